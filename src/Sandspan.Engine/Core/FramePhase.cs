@@ -1,0 +1,14 @@
+namespace Sandspan.Engine.Core;
+
+/// <summary>Points of the frame where engine systems hook in.</summary>
+public enum FramePhase
+{
+    /// <summary>Right after the input snapshot, before Start: UI pointer dispatch.</summary>
+    AfterInput = 0,
+
+    /// <summary>After LateUpdate, before render: layout, animation of render state.</summary>
+    BeforeRender = 1,
+
+    /// <summary>After render and present.</summary>
+    AfterRender = 2,
+}

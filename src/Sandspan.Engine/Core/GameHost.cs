@@ -1,0 +1,132 @@
+using Sandspan.Engine.Assets;
+using Sandspan.Engine.Input;
+using Sandspan.Engine.Logging;
+using Sandspan.Engine.Platform;
+using Sandspan.Engine.Storage;
+using Sandspan.Engine.Timing;
+using Sandspan.Engine.Tweening;
+
+namespace Sandspan.Engine.Core;
+
+/// <summary>
+/// One running game: its objects, clock, scheduler, preferences, input and scenes. The static
+/// facades (<see cref="Time"/>, <see cref="Prefs"/>, ...) reach the host of the calling thread.
+/// </summary>
+public sealed partial class GameHost : IDisposable
+{
+    [ThreadStatic]
+    private static GameHost? _current;
+
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<(EngineObject Obj, double Due)> _delayedDestroys = new();
+    private readonly Dictionary<Type, object> _services = new();
+    private readonly Dictionary<FramePhase, List<Action>> _hooks = new();
+    private long _creationCounter;
+    private int _exceptionCount;
+    private bool _disposed;
+
+    public GameHost(HostOptions? options = null)
+    {
+        Options = options ?? new HostOptions();
+        _current = this;
+        Log = new Log();
+        Time = new TimeState(Options.Clock);
+        Log.TimeSource = () => Time.RealtimeSinceStartup;
+        DataPath = Options.DataPath ?? Path.Combine(Path.GetTempPath(), "sandspan-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataPath);
+        Prefs = new PrefsStore(Path.Combine(DataPath, "prefs.json"), Log);
+        Input = new InputState();
+        Scheduler = new Scheduler(this);
+        Tweens = new TweenManager(this);
+        Random = new RandomSource(Options.Seed);
+        Screen = new ScreenState(Options.ScreenWidth, Options.ScreenHeight);
+        Application = new ApplicationState(this, Options.UrlOpener);
+        Haptics = new HapticsState();
+        Assets = new AssetSystem(this, Options.AssetRoot ?? HostOptions.DefaultAssetRoot);
+        Scenes = new SceneSystem(this);
+    }
+
+    public static GameHost? Current => _current;
+
+    /// <summary>The host of this thread; engine calls outside a running host are a programming error.</summary>
+    public static GameHost Require() =>
+        _current ?? throw new InvalidOperationException("No game host is running on this thread.");
+
+    public HostOptions Options { get; }
+    public string DataPath { get; }
+    public Log Log { get; }
+    public TimeState Time { get; }
+    public PrefsStore Prefs { get; }
+    public InputState Input { get; }
+    public Scheduler Scheduler { get; }
+    public TweenManager Tweens { get; }
+    public RandomSource Random { get; }
+    public ScreenState Screen { get; }
+    public ApplicationState Application { get; }
+    public HapticsState Haptics { get; }
+    public AssetSystem Assets { get; }
+    public SceneSystem Scenes { get; }
+
+    public IRenderBackend? Renderer { get; set; }
+
+    /// <summary>Exceptions caught in component callbacks, jobs surfaced to callbacks, and routines.</summary>
+    public int ExceptionCount => _exceptionCount;
+
+    public bool QuitRequested { get; private set; }
+
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    /// <summary>Makes this host the current one of the calling thread.</summary>
+    public void Enter() => _current = this;
+
+    public T GetService<T>()
+        where T : class => (T)_services[typeof(T)];
+
+    public T? FindService<T>()
+        where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void SetService<T>(T service)
+        where T : class => _services[typeof(T)] = service;
+
+    public void AddFrameHook(FramePhase phase, Action hook)
+    {
+        if (!_hooks.TryGetValue(phase, out var list))
+        {
+            _hooks[phase] = list = new List<Action>();
+        }
+        list.Add(hook);
+    }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    internal void CountException() => Interlocked.Increment(ref _exceptionCount);
+
+    /// <summary>Logs an exception caught from a component's callback and counts it.</summary>
+    public void ReportException(Component? component, string callback, Exception e)
+    {
+        CountException();
+        var who = component is null ? "engine" : $"{component.gameObject.name}/{component.GetType().Name}";
+        Log.Write(LogLevel.Error, $"Exception in {who}.{callback}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        Enter();
+        foreach (var go in _objects.Where(o => o.transform.parent is null).ToArray())
+        {
+            DestroyNow(go);
+        }
+        Prefs.Flush();
+        if (ReferenceEquals(_current, this))
+        {
+            _current = null;
+        }
+    }
+}

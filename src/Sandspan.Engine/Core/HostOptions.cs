@@ -1,0 +1,29 @@
+using Sandspan.Engine.Timing;
+
+namespace Sandspan.Engine.Core;
+
+/// <summary>What a host is built with. Everything has a default that suits a test.</summary>
+public sealed class HostOptions
+{
+    /// <summary>The time source. Tests pass a <see cref="ManualClock"/>.</summary>
+    public IClock Clock { get; init; } = new ManualClock();
+
+    /// <summary>The user's data folder. Null makes a fresh temporary folder.</summary>
+    public string? DataPath { get; init; }
+
+    /// <summary>Folder holding the authored assets; defaults to "assets" next to the program.</summary>
+    public string? AssetRoot { get; init; }
+
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 960;
+
+    /// <summary>Seed of the engine's random source; the same seed makes the same run.</summary>
+    public int Seed { get; init; } = 1;
+
+    public bool Headless { get; init; } = true;
+
+    /// <summary>Opens a validated URL outside the game. Null records it only (tests, headless runs).</summary>
+    public Action<string>? UrlOpener { get; init; }
+
+    public static string DefaultAssetRoot => Path.Combine(AppContext.BaseDirectory, "assets");
+}

@@ -1,0 +1,177 @@
+namespace Sandspan.Engine.Input;
+
+/// <summary>
+/// Input of one host. Back ends (the window, a test script) queue events between frames;
+/// <see cref="BeginFrame"/> turns them into this frame's snapshot with down and up edges.
+/// Positions are screen pixels with the origin at the bottom-left.
+/// </summary>
+public sealed class InputState
+{
+    private readonly object _lock = new();
+    private readonly List<InputEvent> _queue = new();
+    private readonly HashSet<KeyCode> _held = new();
+    private readonly HashSet<KeyCode> _down = new();
+    private readonly HashSet<KeyCode> _up = new();
+    private readonly bool[] _buttons = new bool[3];
+    private readonly bool[] _buttonsDown = new bool[3];
+    private readonly bool[] _buttonsUp = new bool[3];
+    private readonly Dictionary<int, Touch> _touchState = new();
+    private readonly List<Touch> _touches = new();
+    private Vec2 _queuedMouse;
+
+    public Vec2 mousePosition { get; private set; }
+    public Vec2 mouseScrollDelta { get; private set; }
+    public bool mousePresent { get; set; } = true;
+
+    /// <summary>Decides whether a screen position is over an interactive UI element (set by the UI system).</summary>
+    public Func<Vec2, bool>? PointerOverUiTest { get; set; }
+
+    public int touchCount => _touches.Count;
+
+    public IReadOnlyList<Touch> touches => _touches;
+
+    public Touch GetTouch(int index) => _touches[index];
+
+    public bool GetKey(KeyCode key) => _held.Contains(key);
+    public bool GetKeyDown(KeyCode key) => _down.Contains(key);
+    public bool GetKeyUp(KeyCode key) => _up.Contains(key);
+    public bool anyKey => _held.Count > 0 || _buttons.Any(b => b);
+    public bool anyKeyDown => _down.Count > 0 || _buttonsDown.Any(b => b);
+
+    public bool GetMouseButton(int button) => (uint)button < 3 && _buttons[button];
+    public bool GetMouseButtonDown(int button) => (uint)button < 3 && _buttonsDown[button];
+    public bool GetMouseButtonUp(int button) => (uint)button < 3 && _buttonsUp[button];
+
+    /// <summary>True when the pointer (mouse or the given finger) is over UI.</summary>
+    public bool IsPointerOverUi(int fingerId = -1)
+    {
+        var pos = mousePosition;
+        if (fingerId >= 0)
+        {
+            foreach (var t in _touches)
+            {
+                if (t.fingerId == fingerId)
+                {
+                    pos = t.position;
+                }
+            }
+        }
+        return PointerOverUiTest?.Invoke(pos) ?? false;
+    }
+
+    // Event queue fed by a back end, on any thread.
+
+    public void QueueMouseMove(Vec2 screenPosition) => Enqueue(new InputEvent(InputEventKind.MouseMove, 0, screenPosition));
+    public void QueueMouseButton(int button, bool down) => Enqueue(new InputEvent(down ? InputEventKind.ButtonDown : InputEventKind.ButtonUp, button, default));
+    public void QueueKey(KeyCode key, bool down) => Enqueue(new InputEvent(down ? InputEventKind.KeyDown : InputEventKind.KeyUp, (int)key, default));
+    public void QueueScroll(Vec2 delta) => Enqueue(new InputEvent(InputEventKind.Scroll, 0, delta));
+    public void QueueTouch(int fingerId, Vec2 position, TouchPhase phase) =>
+        Enqueue(new InputEvent(InputEventKind.Touch, fingerId, position, phase));
+
+    private void Enqueue(InputEvent e)
+    {
+        lock (_lock)
+        {
+            _queue.Add(e);
+        }
+    }
+
+    /// <summary>Applies the queued events: this frame's edges, held state and touches.</summary>
+    public void BeginFrame()
+    {
+        _down.Clear();
+        _up.Clear();
+        Array.Clear(_buttonsDown);
+        Array.Clear(_buttonsUp);
+        mouseScrollDelta = Vec2.Zero;
+        // Ended touches leave; the rest become stationary until moved again.
+        foreach (var t in _touches)
+        {
+            if (t.phase is TouchPhase.Ended or TouchPhase.Canceled)
+            {
+                _touchState.Remove(t.fingerId);
+            }
+            else
+            {
+                _touchState[t.fingerId] = t with { phase = TouchPhase.Stationary, deltaPosition = Vec2.Zero };
+            }
+        }
+        InputEvent[] events;
+        lock (_lock)
+        {
+            if (_queue.Count == 0)
+            {
+                events = Array.Empty<InputEvent>();
+            }
+            else
+            {
+                events = _queue.ToArray();
+                _queue.Clear();
+            }
+        }
+        _queuedMouse = mousePosition;
+        foreach (var e in events)
+        {
+            switch (e.Kind)
+            {
+                case InputEventKind.MouseMove:
+                    _queuedMouse = e.Position;
+                    break;
+                case InputEventKind.ButtonDown when (uint)e.Code < 3:
+                    if (!_buttons[e.Code])
+                    {
+                        _buttonsDown[e.Code] = true;
+                    }
+                    _buttons[e.Code] = true;
+                    break;
+                case InputEventKind.ButtonUp when (uint)e.Code < 3:
+                    if (_buttons[e.Code])
+                    {
+                        _buttonsUp[e.Code] = true;
+                    }
+                    _buttons[e.Code] = false;
+                    break;
+                case InputEventKind.KeyDown:
+                    if (_held.Add((KeyCode)e.Code))
+                    {
+                        _down.Add((KeyCode)e.Code);
+                    }
+                    break;
+                case InputEventKind.KeyUp:
+                    if (_held.Remove((KeyCode)e.Code))
+                    {
+                        _up.Add((KeyCode)e.Code);
+                    }
+                    break;
+                case InputEventKind.Scroll:
+                    mouseScrollDelta += e.Position;
+                    break;
+                case InputEventKind.Touch:
+                    var prev = _touchState.TryGetValue(e.Code, out var p) ? p.position : e.Position;
+                    var phase = e.Phase;
+                    if (phase == TouchPhase.Moved && !_touchState.ContainsKey(e.Code))
+                    {
+                        phase = TouchPhase.Began;
+                    }
+                    _touchState[e.Code] = new Touch(e.Code, e.Position, e.Position - prev, phase);
+                    break;
+            }
+        }
+        mousePosition = _queuedMouse;
+        _touches.Clear();
+        _touches.AddRange(_touchState.Values.OrderBy(t => t.fingerId));
+    }
+
+    private enum InputEventKind
+    {
+        MouseMove,
+        ButtonDown,
+        ButtonUp,
+        KeyDown,
+        KeyUp,
+        Scroll,
+        Touch,
+    }
+
+    private readonly record struct InputEvent(InputEventKind Kind, int Code, Vec2 Position, TouchPhase Phase = TouchPhase.Began);
+}

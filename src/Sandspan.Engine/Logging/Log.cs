@@ -1,0 +1,114 @@
+using Sandspan.Engine.Core;
+
+namespace Sandspan.Engine.Logging;
+
+/// <summary>
+/// The engine log. Each host has its own log so that tests see only their own lines;
+/// the static methods write to the host of the calling thread, or to <see cref="Global"/>
+/// from worker threads and before any host exists.
+/// </summary>
+public sealed class Log
+{
+    private readonly object _lock = new();
+    private readonly List<LogEntry> _recent = new();
+    private readonly List<Action<LogEntry>> _sinks = new();
+    private int _errorCount;
+    private int _warningCount;
+
+    /// <summary>Lines written outside any host.</summary>
+    public static Log Global { get; } = new();
+
+    /// <summary>How many recent lines are kept for <see cref="Entries"/>.</summary>
+    public int Capacity { get; set; } = 4096;
+
+    /// <summary>Also echo every line to standard error (the desktop turns this on).</summary>
+    public bool EchoToConsole { get; set; }
+
+    public Func<double> TimeSource { get; set; } = () => 0;
+
+    public int ErrorCount => Volatile.Read(ref _errorCount);
+    public int WarningCount => Volatile.Read(ref _warningCount);
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _recent.ToArray();
+            }
+        }
+    }
+
+    public void AddSink(Action<LogEntry> sink)
+    {
+        lock (_lock)
+        {
+            _sinks.Add(sink);
+        }
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        var entry = new LogEntry(level, message, TimeSource());
+        Action<LogEntry>[] sinks;
+        lock (_lock)
+        {
+            if (_recent.Count >= Capacity)
+            {
+                _recent.RemoveRange(0, Capacity / 4);
+            }
+            _recent.Add(entry);
+            sinks = _sinks.Count == 0 ? Array.Empty<Action<LogEntry>>() : _sinks.ToArray();
+        }
+        if (level == LogLevel.Error)
+        {
+            Interlocked.Increment(ref _errorCount);
+        }
+        else if (level == LogLevel.Warning)
+        {
+            Interlocked.Increment(ref _warningCount);
+        }
+        if (EchoToConsole)
+        {
+            var tag = level switch { LogLevel.Error => "error", LogLevel.Warning => "warn", _ => "info" };
+            Console.Error.WriteLine($"[{tag}] {message}");
+        }
+        foreach (var sink in sinks)
+        {
+            sink(entry);
+        }
+    }
+
+    public bool Contains(string fragment)
+    {
+        lock (_lock)
+        {
+            return _recent.Exists(e => e.Message.Contains(fragment, StringComparison.Ordinal));
+        }
+    }
+
+    public int CountOf(string fragment, LogLevel? level = null)
+    {
+        lock (_lock)
+        {
+            return _recent.Count(e => (level is null || e.Level == level) && e.Message.Contains(fragment, StringComparison.Ordinal));
+        }
+    }
+
+    public void ClearEntries()
+    {
+        lock (_lock)
+        {
+            _recent.Clear();
+        }
+    }
+
+    /// <summary>The log of the host that runs on this thread, or the global one.</summary>
+    public static Log Current => GameHost.Current?.Log ?? Global;
+
+    public static void Info(string message) => Current.Write(LogLevel.Info, message);
+    public static void Warning(string message) => Current.Write(LogLevel.Warning, message);
+    public static void Error(string message) => Current.Write(LogLevel.Error, message);
+    public static void Exception(Exception e, string context) => Current.Write(LogLevel.Error, $"{context}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+}
