@@ -136,7 +136,7 @@ public sealed class RemoteConfigManagerTests
     public void A_faulted_fetch_ends_the_work_with_its_error_line_even_with_logs_off()
     {
         using var game = new ServiceGame(ServiceGame.Settings("ftp://127.0.0.1/config.json"), install: go =>
-            Configuration.SplashServices.Install(go, enableRemoteConfigLogs: false));
+            Sandspan.Services.Configuration.SplashServices.Install(go, enableRemoteConfigLogs: false));
         var listener = new Listener();
         game.StartServices();
 
@@ -228,6 +228,6 @@ public sealed class RemoteConfigManagerTests
 
         Assert.NotNull(game.Host.FindObjectOfType<RemoteConfigManager>());
         Assert.NotNull(game.Host.FindObjectOfType<AnalyticsManager>());
-        Assert.NotNull(game.Host.FindObjectOfType<Device.MainThreadDispatcher>());
+        Assert.NotNull(game.Host.FindObjectOfType<Sandspan.Services.Device.MainThreadDispatcher>());
     }
 }
