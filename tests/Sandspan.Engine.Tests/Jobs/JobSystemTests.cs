@@ -35,6 +35,7 @@ public class JobSystemTests
     public void Many_jobs_complete_on_the_worker_pool_with_their_results()
     {
         const int jobs = 500;
+        var live = NativeAllocations.LiveOnCurrentThread;
         var arrays = new NativeArray<int>[jobs];
         var handles = new NativeArray<JobHandle>(jobs, Allocator.Temp);
         for (var j = 0; j < jobs; j++)
@@ -52,7 +53,7 @@ public class JobSystemTests
             arrays[j].Dispose();
         }
         handles.Dispose();
-        Assert.Equal(0, NativeAllocations.LiveOnCurrentThread);
+        Assert.Equal(live, NativeAllocations.LiveOnCurrentThread);
     }
 
     [Theory]

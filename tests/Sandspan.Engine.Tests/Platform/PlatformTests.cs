@@ -9,6 +9,8 @@ public class PlatformTests
     [InlineData("https://example.org/privacy", "https://example.org/privacy")]
     [InlineData("http://example.org/a?b=c", "http://example.org/a?b=c")]
     [InlineData("market://details?id=com.sandspan.game", "https://play.google.com/store/apps/details?id=com.sandspan.game")]
+    [InlineData("market://search?q=pub:Sandspan+Games", "https://play.google.com/store/search?q=pub%3ASandspan%20Games&c=apps")]
+    [InlineData("market://search?q=a%26b", "https://play.google.com/store/search?q=a%26b&c=apps")]
     [InlineData("file:///etc/passwd", null)]
     [InlineData("javascript:alert(1)", null)]
     [InlineData("market://details?id=com.x;rm -rf", null)]
