@@ -2,6 +2,9 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Logging;
 using Sandspan.Engine.Platform;
 using Sandspan.Engine.Rendering;
+using Sandspan.Engine.UI;
+using Sandspan.Services.Configuration;
+using Sandspan.Services.CrossPromotion.Views;
 
 namespace Sandspan.Services.CrossPromotion;
 
@@ -39,8 +42,34 @@ public sealed partial class CrossPromotionManager : Behaviour
     /// <summary>The HTTP client, exposed so drivers can wait for requests in flight.</summary>
     public CrossPromotionWeb Web => _web ??= new CrossPromotionWeb(_options.RequestTimeout, _options.MaxResponseBytes);
 
+    /// <summary>Above the game's UI, below nothing: house ads cover the screen they are shown on.</summary>
+    public const int CanvasSortingOrder = 900;
+
     /// <summary>
-    /// Puts a configured manager on <paramref name="owner"/>. The scene then calls
+    /// Sets up house ads on the splash scene's long-lived <paramref name="owner"/>: the manager,
+    /// configured from the "crossPromotion" section of the settings file, and its banner and
+    /// full-screen panel on a canvas of their own. The scene then calls
+    /// <see cref="LoadDataFileFromLocal"/> at start and <see cref="LoadCrossPromotionBannerADFromServer"/> after it.
+    /// </summary>
+    public static CrossPromotionManager Install(GameObject owner) =>
+        Install(owner, CrossPromotionOptions.FromSettings(ServiceSettings.Current.CrossPromotion));
+
+    public static CrossPromotionManager Install(GameObject owner, CrossPromotionOptions options)
+    {
+        var manager = AddTo(owner, options);
+        if (!ReferenceEquals(Instance, manager))
+        {
+            return manager;
+        }
+        var canvas = Canvas.Create("CrossPromotionCanvas", CanvasSortingOrder);
+        canvas.transform.SetParent(owner.transform, false);
+        HouseBannerView.Create(canvas, manager);
+        HouseInterstitialPanel.Create(canvas, manager);
+        return manager;
+    }
+
+    /// <summary>
+    /// Puts a configured manager on <paramref name="owner"/>, without views. The scene then calls
     /// <see cref="LoadDataFileFromLocal"/> at start and <see cref="LoadCrossPromotionBannerADFromServer"/> after it.
     /// </summary>
     public static CrossPromotionManager AddTo(GameObject owner, CrossPromotionOptions options)

@@ -1,3 +1,5 @@
+using Sandspan.Services.Configuration;
+
 namespace Sandspan.Services.CrossPromotion;
 
 /// <summary>Per-build settings of the house ads, normally read from the settings file.</summary>
@@ -7,7 +9,7 @@ public sealed record CrossPromotionOptions
     public string DataUrl { get; init; } = string.Empty;
 
     /// <summary>Folder of this account's cache under "CrossPromotionData/".</summary>
-    public string AccountName { get; init; } = "GooglePlay";
+    public string AccountName { get; init; } = "Sandspan";
 
     /// <summary>Package ids that count as installed on this machine (a desktop has no package manager).</summary>
     public IReadOnlyCollection<string> InstalledIds { get; init; } = Array.Empty<string>();
@@ -26,4 +28,12 @@ public sealed record CrossPromotionOptions
 
     /// <summary>Wait after the first failed image request; doubled after each further failure.</summary>
     public float ImageRetryDelaySeconds { get; init; } = 1f;
+
+    /// <summary>The "crossPromotion" section of the settings file, with the built-in bounds.</summary>
+    public static CrossPromotionOptions FromSettings(CrossPromotionSettings settings) => new()
+    {
+        DataUrl = settings.DataUrl ?? string.Empty,
+        AccountName = settings.AccountName ?? string.Empty,
+        InstalledIds = settings.InstalledIds?.ToArray() ?? Array.Empty<string>(),
+    };
 }

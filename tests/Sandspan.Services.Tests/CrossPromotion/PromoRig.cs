@@ -47,7 +47,7 @@ internal sealed class PromoRig : IDisposable
         var headless = TestHosts.Headless(DataFolder, width: width, height: height);
         headless.Host.Enter();
         var owner = new GameObject("CrossPromotion");
-        var manager = CrossPromotionManager.AddTo(owner, options ?? Options());
+        var manager = CrossPromotionManager.Install(owner, options ?? Options());
         var launch = new Launch(headless, manager);
         _launches.Add(launch);
         return launch;
@@ -144,6 +144,14 @@ internal sealed class PromoRig : IDisposable
             Host.Enter();
             Manager.LoadDataFileFromLocal();
             Manager.LoadCrossPromotionBannerADFromServer();
+        }
+
+        /// <summary>Clicks the middle of a UI graphic through the pointer, as a player would.</summary>
+        public void Click(Sandspan.Engine.UI.Graphic graphic)
+        {
+            Host.Enter();
+            var canvas = graphic.canvas ?? throw new InvalidOperationException("The graphic is on no canvas.");
+            Headless.Click(canvas.GetMapping().ToScreen(graphic.rectTransform.canvasRect.Center));
         }
 
         public bool BothReady() => Manager.IsCrossPromotionInterstitialIsLoaded() && Manager.IsCrossPromotionBannerIsLoaded();
