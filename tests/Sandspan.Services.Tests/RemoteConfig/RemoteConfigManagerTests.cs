@@ -115,6 +115,36 @@ public sealed class RemoteConfigManagerTests
         Assert.Equal(2, listener.Loaded[1]!.GetValue("banner").LongValue);
     }
 
+    [Fact]
+    public void A_fetch_that_ends_while_another_is_still_running_counts_as_pending_and_is_retried()
+    {
+        using var release = new ManualResetEventSlim();
+        var requests = 0;
+        using var server = new LoopbackHttpServer(_ =>
+        {
+            if (Interlocked.Increment(ref requests) == 1)
+            {
+                release.Wait(TimeSpan.FromSeconds(5));
+            }
+            return LoopbackHttpServer.Json(Values);
+        });
+        using var game = new ServiceGame(ServiceGame.Settings(server.Url()));
+        var listener = new Listener();
+        var slow = RemoteConfigService.DefaultInstance.FetchAsync(TimeSpan.Zero);
+        Assert.True(game.WaitFor(() => Volatile.Read(ref requests) == 1));
+        game.StartServices();
+
+        Assert.True(game.WaitFor(() => listener.Loaded.Count == 1));
+        Assert.Null(listener.Loaded[0]);
+        Assert.True(game.Host.Log.Contains("Remote Config: Data not loaded or not available yet..."));
+        release.Set();
+        Assert.True(game.WaitFor(() => slow.IsCompleted));
+
+        game.Headless.StepSeconds(RemoteConfigManager.RetrySeconds + 0.5);
+        Assert.True(game.WaitFor(() => listener.Loaded.Count == 2));
+        Assert.Equal(2, listener.Loaded[1]!.GetValue("banner").LongValue);
+    }
+
     [Theory]
     [InlineData("[1, 2, 3]")]
     [InlineData("""{ "banner": { "nested": 1 } }""")]
