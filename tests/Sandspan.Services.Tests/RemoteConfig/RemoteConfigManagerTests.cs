@@ -179,15 +179,36 @@ public sealed class RemoteConfigManagerTests
     }
 
     [Fact]
-    public void An_unfinished_fetch_task_is_refused_with_its_error_line()
+    public void A_fetch_task_that_has_not_finished_or_a_service_that_cannot_say_how_it_went_stops_with_its_error_line()
     {
         using var game = new ServiceGame();
         var manager = game.Services.GetComponent<RemoteConfigManager>()!;
-        var never = new TaskCompletionSource();
+        var listener = new Listener();
 
-        manager.FetchComplete(never.Task);
+        manager.FetchComplete(new TaskCompletionSource().Task);
+        RemoteConfigService.DefaultInstance.Dispose();
+        manager.FetchComplete(Task.CompletedTask);
 
         Assert.Equal(1, game.Host.Log.CountOf("Remote Config: Retrieval hasn't finished.", LogLevel.Error));
+        Assert.Equal(1, game.Host.Log.CountOf("Remote Config: Error accessing ConfigInfo - ", LogLevel.Error));
+        Assert.Empty(listener.Loaded);
+        Assert.Equal(0, game.Host.Scheduler.RunningCoroutines);
+    }
+
+    [Fact]
+    public void Destroying_the_live_component_unsubscribes_it_from_updates()
+    {
+        using var game = new ServiceGame();
+        var listener = new Listener();
+        game.StartServices();
+        Assert.True(game.WaitFor(() => listener.Loaded.Count == 1));
+        var service = RemoteConfigService.DefaultInstance;
+        Assert.True(service.HasUpdateListeners);
+
+        Engine.Core.EngineObject.Destroy(game.Services.GetComponent<RemoteConfigManager>());
+        game.Step();
+
+        Assert.False(service.HasUpdateListeners);
     }
 
     [Fact]
