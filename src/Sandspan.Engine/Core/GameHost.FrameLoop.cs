@@ -15,6 +15,7 @@ public sealed partial class GameHost
         Input.BeginFrame();
         Assets.CompletePending();
         RunHooks(FramePhase.AfterInput);
+        SortBehavioursIfNeeded();
         RunStarts();
         RunUpdates(late: false);
         Scheduler.RunDueInvokes();

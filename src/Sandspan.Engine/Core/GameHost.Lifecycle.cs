@@ -23,13 +23,21 @@ public sealed partial class GameHost
 
     private void InsertSorted(Behaviour b)
     {
-        // Sorted by execution order, then creation; new behaviours mostly go at the end.
-        var i = _behaviours.Count;
-        while (i > 0 && _behaviours[i - 1].ExecutionOrder > b.ExecutionOrder)
+        // Appended now, put in execution order at the start of the next frame.
+        _behaviours.Add(b);
+        _behavioursNeedSort = true;
+    }
+
+    private static readonly Comparison<Behaviour> ByExecutionOrder = static (a, b) =>
+        a.ExecutionOrder != b.ExecutionOrder ? a.ExecutionOrder.CompareTo(b.ExecutionOrder) : a.CreationIndex.CompareTo(b.CreationIndex);
+
+    private void SortBehavioursIfNeeded()
+    {
+        if (_behavioursNeedSort)
         {
-            i--;
+            _behavioursNeedSort = false;
+            _behaviours.Sort(ByExecutionOrder);
         }
-        _behaviours.Insert(i, b);
     }
 
     internal void OnBehaviourEnabledChanged(Behaviour b)

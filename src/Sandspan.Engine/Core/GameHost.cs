@@ -24,6 +24,7 @@ public sealed partial class GameHost : IDisposable
     private readonly Dictionary<Type, object> _services = new();
     private readonly Dictionary<FramePhase, List<Action>> _hooks = new();
     private long _creationCounter;
+    private bool _behavioursNeedSort;
     private int _exceptionCount;
     private bool _disposed;
 

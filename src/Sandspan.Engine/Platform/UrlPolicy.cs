@@ -7,6 +7,7 @@ namespace Sandspan.Engine.Platform;
 public static class UrlPolicy
 {
     public const string StoreWebPage = "https://play.google.com/store/apps/details?id=";
+    public const string StoreSearchPage = "https://play.google.com/store/search?q=";
 
     /// <summary>The URL to open, or null with the reason it is refused.</summary>
     public static string? Validate(string? url, out string reason)
@@ -22,6 +23,17 @@ public static class UrlPolicy
         {
             reason = "control characters in URL";
             return null;
+        }
+        const string searchPrefix = "market://search?q=";
+        if (url.StartsWith(searchPrefix, StringComparison.OrdinalIgnoreCase))
+        {
+            var query = Uri.UnescapeDataString(url[searchPrefix.Length..].Replace('+', ' '));
+            if (query.Length == 0 || query.Length > 200)
+            {
+                reason = "store search without a query";
+                return null;
+            }
+            return StoreSearchPage + Uri.EscapeDataString(query) + "&c=apps";
         }
         if (url.StartsWith("market://", StringComparison.OrdinalIgnoreCase))
         {

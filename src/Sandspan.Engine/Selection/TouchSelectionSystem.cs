@@ -1,0 +1,123 @@
+using Sandspan.Engine.Core;
+using Sandspan.Engine.Input;
+using Sandspan.Engine.Rendering;
+
+namespace Sandspan.Engine.Selection;
+
+/// <summary>
+/// Turns pointer presses into selections: the mouse (finger -1) and every touch pick the topmost
+/// selectable under them, unless the pointer is over UI; the release deselects it. Runs once per
+/// frame right after the input snapshot.
+/// </summary>
+public sealed class TouchSelectionSystem
+{
+    private readonly GameHost _host;
+    private readonly List<TouchSelectable> _selectables = new();
+    private readonly Dictionary<int, Vec2> _lastWorld = new();
+
+    private TouchSelectionSystem(GameHost host)
+    {
+        _host = host;
+        host.AddFrameHook(FramePhase.AfterInput, Tick);
+    }
+
+    public static TouchSelectionSystem For(GameHost host)
+    {
+        var s = host.FindService<TouchSelectionSystem>();
+        if (s is null)
+        {
+            s = new TouchSelectionSystem(host);
+            host.SetService(s);
+        }
+        return s;
+    }
+
+    /// <summary>World movement of each held pointer since the previous frame.</summary>
+    public IReadOnlyDictionary<int, Vec2> PointerWorld => _lastWorld;
+
+    internal void Add(TouchSelectable s)
+    {
+        if (!_selectables.Contains(s))
+        {
+            _selectables.Add(s);
+        }
+    }
+
+    internal void Remove(TouchSelectable s) => _selectables.Remove(s);
+
+    public IEnumerable<TouchSelectable> Selected => _selectables.Where(s => s.SelfSelected);
+
+    private void Tick()
+    {
+        var input = _host.Input;
+        var cam = Camera.main;
+        if (cam is null)
+        {
+            return;
+        }
+        if (input.GetMouseButtonDown(0))
+        {
+            Press(-1, input.mousePosition, cam);
+        }
+        if (input.GetMouseButton(0))
+        {
+            _lastWorld[-1] = ToWorld(cam, input.mousePosition);
+        }
+        if (input.GetMouseButtonUp(0))
+        {
+            Release(-1);
+        }
+        foreach (var t in input.touches)
+        {
+            switch (t.phase)
+            {
+                case TouchPhase.Began:
+                    Press(t.fingerId, t.position, cam);
+                    break;
+                case TouchPhase.Moved or TouchPhase.Stationary:
+                    _lastWorld[t.fingerId] = ToWorld(cam, t.position);
+                    break;
+                case TouchPhase.Ended or TouchPhase.Canceled:
+                    Release(t.fingerId);
+                    break;
+            }
+        }
+    }
+
+    private static Vec2 ToWorld(Camera cam, Vec2 screen)
+    {
+        var w = cam.ScreenToWorldPoint(new Vec3(screen, 0));
+        return new Vec2(w.X, w.Y);
+    }
+
+    private void Press(int finger, Vec2 screen, Camera cam)
+    {
+        if (_host.Input.PointerOverUiTest?.Invoke(screen) == true)
+        {
+            return;
+        }
+        var world = ToWorld(cam, screen);
+        _lastWorld[finger] = world;
+        TouchSelectable? best = null;
+        foreach (var s in _selectables)
+        {
+            if (s.isActiveAndEnabled && s.FingerId is null && s.HitTest(world) && (best is null || s.Priority > best.Priority))
+            {
+                best = s;
+            }
+        }
+        best?.PressedBy(finger);
+    }
+
+    private void Release(int finger)
+    {
+        foreach (var s in _selectables.ToArray())
+        {
+            if (s.FingerId == finger)
+            {
+                s.ReleasedBy();
+            }
+        }
+        _lastWorld.Remove(finger);
+    }
+}
