@@ -78,7 +78,7 @@ public sealed class ServiceSettings
     public static ServiceSettings Load(string dataPath, Log log)
     {
         var path = System.IO.Path.Combine(dataPath, FileName);
-        if (!File.Exists(path))
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
             var defaults = new ServiceSettings { Path = path };
             defaults.TryWriteDefaults(log);
