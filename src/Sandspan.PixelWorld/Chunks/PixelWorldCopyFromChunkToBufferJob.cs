@@ -1,0 +1,49 @@
+using Sandspan.Engine.Jobs;
+using Sandspan.PixelWorld.Pixels;
+
+namespace Sandspan.PixelWorld.Chunks;
+
+/// <summary>Copies a rectangle of one chunk into the simulation buffer; loaded pixels arrive scheduled for simulation.</summary>
+public struct PixelWorldCopyFromChunkToBufferJob : IJob
+{
+    public NativeArray<Pixel> PixelsInChunk;
+    public int ChunkWidth;
+    public int XMinInChunk;
+    public int XMaxInChunk;
+    public int YMinInChunk;
+    public int YMaxInChunk;
+    public int BufferWidth;
+    public int XMinInBuffer;
+    public int YMinInBuffer;
+
+    /// <summary>World position of the corner; carried for diagnostics.</summary>
+    public int XMinInWorld;
+    public int YMinInWorld;
+    public NativeArray<Pixel> Buffer;
+
+    public readonly unsafe void Execute()
+    {
+        var columns = XMaxInChunk - XMinInChunk;
+        if (columns <= 0)
+        {
+            return;
+        }
+        CopyBounds.Check(PixelsInChunk.Length, ChunkWidth, XMinInChunk, XMaxInChunk, YMinInChunk, YMaxInChunk, Buffer.Length, BufferWidth, XMinInBuffer, YMinInBuffer);
+        var source = PixelsInChunk.GetUnsafePtr();
+        var destination = Buffer.GetUnsafePtr();
+        for (var y = YMinInChunk; y < YMaxInChunk; y++)
+        {
+            var from = source + ((y * ChunkWidth) + XMinInChunk);
+            var to = destination + ((BufferWidth * (y - YMinInChunk + YMinInBuffer)) + XMinInBuffer);
+            for (var x = 0; x < columns; x++)
+            {
+                var p = from[x];
+                if (p.isLoaded == 1)
+                {
+                    p.simulationScheduled = 1;
+                }
+                to[x] = p;
+            }
+        }
+    }
+}

@@ -1,0 +1,42 @@
+using System.Runtime.CompilerServices;
+using Sandspan.PixelWorld.Pixels;
+
+namespace Sandspan.PixelWorld.Simulation;
+
+// Material tests on the native table, by pointer, for the hot loop. They follow the pixel and
+// material operations of the same names.
+public unsafe partial struct PixelWorldSimulationJob
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool passesGuard(PixelMaterial* m) => m->behaviour0 != PixelBehaviour.None && !m->sandIsStatic;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool hasBehaviour(PixelMaterial* m, PixelBehaviour behaviour) => m->HasBehaviour(behaviour);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool isMovable(PixelMaterial* m) =>
+        hasBehaviour(m, PixelBehaviour.MoveLikeSand) || hasBehaviour(m, PixelBehaviour.MoveLikeLiquid) || hasBehaviour(m, PixelBehaviour.MoveLikeGas);
+
+    /// <summary>The pixel form: movable, a real gravity scale, and not a gas.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool isAffectedByGravity(in Pixel pixel, PixelMaterial* m) =>
+        isMovable(m) && m->gravityScale > 0.001f && !hasBehaviour(m, PixelBehaviour.MoveLikeGas);
+
+    /// <summary>The other pixel's emptiness is not tested: an empty cell of another material can be "corroded".</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool isCombinableWith(in Pixel source, PixelMaterial* ms, in Pixel target, PixelMaterial* mt) =>
+        source.hasValue != 0
+        && hasBehaviour(ms, PixelBehaviour.CombineByCorrosion)
+        && !hasBehaviour(mt, PixelBehaviour.Static)
+        && source.materialIndex != target.materialIndex;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool isDenserThanAndCanBeSwappedWith(in Pixel pixel, PixelMaterial* mp, in Pixel other, PixelMaterial* mo)
+    {
+        if (!isAffectedByGravity(pixel, mp))
+        {
+            return false;
+        }
+        return (other.hasValue == 0 || isMovable(mo)) && mo->density < mp->density;
+    }
+}

@@ -1,0 +1,309 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Sandspan.Engine.Jobs;
+using Sandspan.PixelWorld.Pixels;
+
+namespace Sandspan.PixelWorld.Simulation;
+
+/// <summary>
+/// One fixed step of the falling-sand simulation over a strip of buffer columns. Several
+/// instances run at once on strips that lie far enough apart never to touch the same cells.
+/// The hot loops work on raw pointers into the buffer and the material table; every read and
+/// write is kept inside the buffer.
+/// </summary>
+public unsafe partial struct PixelWorldSimulationJob : IJob
+{
+    public int DebugLogEnabled;
+    public int DebugFrameCount;
+    public uint RandomSeed;
+    public NativeArray<PixelMaterial> Materials;
+    public float FixedDeltaTime;
+    public int ThreadNr;
+    public int PixelsPerUnit;
+    public int HorizontalOrder;
+    public int XMinInBuffer;
+    public int XMaxInBuffer;
+    public int YMinInBuffer;
+    public int YMaxInBuffer;
+    public int BufferWidth;
+    public int BufferHeight;
+    public int XMinInWorld;
+    public int YMinInWorld;
+    public int Margin;
+    public float WorldTemperature;
+    public float AirDensity;
+    public NativeArray<Pixel> Buffer;
+
+    // Columns up to this many are shuffled in a stack block; wider strips use native memory.
+    private const int StackColumnLimit = 4096;
+
+    public void Execute()
+    {
+        if (!validateGeometry())
+        {
+            return;
+        }
+        var rnd = XorShiftRandom.FromIndex(RandomSeed);
+        var n = XMaxInBuffer - XMinInBuffer;
+        if (n <= 0)
+        {
+            return;
+        }
+        int* heapColumns = null;
+        var columns = n <= StackColumnLimit
+            ? stackalloc int[n]
+            : new Span<int>(heapColumns = (int*)NativeMemory.Alloc((nuint)n, sizeof(int)), n);
+        try
+        {
+            for (var i = 0; i < n; i++)
+            {
+                columns[i] = XMinInBuffer + i;
+            }
+            // The partner is drawn over the whole list on purpose: the order is part of the
+            // step's reproducible result.
+            for (var i = n - 1; i >= 1; i--)
+            {
+                var j = (int)rnd.DrawBelow((uint)n);
+                (columns[i], columns[j]) = (columns[j], columns[i]);
+            }
+            movementPass(columns, ref rnd);
+            freeFallPass(ref rnd);
+        }
+        finally
+        {
+            if (heapColumns != null)
+            {
+                NativeMemory.Free(heapColumns);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The job writes through raw pointers, so a buffer or strip that does not match the
+    /// declared sizes is refused before anything is touched.
+    /// </summary>
+    private readonly bool validateGeometry()
+    {
+        if (!Buffer.IsCreated || BufferWidth <= 0 || BufferHeight <= 0)
+        {
+            return false;
+        }
+        if ((long)BufferWidth * BufferHeight > Buffer.Length)
+        {
+            throw new InvalidOperationException(
+                $"Simulation buffer holds {Buffer.Length} pixels, fewer than {BufferWidth} x {BufferHeight}.");
+        }
+        if (XMinInBuffer < 0 || XMaxInBuffer > BufferWidth || YMinInBuffer < 0 || YMaxInBuffer > BufferHeight)
+        {
+            throw new InvalidOperationException(
+                $"Simulation strip [{XMinInBuffer}, {XMaxInBuffer}) x [{YMinInBuffer}, {YMaxInBuffer}) lies outside the {BufferWidth} x {BufferHeight} buffer.");
+        }
+        if (!Materials.IsCreated || Materials.Length == 0)
+        {
+            throw new InvalidOperationException("The simulation needs a material table with at least one entry.");
+        }
+        return true;
+    }
+
+    private void movementPass(Span<int> columns, ref XorShiftRandom rnd)
+    {
+        var buffer = Buffer.GetUnsafePtr();
+        var width = BufferWidth;
+        for (var y = YMinInBuffer; y < YMaxInBuffer; y++)
+        {
+            var row = buffer + (nint)width * y;
+            var rowInside = Margin < y && y < BufferHeight - Margin;
+            for (var k = 0; k < columns.Length; k++)
+            {
+                var x = columns[k];
+                var p = row + x;
+                if (p->isLoaded != 1 || p->hasValue == 0 || p->simulationScheduled != 1 || p->sleepCounter >= Pixel.SleepCounterIsSleepingValue)
+                {
+                    continue;
+                }
+                if (rowInside && Margin < x && x < width - Margin)
+                {
+                    simulatePixel(x, y, ref rnd, out _, out _);
+                }
+                p->simulationScheduled = 0;
+            }
+        }
+    }
+
+    private void freeFallPass(ref XorShiftRandom rnd)
+    {
+        var buffer = Buffer.GetUnsafePtr();
+        var width = BufferWidth;
+        var step = HorizontalOrder == 1 ? 1 : -1;
+        var xStart = step == 1 ? XMinInBuffer : XMaxInBuffer - 1;
+        var xEnd = step == 1 ? XMaxInBuffer : XMinInBuffer - 1;
+        // Only columns inside the margins are handled; narrowing the walk skips none of them.
+        var xLow = Math.Max(XMinInBuffer, Margin + 1);
+        var xHigh = Math.Min(XMaxInBuffer, width - Margin);
+        if (xLow >= xHigh)
+        {
+            return;
+        }
+        for (var y = YMinInBuffer; y < YMaxInBuffer; y++)
+        {
+            if (!(Margin < y && y < BufferHeight - Margin))
+            {
+                continue;
+            }
+            var row = buffer + (nint)width * y;
+            for (var x = xStart; x != xEnd; x += step)
+            {
+                if (x < xLow || x >= xHigh)
+                {
+                    continue;
+                }
+                var p = row + x;
+                if (p->isLoaded != 1 || p->hasValue == 0)
+                {
+                    continue;
+                }
+                if (updateFreeFalling(ref *p, shouldBeFreeFalling(x, y), ref rnd))
+                {
+                    // Changed in place: the cell already holds the result.
+                }
+                if (p->isFreeFalling != 0 && inBounds(x, y + 1))
+                {
+                    var q = p + width;
+                    if (q->isFreeFalling != 0)
+                    {
+                        // A falling column moves together: the lower pixel takes the sideways
+                        // motion of the one above and the faster downward motion of the two.
+                        p->velocityX = q->velocityX;
+                        p->deltaX = q->deltaX;
+                        p->velocityY = MathF.Min(p->velocityY, q->velocityY);
+                        p->deltaY = MathF.Min(p->deltaY, q->deltaY);
+                    }
+                }
+            }
+        }
+    }
+
+    // ---- buffer access -------------------------------------------------------------------
+
+    /// <summary>Row 0 counts as outside: nothing ever moves into the bottom row.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal readonly bool inBounds(int xInBufferTarget, int yInBufferTarget) =>
+        (uint)xInBufferTarget < (uint)BufferWidth && yInBufferTarget >= 1 && yInBufferTarget < BufferHeight;
+
+    /// <summary>Any cell of the buffer, row 0 included.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly bool inBuffer(int x, int y) => (uint)x < (uint)BufferWidth && (uint)y < (uint)BufferHeight;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal readonly int getPixelIndex(int x, int y) => x + BufferWidth * y;
+
+    internal readonly int getPixelIndex(in Pixel pixel) => getPixelIndex(getPixelPositionInBufferX(pixel), getPixelPositionInBufferY(pixel));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly Pixel* cell(int x, int y) => Buffer.GetUnsafePtr() + ((nint)BufferWidth * y + x);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal readonly Pixel getPixel(int x, int y) => *cell(x, y);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal readonly void setPixel(in Pixel pixel, int x, int y) => *cell(x, y) = pixel;
+
+    /// <summary>Stores the pixel at its own position, when that position may be entered.</summary>
+    internal readonly void setPixel(in Pixel pixel)
+    {
+        getPixelPositionInBuffer(pixel, out var x, out var y);
+        if (inBounds(x, y))
+        {
+            *cell(x, y) = pixel;
+        }
+    }
+
+    internal readonly int getPixelPositionInBufferX(in Pixel pixel) => pixel.x - XMinInWorld;
+
+    internal readonly int getPixelPositionInBufferY(in Pixel pixel) => pixel.y - YMinInWorld;
+
+    internal readonly void getPixelPositionInBuffer(in Pixel pixel, out int x, out int y)
+    {
+        x = pixel.x - XMinInWorld;
+        y = pixel.y - YMinInWorld;
+    }
+
+    internal readonly void setPixelColor(int x, int y, byte r, byte g, byte b, byte a) => setPixelColor(getPixelIndex(x, y), r, g, b, a);
+
+    internal readonly void setPixelColor(int index, byte r, byte g, byte b, byte a) => setPixelColor(Buffer, Buffer.GetUnsafePtr()[index], r, g, b, a);
+
+    /// <summary>Writes the colour into the cell of the given pixel's own position.</summary>
+    internal readonly void setPixelColor(NativeArray<Pixel> pixels, in Pixel pixel, byte r, byte g, byte b, byte a)
+    {
+        getPixelPositionInBuffer(pixel, out var x, out var y);
+        if (!inBuffer(x, y) || (long)BufferWidth * y + x >= pixels.Length)
+        {
+            return;
+        }
+        ref var target = ref pixels.GetUnsafePtr()[(nint)BufferWidth * y + x];
+        target.r = r;
+        target.g = g;
+        target.b = b;
+        target.a = a;
+    }
+
+    /// <summary>Empties the cell; the loaded flag belongs to the cell and is kept.</summary>
+    internal readonly void clearPixel(ref Pixel pixel, int xInBuffer, int yInBuffer)
+    {
+        var target = cell(xInBuffer, yInBuffer);
+        var loaded = target->isLoaded;
+        var px = pixel.x;
+        var py = pixel.y;
+        pixel = default;
+        pixel.x = px;
+        pixel.y = py;
+        pixel.isLoaded = loaded;
+        *target = pixel;
+    }
+
+    internal readonly void clearPixel(ref Pixel pixel)
+    {
+        getPixelPositionInBuffer(pixel, out var x, out var y);
+        if (inBuffer(x, y))
+        {
+            clearPixel(ref pixel, x, y);
+        }
+    }
+
+    // ---- materials -----------------------------------------------------------------------
+
+    /// <summary>
+    /// Material of a pixel by index, bounds-checked like the table's own indexer: the hot loop
+    /// reads by pointer, and an index from a damaged save must not read beyond the table.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly PixelMaterial* materialOf(in Pixel pixel)
+    {
+        var index = pixel.materialIndex;
+        if ((uint)index >= (uint)Materials.Length)
+        {
+            throwMaterialIndex(index);
+        }
+        return Materials.GetUnsafePtr() + index;
+    }
+
+    private readonly void throwMaterialIndex(int index) =>
+        throw new IndexOutOfRangeException($"Material index {index} is outside the table of {Materials.Length} materials.");
+
+    private readonly ReadOnlySpan<PixelMaterial> materials => Materials.AsSpan();
+
+    // ---- unit conversions ----------------------------------------------------------------
+
+    internal readonly float pixelsPerFrameToUnitsPerSecond(int pixelsPerFrame) => pixelsPerFrame / (FixedDeltaTime * PixelsPerUnit);
+
+    internal readonly float pixelsPerFrameToUnitsPerSecond(float pixelsPerFrame) => pixelsPerFrame / (FixedDeltaTime * PixelsPerUnit);
+
+    internal readonly float unitsPerSecondToPixelsPerFrame(float unitsPerSecond) => unitsPerSecond * PixelsPerUnit * FixedDeltaTime;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float clampToMagnitude(float value, float magnitude) => clamp(value, -magnitude, magnitude);
+
+    /// <summary>Clamp that never throws (a bad frame rate must not crash the step); NaN passes through.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;
+}
