@@ -47,7 +47,7 @@ public unsafe partial struct PixelWorldSimulationJob
         }
 
         var m = materialOf(p);
-        var burning = p.temperature >= m->ignitionTemperature && m->flammable != 0;
+        var burning = p.temperature >= m->ignitionTemperature && m->IsFlammable();
         if (!burning)
         {
             if (MathF.Abs(WorldTemperature - p.temperature) > AmbientThreshold)
@@ -108,7 +108,7 @@ public unsafe partial struct PixelWorldSimulationJob
         }
         var m = materialOf(*c);
         return FixedDeltaTime * m->selfDamage > MinimalSelfDamage
-            || (c->temperature >= m->ignitionTemperature && m->flammable != 0)
+            || (c->temperature >= m->ignitionTemperature && m->IsFlammable())
             || MathF.Abs(WorldTemperature - c->temperature) > AmbientThreshold;
     }
 
@@ -139,7 +139,7 @@ public unsafe partial struct PixelWorldSimulationJob
         }
         var nc = cell(nx, ny);
         var mn = materialOf(*nc);
-        var neighbourBurning = nc->temperature >= mn->ignitionTemperature && mn->flammable != 0;
+        var neighbourBurning = nc->temperature >= mn->ignitionTemperature && mn->IsFlammable();
         if (!neighbourBurning && !hasBehaviour(mn, PixelBehaviour.HeatTransfer))
         {
             return;
