@@ -250,4 +250,26 @@ public sealed class AdsManagerTests
         Assert.Null(RectBanner.Instance);
         Assert.Empty(s.Screen.Banners);
     }
+
+    [Theory]
+    [InlineData("true", true)]
+    [InlineData("false", false)]
+    public void The_no_internet_panel_shows_a_second_after_the_check_only_when_enabled_and_offline(string enabled, bool expected)
+    {
+        using var s = new AdsScene(withViews: true);
+        s.Host.Application.ReachabilityOverride = Sandspan.Engine.Platform.NetworkReachability.NotReachable;
+        s.RemoteValuesLoaded(("internetConnectivity", enabled));
+        s.Manager.LoadScene();
+        s.Step(2);
+        var panel = s.Manager.InternetConnectivityPanel!;
+        Assert.False(panel.activeSelf);
+        s.Manager.CheckInternetConnectionStatus();
+        s.Run(0.8);
+        Assert.False(panel.activeSelf);
+        s.Run(0.4);
+        Assert.Equal(expected, panel.activeSelf);
+        s.Host.Application.ReachabilityOverride = Sandspan.Engine.Platform.NetworkReachability.ReachableViaLocalAreaNetwork;
+        s.Step(2);
+        Assert.False(panel.activeSelf);
+    }
 }
