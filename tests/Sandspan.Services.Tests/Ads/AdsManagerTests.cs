@@ -272,4 +272,23 @@ public sealed class AdsManagerTests
         s.Step(2);
         Assert.False(panel.activeSelf);
     }
+
+    [Fact]
+    public void The_consent_dialog_outlives_the_timed_splash_switch()
+    {
+        using var s = new AdsScene(m =>
+        {
+            m.userConsent = UserConsent.ShowConsent;
+            m.splashSceneSwitch = SplashSceneSwitcher.Enable;
+            m.splashSceneSwitchTime = 2;
+        }, withViews: true);
+        s.RemoteValuesLoadedWithoutHandle();
+        s.Run(3);
+        Assert.Equal("Game", s.Host.Scenes.ActiveScene.name);
+        var dialog = s.Host.FindObjectOfType<ConsentManager>();
+        Assert.NotNull(dialog);
+        dialog.OnSliderValueChange(30);
+        dialog.OnConsentButtonPressed();
+        Assert.Equal(2, s.Manager.AdsProviders.Count);
+    }
 }
