@@ -1,10 +1,27 @@
+using Sandspan.Desktop.CommandLine;
+
 namespace Sandspan.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("Sandspan: the desktop host is being assembled.");
-        return args.Length == 0 ? 0 : 2;
+        CommandLineOptions options;
+        try
+        {
+            options = CommandLineParser.Parse(args);
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine($"Sandspan: {e.Message}");
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.Out.Write(CommandLineParser.Usage());
+            return 0;
+        }
+        return new DesktopApp(options).Run();
     }
 }

@@ -1,0 +1,211 @@
+#:project ../../src/Sandspan.PixelWorld/Sandspan.PixelWorld.csproj
+#:property PublishAot=false
+
+// Writes the sandbox level (level 2): its description with the material table, and one part
+// image per chunk. Run from this folder with: dotnet run Level2.generator.cs
+// The images are drawn from the shapes below, so edit the shapes and run it again.
+
+using System.Text.Json;
+using Sandspan.Engine.Assets;
+using Sandspan.Engine.Mathematics;
+using Sandspan.Engine.Rendering;
+using Sandspan.PixelWorld.LevelLoading;
+using Sandspan.PixelWorld.Pixels;
+
+const int level = 2;
+const int chunkWidth = 320;
+const int chunkHeight = 280;
+const int minChunkX = -1, maxChunkX = 1, minChunkY = -1, maxChunkY = 1;
+
+var materials = Level2Materials.Table();
+var outDir = Path.Combine(Directory.GetCurrentDirectory(), "Level2");
+Directory.CreateDirectory(outDir);
+
+var info = new LevelInfo { Level = level, Materials = new PixelMaterials(materials) };
+var pixels = new Rgba32[chunkWidth * chunkHeight];
+for (var cy = minChunkY; cy <= maxChunkY; cy++)
+{
+    for (var cx = minChunkX; cx <= maxChunkX; cx++)
+    {
+        for (var y = 0; y < chunkHeight; y++)
+        {
+            for (var x = 0; x < chunkWidth; x++)
+            {
+                var id = Level2Shapes.MaterialAt((cx * chunkWidth) + x, (cy * chunkHeight) + y);
+                pixels[(y * chunkWidth) + x] = id == PixelMaterialId.Empty ? new Rgba32(0, 0, 0, 0) : colorOf(id);
+            }
+        }
+        var file = LevelInfo.GetLevelPartImageFilename(level, cx, cy);
+        File.WriteAllBytes(Path.Combine(outDir, file), Texture2D.EncodePng(pixels, chunkWidth, chunkHeight));
+        info.AddPart(new LevelPart { Coordinates = new Vec2Int(cx, cy), ImageReference = new AssetReference($"DevaZare/Level2/{file}") });
+    }
+}
+File.WriteAllText(Path.Combine(Directory.GetCurrentDirectory(), LevelInfo.GetAddressablePath(level)["DevaZare/".Length..]),
+    JsonSerializer.Serialize(info, new JsonSerializerOptions(AssetSystem.Json) { WriteIndented = true }) + "\n");
+Console.WriteLine($"Level {level}: {info.Parts.Count} parts written to {outDir}");
+
+Rgba32 colorOf(PixelMaterialId id) => materials.First(m => m.id == id).colorInImage;
+
+/// <summary>What lies where, in world pixels. The first screen (x 0 ... 158, y 0 ... 280) shows every material.</summary>
+static class Level2Shapes
+{
+    public static PixelMaterialId MaterialAt(int x, int y)
+    {
+        // Bedrock below the surface and walls at the far ends of the level.
+        if (y < Ground(x) || x < -312 || x >= 632)
+        {
+            return PixelMaterialId.Rock;
+        }
+        if (y >= 552)
+        {
+            return PixelMaterialId.Empty;
+        }
+
+        // Water pool with a film of oil, in a rock basin.
+        var g = Ground(x);
+        if (x is >= 6 and < 11 or >= 67 and < 72 && y < 84)
+        {
+            return PixelMaterialId.Rock;
+        }
+        if (x is >= 11 and < 67 && y < 84)
+        {
+            return y < 66 ? PixelMaterialId.Water : y < 74 ? PixelMaterialId.Oil : PixelMaterialId.Empty;
+        }
+
+        // A sand dune on the right.
+        if (x is >= 84 and < 156 && y < g + Math.Max(0, 34 - (Math.Abs(x - 120) * 34 / 36)))
+        {
+            return PixelMaterialId.Sand;
+        }
+
+        // A wooden beam carrying a pocket of lava with snow heaped against it.
+        if (x is >= 80 and < 154 && y is >= 118 and < 126)
+        {
+            return PixelMaterialId.Wood;
+        }
+        if ((x is >= 80 and < 84 or >= 150 and < 154) && y is >= 126 and < 150)
+        {
+            return PixelMaterialId.Rock;
+        }
+        if (x is >= 84 and < 150 && y is >= 126 and < 150)
+        {
+            if (x >= 112 && y < 140)
+            {
+                return PixelMaterialId.Lava;
+            }
+            if (x < 112 && y < 126 + Math.Max(0, 24 - ((112 - x) / 3)))
+            {
+                return PixelMaterialId.Snow;
+            }
+        }
+
+        // A cup of acid on a thin rock slab above the pool.
+        if (x is >= 8 and < 70 && y is >= 196 and < 202)
+        {
+            return PixelMaterialId.Rock;
+        }
+        if ((x is >= 8 and < 12 or >= 66 and < 70) && y is >= 202 and < 232)
+        {
+            return PixelMaterialId.Rock;
+        }
+        if (x is >= 12 and < 66 && y is >= 202 and < 222)
+        {
+            return PixelMaterialId.Acid;
+        }
+
+        // Off the first screen: a lake to the right, a snow field to the left, sand on floating islands above.
+        if (x is >= 340 and < 600 && y < 70)
+        {
+            return PixelMaterialId.Water;
+        }
+        if (x is >= -300 and < -20 && y < g + 30 + (int)(6 * Math.Sin(x / 11.0)))
+        {
+            return PixelMaterialId.Snow;
+        }
+        foreach (var (ix, iy) in new[] { (-200, 330), (40, 400), (240, 340), (450, 430) })
+        {
+            var dx = x - ix;
+            var dy = y - iy;
+            if (dy is >= 0 and < 10 && Math.Abs(dx) < 50 - (dy * 2))
+            {
+                return PixelMaterialId.Rock;
+            }
+            if (dy is >= 10 and < 30 && Math.Abs(dx) < 28 - dy)
+            {
+                return PixelMaterialId.Sand;
+            }
+        }
+        return PixelMaterialId.Empty;
+    }
+
+    public static int Ground(int x) => 22 + (int)Math.Round((5 * Math.Sin(x / 17.0)) + (3 * Math.Sin(x / 7.3)));
+}
+
+/// <summary>The sandbox's material table: one entry per material the world knows, index 0 empty.</summary>
+static class Level2Materials
+{
+    public static PixelMaterial[] Table() =>
+    [
+        PixelMaterials.GetDefaultMaterial(),
+        Make(PixelMaterialId.Rock, new Rgba32(96, 92, 104), PixelBehaviour.Solid, density: 5f, friction: 0.8f, health: 20f, darken: 0.4f, strategy: PixelColorStrategy.FromImageDarken20),
+        Make(PixelMaterialId.Sand, new Rgba32(226, 190, 110), PixelBehaviour.MoveLikeSand, PixelBehaviour.Solid, density: 1.6f, friction: 0.5f, darken: 0.35f),
+        Make(PixelMaterialId.Water, new Rgba32(40, 110, 230), PixelBehaviour.MoveLikeLiquid, density: 1f, flow: 6, conductivity: 0.5f, darken: 0.2f) with
+        {
+            solidStateMaterialId = PixelMaterialId.Snow, meltingTemperature = -5f,
+            liquidStateMaterialId = PixelMaterialId.Water, boilingTemperature = 100f, gasStateMaterialId = PixelMaterialId.Steam,
+        },
+        Make(PixelMaterialId.Wood, new Rgba32(128, 78, 40), PixelBehaviour.Solid, density: 0.7f, friction: 0.8f, conductivity: 0.8f, darken: 0.5f, strategy: PixelColorStrategy.FromImageDarken20) with
+        {
+            flammable = 1, ignitionTemperature = 300f, heatSensitivity = 0.005f,
+        },
+        Make(PixelMaterialId.Oil, new Rgba32(70, 52, 36), PixelBehaviour.MoveLikeLiquid, density: 0.8f, flow: 4, conductivity: 0.6f, health: 60f, darken: 0.3f) with
+        {
+            flammable = 1, ignitionTemperature = 200f, heatSensitivity = 0.01f,
+        },
+        Make(PixelMaterialId.Acid, new Rgba32(120, 230, 40), PixelBehaviour.MoveLikeLiquid, PixelBehaviour.CombineByCorrosion, density: 1.2f, flow: 4, darken: 0.3f) with
+        {
+            damage = 60f,
+        },
+        Make(PixelMaterialId.Lava, new Rgba32(240, 80, 20), PixelBehaviour.MoveLikeLiquid, PixelBehaviour.HeatTransfer, density: 3f, flow: 1, conductivity: 0.05f, darken: 0.5f, strategy: PixelColorStrategy.FromImageDarken40) with
+        {
+            startTemperature = 1200f,
+            solidStateMaterialId = PixelMaterialId.Rock, meltingTemperature = 500f,
+            liquidStateMaterialId = PixelMaterialId.Lava, boilingTemperature = 1e9f,
+        },
+        Make(PixelMaterialId.Snow, new Rgba32(236, 242, 250), PixelBehaviour.MoveLikeSand, PixelBehaviour.Solid, density: 0.9f, friction: 0.3f, conductivity: 0.01f, darken: 0.25f) with
+        {
+            startTemperature = -30f,
+            solidStateMaterialId = PixelMaterialId.Snow, meltingTemperature = 0f,
+            liquidStateMaterialId = PixelMaterialId.Water, boilingTemperature = 100f, gasStateMaterialId = PixelMaterialId.Steam,
+        },
+        Make(PixelMaterialId.Steam, new Rgba32(200, 210, 220), PixelBehaviour.MoveLikeGas, density: 0.1f, flow: 3, conductivity: 0.05f, darken: 0.3f, gravity: 0f) with
+        {
+            startTemperature = 110f,
+            solidStateMaterialId = PixelMaterialId.Snow, meltingTemperature = 0f,
+            liquidStateMaterialId = PixelMaterialId.Water, boilingTemperature = 100f, gasStateMaterialId = PixelMaterialId.Steam,
+        },
+    ];
+
+    private static PixelMaterial Make(
+        PixelMaterialId id, Rgba32 color, PixelBehaviour b0, PixelBehaviour b1 = PixelBehaviour.None,
+        float density = 1f, float friction = 0f, int flow = 0, float conductivity = 0f, float health = 100f,
+        float darken = 0f, PixelColorStrategy strategy = PixelColorStrategy.FromImageDarken20, float gravity = 1f) => new()
+    {
+        id = id,
+        colorInImage = color,
+        behaviour0 = b0,
+        behaviour1 = b1,
+        density = density,
+        friction = friction,
+        gravityScale = gravity,
+        flowSpeed = flow,
+        heatConductivity = conductivity,
+        ignitionTemperature = 100f,
+        startsAwake = 1,
+        startTemperature = 20f,
+        startHealth = health,
+        colorStrategy = strategy,
+        colorDarkenChanceRatio = darken,
+        color0 = color,
+    };
+}

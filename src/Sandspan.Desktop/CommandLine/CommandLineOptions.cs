@@ -1,0 +1,28 @@
+namespace Sandspan.Desktop.CommandLine;
+
+/// <summary>What the command line asked for. Everything has the default a player expects.</summary>
+public sealed class CommandLineOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; set; }
+
+    /// <summary>PNG of the last frame, written before exit.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>The data folder; null uses the user's default.</summary>
+    public string? DataDir { get; set; }
+
+    public int? Seed { get; set; }
+    public bool Headless { get; set; }
+    public int Width { get; set; } = DefaultWidth;
+    public int Height { get; set; } = DefaultHeight;
+
+    /// <summary>A named scene to start in place of the splash scene.</summary>
+    public string? Scene { get; set; }
+
+    public string? StatsPath { get; set; }
+    public bool ShowHelp { get; set; }
+}

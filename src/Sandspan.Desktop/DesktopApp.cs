@@ -1,0 +1,230 @@
+using System.Diagnostics;
+using Sandspan.Desktop.Audio;
+using Sandspan.Desktop.CommandLine;
+using Sandspan.Desktop.Platform;
+using Sandspan.Desktop.Rendering;
+using Sandspan.Engine.Audio;
+using Sandspan.Engine.Core;
+using Sandspan.Engine.Diagnostics;
+using Sandspan.Engine.Hosting;
+using Sandspan.Engine.Logging;
+using Sandspan.Engine.Rendering;
+using Sandspan.Engine.Timing;
+using Sandspan.Game.Scenes;
+
+namespace Sandspan.Desktop;
+
+/// <summary>One run of the game from a parsed command line, in the window or headless.</summary>
+public sealed class DesktopApp
+{
+    public const string Title = "Sandspan";
+
+    private readonly CommandLineOptions _options;
+    private readonly TextWriter _err;
+    private volatile bool _interrupted;
+
+    public DesktopApp(CommandLineOptions options, TextWriter? err = null)
+    {
+        _options = options;
+        _err = err ?? Console.Error;
+    }
+
+    /// <summary>Scenes to register besides the game's own (tests add theirs).</summary>
+    public Action<GameHost>? ExtraScenes { get; init; }
+
+    /// <summary>Called after every frame with the host and the frame number (tests look at it).</summary>
+    public Action<GameHost, int>? AfterFrame { get; init; }
+
+    /// <summary>The last frame captured in window runs: bottom-up RGBA and its size.</summary>
+    public (Engine.Mathematics.Rgba32[] Pixels, int Width, int Height)? LastCapture { get; private set; }
+
+    public int Run()
+    {
+        string dataDir;
+        try
+        {
+            dataDir = Path.GetFullPath(_options.DataDir ?? DataFolder.Default());
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _err.WriteLine($"Sandspan: the data folder cannot be used: {e.Message}");
+            return 1;
+        }
+        using var logFile = new LogFile(dataDir, _err);
+        var seed = _options.Seed ?? Random.Shared.Next();
+        var hostOptions = new HostOptions
+        {
+            Clock = _options.Headless ? new ManualClock() : new RealClock(),
+            DataPath = dataDir,
+            ScreenWidth = _options.Width,
+            ScreenHeight = _options.Height,
+            Seed = seed,
+            Headless = _options.Headless,
+            UrlOpener = _options.Headless ? null : UrlOpener.Open,
+        };
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            // Ctrl+C ends the run the orderly way, so preferences and stats are written.
+            e.Cancel = true;
+            _interrupted = true;
+        };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            return _options.Headless ? RunHeadless(hostOptions, logFile, seed) : RunWindow(hostOptions, logFile, seed);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+    }
+
+    private int RunHeadless(HostOptions hostOptions, LogFile logFile, int seed)
+    {
+        var headless = new HeadlessHost(hostOptions);
+        var host = headless.Host;
+        host.Log.AddSink(logFile.Write);
+        AudioSystem.Of(host).ReportSilent("headless run");
+        if (!Prepare(host, seed, out var start))
+        {
+            headless.Dispose();
+            return 2;
+        }
+        host.Scenes.LoadNow(start);
+        var stats = RunStats.Of(host);
+        var frames = _options.Frames ?? int.MaxValue;
+        for (var i = 0; i < frames && !host.QuitRequested && !_interrupted; i++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            headless.Step();
+            stats.RecordFrame(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            AfterFrame?.Invoke(host, i + 1);
+        }
+        host.Shutdown();
+        return Finish(host, stats, capture: null);
+    }
+
+    private int RunWindow(HostOptions hostOptions, LogFile logFile, int seed)
+    {
+        var host = new GameHost(hostOptions);
+        host.Log.AddSink(logFile.Write);
+        if (!Prepare(host, seed, out var start))
+        {
+            host.Dispose();
+            return 2;
+        }
+        RaylibWindow window;
+        try
+        {
+            window = new RaylibWindow(host, _options.Width, _options.Height, Title);
+        }
+        catch (Exception e)
+        {
+            host.Log.Write(LogLevel.Error, $"Sandspan: {e.Message}");
+            host.Dispose();
+            return 1;
+        }
+        using (window)
+        {
+            using var renderer = new RaylibRenderer();
+            host.Renderer = renderer;
+            using var audio = RaylibAudio.TryStart(host, TimeSpan.FromSeconds(3));
+            host.Scenes.LoadNow(start);
+            var stats = RunStats.Of(host);
+            var frames = 0;
+            var limit = _options.Frames ?? int.MaxValue;
+            while (frames < limit && !window.CloseRequested && !host.QuitRequested && !_interrupted)
+            {
+                window.Pump();
+                if (_options.ScreenshotPath is not null && frames == limit - 1)
+                {
+                    renderer.CaptureNextFrame = true;
+                }
+                var t0 = Stopwatch.GetTimestamp();
+                host.RunFrame();
+                stats.RecordFrame(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                frames++;
+                AfterFrame?.Invoke(host, frames);
+            }
+            // Closing the window is the player quitting: pause and quit callbacks, preferences written.
+            host.Shutdown();
+            var capture = renderer.CapturedPixels is { } px ? (px, renderer.CapturedWidth, renderer.CapturedHeight) : ((Engine.Mathematics.Rgba32[], int, int)?)null;
+            LastCapture = capture;
+            host.Renderer = null;
+            return Finish(host, stats, capture);
+        }
+    }
+
+    /// <summary>Registers the scenes and picks the first; false (after a message) when the named scene does not exist.</summary>
+    private bool Prepare(GameHost host, int seed, out int start)
+    {
+        GameScenes.Register(host);
+        ExtraScenes?.Invoke(host);
+        host.Log.Write(LogLevel.Info, $"Sandspan starting: data in {host.DataPath}, seed {seed} (repeat a run with --seed {seed}).");
+        start = GameScenes.SplashIndex;
+        if (_options.Scene is null)
+        {
+            return true;
+        }
+        start = host.Scenes.IndexOf(_options.Scene);
+        if (start >= 0)
+        {
+            return true;
+        }
+        _err.WriteLine($"Sandspan: there is no scene named '{_options.Scene}'. Scenes: {string.Join(", ", host.Scenes.SceneNames)}.");
+        return false;
+    }
+
+    private int Finish(GameHost host, RunStats stats, (Engine.Mathematics.Rgba32[] Pixels, int Width, int Height)? capture)
+    {
+        var code = 0;
+        if (_options.ScreenshotPath is { } shot)
+        {
+            if (capture is { } c)
+            {
+                code |= TryWrite(shot, () => Texture2D.EncodePng(c.Pixels, c.Width, c.Height), "screenshot");
+            }
+            else
+            {
+                _err.WriteLine($"Sandspan: no screenshot was written to {shot}: the run ended before its last frame.");
+                code = 1;
+            }
+        }
+        if (_options.StatsPath is { } statsPath)
+        {
+            try
+            {
+                stats.Write(host, statsPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                _err.WriteLine($"Sandspan: the stats could not be written to {statsPath}: {e.Message}");
+                code = 1;
+            }
+        }
+        return code;
+    }
+
+    private int TryWrite(string path, Func<byte[]> bytes, string what)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+            var tmp = full + ".tmp";
+            File.WriteAllBytes(tmp, bytes());
+            File.Move(tmp, full, overwrite: true);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _err.WriteLine($"Sandspan: the {what} could not be written to {path}: {e.Message}");
+            return 1;
+        }
+    }
+}

@@ -1,0 +1,165 @@
+using Raylib_cs;
+using Sandspan.Engine.Core;
+using Sandspan.Engine.Input;
+using Sandspan.Engine.Logging;
+
+namespace Sandspan.Desktop.Platform;
+
+/// <summary>
+/// The game window: opens it, turns its events into engine input (y flipped: engine screens have
+/// their origin at the bottom-left), follows resizes, focus and minimising, and F11 fullscreen.
+/// </summary>
+internal sealed class RaylibWindow : IDisposable
+{
+    private static readonly (KeyboardKey Raylib, KeyCode Engine)[] Keys = BuildKeys();
+
+    private readonly GameHost _host;
+    private bool _focused = true;
+    private bool _minimised;
+    private System.Numerics.Vector2 _lastMouse = new(float.NaN);
+    private int _appliedFps = int.MinValue;
+
+    public RaylibWindow(GameHost host, int width, int height, string title)
+    {
+        _host = host;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (host.Time.VSyncCount > 0)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        }
+        Raylib.SetWindowMinSize(Math.Min(width, 360), Math.Min(height, 360));
+        // Escape belongs to the game (back button), not to raylib's quit shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        host.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        host.Log.Write(LogLevel.Info, $"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open.");
+    }
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Reads the window's state and input of the last frame into the host, before it runs the next.</summary>
+    public void Pump()
+    {
+        var screen = _host.Screen;
+        screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var h = screen.height;
+
+        var focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            _host.SendApplicationFocus(focused);
+        }
+        var minimised = Raylib.IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            _host.SendApplicationPause(minimised);
+        }
+
+        var input = _host.Input;
+        var m = Raylib.GetMousePosition();
+        if (m != _lastMouse)
+        {
+            _lastMouse = m;
+            input.QueueMouseMove(new Vec2(m.X, h - m.Y));
+        }
+        for (var b = 0; b < 3; b++)
+        {
+            if (Raylib.IsMouseButtonPressed((MouseButton)b))
+            {
+                input.QueueMouseButton(b, true);
+            }
+            if (Raylib.IsMouseButtonReleased((MouseButton)b))
+            {
+                input.QueueMouseButton(b, false);
+            }
+        }
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != System.Numerics.Vector2.Zero)
+        {
+            input.QueueScroll(new Vec2(wheel.X, wheel.Y));
+        }
+        foreach (var (rk, ek) in Keys)
+        {
+            if (Raylib.IsKeyPressed(rk))
+            {
+                input.QueueKey(ek, true);
+            }
+            if (Raylib.IsKeyReleased(rk))
+            {
+                input.QueueKey(ek, false);
+            }
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            ToggleFullscreen();
+        }
+        ApplyFrameRate();
+    }
+
+    private void ToggleFullscreen()
+    {
+        // Borderless fullscreen keeps the desktop's video mode, so switching is instant and safe.
+        Raylib.ToggleBorderlessWindowed();
+        _host.Screen.fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    }
+
+    /// <summary>The game's target frame rate, or the display's rate when it sets none and vsync is on.</summary>
+    private void ApplyFrameRate()
+    {
+        var target = _host.Time.TargetFrameRate;
+        if (target <= 0 && _host.Time.VSyncCount > 0)
+        {
+            // Vsync paces a real display; a virtual one has none, so cap at its refresh rate too.
+            var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            target = hz > 0 ? hz : 60;
+        }
+        if (target != _appliedFps)
+        {
+            Raylib.SetTargetFPS(Math.Max(0, target));
+            _appliedFps = target;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Raylib.IsWindowReady())
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static (KeyboardKey, KeyCode)[] BuildKeys()
+    {
+        var list = new List<(KeyboardKey, KeyCode)>
+        {
+            (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Tab, KeyCode.Tab), (KeyboardKey.Enter, KeyCode.Return),
+            (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Delete, KeyCode.Delete),
+            (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.Down, KeyCode.DownArrow), (KeyboardKey.Left, KeyCode.LeftArrow),
+            (KeyboardKey.Right, KeyCode.RightArrow), (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
+            (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
+            (KeyboardKey.LeftAlt, KeyCode.LeftAlt), (KeyboardKey.RightAlt, KeyCode.RightAlt),
+            (KeyboardKey.Equal, KeyCode.Plus), (KeyboardKey.KpAdd, KeyCode.Plus), (KeyboardKey.Minus, KeyCode.Minus), (KeyboardKey.KpSubtract, KeyCode.Minus),
+        };
+        for (var i = 0; i < 26; i++)
+        {
+            list.Add(((KeyboardKey)((int)KeyboardKey.A + i), (KeyCode)((int)KeyCode.A + i)));
+        }
+        for (var i = 0; i < 10; i++)
+        {
+            list.Add(((KeyboardKey)((int)KeyboardKey.Zero + i), (KeyCode)((int)KeyCode.Alpha0 + i)));
+        }
+        for (var i = 0; i < 12; i++)
+        {
+            list.Add(((KeyboardKey)((int)KeyboardKey.F1 + i), (KeyCode)((int)KeyCode.F1 + i)));
+        }
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Raylib_cs;
+using Sandspan.Engine.Core;
+using Sandspan.Engine.Mathematics;
+using Sandspan.Engine.UI;
+using EngineCamera = Sandspan.Engine.Rendering.Camera;
+
+namespace Sandspan.Desktop.Rendering;
+
+/// <summary>
+/// Draws a host's frame into the raylib window: the world through the main camera (sprites,
+/// quads, world text and particles by sorting order), then every canvas on top, then presents.
+/// Engine screen space has y up; raylib's has y down, so every position is flipped here.
+/// </summary>
+internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
+{
+    private readonly TextureCache _textures = new();
+    private readonly TextLayout _layout = new();
+    private readonly List<Engine.Rendering.Renderer> _sorted = new();
+    private readonly List<Graphic> _graphics = new();
+    private readonly List<Vec2> _triangles = new();
+    private FontCache? _fonts;
+    private int _height;
+    private Vector2 _shake;
+
+    /// <summary>Set to capture the next frame's pixels before it is presented.</summary>
+    public bool CaptureNextFrame { get; set; }
+
+    /// <summary>The last captured frame: RGBA rows from the bottom, as engine textures hold them.</summary>
+    public Rgba32[]? CapturedPixels { get; private set; }
+    public int CapturedWidth { get; private set; }
+    public int CapturedHeight { get; private set; }
+
+    public int TextureUploads => _textures.Uploads;
+
+    public void Render(GameHost host)
+    {
+        _fonts ??= new FontCache(host.Assets, host.Log);
+        _height = host.Screen.height;
+        UpdateShake(host);
+        Raylib.BeginDrawing();
+        var cam = EngineCamera.main;
+        Raylib.ClearBackground(ToColor(cam?.backgroundColor ?? ColorF.Black));
+        if (cam is not null)
+        {
+            DrawWorld(host, cam);
+        }
+        DrawUi(host);
+        if (CaptureNextFrame)
+        {
+            Capture();
+            CaptureNextFrame = false;
+        }
+        Raylib.EndDrawing();
+        _textures.Sweep();
+        _layout.EndFrame();
+    }
+
+    private void UpdateShake(GameHost host)
+    {
+        var strength = host.Haptics.ShakeStrength;
+        if (strength <= 0f)
+        {
+            _shake = Vector2.Zero;
+            return;
+        }
+        // A brief wobble that the haptic preset's strength scales; it dies away in a few frames.
+        var t = (float)host.Time.RealtimeSinceStartup;
+        _shake = new Vector2(MathF.Sin(t * 91f), MathF.Cos(t * 73f)) * (strength * 8f);
+        host.Haptics.Decay(host.Time.UnscaledDeltaTime);
+    }
+
+    private unsafe void Capture()
+    {
+        // Draw calls are batched; flush them so the read-back sees this frame, not just the clear.
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            }
+            var w = img.Width;
+            var h = img.Height;
+            var pixels = new Rgba32[w * h];
+            var src = new ReadOnlySpan<Rgba32>(img.Data, w * h);
+            for (var y = 0; y < h; y++)
+            {
+                // The screen reads top-down; engine images run bottom-up.
+                src.Slice((h - 1 - y) * w, w).CopyTo(pixels.AsSpan(y * w, w));
+            }
+            CapturedPixels = pixels;
+            CapturedWidth = w;
+            CapturedHeight = h;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    /// <summary>Engine screen point (y up) to raylib window point (y down), shaken.</summary>
+    private Vector2 ToWindow(Vec2 screen) => new Vector2(screen.X, _height - screen.Y) + _shake;
+
+    /// <summary>Engine screen rectangle to a raylib rectangle.</summary>
+    private Rectangle ToWindow(Rect r) => new(r.X + _shake.X, _height - r.YMax + _shake.Y, r.Width, r.Height);
+
+    private static Color ToColor(ColorF c)
+    {
+        var b = c.ToRgba32();
+        return new Color(b.R, b.G, b.B, b.A);
+    }
+
+    /// <summary>Raylib wants triangles counter-clockwise on screen (y down).</summary>
+    private static void Order(ref Vector2 a, ref Vector2 b, ref Vector2 c)
+    {
+        var cross = ((b.X - a.X) * (c.Y - a.Y)) - ((b.Y - a.Y) * (c.X - a.X));
+        if (cross > 0)
+        {
+            (b, c) = (c, b);
+        }
+    }
+
+    public void Dispose()
+    {
+        _textures.Dispose();
+        _fonts?.Dispose();
+    }
+}

@@ -1,0 +1,32 @@
+using Sandspan.Engine.Core;
+
+namespace Sandspan.Game.Scenes;
+
+/// <summary>The scenes of the game by build index, and named extras (tools, demos) after them.</summary>
+public static class GameScenes
+{
+    public const int SplashIndex = 0;
+    public const int GameIndex = 1;
+    public const string SplashName = "Splash";
+    public const string GameName = "Game";
+
+    public static void Register(GameHost host)
+    {
+        host.Scenes.Register(SplashIndex, SplashName, SplashScene.Build);
+        host.Scenes.Register(GameIndex, GameName, GameScene.Build);
+    }
+
+    /// <summary>Adds a named scene after the built-in ones and returns its build index.</summary>
+    public static int AddNamed(GameHost host, string name, Action<Scene> build)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        var existing = host.Scenes.IndexOf(name);
+        if (existing >= 0)
+        {
+            throw new ArgumentException($"A scene named '{name}' is already registered.", nameof(name));
+        }
+        var index = Math.Max(GameIndex + 1, host.Scenes.sceneCountInBuildSettings);
+        host.Scenes.Register(index, name, build);
+        return index;
+    }
+}

@@ -1,0 +1,59 @@
+using Sandspan.Engine.Jobs;
+using Sandspan.Engine.Mathematics;
+using Sandspan.PixelWorld.Pixels;
+
+namespace Sandspan.PixelWorld.Canvas;
+
+/// <summary>
+/// Copies the colours of one piece of one chunk into the canvas colour buffer. Every pixel shows
+/// the colour stored in it, empty ones included.
+/// </summary>
+public unsafe struct ChunkToCanvasJob : IJob
+{
+    public NativeArray<Pixel> PixelsInChunk;
+    public int ChunkWidth;
+    public int XMinInChunk;
+    public int XMaxInChunk;
+    public int YMinInChunk;
+    public int YMaxInChunk;
+
+    /// <summary>Row length of the colour buffer: the canvas width.</summary>
+    public int ViewportWidth;
+    public int XMinInCanvas;
+    public int YMinInCanvas;
+
+    /// <summary>The colour buffer, four bytes r, g, b, a per canvas pixel, row 0 at the bottom.</summary>
+    public NativeArray<Rgba32> Colors;
+
+    public void Execute()
+    {
+        // A trailing batch of the scheduler may be empty.
+        var width = XMaxInChunk - XMinInChunk;
+        var rows = YMaxInChunk - YMinInChunk;
+        if (width <= 0 || rows <= 0)
+        {
+            return;
+        }
+        var pixels = PixelsInChunk.GetUnsafePtr();
+        var colors = Colors.GetUnsafePtr();
+        // The ranges come from the chunk scheduler, clipped to both arrays; the check keeps the
+        // unchecked writes below inside them if a caller gets that wrong.
+        if (XMinInChunk < 0 || YMinInChunk < 0 || XMinInCanvas < 0 || YMinInCanvas < 0
+            || XMaxInChunk > ChunkWidth || XMinInCanvas + width > ViewportWidth
+            || ((long)(YMaxInChunk - 1) * ChunkWidth) + XMaxInChunk > PixelsInChunk.Length
+            || ((long)(YMinInCanvas + rows - 1) * ViewportWidth) + XMinInCanvas + width > Colors.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(Colors), $"Chunk range x {XMinInChunk}..{XMaxInChunk}, y {YMinInChunk}..{YMaxInChunk} at canvas ({XMinInCanvas}, {YMinInCanvas}) does not fit the chunk or the canvas.");
+        }
+        for (var y = YMinInChunk; y < YMaxInChunk; y++)
+        {
+            var src = pixels + (y * ChunkWidth) + XMinInChunk;
+            var dst = colors + ((y - YMinInChunk + YMinInCanvas) * ViewportWidth) + XMinInCanvas;
+            for (var x = 0; x < width; x++)
+            {
+                ref var p = ref src[x];
+                dst[x] = new Rgba32(p.r, p.g, p.b, p.a);
+            }
+        }
+    }
+}

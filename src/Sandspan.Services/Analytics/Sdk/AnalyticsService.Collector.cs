@@ -1,0 +1,169 @@
+using System.Net;
+using System.Text;
+using Sandspan.Engine.Core;
+using Sandspan.Engine.Logging;
+
+namespace Sandspan.Services.Analytics.Sdk;
+
+// Sending queued events to the collector: one batch at a time, in order, over HTTP POST. A failed
+// batch stays queued and is tried again after a backoff on the game's real-time clock.
+public sealed partial class AnalyticsService
+{
+    public const int BatchSize = 50;
+    public const double FirstBackoffSeconds = 1;
+    public const double MaxBackoffSeconds = 60;
+    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
+
+    private readonly Collector? _collector;
+
+    /// <summary>True when a collector address is set and understood.</summary>
+    public bool HasCollector => _collector is not null;
+
+    /// <summary>Events still waiting for the collector.</summary>
+    public bool HasQueuedEvents => _collector?.Queue.HasPending ?? false;
+
+    /// <summary>True while a batch is on its way.</summary>
+    public bool IsSending => _collector is { } c && Volatile.Read(ref c.Sending) != 0;
+
+    public void AttachTo(GameHost host)
+    {
+        if (_collector is null)
+        {
+            return;
+        }
+        _collector.Realtime = () => host.Time.RealtimeSinceStartup;
+        host.AddFrameHook(FramePhase.AfterInput, PumpCollector);
+    }
+
+    /// <summary>Starts sending the next batch when one is waiting and no backoff is running.</summary>
+    public void PumpCollector()
+    {
+        if (_collector is not { } c || _disposed || Volatile.Read(ref c.Sending) != 0 || !c.Queue.HasPending)
+        {
+            return;
+        }
+        var now = c.Realtime();
+        if (now < c.NextAttempt)
+        {
+            return;
+        }
+        Interlocked.Exchange(ref c.Sending, 1);
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await SendBatchAsync(c).ConfigureAwait(false);
+            }
+            finally
+            {
+                Interlocked.Exchange(ref c.Sending, 0);
+            }
+        });
+    }
+
+    private Collector? CreateCollector(string? url)
+    {
+        if (url is null)
+        {
+            return null;
+        }
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            _log.Write(LogLevel.Error, $"Analytics service: the collector address \"{url}\" is not an http(s) URL; events stay on this machine.");
+            return null;
+        }
+        try
+        {
+            return new Collector(uri, new CollectorQueue(_dataPath));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Write(LogLevel.Error, $"Analytics service: cannot open the collector queue: {e.Message}");
+            return null;
+        }
+    }
+
+    private async Task SendBatchAsync(Collector c)
+    {
+        var (lines, end) = c.Queue.Peek(BatchSize);
+        if (lines.Count == 0)
+        {
+            c.Queue.Confirm(end);
+            return;
+        }
+        var body = new StringBuilder("{\"events\":[");
+        body.AppendJoin(',', lines).Append("]}");
+        string? failure;
+        var drop = false;
+        try
+        {
+            using var content = new StringContent(body.ToString(), Encoding.UTF8, "application/json");
+            using var response = await c.Client.PostAsync(c.Url, content, c.Stop.Token).ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            if (response.IsSuccessStatusCode)
+            {
+                failure = null;
+            }
+            else
+            {
+                failure = $"the collector answered {status}";
+                // A batch the collector refuses for its content would block the queue for good.
+                drop = status is >= 400 and < 500 && response.StatusCode is not (HttpStatusCode.RequestTimeout or HttpStatusCode.TooManyRequests);
+            }
+        }
+        catch (HttpRequestException e)
+        {
+            failure = "the collector is unreachable: " + e.Message;
+        }
+        catch (TaskCanceledException) when (!c.Stop.IsCancellationRequested)
+        {
+            failure = $"the collector did not answer within {RequestTimeout.TotalSeconds} s";
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        if (failure is null || drop)
+        {
+            if (drop)
+            {
+                _log.Write(LogLevel.Error, $"Analytics service: {failure}; {lines.Count} events refused by the collector were dropped.");
+            }
+            c.Queue.Confirm(end);
+            c.Failures = 0;
+            c.NextAttempt = 0;
+            return;
+        }
+        c.Failures++;
+        var backoff = Math.Min(MaxBackoffSeconds, FirstBackoffSeconds * Math.Pow(2, c.Failures - 1));
+        c.NextAttempt = c.Realtime() + backoff;
+        if (c.Failures == 1)
+        {
+            _log.Write(LogLevel.Warning, $"Analytics service: {failure}; events stay queued and are sent again later.");
+        }
+    }
+
+    private sealed class Collector : IDisposable
+    {
+        public readonly Uri Url;
+        public readonly CollectorQueue Queue;
+        public readonly HttpClient Client = new() { Timeout = RequestTimeout };
+        public readonly CancellationTokenSource Stop = new();
+        public Func<double> Realtime = () => 0;
+        public int Sending;
+        public int Failures;
+        public double NextAttempt;
+
+        public Collector(Uri url, CollectorQueue queue)
+        {
+            Url = url;
+            Queue = queue;
+        }
+
+        public void Dispose()
+        {
+            Stop.Cancel();
+            Client.Dispose();
+        }
+    }
+}

@@ -1,0 +1,15 @@
+using Sandspan.Services.Analytics;
+
+namespace Sandspan.Services.Configuration;
+
+/// <summary>The "analytics" section of the settings file.</summary>
+public sealed class AnalyticsSettings
+{
+    /// <summary>Release sends events; Development only logs them.</summary>
+    public AnalyticsEnvironment Environment { get; set; } = AnalyticsEnvironmentDefault;
+
+    internal const AnalyticsEnvironment AnalyticsEnvironmentDefault = AnalyticsEnvironment.Release;
+
+    /// <summary>An http or https address that receives event batches; none keeps events on this machine.</summary>
+    public string? CollectorUrl { get; set; }
+}

@@ -1,0 +1,9 @@
+namespace Sandspan.Services.CrossPromotion;
+
+public sealed class BannerGamesList
+{
+    /// <summary>Carried in the data file; the banner is refreshed by its callers, not by this value.</summary>
+    public int bannerRefreshTime = 10;
+
+    public List<BannerData> bannerDataList = new();
+}

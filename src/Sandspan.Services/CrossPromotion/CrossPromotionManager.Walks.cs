@@ -1,0 +1,279 @@
+using System.Collections;
+using System.Globalization;
+using Sandspan.Engine.Logging;
+using Sandspan.Engine.Platform;
+using Sandspan.Engine.Rendering;
+using Sandspan.Engine.Timing;
+
+namespace Sandspan.Services.CrossPromotion;
+
+// The image walks: one entry at a time, from the cache or from the server, skipping installed
+// games, this game and entries that do not pass the checks.
+public sealed partial class CrossPromotionManager
+{
+    private readonly PromoList _interstitial = new(
+        "Interstitial",
+        serverDone: "CrossPromotion: All Interstitial AD Images Loaded From Server!",
+        serverReading: "CrossPromotion: Reading Interstitial AD Image from Server...",
+        serverFailed: "CrossPromotion: Unable to load Interstitial image from server!",
+        serverLoaded: "Image {0} Loaded Successfully.",
+        localDone: "CrossPromotion: All Interstitial AD Images Loaded From Local!",
+        localReading: "CrossPromotion: Reading Interstitial AD Image from local...",
+        localLoaded: "CrossPromotion: Interstitial Image {0} Loaded Successfully.");
+
+    private readonly PromoList _banner = new(
+        "Banner",
+        serverDone: "CrossPromotion: All Banner AD Images Loaded From Server!",
+        serverReading: "CrossPromotion: Reading Banner AD Image from Server...",
+        serverFailed: "CrossPromotion: Unable to load Banner image from server!",
+        serverLoaded: "CrossPromotion: Banner Image {0} Loaded Successfully.",
+        localDone: "CrossPromotion: All Banner AD Images Loaded From Local!",
+        localReading: "CrossPromotion: Reading banner AD Image from local...",
+        localLoaded: "CrossPromotion: Banner Image {0} Loaded Successfully.");
+
+    /// <summary>Loaded house interstitial images, in entry order.</summary>
+    public IReadOnlyList<Sprite> interstitialSprites => _interstitial.Sprites;
+
+    /// <summary>Loaded house banner images, in entry order.</summary>
+    public IReadOnlyList<Sprite> bannerSprites => _banner.Sprites;
+
+    /// <summary>The package id behind each interstitial image, parallel to <see cref="interstitialSprites"/>.</summary>
+    public IReadOnlyList<string> interstitialStoreID => _interstitial.StoreIds;
+
+    /// <summary>The package id behind each banner image, parallel to <see cref="bannerSprites"/>.</summary>
+    public IReadOnlyList<string> bannerStoreID => _banner.StoreIds;
+
+    public bool IsCrossPromotionInterstitialIsLoaded() => _interstitial.Ready;
+
+    public bool IsCrossPromotionBannerIsLoaded() => _banner.Ready;
+
+    public void LoadingCrossPromotionInterstitialADImageFromLocal() => WalkFromLocal(_interstitial);
+
+    public void LoadingCrossPromotionBannerADImageFromLocal()
+    {
+        if (!WalkFromLocal(_banner))
+        {
+            Log.Warning(LocalOpenErrorLine);
+            StartCoroutine(LoadDataFileFromServer());
+        }
+    }
+
+    public void LoadCrossPromotionInterstitialADFromServer() => StartServerWalk(_interstitial);
+
+    public void LoadCrossPromotionBannerADFromServer() => StartServerWalk(_banner);
+
+    public IEnumerator LoadingCrossPromotionInterstitialADImageFromServer() => WalkFromServer(_interstitial);
+
+    public IEnumerator LoadingCrossPromotionBannerADImageFromServer() => WalkFromServer(_banner);
+
+    private void StartServerWalk(PromoList list)
+    {
+        // One walk per list at a time: two would share the counter and load entries twice.
+        if (list.ServerWalkRunning)
+        {
+            return;
+        }
+        StartCoroutine(list == _banner ? LoadingCrossPromotionBannerADImageFromServer() : LoadingCrossPromotionInterstitialADImageFromServer());
+    }
+
+    private List<CrossPromotionEntry> EntriesOf(PromoList list)
+    {
+        var data = crossPromotionData ?? throw new InvalidOperationException("The cross-promotion data file is not loaded.");
+        return list == _banner
+            ? data.bannerGamesList.bannerDataList.Cast<CrossPromotionEntry>().ToList()
+            : data.interstitialGamesList.interstitialDataList.Cast<CrossPromotionEntry>().ToList();
+    }
+
+    private string ImagePathOf(PromoList list, int index) =>
+        list == _banner ? _cache!.BannerImagePath(index) : _cache!.InterstitialImagePath(index);
+
+    /// <summary>Whether entry <paramref name="k"/> is passed over: installed, this game, or failing the checks.</summary>
+    private bool Skips(PromoList list, CrossPromotionEntry entry, int k, bool portrait)
+    {
+        if (IsAppInstalled(entry.bundleID) || entry.bundleID == Application.identifier)
+        {
+            return true;
+        }
+        // The data file comes from outside: its ids become store links and its paths requests.
+        if (!UrlPolicy.IsPackageId(entry.bundleID))
+        {
+            Log.Warning(LogPrefix + $"Skipping {list.Kind} entry {k}: '{entry.bundleID}' is not a package id.");
+            return true;
+        }
+        if (!CrossPromotionWeb.IsWebUrl(entry.ImagePathFor(portrait)))
+        {
+            Log.Warning(LogPrefix + $"Skipping {list.Kind} entry {k}: image path '{entry.ImagePathFor(portrait)}' is not an http or https URL.");
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Loads every remaining entry of a list from the cache. False when an entry could not be read.</summary>
+    private bool WalkFromLocal(PromoList list)
+    {
+        try
+        {
+            if (!TryGetCache(out _))
+            {
+                return false;
+            }
+            var entries = EntriesOf(list);
+            var portrait = IsPortrait();
+            while (list.Counter < entries.Count)
+            {
+                var k = list.Counter;
+                var entry = entries[k];
+                if (!Skips(list, entry, k, portrait))
+                {
+                    Log.Info(list.LocalReading);
+                    var path = ImagePathOf(list, k);
+                    var texture = CrossPromotionImage.Decode(_cache!.ReadImage(path), _options.MaxImageSide, list.Kind + k.ToString(CultureInfo.InvariantCulture));
+                    Append(list, entry.bundleID, texture);
+                    Log.Info(string.Format(CultureInfo.InvariantCulture, list.LocalLoaded, k));
+                }
+                list.Counter++;
+            }
+            Log.Info(list.LocalDone);
+            list.Ready = true;
+            if (list == _banner)
+            {
+                BannerStartAfterLoading();
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            LogException(e);
+            return false;
+        }
+    }
+
+    private IEnumerator WalkFromServer(PromoList list)
+    {
+        list.ServerWalkRunning = true;
+        try
+        {
+            // The banner walk may be asked for before the data file has arrived from the server.
+            while (crossPromotionData is null && IsDataFilePending)
+            {
+                yield return null;
+            }
+            if (crossPromotionData is null || !TryGetCache(out _))
+            {
+                LogException(new InvalidOperationException("The cross-promotion data file is not loaded."));
+                yield break;
+            }
+            var tries = 0;
+            while (true)
+            {
+                var entries = EntriesOf(list);
+                if (list.Counter >= entries.Count)
+                {
+                    Log.Info(list.ServerDone);
+                    list.Ready = true;
+                    if (list == _banner)
+                    {
+                        BannerStartAfterLoading();
+                    }
+                    yield break;
+                }
+                var k = list.Counter;
+                var entry = entries[k];
+                var portrait = IsPortrait();
+                if (Skips(list, entry, k, portrait))
+                {
+                    list.Counter++;
+                    tries = 0;
+                    continue;
+                }
+                Log.Info(list.ServerReading);
+                var request = Web.Get(entry.ImagePathFor(portrait));
+                yield return request;
+                Texture2D? texture = null;
+                string? error = request.Error;
+                if (request.Succeeded)
+                {
+                    try
+                    {
+                        texture = CrossPromotionImage.Decode(request.Bytes, _options.MaxImageSide, list.Kind + k.ToString(CultureInfo.InvariantCulture));
+                    }
+                    catch (InvalidDataException e)
+                    {
+                        error = e.Message;
+                    }
+                }
+                if (texture is null)
+                {
+                    Log.Warning(list.ServerFailed);
+                    Log.Info(LogPrefix + $"{list.Kind} image {k}: {error}");
+                    tries++;
+                    // Retried later and a bounded number of times, so a dead image neither floods the server nor stalls the list.
+                    if (tries >= _options.ImageTries)
+                    {
+                        Log.Warning(LogPrefix + $"Giving up on {list.Kind} image {k} after {tries} tries.");
+                        list.Counter++;
+                        tries = 0;
+                        continue;
+                    }
+                    yield return new WaitForSecondsRealtime(_options.ImageRetryDelaySeconds * (1 << (tries - 1)));
+                    continue;
+                }
+                try
+                {
+                    _cache!.WriteImage(ImagePathOf(list, k), texture.EncodeToPng());
+                    Append(list, entry.bundleID, texture);
+                }
+                catch (Exception e)
+                {
+                    texture.Dispose();
+                    Log.Error("Exception : " + e.Message);
+                    yield break;
+                }
+                Log.Info(string.Format(CultureInfo.InvariantCulture, list.ServerLoaded, k));
+                list.Counter++;
+                tries = 0;
+            }
+        }
+        finally
+        {
+            list.ServerWalkRunning = false;
+        }
+    }
+
+    private void Append(PromoList list, string bundleID, Texture2D texture)
+    {
+        _textures.Add(texture);
+        list.StoreIds.Add(bundleID);
+        list.Sprites.Add(Sprite.Whole(texture));
+    }
+
+    /// <summary>Walk state of one list: the next entry, what has loaded, and the texts of its log lines.</summary>
+    private sealed class PromoList
+    {
+        public PromoList(string kind, string serverDone, string serverReading, string serverFailed, string serverLoaded, string localDone, string localReading, string localLoaded)
+        {
+            Kind = kind;
+            ServerDone = serverDone;
+            ServerReading = serverReading;
+            ServerFailed = serverFailed;
+            ServerLoaded = serverLoaded;
+            LocalDone = localDone;
+            LocalReading = localReading;
+            LocalLoaded = localLoaded;
+        }
+
+        public string Kind { get; }
+        public string ServerDone { get; }
+        public string ServerReading { get; }
+        public string ServerFailed { get; }
+        public string ServerLoaded { get; }
+        public string LocalDone { get; }
+        public string LocalReading { get; }
+        public string LocalLoaded { get; }
+        public List<Sprite> Sprites { get; } = new();
+        public List<string> StoreIds { get; } = new();
+        public int Counter { get; set; }
+        public bool Ready { get; set; }
+        public bool ServerWalkRunning { get; set; }
+    }
+}

@@ -1,0 +1,119 @@
+using System.Net.Http.Headers;
+
+namespace Sandspan.Services.RemoteConfig.Sdk;
+
+/// <summary>Where the remote values are read from: a JSON file, or an http(s) address.</summary>
+public abstract class RemoteConfigSource : IDisposable
+{
+    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>The setting as written, for log lines.</summary>
+    public abstract string Description { get; }
+
+    /// <summary>The file to watch for changes, or null when the source must be polled.</summary>
+    public virtual string? WatchedFile => null;
+
+    /// <summary>Reads and checks the values; expected failures raise <see cref="RemoteConfigSourceException"/>.</summary>
+    public abstract Task<Dictionary<string, string>> ReadAsync(CancellationToken cancel);
+
+    /// <summary>
+    /// The source a setting names: an http or https URL, or a file path (relative ones are taken
+    /// from <paramref name="programFolder"/>). Other schemes are refused with the reason.
+    /// </summary>
+    public static RemoteConfigSource? Create(string setting, string programFolder, out string problem)
+    {
+        problem = string.Empty;
+        setting = setting.Trim();
+        if (setting.Contains("://", StringComparison.Ordinal))
+        {
+            if (Uri.TryCreate(setting, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+                && !string.IsNullOrEmpty(uri.Host))
+            {
+                return new HttpSource(uri);
+            }
+            problem = $"\"{setting}\" is neither an http(s) URL nor a file path";
+            return null;
+        }
+        if (setting.Length == 0 || setting.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+        {
+            problem = $"\"{setting}\" is not a file path";
+            return null;
+        }
+        return new FileSource(Path.GetFullPath(Path.Combine(programFolder, setting)));
+    }
+
+    public virtual void Dispose() => GC.SuppressFinalize(this);
+
+    private sealed class FileSource(string path) : RemoteConfigSource
+    {
+        public override string Description => path;
+
+        public override string WatchedFile => path;
+
+        public override async Task<Dictionary<string, string>> ReadAsync(CancellationToken cancel)
+        {
+            byte[] bytes;
+            try
+            {
+                if (new FileInfo(path).Length > RemoteValuesParser.MaxBytes)
+                {
+                    throw new RemoteConfigSourceException(FetchFailureReason.InvalidData, $"{path} is larger than {RemoteValuesParser.MaxBytes} bytes");
+                }
+                bytes = await File.ReadAllBytesAsync(path, cancel).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new RemoteConfigSourceException(FetchFailureReason.Unreadable, $"cannot read {path}: {e.Message}", e);
+            }
+            return RemoteValuesParser.Parse(bytes);
+        }
+    }
+
+    private sealed class HttpSource : RemoteConfigSource
+    {
+        private readonly Uri _uri;
+        private readonly HttpClient _client;
+
+        public HttpSource(Uri uri)
+        {
+            _uri = uri;
+            _client = new HttpClient { Timeout = RequestTimeout, MaxResponseContentBufferSize = RemoteValuesParser.MaxBytes };
+            _client.DefaultRequestHeaders.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
+        }
+
+        public override string Description => _uri.AbsoluteUri;
+
+        public override async Task<Dictionary<string, string>> ReadAsync(CancellationToken cancel)
+        {
+            byte[] body;
+            try
+            {
+                using var response = await _client.GetAsync(_uri, cancel).ConfigureAwait(false);
+                if (!response.IsSuccessStatusCode)
+                {
+                    throw new RemoteConfigSourceException(FetchFailureReason.Unreadable, $"{_uri.AbsoluteUri} answered {(int)response.StatusCode}");
+                }
+                body = await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
+            }
+            catch (HttpRequestException e) when (e.StatusCode is null)
+            {
+                throw new RemoteConfigSourceException(FetchFailureReason.Unreachable, $"cannot reach {_uri.AbsoluteUri}: {e.Message}", e);
+            }
+            catch (HttpRequestException e)
+            {
+                throw new RemoteConfigSourceException(FetchFailureReason.Unreadable, $"cannot read {_uri.AbsoluteUri}: {e.Message}", e);
+            }
+            catch (TaskCanceledException e) when (!cancel.IsCancellationRequested)
+            {
+                throw new RemoteConfigSourceException(FetchFailureReason.Unreachable, $"{_uri.AbsoluteUri} did not answer within {RequestTimeout.TotalSeconds} s", e);
+            }
+            return RemoteValuesParser.Parse(body);
+        }
+
+        public override void Dispose()
+        {
+            _client.Dispose();
+            base.Dispose();
+        }
+    }
+}

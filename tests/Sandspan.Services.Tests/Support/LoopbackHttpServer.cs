@@ -1,0 +1,165 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Sandspan.Services.Tests.Support;
+
+/// <summary>
+/// A tiny HTTP/1.1 server on 127.0.0.1 with a port of the system's choosing. It answers each
+/// request through <see cref="Handler"/>, closes every connection after one answer, and stops by
+/// itself after a request budget or a lifetime, whichever comes first.
+/// </summary>
+internal sealed class LoopbackHttpServer : IDisposable
+{
+    private readonly TcpListener _listener;
+    private readonly CancellationTokenSource _stop;
+    private readonly Task _loop;
+    private int _budget;
+
+    public LoopbackHttpServer(Func<LoopbackRequest, LoopbackResponse> handler, int maxRequests = 500, double lifetimeSeconds = 60)
+    {
+        Handler = handler;
+        _budget = maxRequests;
+        _stop = new CancellationTokenSource(TimeSpan.FromSeconds(lifetimeSeconds));
+        _listener = new TcpListener(IPAddress.Loopback, 0);
+        _listener.Start();
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _loop = Task.Run(AcceptLoop);
+    }
+
+    public int Port { get; }
+
+    public string Url(string path = "/") => $"http://127.0.0.1:{Port}{path}";
+
+    /// <summary>Swap it to change what the server says (down, up, other content).</summary>
+    public Func<LoopbackRequest, LoopbackResponse> Handler { get; set; }
+
+    public ConcurrentQueue<LoopbackRequest> Requests { get; } = new();
+
+    /// <summary>An address on which nothing listens: connections to it are refused at once.</summary>
+    public static string UnreachableUrl()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return $"http://127.0.0.1:{port}/config.json";
+    }
+
+    public static LoopbackResponse Json(string body) => new(200, body);
+
+    private async Task AcceptLoop()
+    {
+        try
+        {
+            while (!_stop.IsCancellationRequested && Interlocked.Decrement(ref _budget) >= 0)
+            {
+                var client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false);
+                // Each connection on its own, so one slow answer does not hold the others back.
+                _ = Task.Run(async () =>
+                {
+                    using (client)
+                    {
+                        try
+                        {
+                            await Serve(client).ConfigureAwait(false);
+                        }
+                        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+                        {
+                            // A client that hung up (a timed-out request) does not end the server.
+                        }
+                    }
+                });
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException or IOException)
+        {
+        }
+        finally
+        {
+            _listener.Stop();
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+        timeout.CancelAfter(TimeSpan.FromSeconds(5));
+        var stream = client.GetStream();
+        var buffer = new List<byte>();
+        var chunk = new byte[4096];
+        int headerEnd;
+        while ((headerEnd = IndexOfHeaderEnd(buffer)) < 0)
+        {
+            var n = await stream.ReadAsync(chunk, timeout.Token).ConfigureAwait(false);
+            if (n == 0)
+            {
+                return;
+            }
+            buffer.AddRange(chunk.AsSpan(0, n).ToArray());
+        }
+        var head = Encoding.ASCII.GetString(buffer.ToArray(), 0, headerEnd);
+        var lines = head.Split("\r\n");
+        var requestLine = lines[0].Split(' ');
+        var length = 0;
+        foreach (var line in lines.Skip(1))
+        {
+            var colon = line.IndexOf(':');
+            if (colon > 0 && line[..colon].Trim().Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
+            {
+                length = int.Parse(line[(colon + 1)..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+        while (buffer.Count < headerEnd + 4 + length)
+        {
+            var n = await stream.ReadAsync(chunk, timeout.Token).ConfigureAwait(false);
+            if (n == 0)
+            {
+                return;
+            }
+            buffer.AddRange(chunk.AsSpan(0, n).ToArray());
+        }
+        var body = Encoding.UTF8.GetString(buffer.ToArray(), headerEnd + 4, length);
+        var request = new LoopbackRequest(requestLine[0], requestLine.Length > 1 ? requestLine[1] : "/", body);
+        Requests.Enqueue(request);
+        LoopbackResponse response;
+        try
+        {
+            response = Handler(request);
+        }
+        catch (Exception e)
+        {
+            response = new LoopbackResponse(500, e.Message);
+        }
+        var payload = Encoding.UTF8.GetBytes(response.Body);
+        var header = $"HTTP/1.1 {response.Status} X\r\nContent-Type: application/json\r\nContent-Length: {payload.Length}\r\nConnection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(header), timeout.Token).ConfigureAwait(false);
+        await stream.WriteAsync(payload, timeout.Token).ConfigureAwait(false);
+        await stream.FlushAsync(timeout.Token).ConfigureAwait(false);
+    }
+
+    private static int IndexOfHeaderEnd(List<byte> b)
+    {
+        for (var i = 0; i + 3 < b.Count; i++)
+        {
+            if (b[i] == '\r' && b[i + 1] == '\n' && b[i + 2] == '\r' && b[i + 3] == '\n')
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        _loop.Wait(TimeSpan.FromSeconds(5));
+        _stop.Dispose();
+    }
+}
+
+internal sealed record LoopbackRequest(string Method, string Path, string Body);
+
+internal sealed record LoopbackResponse(int Status, string Body);
