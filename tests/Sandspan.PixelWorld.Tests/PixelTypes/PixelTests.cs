@@ -4,7 +4,7 @@ using Sandspan.Engine.Mathematics;
 using Sandspan.PixelWorld.LevelLoading;
 using Sandspan.PixelWorld.Pixels;
 
-namespace Sandspan.PixelWorld.Tests.Pixels;
+namespace Sandspan.PixelWorld.Tests.PixelTypes;
 
 public class PixelTests
 {
