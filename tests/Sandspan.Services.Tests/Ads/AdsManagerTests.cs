@@ -250,4 +250,45 @@ public sealed class AdsManagerTests
         Assert.Null(RectBanner.Instance);
         Assert.Empty(s.Screen.Banners);
     }
+
+    [Theory]
+    [InlineData("true", true)]
+    [InlineData("false", false)]
+    public void The_no_internet_panel_shows_a_second_after_the_check_only_when_enabled_and_offline(string enabled, bool expected)
+    {
+        using var s = new AdsScene(withViews: true);
+        s.Host.Application.ReachabilityOverride = Sandspan.Engine.Platform.NetworkReachability.NotReachable;
+        s.RemoteValuesLoaded(("internetConnectivity", enabled));
+        s.Manager.LoadScene();
+        s.Step(2);
+        var panel = s.Manager.InternetConnectivityPanel!;
+        Assert.False(panel.activeSelf);
+        s.Manager.CheckInternetConnectionStatus();
+        s.Run(0.8);
+        Assert.False(panel.activeSelf);
+        s.Run(0.4);
+        Assert.Equal(expected, panel.activeSelf);
+        s.Host.Application.ReachabilityOverride = Sandspan.Engine.Platform.NetworkReachability.ReachableViaLocalAreaNetwork;
+        s.Step(2);
+        Assert.False(panel.activeSelf);
+    }
+
+    [Fact]
+    public void The_consent_dialog_outlives_the_timed_splash_switch()
+    {
+        using var s = new AdsScene(m =>
+        {
+            m.userConsent = UserConsent.ShowConsent;
+            m.splashSceneSwitch = SplashSceneSwitcher.Enable;
+            m.splashSceneSwitchTime = 2;
+        }, withViews: true);
+        s.RemoteValuesLoadedWithoutHandle();
+        s.Run(3);
+        Assert.Equal("Game", s.Host.Scenes.ActiveScene.name);
+        var dialog = s.Host.FindObjectOfType<ConsentManager>();
+        Assert.NotNull(dialog);
+        dialog.OnSliderValueChange(30);
+        dialog.OnConsentButtonPressed();
+        Assert.Equal(2, s.Manager.AdsProviders.Count);
+    }
 }
