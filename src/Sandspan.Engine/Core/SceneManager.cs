@@ -12,6 +12,8 @@ public static class SceneManager
     public static AsyncOperation LoadSceneAsync(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) =>
         GameHost.Require().Scenes.LoadScene(buildIndex, mode);
 
+    public static AsyncOperation UnloadSceneAsync(Scene scene) => GameHost.Require().Scenes.UnloadSceneAsync(scene);
+
     public static Scene GetActiveScene() => GameHost.Require().Scenes.ActiveScene;
 
     public static int sceneCountInBuildSettings => GameHost.Require().Scenes.sceneCountInBuildSettings;

@@ -8,6 +8,7 @@ public sealed class SceneSystem
     private readonly Dictionary<int, (string Name, Action<Scene> Build)> _builders = new();
     private readonly List<Scene> _loaded = new();
     private readonly List<(int Index, LoadSceneMode Mode, AsyncOperation Op)> _pending = new();
+    private readonly List<(Scene Scene, AsyncOperation Op)> _pendingUnloads = new();
 
     internal SceneSystem(GameHost host)
     {
@@ -102,8 +103,29 @@ public sealed class SceneSystem
 
     public void SetActiveScene(Scene scene) => ActiveScene = scene;
 
+    /// <summary>Unloads an additively loaded scene at the end of the frame, with the scene loads.</summary>
+    public AsyncOperation UnloadSceneAsync(Scene scene)
+    {
+        var op = new AsyncOperation();
+        _pendingUnloads.Add((scene, op));
+        return op;
+    }
+
     internal void ProcessPending()
     {
+        if (_pendingUnloads.Count > 0)
+        {
+            var unloads = _pendingUnloads.ToArray();
+            _pendingUnloads.Clear();
+            foreach (var (scene, op) in unloads)
+            {
+                if (scene.isLoaded && _loaded.Contains(scene))
+                {
+                    Unload(scene);
+                }
+                op.Finish();
+            }
+        }
         if (_pending.Count == 0)
         {
             return;

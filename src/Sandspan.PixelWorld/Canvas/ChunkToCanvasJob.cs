@@ -27,17 +27,18 @@ public unsafe struct ChunkToCanvasJob : IJob
 
     public void Execute()
     {
+        // A trailing batch of the scheduler may be empty.
         var width = XMaxInChunk - XMinInChunk;
-        if (width <= 0)
+        var rows = YMaxInChunk - YMinInChunk;
+        if (width <= 0 || rows <= 0)
         {
             return;
         }
         var pixels = PixelsInChunk.GetUnsafePtr();
         var colors = Colors.GetUnsafePtr();
-        var rows = YMaxInChunk - YMinInChunk;
         // The ranges come from the chunk scheduler, clipped to both arrays; the check keeps the
         // unchecked writes below inside them if a caller gets that wrong.
-        if (rows <= 0 || XMinInChunk < 0 || YMinInChunk < 0 || XMinInCanvas < 0 || YMinInCanvas < 0
+        if (XMinInChunk < 0 || YMinInChunk < 0 || XMinInCanvas < 0 || YMinInCanvas < 0
             || XMaxInChunk > ChunkWidth || XMinInCanvas + width > ViewportWidth
             || ((long)(YMaxInChunk - 1) * ChunkWidth) + XMaxInChunk > PixelsInChunk.Length
             || ((long)(YMinInCanvas + rows - 1) * ViewportWidth) + XMinInCanvas + width > Colors.Length)

@@ -135,7 +135,6 @@ public sealed class PixelWorldChunk : IDisposable
         LevelInfo.LoadImageIntoChunk(level, chunkX, chunkY, this, onComplete);
     }
 
-#pragma warning disable IDE1006 // names of the load callbacks follow the sand engine's internal naming
     public void onComplete(bool success) => finishLoading(success);
 
     public void finishLoading(bool success)
@@ -145,7 +144,6 @@ public sealed class PixelWorldChunk : IDisposable
         LoadSucceeded = success;
         LoadFailed = !success;
     }
-#pragma warning restore IDE1006
 
     /// <summary>Chunks are level content; nothing is persisted.</summary>
     public void Save()

@@ -116,7 +116,6 @@ public sealed class LevelInfo
         Materials?.Unload();
     }
 
-#pragma warning disable IDE1006 // internal sand-engine naming
     private static LevelInfo? findLoaded(LevelInfoRegistry registry, int levelNr)
     {
         foreach (var info in registry.LevelInfos)
@@ -205,5 +204,4 @@ public sealed class LevelInfo
         }
         part.LoadImageIntoChunk(JobAwaiter, chunk, this, onComplete);
     }
-#pragma warning restore IDE1006
 }

@@ -15,6 +15,7 @@ public sealed class LevelPart
     [JsonIgnore]
     public LevelInfo? Level { get; set; }
 
+    [JsonConverter(typeof(Vec2IntJsonConverter))]
     public Vec2Int Coordinates { get; set; }
 
     public AssetReference? ImageReference { get; set; }
@@ -71,7 +72,6 @@ public sealed class LevelPart
         LoadFailed = false;
     }
 
-#pragma warning disable IDE1006 // internal sand-engine naming
     private void failImage(string key, Action<bool> onComplete)
     {
         Engine.Logging.Log.Error($"AssetReference level part image {Coordinates.X}/{Coordinates.Y} {key} failed to load.");
@@ -130,7 +130,6 @@ public sealed class LevelPart
         LoadComplete = false;
         LoadFailed = true;
     }
-#pragma warning restore IDE1006
 
     private void ReleaseLoaded(Texture2D? texture)
     {

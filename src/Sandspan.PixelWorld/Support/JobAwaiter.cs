@@ -31,9 +31,7 @@ public sealed class JobAwaiter
     }
 
     // Backwards, so an entry that a callback appends is not polled in the same call.
-#pragma warning disable IDE1006 // internal sand-engine naming
     private static void waitForJobs(List<JobEntry> jobs)
-#pragma warning restore IDE1006
     {
         for (var i = jobs.Count - 1; i >= 0; i--)
         {
