@@ -82,7 +82,7 @@ public sealed partial class AdsManager
             {
                 if (consentDialogue is not null)
                 {
-                    Instantiate(consentDialogue);
+                    Instantiate(consentDialogue).SetActive(true);
                 }
                 return;
             }
