@@ -20,19 +20,27 @@ internal sealed partial class RaylibRenderer
         return b.transform.position.Z.CompareTo(a.transform.position.Z);
     };
 
+    private static readonly Comparison<(EngineRenderer R, int I)> ByOrderStable = static (x, y) =>
+    {
+        var c = ByOrder(x.R, y.R);
+        return c != 0 ? c : x.I.CompareTo(y.I);
+    };
+
+    private readonly List<(EngineRenderer R, int I)> _keyed = new();
+
     private void DrawWorld(GameHost host, EngineCamera cam)
     {
         var pixelsPerUnit = host.Screen.height / (2f * cam.orthographicSize);
         _sorted.Clear();
         _sorted.AddRange(host.FindObjectsOfType<EngineRenderer>());
-        // A stable sort keeps creation order among equals.
-        var keyed = _sorted.Select((r, i) => (r, i)).ToList();
-        keyed.Sort((x, y) =>
+        _keyed.Clear();
+        for (var i = 0; i < _sorted.Count; i++)
         {
-            var c = ByOrder(x.r, y.r);
-            return c != 0 ? c : x.i.CompareTo(y.i);
-        });
-        foreach (var (r, _) in keyed)
+            _keyed.Add((_sorted[i], i));
+        }
+        // Ties keep creation order, so equal renderers never flicker between frames.
+        _keyed.Sort(ByOrderStable);
+        foreach (var (r, _) in _keyed)
         {
             if (!r.visible)
             {

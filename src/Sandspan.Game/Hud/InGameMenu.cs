@@ -1,8 +1,332 @@
+using System.Collections;
+using System.Globalization;
 using Sandspan.Engine.Core;
+using Sandspan.Engine.Mathematics;
+using Sandspan.Engine.Rendering;
+using Sandspan.Engine.Storage;
+using Sandspan.Engine.Timing;
+using Sandspan.Engine.Tweening;
+using Sandspan.Engine.UI;
+using Sandspan.Game.Board;
+using Sandspan.PixelWorld.Pixels;
+using Sandspan.PixelWorld.Support;
 
 namespace Sandspan.Game.Hud;
 
-/// <summary>The game HUD: score and best score, the play and home screens, the board's popups and flashes.</summary>
+/// <summary>
+/// The game HUD: it owns the score (mirrored in Prefs) and the best score, counts the gameplay
+/// counters up, shows the tutorial once, lifts the loading cover after start, opens the fail
+/// popup, plays the level-complete effects and handles the play, home, restart and revive buttons.
+/// </summary>
 public sealed partial class InGameMenu : Behaviour
 {
+    public const string ScoreKey = "Score";
+    public const string HighScoreKey = "HighScore";
+    public const string TutorialKey = "Tutorial";
+    public const string CurrentStageKey = "CurrentStage";
+
+    // Never set, as the HUD has always had it: every Init wires the buttons again.
+    private readonly bool _initialized = false;
+    private MaterialButton[] _materialButtons = [];
+
+    public GameObject? tutorial;
+    public GameObject? warning;
+    public GameObject? fadeScreen;
+    public GameObject? gameFailPop;
+    public GameObject? levelComplete;
+    public Text[] scoreText = [];
+    public Text[] highScoreText = [];
+    public Text? gameplayScoreText;
+    public Text? gameplayHighScoreText;
+    public Text? targetScoreLevelUpText;
+    public Text? targetScoreText;
+    public Text? startScoreText;
+    public Image? levelTargetFiller;
+    public GameObject? adBreak;
+    public GameObject? mainMenuPanel;
+    public GameObject? gameplayPanel;
+    public GameObject[] levelCompleteParticles = [];
+    public UiEvent setLevelTargetCallback = new();
+    public UiEvent restartAdCallback = new();
+    public UiEvent homeAdCallback = new();
+    public UiEvent counterSoundPlayedCallback = new();
+    public UiEvent counterSoundStopCallback = new();
+    public UiEvent levelCompleteCheckCallback = new();
+    public float typeWriterDuration = 0.05f;
+
+    /// <summary>Where the camera looks at the board once the start sequence has restored it.</summary>
+    public Vec3 boardCameraPosition = new(3.55f, 3.5f, -10f);
+
+    /// <summary>The registered HUD of the running game (one per host).</summary>
+    public static InGameMenu? Instance => Slot?.Menu;
+
+    /// <summary>The running total score; it starts from the stored total when the HUD is created.</summary>
+    public static int score
+    {
+        get => Slot?.Score ?? 0;
+        set
+        {
+            var slot = Slot ?? CreateSlot();
+            slot.Score = value;
+        }
+    }
+
+    private static HudSlot? Slot => GameHost.Current?.FindService<HudSlot>();
+
+    private static HudSlot CreateSlot()
+    {
+        var slot = new HudSlot();
+        GameHost.Require().SetService(slot);
+        return slot;
+    }
+
+    protected override void Awake()
+    {
+        var slot = Slot ?? CreateSlot();
+        if (slot.Menu is null || !IsAlive(slot.Menu))
+        {
+            slot.Menu = this;
+        }
+        score = GetScore();
+        SetScoreUI();
+        AddScore(0);
+    }
+
+    protected override void OnDestroy()
+    {
+        var slot = Slot;
+        if (slot is not null && ReferenceEquals(slot.Menu, this))
+        {
+            slot.Menu = null;
+        }
+    }
+
+    public static int GetScore() => Prefs.GetInt(ScoreKey, 0);
+
+    public static int GetHighScore() => Prefs.GetInt(HighScoreKey, 0);
+
+    public static void SetHighScore(int value) => Prefs.SetInt(HighScoreKey, value);
+
+    /// <summary>Every point of the game arrives here; the level manager hears of each change.</summary>
+    public void AddScore(int blockTotalPixels)
+    {
+        SetScore(blockTotalPixels);
+        levelCompleteCheckCallback.Invoke();
+    }
+
+    public static void SetScore(int addScore)
+    {
+        var old = score;
+        var oldHigh = GetHighScore();
+        score += addScore;
+        Prefs.SetInt(ScoreKey, score);
+        var hud = Instance;
+        hud?.PlayTypewriter(old, score, hud.gameplayScoreText, hud.typeWriterDuration, false);
+        if (GetScore() > GetHighScore())
+        {
+            SetHighScore(GetScore());
+            hud?.PlayTypewriter(oldHigh, GetHighScore(), hud.gameplayHighScoreText, hud.typeWriterDuration, false);
+        }
+    }
+
+    public void SetScoreUI()
+    {
+        var s = GetScore();
+        var best = GetHighScore();
+        foreach (var t in scoreText)
+        {
+            if (t is not null)
+            {
+                t.text = FormatNumber(s);
+            }
+        }
+        foreach (var t in highScoreText)
+        {
+            if (t is not null)
+            {
+                t.text = Plain(best);
+            }
+        }
+        if (gameplayScoreText is not null)
+        {
+            gameplayScoreText.text = Plain(s);
+        }
+        if (gameplayHighScoreText is not null)
+        {
+            gameplayHighScoreText.text = Plain(best);
+        }
+    }
+
+    public void PlayTypewriter(int startValue, int endValue, Text? targetText, float time, bool playCounterSound)
+    {
+        if (targetText is null || !gameObject.activeInHierarchy)
+        {
+            // No label to animate (or the HUD is hidden): the value is stored all the same.
+            if (targetText is not null)
+            {
+                targetText.text = Plain(endValue);
+            }
+            return;
+        }
+        StartCoroutine(TypeNumber(startValue, endValue, targetText, time, playCounterSound));
+    }
+
+    /// <summary>Counts a label from one value to another over <paramref name="time"/> seconds of game time.</summary>
+    public IEnumerator TypeNumber(int start, int end, Text text, float time, bool playCounterSound)
+    {
+        if (playCounterSound)
+        {
+            counterSoundPlayedCallback.Invoke();
+        }
+        var elapsed = 0f;
+        while (true)
+        {
+            if (elapsed >= time)
+            {
+                text.text = Plain(end);
+                if (playCounterSound)
+                {
+                    counterSoundStopCallback.Invoke();
+                }
+                yield break;
+            }
+            elapsed += Time.deltaTime;
+            var t = time > 0f ? Math.Clamp(elapsed / time, 0f, 1f) : 1f;
+            text.text = Plain(Mathf.RoundToInt(start + ((end - start) * t)));
+            yield return null;
+        }
+    }
+
+    /// <summary>Wires the free-drawing material buttons to the board's brush material.</summary>
+    public void Init(DevaZare devaZare, PixelMaterialId selectedMaterialId)
+    {
+        if (_initialized)
+        {
+            return;
+        }
+        _materialButtons = GetComponentsInChildren<MaterialButton>(includeInactive: true);
+        highlightSelectedMaterialButton(selectedMaterialId);
+        foreach (var button in _materialButtons)
+        {
+            var b = button;
+            b.GetComponent<Button>()?.onClick.AddListener(() =>
+            {
+                devaZare.DrawingMaterialId = b.MaterialId;
+                highlightSelectedMaterialButton(b.MaterialId);
+            });
+        }
+    }
+
+    public void highlightSelectedMaterialButton(PixelMaterialId id)
+    {
+        foreach (var b in _materialButtons)
+        {
+            var s = b.MaterialId == id ? 1.2f : 1.0f;
+            b.transform.localScale = new Vec3(s, s, 1f);
+        }
+    }
+
+    /// <summary>After start: the tutorial once, the saved board, the camera, then the loading cover lifts.</summary>
+    public void ChangeCamPosition()
+    {
+        if (Prefs.GetInt(TutorialKey, 0) == 0)
+        {
+            tutorial?.SetActive(true);
+            Prefs.SetInt(TutorialKey, 1);
+        }
+        var board = DevaZare.Instance;
+        if (board is null)
+        {
+            return;
+        }
+        board.LoadSandData();
+        var cam = Camera.main;
+        if (cam is not null)
+        {
+            cam.transform.position = boardCameraPosition;
+        }
+        DOTween.DelayedCall(0.2f, () => board.LoadingCanvas?.SetActive(false), ignoreTimeScale: true);
+    }
+
+    public void ChangeCamPosDelay() => ChangeCamPosition();
+
+    /// <summary>Holds the board in the popup state at once and shows the fail popup half a second later.</summary>
+    public void GameFailPopup()
+    {
+        var board = DevaZare.Instance;
+        if (board is not null)
+        {
+            board.gameState = GameState.Popup;
+        }
+        DOTween.DelayedCall(0.5f, () => gameFailPop?.SetActive(true), ignoreTimeScale: true);
+    }
+
+    public void LevelComplete() => StartCoroutine(PlayLevelCompleteEffects());
+
+    public void PlayLevelCompleteParticle() => StartCoroutine(PlayLevelCompleteEffects());
+
+    private IEnumerator PlayLevelCompleteEffects()
+    {
+        foreach (var p in levelCompleteParticles)
+        {
+            if (p is null)
+            {
+                continue;
+            }
+            p.SetActive(true);
+            p.GetComponent<ParticleSystem>()?.Play();
+            yield return new WaitForSeconds(0.3f);
+        }
+        levelComplete?.SetActive(true);
+    }
+
+    public void OnPlayButtonClick()
+    {
+        mainMenuPanel?.SetActive(false);
+        gameplayPanel?.SetActive(true);
+        setLevelTargetCallback.Invoke();
+        SetScoreUI();
+    }
+
+    public void OnHomeButtonClick()
+    {
+        homeAdCallback.Invoke();
+        StartBoardReset();
+        mainMenuPanel?.SetActive(true);
+        gameplayPanel?.SetActive(false);
+    }
+
+    public void Restart()
+    {
+        score = 0;
+        SetScore(0);
+        Prefs.SetInt(CurrentStageKey, 0);
+        StartBoardReset();
+        gameFailPop?.SetActive(false);
+        setLevelTargetCallback.Invoke();
+        SetScoreUI();
+        warning?.SetActive(false);
+        restartAdCallback.Invoke();
+    }
+
+    public void ReviveGame() => StartBoardReset();
+
+    public void ReloadScene() => SceneManager.LoadScene(1);
+
+    private void StartBoardReset()
+    {
+        var board = DevaZare.Instance;
+        if (board is not null)
+        {
+            StartCoroutine(board.ClearGame());
+        }
+    }
+
+    private static string Plain(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private sealed class HudSlot
+    {
+        public InGameMenu? Menu;
+        public int Score;
+    }
 }

@@ -15,6 +15,7 @@ public sealed class LevelPart
     [JsonIgnore]
     public LevelInfo? Level { get; set; }
 
+    [JsonConverter(typeof(Vec2IntJsonConverter))]
     public Vec2Int Coordinates { get; set; }
 
     public AssetReference? ImageReference { get; set; }

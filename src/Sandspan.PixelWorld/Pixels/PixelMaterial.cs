@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Text.Json.Serialization;
 using Sandspan.Engine.Mathematics;
 
 namespace Sandspan.PixelWorld.Pixels;
@@ -13,6 +14,7 @@ public struct PixelMaterial
 {
     public PixelMaterialId id;
     public bool sandIsStatic;
+    [JsonConverter(typeof(Rgba32HexJsonConverter))]
     public Rgba32 colorInImage;
     public PixelBehaviour behaviour0;
     public PixelBehaviour behaviour1;
@@ -39,9 +41,13 @@ public struct PixelMaterial
     public float startHealth;
     public PixelColorStrategy colorStrategy;
     public float colorDarkenChanceRatio;
+    [JsonConverter(typeof(Rgba32HexJsonConverter))]
     public Rgba32 color0;
+    [JsonConverter(typeof(Rgba32HexJsonConverter))]
     public Rgba32 color1;
+    [JsonConverter(typeof(Rgba32HexJsonConverter))]
     public Rgba32 color2;
+    [JsonConverter(typeof(Rgba32HexJsonConverter))]
     public Rgba32 color3;
 
     /// <summary>Flow speeds above this are read as this.</summary>

@@ -3,8 +3,8 @@ using Sandspan.PixelWorld.Pixels;
 
 namespace Sandspan.PixelWorld.Support;
 
-/// <summary>Marks a UI button with the material it stands for; palettes and the HUD read it.</summary>
+/// <summary>Marks a HUD button with the material it stands for; the HUD wires its click.</summary>
 public sealed class MaterialButton : Behaviour
 {
-    public PixelMaterialId MaterialId { get; set; }
+    public PixelMaterialId MaterialId { get; set; } = PixelMaterialId.Sand;
 }

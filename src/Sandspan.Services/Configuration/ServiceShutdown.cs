@@ -7,9 +7,8 @@ namespace Sandspan.Services.Configuration;
 /// <summary>Stops the services' watchers and network clients when the game ends.</summary>
 public sealed class ServiceShutdown : Behaviour
 {
+    // Only at quit: a second splash object removed by the dispatcher must not stop the first one's services.
     protected override void OnApplicationQuit() => StopServices();
-
-    protected override void OnDestroy() => StopServices();
 
     private static void StopServices()
     {

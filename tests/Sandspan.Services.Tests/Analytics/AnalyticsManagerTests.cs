@@ -85,7 +85,7 @@ public sealed class AnalyticsManagerTests
     {
         using var game = new ServiceGame(install: go =>
         {
-            go.AddComponent<Device.MainThreadDispatcher>();
+            go.AddComponent<Sandspan.Services.Device.MainThreadDispatcher>();
             go.AddComponent<AnalyticsManager>();
         });
         bool? flagDuringCallback = null;

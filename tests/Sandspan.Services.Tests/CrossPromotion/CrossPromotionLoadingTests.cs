@@ -201,6 +201,29 @@ public sealed class CrossPromotionLoadingTests : IDisposable
         Assert.False(launch.Manager.IsCrossPromotionBannerIsLoaded());
     }
 
+    [Theory]
+    [InlineData("silent server")]
+    [InlineData("oversized body")]
+    public void A_request_is_bounded_in_time_and_size(string bound)
+    {
+        if (bound == "silent server")
+        {
+            _rig.Server.Hang(PromoRig.DataPath);
+        }
+        else
+        {
+            _rig.ServeData(PromoRig.DataJson([("com.studio.big", "http://127.0.0.1/" + new string('a', 4000) + ".png", "")]));
+        }
+        var options = _rig.Options() with { RequestTimeout = TimeSpan.FromMilliseconds(300), MaxResponseBytes = 2048 };
+        var launch = _rig.Start(options: options);
+        launch.StartLoading();
+        launch.RunSeconds(2.5);
+
+        Assert.Equal(2, launch.TimesOf("CrossPromotion: Loading Data from server...").Length);
+        Assert.Equal(2, launch.Host.Log.CountOf("CrossPromotion: Unable to Load Cross promotion! Check your URL!"));
+        Assert.False(File.Exists(_rig.DataFile));
+    }
+
     [Fact]
     public void An_unparsable_data_file_is_neither_cached_nor_reported_as_loaded()
     {
@@ -293,6 +316,24 @@ public sealed class CrossPromotionLoadingTests : IDisposable
         Assert.Equal(2, launch.Host.Log.CountOf("is not an http or https URL"));
         Assert.True(File.Exists(Path.Combine(_rig.CacheFolder, "Interstitial5.png")));
         Assert.False(File.Exists(Path.Combine(_rig.CacheFolder, "Interstitial1.png")));
+    }
+
+    [Fact]
+    public void A_picture_larger_than_the_bound_is_refused_before_decoding()
+    {
+        _rig.ServeData(PromoRig.DataJson(
+            [
+                ("com.studio.huge", _rig.ServeImage("/huge.png", Red, 5000, 1), ""),
+                ("com.studio.small", _rig.ServeImage("/small.png", Green), ""),
+            ]));
+        var launch = _rig.Start(options: _rig.Options() with { ImageTries = 2 });
+        launch.StartLoading();
+        Assert.True(launch.RunUntil(launch.Manager.IsCrossPromotionInterstitialIsLoaded));
+
+        Assert.Equal(["com.studio.small"], launch.Manager.interstitialStoreID);
+        Assert.Equal(2, _rig.Server.CountOf("/huge.png"));
+        Assert.True(launch.Host.Log.Contains("larger than 4096 x 4096"));
+        Assert.False(File.Exists(Path.Combine(_rig.CacheFolder, "Interstitial0.png")));
     }
 
     [Fact]

@@ -42,6 +42,9 @@ internal sealed class LoopbackHttpServer : IDisposable
 
     public void Fail(string path, int status = 503) => _routes[path] = () => new Response(status, Encoding.UTF8.GetBytes("unavailable"), "text/plain");
 
+    /// <summary>Accepts the request and never answers (until the connection's own bound runs out).</summary>
+    public void Hang(string path) => _routes[path] = () => new Response(0, [], string.Empty);
+
     /// <summary>Answers from a function, so a test can change the answer between tries.</summary>
     public void Route(string path, Func<Response> answer) => _routes[path] = answer;
 
@@ -84,6 +87,10 @@ internal sealed class LoopbackHttpServer : IDisposable
                 var path = requestLine.Length > 1 ? requestLine[1] : "/";
                 _requests.Enqueue(path);
                 var response = _routes.TryGetValue(path, out var answer) ? answer() : new Response(404, Encoding.UTF8.GetBytes("not found"), "text/plain");
+                if (response.Status == 0)
+                {
+                    await Task.Delay(Timeout.Infinite, timeout.Token);
+                }
                 var header = $"HTTP/1.1 {response.Status} {(response.Status == 200 ? "OK" : "Error")}\r\nContent-Type: {response.ContentType}\r\nContent-Length: {response.Body.Length}\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(header), timeout.Token);
                 await stream.WriteAsync(response.Body, timeout.Token);

@@ -115,6 +115,36 @@ public sealed class RemoteConfigManagerTests
         Assert.Equal(2, listener.Loaded[1]!.GetValue("banner").LongValue);
     }
 
+    [Fact]
+    public void A_fetch_that_ends_while_another_is_still_running_counts_as_pending_and_is_retried()
+    {
+        using var release = new ManualResetEventSlim();
+        var requests = 0;
+        using var server = new LoopbackHttpServer(_ =>
+        {
+            if (Interlocked.Increment(ref requests) == 1)
+            {
+                release.Wait(TimeSpan.FromSeconds(5));
+            }
+            return LoopbackHttpServer.Json(Values);
+        });
+        using var game = new ServiceGame(ServiceGame.Settings(server.Url()));
+        var listener = new Listener();
+        var slow = RemoteConfigService.DefaultInstance.FetchAsync(TimeSpan.Zero);
+        Assert.True(game.WaitFor(() => Volatile.Read(ref requests) == 1));
+        game.StartServices();
+
+        Assert.True(game.WaitFor(() => listener.Loaded.Count == 1));
+        Assert.Null(listener.Loaded[0]);
+        Assert.True(game.Host.Log.Contains("Remote Config: Data not loaded or not available yet..."));
+        release.Set();
+        Assert.True(game.WaitFor(() => slow.IsCompleted));
+
+        game.Headless.StepSeconds(RemoteConfigManager.RetrySeconds + 0.5);
+        Assert.True(game.WaitFor(() => listener.Loaded.Count == 2));
+        Assert.Equal(2, listener.Loaded[1]!.GetValue("banner").LongValue);
+    }
+
     [Theory]
     [InlineData("[1, 2, 3]")]
     [InlineData("""{ "banner": { "nested": 1 } }""")]
@@ -136,7 +166,7 @@ public sealed class RemoteConfigManagerTests
     public void A_faulted_fetch_ends_the_work_with_its_error_line_even_with_logs_off()
     {
         using var game = new ServiceGame(ServiceGame.Settings("ftp://127.0.0.1/config.json"), install: go =>
-            Configuration.SplashServices.Install(go, enableRemoteConfigLogs: false));
+            Sandspan.Services.Configuration.SplashServices.Install(go, enableRemoteConfigLogs: false));
         var listener = new Listener();
         game.StartServices();
 
@@ -149,15 +179,36 @@ public sealed class RemoteConfigManagerTests
     }
 
     [Fact]
-    public void An_unfinished_fetch_task_is_refused_with_its_error_line()
+    public void A_fetch_task_that_has_not_finished_or_a_service_that_cannot_say_how_it_went_stops_with_its_error_line()
     {
         using var game = new ServiceGame();
         var manager = game.Services.GetComponent<RemoteConfigManager>()!;
-        var never = new TaskCompletionSource();
+        var listener = new Listener();
 
-        manager.FetchComplete(never.Task);
+        manager.FetchComplete(new TaskCompletionSource().Task);
+        RemoteConfigService.DefaultInstance.Dispose();
+        manager.FetchComplete(Task.CompletedTask);
 
         Assert.Equal(1, game.Host.Log.CountOf("Remote Config: Retrieval hasn't finished.", LogLevel.Error));
+        Assert.Equal(1, game.Host.Log.CountOf("Remote Config: Error accessing ConfigInfo - ", LogLevel.Error));
+        Assert.Empty(listener.Loaded);
+        Assert.Equal(0, game.Host.Scheduler.RunningCoroutines);
+    }
+
+    [Fact]
+    public void Destroying_the_live_component_unsubscribes_it_from_updates()
+    {
+        using var game = new ServiceGame();
+        var listener = new Listener();
+        game.StartServices();
+        Assert.True(game.WaitFor(() => listener.Loaded.Count == 1));
+        var service = RemoteConfigService.DefaultInstance;
+        Assert.True(service.HasUpdateListeners);
+
+        Engine.Core.EngineObject.Destroy(game.Services.GetComponent<RemoteConfigManager>());
+        game.Step();
+
+        Assert.False(service.HasUpdateListeners);
     }
 
     [Fact]
@@ -228,6 +279,6 @@ public sealed class RemoteConfigManagerTests
 
         Assert.NotNull(game.Host.FindObjectOfType<RemoteConfigManager>());
         Assert.NotNull(game.Host.FindObjectOfType<AnalyticsManager>());
-        Assert.NotNull(game.Host.FindObjectOfType<Device.MainThreadDispatcher>());
+        Assert.NotNull(game.Host.FindObjectOfType<Sandspan.Services.Device.MainThreadDispatcher>());
     }
 }

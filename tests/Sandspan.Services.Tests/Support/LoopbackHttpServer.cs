@@ -55,15 +55,22 @@ internal sealed class LoopbackHttpServer : IDisposable
         {
             while (!_stop.IsCancellationRequested && Interlocked.Decrement(ref _budget) >= 0)
             {
-                using var client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false);
-                try
+                var client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false);
+                // Each connection on its own, so one slow answer does not hold the others back.
+                _ = Task.Run(async () =>
                 {
-                    await Serve(client).ConfigureAwait(false);
-                }
-                catch (Exception e) when (e is IOException or SocketException or OperationCanceledException && !_stop.IsCancellationRequested)
-                {
-                    // A client that hung up (a timed-out request) does not end the server.
-                }
+                    using (client)
+                    {
+                        try
+                        {
+                            await Serve(client).ConfigureAwait(false);
+                        }
+                        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+                        {
+                            // A client that hung up (a timed-out request) does not end the server.
+                        }
+                    }
+                });
             }
         }
         catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException or IOException)

@@ -1,0 +1,307 @@
+using System.Globalization;
+using Sandspan.Engine.Input;
+using Sandspan.Engine.Logging;
+using Sandspan.Engine.Mathematics;
+using Sandspan.Engine.Platform;
+using Sandspan.Engine.Timing;
+using Sandspan.Engine.Tweening;
+using Sandspan.Game.Hud;
+using Sandspan.PixelWorld.Pixels;
+
+namespace Sandspan.Game.Board;
+
+// Start sequence, settle check, the frame step and the drawing entry points.
+public sealed partial class DevaZare
+{
+    /// <summary>Seconds after start at which the HUD restores the board and lifts the loading cover.</summary>
+    public const float RestoreDelay = 5.0f;
+
+    /// <summary>Seconds between two settle checks.</summary>
+    public const float SettleCheckInterval = 0.1f;
+
+    private const int SmallBrush = 5;
+    private const int BigBrush = 20;
+
+    protected override void Start()
+    {
+        _tempPixelMaterials = pixelMaterials;
+        Time.vSyncCount = 1;
+        Application.targetFrameRate = 30;
+        if (SandWorld is not null)
+        {
+            SandWorld.SimulationFrameRate = 30;
+        }
+        GameCanvas?.Init(this, DrawingMaterialId);
+        LoadLevel(1);
+        DOTween.DelayedCall(RestoreDelay, static () => InGameMenu.Instance?.ChangeCamPosition(), ignoreTimeScale: true);
+        InvokeRepeating(nameof(CheckCollider), 0f, SettleCheckInterval);
+        if (pixelMaterials is { Materials.Length: > 12 } table)
+        {
+            var m = table.Materials[12];
+            Log.Info("Pixel Material At Start: " + m.behaviour0 + " Name " + m.id);
+        }
+    }
+
+    public void LoadLevel(int level)
+    {
+        LoadingCanvas?.SetActive(true);
+        GameCanvas?.gameObject.SetActive(false);
+        SandWorld?.LoadLevel(level, onLevelLoaded);
+    }
+
+    public void onLevelLoaded(int level)
+    {
+        // The loading cover stays until the HUD lifts it after the board is restored.
+        GameCanvas?.gameObject.SetActive(true);
+    }
+
+    public void UnloadLevel() => SandWorld?.Unload();
+
+    /// <summary>Scene buttons leave the popup state through this.</summary>
+    public void ChangeGameStateInt(int state) => gameState = (GameState)state;
+
+    /// <summary>
+    /// One settle check: the clear check starts at the first tick with an unchanged collider
+    /// outline after at least one tick with movement.
+    /// </summary>
+    public void CheckCollider()
+    {
+        var world = World;
+        if (world?.Collider is not { } collider)
+        {
+            return;
+        }
+        colliderUpdate = world.ColliderDidNotUpdate(collider);
+        if (!colliderUpdate)
+        {
+            checkPixelsLayer = true;
+        }
+        else if (checkPixelsLayer)
+        {
+            checkPixelsLayer = false;
+            StartClearCheck();
+        }
+    }
+
+    protected override void Update()
+    {
+        if (currentCooldownTimeForCombo <= 0f)
+        {
+            combo = 1;
+        }
+        else
+        {
+            currentCooldownTimeForCombo -= Time.deltaTime;
+        }
+        var world = World;
+        if (world is null || !world.LoadSucceeded)
+        {
+            return;
+        }
+        testMoveCameraWithKeys(10f);
+        if (gameState == GameState.Popup || !isDraw)
+        {
+            return;
+        }
+        if (Input.touchCount == 0)
+        {
+            var ctrl = Input.GetKey(KeyCode.LeftControl);
+            var continues = (Input.GetMouseButton(0) && !ctrl) || (Input.GetMouseButtonDown(0) && ctrl);
+            if (continues && !IsPointerOverUI())
+            {
+                drawAt(Input.GetKey(KeyCode.LeftShift), world.MouseToPixelPos(Input.mousePosition));
+            }
+            else
+            {
+                _lastMousePixelPos = null;
+            }
+            return;
+        }
+        var minX = 0.4f * Screen.width;
+        for (var i = 0; i < Input.touchCount; i++)
+        {
+            var t = Input.GetTouch(i);
+            // The left side of the screen is kept for other controls.
+            if (t.position.X >= minX)
+            {
+                drawAt(false, world.ScreenToPixelPos(new Vec3(t.position, 0f), null));
+                break;
+            }
+        }
+    }
+
+    /// <summary>One brush step of a free-drawing stroke: a stamp, or a line from the last position.</summary>
+    public void drawAt(bool bigBrush, Vec3 pixelPos) => BrushStep(bigBrush ? BigBrush : SmallBrush, pixelPos);
+
+    public void DrawManuallyByPixels(Vec2 screenPos)
+    {
+        var world = World;
+        if (world is null)
+        {
+            return;
+        }
+        BrushStep(SmallBrush, world.ScreenToPixelPos(new Vec3(screenPos, 0f), null));
+    }
+
+    private void BrushStep(int size, Vec3 p)
+    {
+        var world = World;
+        if (world is null)
+        {
+            return;
+        }
+        if (_lastMousePixelPos is not { } last)
+        {
+            world.DrawBrushAt(brushShape, size, p.X, p.Y, DrawingMaterialId);
+        }
+        else
+        {
+            world.DrawLine(brushShape, size, last.X, last.Y, p.X, p.Y, DrawingMaterialId);
+        }
+        Invoke(nameof(StartClearCheck), 1.0f);
+        _lastMousePixelPos = p;
+    }
+
+    public bool IsPointerOverUI() => Input.IsPointerOverUi();
+
+    /// <summary>Display colour of a material from the colour table; transparent black when it has no entry.</summary>
+    public ColorF GetMaterialColor(PixelMaterialId id)
+    {
+        foreach (var b in blockMaterials)
+        {
+            if (b.materialIndex == id)
+            {
+                return b.color;
+            }
+        }
+        return new ColorF(0, 0, 0, 0);
+    }
+
+    /// <summary>The colour id of a material index of the board's table; anything unknown reads as orange.</summary>
+    public PixelMaterialId GetPixelMaterialId(int materialIndex) => materialIndex switch
+    {
+        12 => PixelMaterialId.Red,
+        13 => PixelMaterialId.Yellow,
+        14 => PixelMaterialId.Pink,
+        15 => PixelMaterialId.Green,
+        16 => PixelMaterialId.Blue,
+        17 => PixelMaterialId.Purple,
+        _ => PixelMaterialId.Orange,
+    };
+
+    /// <summary>Queues one pixel in the world; pieces and the snapshot restore draw through here.</summary>
+    public void DrawPixelAt(float x, float y, PixelMaterialId id) => World?.DrawPixelAt(x, y, id);
+
+    public void SetMaterialBehavious(PixelBehaviour behaviour, float gravity, float friction)
+    {
+    }
+
+    public void Quit() => Application.Quit();
+
+    // Test-setup operations, wired to buttons of a debugging scene.
+
+    public void DrawPixelAt()
+    {
+        DrawPixelAt(pixelX, pixelY, PixelMaterialId.Sand);
+        Log.Info("Pixel Draw at " + Num(pixelX) + " " + Num(pixelY));
+    }
+
+    public void RemovePixelAt()
+    {
+        World?.RemovePixelAt(pixelX, pixelY, PixelMaterialId.Empty);
+        Log.Info("Pixel Remove at " + Num(pixelX) + " " + Num(pixelY));
+    }
+
+    public void GetPixelDetailAt() =>
+        Log.Info("Material Index at " + (World?.GetMaterialIndexAt(pixelX, pixelY) ?? -1).ToString(CultureInfo.InvariantCulture));
+
+    public void GetPixelsColor()
+    {
+        drawnPixelPositions.Clear();
+        drawnPixels = World?.GetAllPixelsToDraw() ?? new List<Pixel>();
+        Log.Info("Drawn Pixels Length: " + drawnPixels.Count.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void CheckPixelSequence()
+    {
+        var index = (int)checkPixelOf - 1;
+        var found = HasConnectedPathLeftToRightFromRow(startPosY, index);
+        Log.Info("Pixel Match at " + checkPixelOf + " is" + found + " Enum Index " + index.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void CheckPixelsSlide() => Log.Info("Game Pixel Is Sliding: " + CheckPixelsIsSliding());
+
+    public bool CheckPixelsIsSliding()
+    {
+        var world = World;
+        if (world is null)
+        {
+            return false;
+        }
+        for (var x = 0; x < gridWidth; x++)
+        {
+            for (var y = 0; y < gridHeight; y++)
+            {
+                if (world.TryGetPixelAt(x, y, out var p) && p.isSliding != 0)
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Keyboard panning of the camera, with the viewport following it.</summary>
+    public void testMoveCameraWithKeys(float speed)
+    {
+        var world = World;
+        if (Input.touchCount > 0 || Camera is null || world is null)
+        {
+            return;
+        }
+        var step = 2f * speed * Time.deltaTime;
+        if (Input.GetKey(KeyCode.LeftShift))
+        {
+            step *= 4f;
+        }
+        var dx = 0f;
+        var dy = 0f;
+        if (Input.GetKey(KeyCode.LeftArrow) || Input.GetKey(KeyCode.A))
+        {
+            dx -= step;
+        }
+        if (Input.GetKey(KeyCode.RightArrow) || Input.GetKey(KeyCode.D))
+        {
+            dx += step;
+        }
+        if (Input.GetKey(KeyCode.DownArrow) || Input.GetKey(KeyCode.S))
+        {
+            dy -= step;
+        }
+        if (Input.GetKey(KeyCode.UpArrow) || Input.GetKey(KeyCode.W))
+        {
+            dy += step;
+        }
+        // The viewport follows the camera every frame, so a camera placed by other code is matched too.
+        var pos = Camera.transform.position + new Vec3(dx, dy, 0f);
+        Camera.transform.position = pos;
+        world.ViewPortMinX = (pos.X * world.PixelsPerUnit) - (world.ViewportWidth / 2f);
+        world.ViewPortMinY = (pos.Y * world.PixelsPerUnit) - (world.ViewportHeight / 2f);
+    }
+
+    public void testMoveCameraInCircle()
+    {
+        var world = World;
+        if (Camera is null || world is null)
+        {
+            return;
+        }
+        var t = Time.realtimeSinceStartup;
+        var ppu = world.PixelsPerUnit;
+        var pos = Camera.transform.position;
+        Camera.transform.position = new Vec3(MathF.Sin(t) * 70f / ppu, MathF.Cos(t) * 70f / ppu, pos.Z);
+        world.MatchViewportToCameraPos(Camera);
+    }
+
+    private static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
+}

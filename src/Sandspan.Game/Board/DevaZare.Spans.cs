@@ -1,0 +1,252 @@
+using System.Collections;
+using Sandspan.Engine.Platform;
+using Sandspan.Engine.Timing;
+using Sandspan.Game.Hud;
+using Sandspan.PixelWorld.Pixels;
+
+namespace Sandspan.Game.Board;
+
+// Colour spans: border scan, flood fill, the clear check with combos, erase, shovel and board reset.
+public sealed partial class DevaZare
+{
+    private Coroutine? _runningClearCheck;
+    private Coroutine? _waitingClearCheck;
+
+    /// <summary>
+    /// Starts the clear check. Checks never overlap: one asked for while another runs waits for it
+    /// and then scans the board as it is; further requests meanwhile are folded into the waiting one.
+    /// </summary>
+    public void StartClearCheck()
+    {
+        if (_runningClearCheck is { IsDone: false })
+        {
+            if (_waitingClearCheck is not { IsDone: false })
+            {
+                _waitingClearCheck = StartCoroutine(ClearCheckAfterRunningOne());
+            }
+            return;
+        }
+        _runningClearCheck = StartCoroutine(CheckAllMaterialToDestroy());
+    }
+
+    private IEnumerator ClearCheckAfterRunningOne()
+    {
+        while (_runningClearCheck is { IsDone: false })
+        {
+            yield return null;
+        }
+        _runningClearCheck = StartCoroutine(CheckAllMaterialToDestroy());
+    }
+
+    /// <summary>
+    /// The clear check: every run on the left wall whose region reaches the right wall is
+    /// highlighted, erased and scored, one after the other; then the fail check is scheduled.
+    /// </summary>
+    public IEnumerator CheckAllMaterialToDestroy()
+    {
+        checkPixelsLayer = false;
+        Time.timeScale = 1f;
+        GetAllMaterialsInGridToCheck();
+        // The runs found now are tested one by one against the board as it is after each erase.
+        var entries = allMaterialsIndexInBoarder.ToArray();
+        foreach (var entry in entries)
+        {
+            if (entry.materialIndex == 0)
+            {
+                yield break;
+            }
+            drawnPixelPositions.Clear();
+            if (!HasConnectedPathLeftToRightFromRow(entry.gridIndex, entry.materialIndex))
+            {
+                continue;
+            }
+            currentMaterialIndex = entry.materialIndex;
+            ChangeColorOfMatchedPixels();
+            if (currentCooldownTimeForCombo > 0f)
+            {
+                combo++;
+            }
+            colorMatchedCallback.Invoke();
+            yield return StartCoroutine(EraseAllDrawnPixels());
+            if (currentCooldownTimeForCombo > 0f)
+            {
+                CheckForCombo();
+            }
+            currentCooldownTimeForCombo = cooldownTimeForCombo;
+        }
+        InvokeGameFailCheck();
+    }
+
+    /// <summary>Rebuilds the border list: one entry per run of equal material on the left wall.</summary>
+    public void GetAllMaterialsInGridToCheck() => BoardScan.ScanBorder(this, gridHeight, allMaterialsIndexInBoarder);
+
+    public bool CheckExistanceInMaterialIndex(int materialIndex, int posY) =>
+        BoardScan.ContinuesRun(this, allMaterialsIndexInBoarder, materialIndex, posY);
+
+    /// <summary>
+    /// Marks the region of <paramref name="targetMaterialId"/> (a material index) that holds the
+    /// left-wall cell of row <paramref name="startY"/>; true when it reaches the right wall.
+    /// </summary>
+    public bool HasConnectedPathLeftToRightFromRow(int startY, int targetMaterialId) =>
+        _scan.FillFromLeftWall(this, gridWidth, gridHeight, startY, targetMaterialId, _directions, drawnPixelPositions);
+
+    public void AddDrawnPixelsToSet(float x, float y) => drawnPixelPositions.Add(new PixelHashData(x, y));
+
+    /// <summary>Paints every marked position in the highlight material (applied in the next world step).</summary>
+    public void ChangeColorOfMatchedPixels()
+    {
+        foreach (var p in drawnPixelPositions)
+        {
+            DrawPixelAt(p.X, p.Y, PixelMaterialId.SandWhite);
+        }
+    }
+
+    /// <summary>Shows the combo display of the current level; levels past the last display show the last one.</summary>
+    public void CheckForCombo()
+    {
+        if (combos.Length == 0)
+        {
+            return;
+        }
+        var display = combos[Math.Clamp(combo - 1, 0, combos.Length - 1)];
+        display?.SetActive(true);
+    }
+
+    public void EraseAllPixels() => StartCoroutine(EraseAllDrawnPixels());
+
+    /// <summary>
+    /// Removes the marked region bottom-up over about <see cref="targetFramesRemovingPixels"/>
+    /// frames and scores it. The erase works on its own copy of the marked positions, taken when
+    /// it starts, so a later marking (the shovel) cannot change a region that is being erased.
+    /// </summary>
+    public IEnumerator EraseAllDrawnPixels()
+    {
+        var positions = new List<PixelHashData>(drawnPixelPositions);
+        yield return null;
+        ShowClearFlash();
+        positions.Sort(static (a, b) => a.Y != b.Y ? a.Y.CompareTo(b.Y) : a.X.CompareTo(b.X));
+        if (positions.Count == 0)
+        {
+            yield break;
+        }
+        var rows = 1;
+        for (var i = 1; i < positions.Count; i++)
+        {
+            if ((int)positions[i].Y != (int)positions[i - 1].Y)
+            {
+                rows++;
+            }
+        }
+        var frames = Math.Max(1, targetFramesRemovingPixels);
+        var rowsPerFrame = Math.Max(1, (rows + frames - 1) / frames);
+        var currentY = positions[0].Y;
+        var rowsProcessed = 0;
+        for (var i = 0; i < positions.Count; i++)
+        {
+            var p = positions[i];
+            World?.RemovePixelAt(p.X, p.Y, PixelMaterialId.Empty);
+            if (p.Y != currentY)
+            {
+                currentY = p.Y;
+                rowsProcessed++;
+                if (rowsProcessed >= rowsPerFrame)
+                {
+                    rowsProcessed = 0;
+                    yield return null;
+                }
+            }
+        }
+        var n = positions.Count;
+        int points;
+        if (combo < 2)
+        {
+            points = n;
+        }
+        else
+        {
+            comboPoints = combo * n;
+            points = comboPoints;
+        }
+        InGameMenu.Instance?.AddScore(points);
+        drawnPixelPositions.Clear();
+        allMaterialsIndexInGame.Clear();
+    }
+
+    private static void ShowClearFlash()
+    {
+        var flash = InGameMenu.Instance?.fadeScreen;
+        if (flash is null)
+        {
+            return;
+        }
+        // Shown again from the start when the flash of the previous span is still fading.
+        flash.SetActive(false);
+        flash.SetActive(true);
+    }
+
+    /// <summary>Rebuilds the list of colours on the board, then waits one frame.</summary>
+    public IEnumerator GetAllMaterialInGrid()
+    {
+        BoardScan.ScanColours(this, gridWidth, gridHeight, HighlightMaterialIndex, allMaterialsIndexInGame);
+        yield return null;
+    }
+
+    public bool CheckExistanceInMaterialIndex(int materialIndex) => BoardScan.Contains(allMaterialsIndexInGame, materialIndex);
+
+    /// <summary>The shovel: every pixel of one colour present on the board is highlighted, erased and scored.</summary>
+    public void UseShevelPower()
+    {
+        GetAllMaterialsInGridToCheck();
+        if (allMaterialsIndexInGame.Count == 0)
+        {
+            // Callers refresh the colour list first and refuse an empty board.
+            return;
+        }
+        var target = allMaterialsIndexInGame[RandomSource.Current.Range(0, allMaterialsIndexInGame.Count)].materialIndex;
+        drawnPixelPositions.Clear();
+        var world = World;
+        for (var x = 0; x < gridWidth; x++)
+        {
+            for (var y = 0; y < gridHeight; y++)
+            {
+                if (world is not null && world.TryGetPixelAt(x, y, out var p) && p.materialIndex == target)
+                {
+                    AddDrawnPixelsToSet(p.x, p.y);
+                }
+            }
+        }
+        ChangeColorOfMatchedPixels();
+        multiColorMatchedPowerCallback.Invoke();
+        StartCoroutine(EraseAllDrawnPixels());
+    }
+
+    /// <summary>Board reset behind the loading cover, with the two reset events around it.</summary>
+    public IEnumerator ClearGame()
+    {
+        LoadingCanvas?.SetActive(true);
+        clearBlocksCallback.Invoke();
+        yield return StartCoroutine(ClearPixels());
+        LoadingCanvas?.SetActive(false);
+        spawnBlocksCallback.Invoke();
+    }
+
+    /// <summary>Empties the board one row per frame, from the top row down.</summary>
+    public IEnumerator ClearPixels()
+    {
+        for (var j = gridHeight - 1; j >= 0; j--)
+        {
+            var world = World;
+            for (var x = 0; x < gridWidth; x++)
+            {
+                if (world is not null && world.TryGetPixelAt(x, j, out _))
+                {
+                    world.RemovePixelAt(x, j, PixelMaterialId.Empty);
+                }
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>The drop test of the pieces: true when (x, y) is loaded and holds sand.</summary>
+    public bool CheckConsumedPixels(float x, float y) => TryReadMaterial(x, y, out var m) && m != 0;
+}
