@@ -100,7 +100,7 @@ static class Level2Shapes
         }
 
         // A cup of acid on a thin rock slab above the pool.
-        if (x is >= 8 and < 70 && y is >= 196 and < 202)
+        if (x is >= 8 and < 70 && y is >= 192 and < 202)
         {
             return PixelMaterialId.Rock;
         }
@@ -147,7 +147,7 @@ static class Level2Materials
     public static PixelMaterial[] Table() =>
     [
         PixelMaterials.GetDefaultMaterial(),
-        Make(PixelMaterialId.Rock, new Rgba32(96, 92, 104), PixelBehaviour.Solid, density: 5f, friction: 0.8f, health: 20f, darken: 0.4f, strategy: PixelColorStrategy.FromImageDarken20),
+        Make(PixelMaterialId.Rock, new Rgba32(96, 92, 104), PixelBehaviour.Solid, density: 5f, friction: 0.8f, health: 40f, darken: 0.4f, strategy: PixelColorStrategy.FromImageDarken20),
         Make(PixelMaterialId.Sand, new Rgba32(226, 190, 110), PixelBehaviour.MoveLikeSand, PixelBehaviour.Solid, density: 1.6f, friction: 0.5f, darken: 0.35f),
         Make(PixelMaterialId.Water, new Rgba32(40, 110, 230), PixelBehaviour.MoveLikeLiquid, density: 1f, flow: 6, conductivity: 0.5f, darken: 0.2f) with
         {

@@ -1,7 +1,9 @@
 using System.Diagnostics;
+using Sandspan.Desktop.Audio;
 using Sandspan.Desktop.CommandLine;
 using Sandspan.Desktop.Platform;
 using Sandspan.Desktop.Rendering;
+using Sandspan.Engine.Audio;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Diagnostics;
 using Sandspan.Engine.Hosting;
@@ -83,6 +85,7 @@ public sealed class DesktopApp
         var headless = new HeadlessHost(hostOptions);
         var host = headless.Host;
         host.Log.AddSink(logFile.Write);
+        AudioSystem.Of(host).ReportSilent("headless run");
         if (!Prepare(host, seed, out var start))
         {
             headless.Dispose();
@@ -126,6 +129,7 @@ public sealed class DesktopApp
         {
             using var renderer = new RaylibRenderer();
             host.Renderer = renderer;
+            using var audio = RaylibAudio.TryStart(host, TimeSpan.FromSeconds(3));
             host.Scenes.LoadNow(start);
             var stats = RunStats.Of(host);
             var frames = 0;

@@ -1,20 +1,41 @@
+using Sandspan.Engine.Audio;
+using Sandspan.Engine.Core;
+using Sandspan.Services.Ads;
+
 namespace Sandspan.Services.CrossPromotion;
 
 // What the house ads need from the ads manager and the audio: network banners and volume.
 public sealed partial class CrossPromotionManager
 {
-    private bool IsOtherNetworkBannerLoaded() => false;
-
-    private void HideNetworkBanners()
+    /// <summary>Whether a real network's banner is loaded; the house banner then steps aside.</summary>
+    private static bool IsOtherNetworkBannerLoaded()
     {
+        var ads = AdsManager.Instance;
+        return ads is not null && IsAlive(ads) && ads.CheckBannerIsAvailable(ads.GetComponent<CrossPromotionAdsProvider>());
     }
 
-    private void ShowNetworkBanners()
+    private static void HideNetworkBanners()
     {
+        if (AdsManager.Instance is { } ads && IsAlive(ads))
+        {
+            ads.HideBanner();
+        }
     }
 
-    private void SetAllAudioVolume(float volume)
+    private static void ShowNetworkBanners()
     {
-        _ = volume;
+        if (AdsManager.Instance is { } ads && IsAlive(ads))
+        {
+            ads.ShowBanner();
+        }
+    }
+
+    /// <summary>The house interstitial silences every sound until it is clicked or closed.</summary>
+    private static void SetAllAudioVolume(float volume)
+    {
+        foreach (var source in GameHost.Require().FindObjectsOfType<AudioSource>())
+        {
+            source.volume = volume;
+        }
     }
 }

@@ -47,6 +47,13 @@ public sealed partial class CrossPromotionManager
     {
     }
 
+    /// <summary>
+    /// Offers the house interstitial in place of a network interstitial that was not ready;
+    /// false when house ads are not running or not loaded.
+    /// </summary>
+    public static bool ShowInPlaceOfNetworkInterstitial(AdCallback? onComplete) =>
+        Instance is { } manager && IsAlive(manager) && manager.ShowCrossPromotionInterstitialAD(onComplete, null, null);
+
     public bool ShowCrossPromotionInterstitialAD(AdCallback? onCompleteCallBack, AdCallback? onSkippedCallBack, AdCallback? onFailedCallBack)
     {
         try

@@ -2,7 +2,9 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Rendering;
 using Sandspan.PixelWorld.Canvas;
+using Sandspan.PixelWorld.Pixels;
 using Sandspan.TestSupport;
+using TestWorld = Sandspan.PixelWorld.Tests.World.PixelWorldDrawingTests.TestWorld;
 
 namespace Sandspan.PixelWorld.Tests.Canvas;
 
@@ -146,6 +148,67 @@ public class PixelCanvasTests
         Assert.Equal(28f + (2f * 28f / 280f), quad.transform.localScale.Y, 4);
         Assert.Equal(new Vec3(3f, 4f, 5f), canvas.transform.position);
     }
+
+    [Fact]
+    public void A_rendered_frame_shows_each_world_pixel_at_its_canvas_cell_with_a_one_pixel_border()
+    {
+        using var t = TestWorld.Load();
+        var versionAfterLoad = t.Canvas.canvasTexture!.Version;
+        Assert.All(t.Canvas.colorBuffer.ToArray(), c => Assert.Equal(Rgba32.Clear, c));
+
+        t.World.DrawPixelAt(7, 9, PixelMaterialId.Water);
+        t.Host.Step();
+
+        Assert.Equal((18, 18), (t.Canvas.Width, t.Canvas.Height));
+        Assert.True(t.Canvas.canvasTexture.Version > versionAfterLoad);
+        // Canvas cell (cx, cy) shows world pixel (cx - 1, cy - 1) with the viewport at the origin.
+        Assert.Equal(TestWorld.WaterColour, cell(t.Canvas, 8, 10));
+        Assert.Equal(TestWorld.WaterColour, cell(t.Canvas, 2, 13));
+        Assert.Equal(TestWorld.WaterColour, cell(t.Canvas, 3, 14));
+        Assert.Equal(Rgba32.Clear, cell(t.Canvas, 4, 14));
+        Assert.Equal(TestWorld.RockColour, cell(t.Canvas, 0, 0));
+        Assert.Equal(TestWorld.RockColour, cell(t.Canvas, 17, 4));
+        Assert.Equal(Rgba32.Clear, cell(t.Canvas, 17, 5));
+    }
+
+    [Fact]
+    public void Frames_without_steps_or_drawing_do_not_touch_the_canvas()
+    {
+        using var t = TestWorld.Load();
+        t.World.DrawPixelAt(7, 9, PixelMaterialId.Water);
+        t.Host.Step();
+        var version = t.Canvas.canvasTexture!.Version;
+        var before = t.Canvas.colorBuffer.ToArray();
+
+        t.Host.Step(3);
+
+        Assert.Equal(version, t.Canvas.canvasTexture.Version);
+        Assert.Equal(before, t.Canvas.colorBuffer.ToArray());
+    }
+
+    [Fact]
+    public void Cells_of_chunks_still_loading_keep_their_colour()
+    {
+        using var t = TestWorld.Load();
+        var marker = new Rgba32(1, 2, 3, 4);
+        t.Canvas.SetFilledRect(0, 0, t.Canvas.Width, t.Canvas.Height, marker.R, marker.G, marker.B, marker.A);
+
+        // The new view lies in chunks 5 and 6, which start loading in this frame.
+        t.World.MoveCameraToPixelPos(t.Camera, 100, 8);
+        t.World.DrawPixelAt(101, 9, PixelMaterialId.Water);
+        t.Host.Step();
+
+        Assert.Equal(92f, t.World.ViewPortMinX);
+        Assert.All(t.Canvas.colorBuffer.ToArray(), c => Assert.Equal(marker, c));
+
+        // Once they have loaded, a rendered frame shows them.
+        Assert.True(t.Host.RunUntil(() => t.World.ActiveChunks.Where(c => c.X is 5 or 6).All(c => c.LoadingFinished), 20_000));
+        t.World.DrawPixelAt(101, 9, PixelMaterialId.Water);
+        t.Host.Step();
+        Assert.Equal(TestWorld.RockColour, cell(t.Canvas, 0, 0));
+    }
+
+    private static Rgba32 cell(PixelCanvas canvas, int x, int y) => canvas.colorBuffer[(y * canvas.Width) + x];
 
     internal static PixelCanvas newCanvas(out MeshRenderer quad)
     {

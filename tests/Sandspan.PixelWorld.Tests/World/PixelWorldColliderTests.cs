@@ -1,5 +1,6 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Physics;
+using Sandspan.PixelWorld.Pixels;
 using Sandspan.TestSupport;
 using Fixture = Sandspan.PixelWorld.Tests.World.PixelWorldColliderJobTests.ColliderFixture;
 
@@ -73,6 +74,30 @@ public class PixelWorldColliderTests
 
         // Pixel (2, 2) is world (0.25, 0.25), which is (-0.75, 1.25) in the collider's space.
         Assert.Equal("(-0.75,1.25)(-0.625,1.25)(-0.625,1.375)(-0.75,1.375)", Fixture.OutlineAsText(collider));
+    }
+
+    [Fact]
+    public void The_world_rebuilds_its_collider_only_in_frames_that_drew_or_simulated()
+    {
+        // The outline is traced from the simulation buffer, which steps fill; rock does not move.
+        using var t = PixelWorldDrawingTests.TestWorld.Load(frameRate: 60);
+        t.World.DrawPixelAt(2, 12, PixelMaterialId.Rock);
+        Assert.True(t.Host.RunUntil(() => t.Collider.pathCount >= 2, 10));
+
+        Assert.True(t.Collider.enabled);
+        Assert.True(t.Collider.pathCount >= 2, "the ground and the lone rock pixel each make a path");
+        Assert.Contains(new Vec2(2, 12), t.Collider.GetPath(t.Collider.pathCount - 1));
+        Assert.False(t.World.ColliderDidNotUpdate(t.Collider));
+        Assert.True(t.World.ColliderDidNotUpdate(t.Collider));
+
+        t.Host.Step(3);
+        Assert.True(t.World.ColliderDidNotUpdate(t.Collider));
+
+        t.World.DrawPixelAt(2, 12, PixelMaterialId.Empty);
+        t.World.DrawPixelAt(3, 12, PixelMaterialId.Rock);
+        t.Host.Step(2);
+        Assert.DoesNotContain(new Vec2(2, 12), t.Collider.GetPath(t.Collider.pathCount - 1));
+        Assert.False(t.World.ColliderDidNotUpdate(t.Collider));
     }
 
     private static void rebuild(PixelWorld.World.PixelWorld world, PolygonCollider2D collider, string[] map)

@@ -53,6 +53,29 @@ public sealed class CrossPromotionDataTests
         Assert.Equal(valid, CrossPromotionCache.IsValidAccountName(name));
 
     [Fact]
+    public void The_settings_file_names_the_data_url_the_account_folder_and_the_installed_games()
+    {
+        using var rig = new PromoRig();
+        rig.ServeData(PromoRig.DataJson(
+            [("com.studio.mine", rig.ServeImage("/a.png", new Sandspan.Engine.Mathematics.Rgba32(9, 9, 9, 255)), ""), ("com.studio.new", rig.ServeImage("/b.png", new Sandspan.Engine.Mathematics.Rgba32(9, 9, 9, 255)), "")]));
+        File.WriteAllText(Path.Combine(rig.DataFolder, "settings.json"), $$"""
+            { "crossPromotion": { "dataUrl": "{{rig.Server.Url(PromoRig.DataPath)}}", "accountName": "Publisher", "installedIds": ["com.studio.mine"] } }
+            """);
+        using var headless = Sandspan.TestSupport.TestHosts.Headless(rig.DataFolder);
+        headless.Host.Enter();
+        var manager = CrossPromotionManager.Install(new Sandspan.Engine.Core.GameObject("CrossPromotion"));
+        manager.LoadDataFileFromLocal();
+        for (var i = 0; i < 200 && !manager.IsCrossPromotionInterstitialIsLoaded(); i++)
+        {
+            Assert.True(manager.Web.WaitIdle(TimeSpan.FromSeconds(10)));
+            headless.Step();
+        }
+
+        Assert.Equal(["com.studio.new"], manager.interstitialStoreID);
+        Assert.True(File.Exists(Path.Combine(rig.DataFolder, "CrossPromotionData", "Publisher", "Interstitial1.png")));
+    }
+
+    [Fact]
     public void An_account_name_that_would_leave_the_cache_folder_turns_house_ads_off()
     {
         using var rig = new PromoRig();

@@ -40,6 +40,7 @@ public sealed class CrossPromotionDisplayTests : IDisposable
         launch.Host.Enter();
 
         Assert.False(Show(launch.Manager));
+        Assert.False(CrossPromotionManager.ShowInPlaceOfNetworkInterstitial(r => _results.Add(r)));
         Assert.True(launch.Host.Log.Contains("CrossPromotion: CrossPromotion Interstitial is not ready yet!"));
         Assert.False(launch.Manager.houseAdPanel!.activeSelf);
         Assert.Empty(_results);
@@ -170,6 +171,8 @@ public sealed class CrossPromotionDisplayTests : IDisposable
 
         Assert.True(provider.ShowInterstitialAd(r => _results.Add(r), null, null));
         m.OnCrossPromotionInterstitialADClosed();
-        Assert.Equal(["Cross-promotion Interstitial"], _results);
+        Assert.True(CrossPromotionManager.ShowInPlaceOfNetworkInterstitial(r => _results.Add(r)));
+        m.OnCrossPromotionInterstitialADClosed();
+        Assert.Equal(["Cross-promotion Interstitial", "Cross-promotion Interstitial"], _results);
     }
 }

@@ -149,8 +149,9 @@ public sealed partial class AdMobAdsProvider
             Log.Info($"{label} ad full screen content closed.");
             var complete = _onCompleteInterstitialAdCallBack;
             ClearInterstitialCallbacks();
-            complete?.Invoke(shown);
+            // Scheduled first, so a failing game callback cannot keep the app-open gate shut.
             Invoke(nameof(EnableAppOpenCheck), 1f);
+            complete?.Invoke(shown);
         });
         ad.OnAdFullScreenContentFailed += error => Handoff.Post(label + " failed", () =>
         {
@@ -238,8 +239,8 @@ public sealed partial class AdMobAdsProvider
         _rewardedAd.Show(reward => Handoff.Post("OnUserEarnedReward", () =>
         {
             Log.Info($"Rewarded ad granted a reward: {reward.Amount} {reward.Type}");
-            onCompleteCallBack?.Invoke("Rewarded Completed");
             Invoke(nameof(EnableAppOpenCheck), 2f);
+            onCompleteCallBack?.Invoke("Rewarded Completed");
         }));
         return true;
     }

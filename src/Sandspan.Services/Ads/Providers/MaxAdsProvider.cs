@@ -103,7 +103,15 @@ public sealed partial class MaxAdsProvider : Behaviour, IAdsProvider
         {
             yield break;
         }
-        action?.Invoke(string.Empty);
+        try
+        {
+            action?.Invoke(string.Empty);
+        }
+        catch (Exception e)
+        {
+            // The game's callback failing must not keep the app-open gate shut.
+            Log.Error(nameof(ChangeAppOpenStatusToShow) + ": " + e.Message);
+        }
         manager.isReadyToShowAppOpen = true;
         if (_bannerIsHiddenForAppOpen)
         {

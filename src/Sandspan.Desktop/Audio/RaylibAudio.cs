@@ -1,0 +1,151 @@
+using Raylib_cs;
+using Sandspan.Engine.Audio;
+using Sandspan.Engine.Core;
+
+namespace Sandspan.Desktop.Audio;
+
+/// <summary>
+/// Mirrors the engine's voices onto raylib sounds: one sound per clip, one alias per sounding
+/// voice, volume and pitch refreshed every frame. Opening the device is given a few seconds on
+/// a worker; a machine without one runs silent after one log line.
+/// </summary>
+internal sealed class RaylibAudio : IAudioBackend, IDisposable
+{
+    private readonly Dictionary<AudioClip, (Sound Sound, int Version)> _clips = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<long, Playing> _playing = new();
+    private readonly HashSet<long> _seen = new();
+    private readonly List<long> _ended = new();
+
+    private RaylibAudio()
+    {
+    }
+
+    public static RaylibAudio? TryStart(GameHost host, TimeSpan timeout)
+    {
+        var system = AudioSystem.Of(host);
+        var init = Task.Run(() =>
+        {
+            Raylib.InitAudioDevice();
+            return Raylib.IsAudioDeviceReady();
+        });
+        bool ready;
+        try
+        {
+            ready = init.Wait(timeout) && init.Result;
+        }
+        catch (AggregateException)
+        {
+            ready = false;
+        }
+        if (!ready)
+        {
+            system.ReportSilent(init.IsCompleted ? "no output device" : "the output device did not answer");
+            return null;
+        }
+        var backend = new RaylibAudio();
+        system.Backend = backend;
+        return backend;
+    }
+
+    public void Sync(AudioSystem system)
+    {
+        _seen.Clear();
+        foreach (var v in system.Voices)
+        {
+            _seen.Add(v.Id);
+            if (!_playing.TryGetValue(v.Id, out var p))
+            {
+                p = new Playing { Sound = Raylib.LoadSoundAlias(SoundOf(v.Clip)), Loops = v.Loops };
+                _playing[v.Id] = p;
+                Raylib.PlaySound(p.Sound);
+            }
+            else if (v.Loops != p.Loops)
+            {
+                p.Loops = v.Loops;
+                Raylib.PlaySound(p.Sound);
+            }
+            Raylib.SetSoundVolume(p.Sound, v.EffectiveVolume(system));
+            Raylib.SetSoundPitch(p.Sound, Math.Max(0.01f, Math.Abs(v.Source.pitch)));
+            if (v.Paused != p.Paused)
+            {
+                p.Paused = v.Paused;
+                if (v.Paused)
+                {
+                    Raylib.PauseSound(p.Sound);
+                }
+                else
+                {
+                    Raylib.ResumeSound(p.Sound);
+                }
+            }
+        }
+        foreach (var id in _playing.Keys)
+        {
+            if (!_seen.Contains(id))
+            {
+                _ended.Add(id);
+            }
+        }
+        foreach (var id in _ended)
+        {
+            var p = _playing[id];
+            Raylib.StopSound(p.Sound);
+            Raylib.UnloadSoundAlias(p.Sound);
+            _playing.Remove(id);
+        }
+        _ended.Clear();
+    }
+
+    private unsafe Sound SoundOf(AudioClip clip)
+    {
+        if (_clips.TryGetValue(clip, out var entry) && entry.Version == clip.Version)
+        {
+            return entry.Sound;
+        }
+        if (_clips.ContainsKey(clip))
+        {
+            Raylib.UnloadSound(entry.Sound);
+        }
+        fixed (float* data = clip.Data)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)clip.samples, // counted in frames by raylib 5
+                SampleRate = (uint)clip.frequency,
+                SampleSize = 32,
+                Channels = (uint)clip.channels,
+                Data = data,
+            };
+            // Raylib converts the samples into its own buffer, so the clip may change afterwards.
+            var sound = Raylib.LoadSoundFromWave(wave);
+            _clips[clip] = (sound, clip.Version);
+            return sound;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _playing.Values)
+        {
+            Raylib.StopSound(p.Sound);
+            Raylib.UnloadSoundAlias(p.Sound);
+        }
+        _playing.Clear();
+        foreach (var (sound, _) in _clips.Values)
+        {
+            Raylib.UnloadSound(sound);
+        }
+        _clips.Clear();
+        if (Raylib.IsAudioDeviceReady())
+        {
+            Raylib.CloseAudioDevice();
+        }
+    }
+
+    private sealed class Playing
+    {
+        public Sound Sound;
+        public int Loops;
+        public bool Paused;
+    }
+}

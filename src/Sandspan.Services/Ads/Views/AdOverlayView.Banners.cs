@@ -1,0 +1,73 @@
+using Sandspan.Engine.Mathematics;
+using Sandspan.Engine.UI;
+using Sandspan.Services.Ads.Sdk;
+
+namespace Sandspan.Services.Ads.Views;
+
+// Banner strips and medium rectangles, laid out from the networks' positions in dp.
+public sealed partial class AdOverlayView
+{
+    private readonly List<(Image Frame, Text Caption)> _bannerPool = new();
+    private int _bannerVersion = -1;
+
+    /// <summary>Banners on screen now, with their rectangles in canvas units.</summary>
+    public IReadOnlyList<Rect> BannerRects =>
+        _bannerPool.Where(b => b.Frame.gameObject.activeSelf).Select(b => b.Frame.rectTransform.canvasRect).ToArray();
+
+    private void RefreshBanners()
+    {
+        if (_screen is null || _canvas is null || _screen.Version == _bannerVersion)
+        {
+            return;
+        }
+        _bannerVersion = _screen.Version;
+        var slots = _screen.Banners;
+        while (_bannerPool.Count < slots.Count)
+        {
+            var frame = AdUi.Panel(_canvas.transform, "Banner", Vec2.Zero, Vec2.One, AdViewStyle.BannerFill, radius: 6f);
+            var caption = AdUi.Label(frame.transform, "Caption", string.Empty, AdViewStyle.SmallSize, AdViewStyle.TextLight, Vec2.Zero, Vec2.One);
+            ((RectTransform)caption.transform).Stretch(8f);
+            // Banners sit under the full-screen card and the consent form.
+            frame.transform.SetAsFirstSibling();
+            _bannerPool.Add((frame, caption));
+        }
+        for (var i = 0; i < _bannerPool.Count; i++)
+        {
+            var (frame, caption) = _bannerPool[i];
+            if (i >= slots.Count)
+            {
+                frame.gameObject.SetActive(false);
+                continue;
+            }
+            var slot = slots[i];
+            Layout(frame.rectTransform, slot);
+            caption.text = slot.Format == AdFormat.MediumRectangle
+                ? $"{slot.Network}\nMedium rectangle\nAd by {slot.Filler}"
+                : $"{slot.Network} banner · Ad by {slot.Filler}";
+            frame.color = slot.Format == AdFormat.MediumRectangle ? AdViewStyle.Panel : AdViewStyle.BannerFill;
+            frame.gameObject.SetActive(true);
+        }
+    }
+
+    private static void Layout(RectTransform rt, BannerSlot slot)
+    {
+        var width = slot.Width < 0 ? 1080f : slot.Width * AdViewStyle.UnitsPerDp;
+        var height = slot.Height * AdViewStyle.UnitsPerDp;
+        var size = new Vec2(width, height);
+        Vec2 anchor = slot.Anchor switch
+        {
+            AdScreenAnchor.Top or AdScreenAnchor.TopCenter => new(0.5f, 1f),
+            AdScreenAnchor.Bottom or AdScreenAnchor.BottomCenter => new(0.5f, 0f),
+            AdScreenAnchor.TopLeft => new(0f, 1f),
+            AdScreenAnchor.TopRight => new(1f, 1f),
+            AdScreenAnchor.BottomLeft => new(0f, 0f),
+            AdScreenAnchor.BottomRight => new(1f, 0f),
+            AdScreenAnchor.Custom => new(0f, 1f),
+            _ => new(0.5f, 0.5f),
+        };
+        var offset = slot.Anchor == AdScreenAnchor.Custom
+            ? new Vec2(slot.CustomX * AdViewStyle.UnitsPerDp, -slot.CustomY * AdViewStyle.UnitsPerDp)
+            : Vec2.Zero;
+        rt.Place(anchor, offset, size);
+    }
+}

@@ -1,0 +1,77 @@
+using Sandspan.Desktop.CommandLine;
+
+namespace Sandspan.Desktop.Tests;
+
+public class CommandLineParserTests
+{
+    [Fact]
+    public void No_arguments_give_the_player_defaults()
+    {
+        var o = CommandLineParser.Parse(Array.Empty<string>());
+        Assert.Null(o.Frames);
+        Assert.False(o.Headless);
+        Assert.Equal((540, 960), (o.Width, o.Height));
+        Assert.Null(o.Seed);
+        Assert.Null(o.Scene);
+    }
+
+    [Fact]
+    public void Every_option_is_read_in_both_spellings()
+    {
+        var o = CommandLineParser.Parse(new[]
+        {
+            "--frames", "240", "--screenshot=out/shot.png", "--data-dir", "d", "--seed=-7",
+            "--size", "1280x720", "--scene", "Game", "--stats", "s.json",
+        });
+        Assert.Equal(240, o.Frames);
+        Assert.Equal("out/shot.png", o.ScreenshotPath);
+        Assert.Equal("d", o.DataDir);
+        Assert.Equal(-7, o.Seed);
+        Assert.Equal((1280, 720), (o.Width, o.Height));
+        Assert.Equal("Game", o.Scene);
+        Assert.Equal("s.json", o.StatsPath);
+        Assert.True(CommandLineParser.Parse(new[] { "--headless", "--frames", "3" }).Headless);
+        Assert.True(CommandLineParser.Parse(new[] { "-h" }).ShowHelp);
+    }
+
+    [Theory]
+    [InlineData("Unknown option '--fast'", "--fast")]
+    [InlineData("Unexpected argument 'play'", "play")]
+    [InlineData("needs a value", "--frames")]
+    [InlineData("needs a value", "--seed", "--headless")]
+    [InlineData("at least 1", "--frames", "0")]
+    [InlineData("whole number", "--frames", "ten")]
+    [InlineData("whole number", "--seed", "99999999999")]
+    [InlineData("WIDTHxHEIGHT", "--size", "540*960")]
+    [InlineData("WIDTHxHEIGHT", "--size", "-540x960")]
+    [InlineData("between 64 and 16384", "--size", "10x960")]
+    [InlineData("ending in .png", "--screenshot", "shot.bmp")]
+    [InlineData("takes no value", "--headless=yes")]
+    [InlineData("needs --frames", "--headless")]
+    [InlineData("cannot be combined", "--headless", "--frames", "5", "--screenshot", "a.png")]
+    [InlineData("non-empty", "--scene", " ")]
+    public void A_bad_command_line_says_what_is_wrong(string message, params string[] args)
+    {
+        var e = Assert.Throws<CommandLineException>(() => CommandLineParser.Parse(args));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData(2, "--bogus")]
+    [InlineData(2, "--size", "1x1")]
+    [InlineData(0, "--help")]
+    public void The_program_exits_with_2_on_a_bad_command_line(int code, params string[] args)
+    {
+        Assert.Equal(code, Program.Main(args));
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var usage = CommandLineParser.Usage();
+        foreach (var name in new[] { "--frames N", "--screenshot PATH", "--data-dir DIR", "--seed N", "--headless", "--size WxH", "--scene NAME", "--stats PATH", "--help" })
+        {
+            Assert.Contains(name, usage);
+        }
+    }
+}

@@ -1,0 +1,67 @@
+using System.Text.Json;
+using Sandspan.Desktop.CommandLine;
+using Sandspan.Engine.Diagnostics;
+
+namespace Sandspan.Desktop.Tests;
+
+public sealed class HeadlessRunTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sandspan-headless-" + Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public void A_headless_run_reaches_the_game_scene_and_writes_stats_and_a_log()
+    {
+        var stats = Path.Combine(_dir, "out", "stats.json");
+        var scenes = new List<string>();
+        var app = new DesktopApp(
+            new CommandLineOptions { Headless = true, Frames = 150, DataDir = Path.Combine(_dir, "data"), StatsPath = stats, Seed = 5 },
+            TextWriter.Null)
+        {
+            AfterFrame = (host, frame) =>
+            {
+                scenes.Add(host.Scenes.ActiveScene.name);
+                if (frame == 1)
+                {
+                    RunStats.Set("custom", 3);
+                }
+            },
+        };
+
+        Assert.Equal(0, app.Run());
+
+        Assert.Equal("Splash", scenes[0]);
+        Assert.Equal("Game", scenes[^1]);
+        using var doc = JsonDocument.Parse(File.ReadAllText(stats));
+        var root = doc.RootElement;
+        Assert.Equal(150, root.GetProperty("frames").GetInt32());
+        Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
+        Assert.Equal(0, root.GetProperty("nativeAllocationsLive").GetInt32());
+        Assert.Equal(3, root.GetProperty("custom").GetDouble());
+        foreach (var key in new[] { "frameMsMedian", "frameMsP99", "errorLines", "managedHeapMb" })
+        {
+            Assert.True(root.TryGetProperty(key, out _), key);
+        }
+        Assert.Contains("runs silent", File.ReadAllText(Path.Combine(_dir, "data", "sandspan.log")));
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_refused_with_the_list_of_scenes()
+    {
+        var err = new StringWriter();
+        var app = new DesktopApp(new CommandLineOptions { Headless = true, Frames = 1, DataDir = _dir, Scene = "nowhere" }, err);
+        Assert.Equal(2, app.Run());
+        Assert.Contains("no scene named 'nowhere'", err.ToString());
+        Assert.Contains("Splash, Game", err.ToString());
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

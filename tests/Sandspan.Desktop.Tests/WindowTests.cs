@@ -1,0 +1,130 @@
+using Sandspan.Desktop.CommandLine;
+using Sandspan.Engine.Core;
+using Sandspan.Engine.Mathematics;
+using Sandspan.Engine.Storage;
+using Sandspan.Engine.UI;
+using Sandspan.Game.Scenes;
+
+namespace Sandspan.Desktop.Tests;
+
+[CollectionDefinition("Window", DisableParallelization = true)]
+public sealed class WindowCollection
+{
+}
+
+// Raylib keeps one window per process, so these run one after another.
+[Collection("Window")]
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sandspan-window-" + Guid.NewGuid().ToString("N"));
+
+    private (Rgba32[] Pixels, int Width, int Height) RunGame(int width, int height, int frames = 12, string scene = "Game", Action<GameHost>? extra = null)
+    {
+        var app = new DesktopApp(
+            new CommandLineOptions { Frames = frames, Width = width, Height = height, Scene = scene, DataDir = _dir, ScreenshotPath = Path.Combine(_dir, "shot.png"), Seed = 1 },
+            TextWriter.Null)
+        {
+            ExtraScenes = extra,
+        };
+        Assert.Equal(0, app.Run());
+        Assert.True(File.Exists(Path.Combine(_dir, "shot.png")));
+        return app.LastCapture ?? throw new InvalidOperationException("No frame was captured.");
+    }
+
+    private static bool Near(Rgba32 a, Rgba32 b, int tolerance) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+
+    [WindowFact]
+    public void The_game_scene_shows_its_title_and_a_crisp_pixel_sprite()
+    {
+        var (px, w, h) = RunGame(540, 960);
+        Assert.Equal((540, 960), (w, h));
+        Rgba32 At(int x, int y) => px[(y * w) + x];
+
+        // The title's accent colour is in the top band.
+        var accent = SceneStyle.Accent.ToRgba32();
+        var titlePixels = 0;
+        for (var y = h - 160; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                titlePixels += Near(At(x, y), accent, 12) ? 1 : 0;
+            }
+        }
+        Assert.True(titlePixels > 300, $"only {titlePixels} title pixels");
+
+        // The 16 x 16 sprite spans 4 of the camera's 10 world units of height: 24 screen pixels per texel,
+        // its bottom-left corner at (78, 326.4). With nearest filtering every texel is one flat colour.
+        using var tex = GameScene.MakeSandTexture();
+        foreach (var (tx, ty) in new[] { (0, 0), (5, 3), (15, 15), (8, 12) })
+        {
+            var expected = tex.GetPixel(tx, ty);
+            var x0 = 78 + (tx * 24);
+            var y0 = 327 + (ty * 24);
+            for (var y = y0 + 2; y < y0 + 22; y++)
+            {
+                for (var x = x0 + 2; x < x0 + 22; x++)
+                {
+                    Assert.True(At(x, y) == expected, $"texel ({tx},{ty}) at ({x},{y}) is {At(x, y)}, expected {expected}");
+                }
+            }
+        }
+    }
+
+    [WindowFact]
+    public void A_landscape_window_letterboxes_the_ui_in_the_middle()
+    {
+        var (px, w, h) = RunGame(960, 540);
+        var mapping = CanvasMapping.Fit(w, h);
+        var accent = SceneStyle.Accent.ToRgba32();
+        int inside = 0, outside = 0;
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                if (!Near(px[(y * w) + x], accent, 10))
+                {
+                    continue;
+                }
+                if (x >= mapping.OffsetX - 1 && x <= mapping.OffsetX + (Canvas.ReferenceWidth * mapping.Scale) + 1)
+                {
+                    inside++;
+                }
+                else
+                {
+                    outside++;
+                }
+            }
+        }
+        Assert.True(inside > 200, $"only {inside} accent pixels in the canvas");
+        Assert.Equal(0, outside);
+    }
+
+    [WindowFact]
+    public void Ending_the_run_sends_pause_and_quit_and_writes_preferences()
+    {
+        RunGame(400, 700, frames: 3, scene: "quit-probe", extra: host => GameScenes.AddNamed(host, "quit-probe", _ =>
+            new GameObject("probe").AddComponent<QuitProbe>()));
+        var prefs = File.ReadAllText(Path.Combine(_dir, "prefs.json"));
+        Assert.Contains("\"paused\"", prefs);
+        Assert.Contains("\"quit\"", prefs);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private sealed class QuitProbe : Behaviour
+    {
+        protected override void OnApplicationPause(bool paused) => Prefs.SetInt("paused", paused ? 1 : 0);
+
+        protected override void OnApplicationQuit() => Prefs.SetInt("quit", 1);
+    }
+}

@@ -1,0 +1,88 @@
+using Sandspan.Engine.Audio;
+using Sandspan.Engine.Core;
+using Sandspan.Engine.Mathematics;
+using Sandspan.Engine.Platform;
+using Sandspan.Services.Ads;
+using Sandspan.Services.Ads.Sdk;
+using Sandspan.Services.CrossPromotion;
+using Sandspan.Services.CrossPromotion.Views;
+using Sandspan.Services.Device;
+
+namespace Sandspan.Services.Tests.CrossPromotion;
+
+/// <summary>House ads next to the game's audio and the real ads manager with a simulated network banner.</summary>
+public sealed class CrossPromotionWithAdsTests : IDisposable
+{
+    private readonly PromoRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    private PromoRig.Launch Loaded()
+    {
+        _rig.ServeData(PromoRig.DataJson(
+            [("com.studio.house", _rig.ServeImage("/i.png", new Rgba32(10, 120, 220, 255)), "")],
+            [("com.studio.strip", _rig.ServeImage("/b.png", new Rgba32(220, 120, 10, 255), 16, 3), "")]));
+        var launch = _rig.Start();
+        launch.StartLoading();
+        Assert.True(launch.RunUntil(launch.BothReady));
+        return launch;
+    }
+
+    [Theory]
+    [InlineData("click")]
+    [InlineData("close")]
+    public void The_house_interstitial_mutes_every_sound_until_it_is_clicked_or_closed(string ending)
+    {
+        var launch = Loaded();
+        var music = new GameObject("Music").AddComponent<AudioSource>();
+        var effects = new GameObject("Effects").AddComponent<AudioSource>();
+        var m = launch.Manager;
+
+        Assert.True(m.ShowCrossPromotionInterstitialAD(null, null, null));
+        Assert.Equal(0f, music.volume);
+        Assert.Equal(0f, effects.volume);
+        launch.Step();
+        Assert.Equal(0f, music.volume);
+
+        var panel = m.houseAdPanel!.GetComponent<HouseInterstitialPanel>()!;
+        launch.Click(ending == "click" ? panel.AdImage! : panel.CloseButton!.GetComponent<Sandspan.Engine.UI.Image>()!);
+
+        Assert.Equal(1f, music.volume);
+        Assert.Equal(1f, effects.volume);
+        Assert.Equal(ending == "click" ? [UrlPolicy.StoreWebPage + "com.studio.house"] : Array.Empty<string>(), launch.Host.Application.OpenedUrls);
+    }
+
+    [Fact]
+    public void A_network_banner_that_loads_later_makes_the_next_refresh_hide_the_house_banner()
+    {
+        var launch = Loaded();
+        var m = launch.Manager;
+        Assert.True(m.bannerImage!.gameObject.activeSelf);
+
+        var sdk = AdsSdkRuntime.Install(launch.Host, new AdSdkSettings { InitializeLatency = 0.1, LoadLatency = 0.2 }, new AdSdkSettings());
+        var adsObject = new GameObject("AdsManager");
+        adsObject.AddComponent<MainThreadDispatcher>();
+        var ads = adsObject.AddComponent<AdsManager>();
+        ads.accountName = Account.GooglePlay;
+        ads.bannerNetworkType = NetworkType.Admob;
+        ads.admobBannerID = "banner-unit";
+        var provider = adsObject.AddComponent<CrossPromotionAdsProvider>();
+        ads.InitializeAds();
+        Assert.True(launch.RunUntil(() => launch.Host.Log.Contains("AdMob SDK initialization complete."), maxFrames: 600));
+        ads.ShowBanner();
+        var ok = launch.RunUntil(() => ads.CheckBannerIsAvailable(provider), maxFrames: 600);
+        Assert.True(ok, string.Join("\n", launch.Host.Log.Entries.Select(e => e.Message).Where(l => !l.StartsWith("CrossPromotion", StringComparison.Ordinal)).TakeLast(25)));
+
+        m.RefreshCrossPromotionBannerAD();
+        Assert.False(m.bannerImage.gameObject.activeSelf);
+        Assert.False(m.IsCrossPromotionBannerAlreadyShowing);
+        m.ShowCrossPromotionBannerAD();
+        Assert.False(m.bannerImage.gameObject.activeSelf);
+
+        // The house interstitial hides the network banner and brings it back when it closes.
+        Assert.True(m.ShowCrossPromotionInterstitialAD(null, null, null));
+        m.OnCrossPromotionInterstitialADClosed();
+        Assert.True(launch.Host.Log.Contains("Showing already loaded banner"));
+        sdk.Dispose();
+    }
+}
