@@ -3,7 +3,6 @@ using Sandspan.Engine.Storage;
 using Sandspan.Game.Blocks;
 using Sandspan.Game.Boosters;
 using Sandspan.Game.Hud;
-using Sandspan.Services.Analytics;
 using Sandspan.Services.Configuration;
 
 namespace Sandspan.Game.Tests.Blocks;
