@@ -37,8 +37,9 @@ public static class PieceTemplates
     public static List<GameBlock> Build(Vec2 dragMin, Vec2 dragMax)
     {
         var holder = new GameObject("Piece Templates");
-        holder.SetActive(false);
+        // The owner wakes before the holder goes inactive; a component that never woke is never destroyed, and its textures would leak.
         var owner = holder.AddComponent<TextureOwner>();
+        holder.SetActive(false);
         var list = new List<GameBlock>();
         foreach (var (type, files) in Shapes)
         {
