@@ -14,7 +14,9 @@ public static class GameScene
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.backgroundColor = SceneStyle.Background;
 
-        BoardSceneContent.Build(cam);
+        var board = BoardSceneContent.Build(cam);
+        PlayLoopSceneContent.Build(board);
+        PacingSceneContent.Build(board.GameCanvas!);
     }
 
     /// <summary>A 16 x 16 patch of the seven sand colours, each with darker grains.</summary>

@@ -140,6 +140,9 @@ public static class Level1AssetGenerator
         var m = Granular(PixelMaterialId.SandWhite, Rgba32.FromHex("#FAFAFA"), solid: true, heat: false);
         // The clear flash reads best without grain.
         m.colorStrategy = PixelColorStrategy.Color0;
+        // A highlighted region holds still while it is erased row by row from the bottom, so no
+        // highlighted grain falls out of the marked cells and survives the erase.
+        m.sandIsStatic = true;
         return m;
     }
 

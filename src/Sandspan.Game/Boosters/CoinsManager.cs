@@ -1,0 +1,54 @@
+using System.Globalization;
+using Sandspan.Engine.Core;
+using Sandspan.Engine.Storage;
+using Sandspan.Engine.UI;
+using Sandspan.Game.Blocks;
+
+namespace Sandspan.Game.Boosters;
+
+/// <summary>The coin balance (shown to the player as tickets), kept in Prefs "Coins", and the labels that show it.</summary>
+public sealed class CoinsManager : Behaviour
+{
+    public const string CoinsKey = "Coins";
+
+    public Text[] coinsText = Array.Empty<Text>();
+
+    public static CoinsManager? Instance => GameInstance<CoinsManager>.Get();
+
+    protected override void Start()
+    {
+        GameInstance<CoinsManager>.Register(this);
+        if (!Prefs.HasKey(CoinsKey))
+        {
+            AddCoins(0);
+        }
+        SetCoinsText();
+    }
+
+    public int GetCoins() => Prefs.GetInt(CoinsKey, 0);
+
+    public void AddCoins(int coins)
+    {
+        Prefs.SetInt(CoinsKey, coins + GetCoins());
+        SetCoinsText();
+    }
+
+    /// <summary>Takes coins off the balance; callers test the balance first.</summary>
+    public void DeductCoins(int coins)
+    {
+        Prefs.SetInt(CoinsKey, GetCoins() - coins);
+        SetCoinsText();
+    }
+
+    public void SetCoinsText()
+    {
+        var text = GetCoins().ToString(CultureInfo.InvariantCulture);
+        foreach (var label in coinsText)
+        {
+            if (label is not null)
+            {
+                label.text = text;
+            }
+        }
+    }
+}
