@@ -133,6 +133,12 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
             {
                 prefetchRow(row + (nint)width * RowsPrefetchedAhead);
             }
+            // A row without a pixel due for this step stays untouched: nothing in it moves, so
+            // nothing in it can be woken during its turn. Settled and empty rows end here.
+            if (!hasPixelDue(row))
+            {
+                continue;
+            }
             for (var k = 0; k < columns.Length; k++)
             {
                 var x = columns[k];
@@ -148,6 +154,19 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
                 p->simulationScheduled = 0;
             }
         }
+    }
+
+    private readonly bool hasPixelDue(Pixel* row)
+    {
+        for (var x = XMinInBuffer; x < XMaxInBuffer; x++)
+        {
+            var p = row + x;
+            if (p->isLoaded == 1 && p->hasValue != 0 && p->simulationScheduled == 1 && p->sleepCounter < Pixel.SleepCounterIsSleepingValue)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>
