@@ -47,6 +47,7 @@ public sealed partial class GameHost : IDisposable
         Haptics = new HapticsState();
         Assets = new AssetSystem(this, Options.AssetRoot ?? HostOptions.DefaultAssetRoot);
         Scenes = new SceneSystem(this);
+        DeterministicJobPolling = Options.Headless;
     }
 
     public static GameHost? Current => _current;
@@ -71,6 +72,12 @@ public sealed partial class GameHost : IDisposable
     public SceneSystem Scenes { get; }
 
     public IRenderBackend? Renderer { get; set; }
+
+    /// <summary>
+    /// When set, polling a job handle waits for the job, so the frame in which background work is
+    /// seen as done does not depend on thread timing. Headless runs (tests, seeded runs) use it.
+    /// </summary>
+    public bool DeterministicJobPolling { get; set; }
 
     /// <summary>Exceptions caught in component callbacks, jobs surfaced to callbacks, and routines.</summary>
     public int ExceptionCount => _exceptionCount;

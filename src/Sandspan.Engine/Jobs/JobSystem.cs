@@ -219,7 +219,38 @@ public static class JobSystem
             }
             return true;
         }
-        return Volatile.Read(ref group.Pending) == 0;
+        if (Volatile.Read(ref group.Pending) == 0)
+        {
+            return true;
+        }
+        if (Core.GameHost.Current?.DeterministicJobPolling == true)
+        {
+            // A repeatable run must not depend on how fast workers are: a poll waits for the work.
+            WaitForPending(group);
+            return true;
+        }
+        return false;
+    }
+
+    private static void WaitForPending(Group group)
+    {
+        var spins = 0;
+        while (Volatile.Read(ref group.Pending) != 0)
+        {
+            if (TryRunOne())
+            {
+                spins = 0;
+                continue;
+            }
+            if (++spins < 64)
+            {
+                Thread.SpinWait(20);
+            }
+            else
+            {
+                Thread.Yield();
+            }
+        }
     }
 
     internal static void Complete(JobHandle handle)
@@ -247,24 +278,7 @@ public static class JobSystem
             first?.Throw();
             return;
         }
-        var spins = 0;
-        while (Volatile.Read(ref group.Pending) != 0)
-        {
-            if (TryRunOne())
-            {
-                spins = 0;
-                continue;
-            }
-            // Nothing left to help with: the last items are running on workers.
-            if (++spins < 64)
-            {
-                Thread.SpinWait(20);
-            }
-            else
-            {
-                Thread.Yield();
-            }
-        }
+        WaitForPending(group);
         var error = group.Error;
         ReturnGroup(handle);
         error?.Throw();

@@ -107,4 +107,16 @@ public class JobSystemTests
         Assert.Equal(before, NativeAllocations.LiveOnCurrentThread);
         Assert.Throws<ObjectDisposedException>(() => copy.Dispose());
     }
+
+    [Fact]
+    public void A_headless_host_sees_polled_work_done_at_the_first_poll()
+    {
+        using var h = Sandspan.TestSupport.TestHosts.Headless();
+        var data = new NativeArray<int>(1 << 16, Allocator.TempJob);
+        var handle = new FillJob { Data = data, Value = 3 }.Schedule();
+        Assert.True(handle.IsCompleted);
+        Assert.Equal(3 + (1 << 16) - 1, data[(1 << 16) - 1]);
+        handle.Complete();
+        data.Dispose();
+    }
 }

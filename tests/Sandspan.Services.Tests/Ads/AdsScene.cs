@@ -34,6 +34,7 @@ internal sealed class AdsScene : IDisposable
     public AdsTestHost Test { get; }
     public AdsSettings Settings { get; }
     public AdsManager Manager { get; }
+    public Sandspan.Engine.Hosting.HeadlessHost Headless => Test.Headless;
     public GameHost Host => Test.Host;
     public AdScreen Screen => Test.Runtime.Screen;
     public Log Log => Host.Log;
