@@ -12,6 +12,9 @@ public sealed partial class DevaZare
     private Coroutine? _runningClearCheck;
     private Coroutine? _waitingClearCheck;
 
+    /// <summary>True while a clear check runs or waits for the running one.</summary>
+    public bool IsClearCheckRunning => _runningClearCheck is { IsDone: false } || _waitingClearCheck is { IsDone: false };
+
     /// <summary>
     /// Starts the clear check. Checks never overlap: one asked for while another runs waits for it
     /// and then scans the board as it is; further requests meanwhile are folded into the waiting one.

@@ -15,6 +15,7 @@ public static class GameScene
         cam.backgroundColor = SceneStyle.Background;
 
         var board = BoardSceneContent.Build(cam);
+        PlayLoopSceneContent.Build(board);
         PacingSceneContent.Build(board.GameCanvas!);
     }
 

@@ -7,6 +7,43 @@ namespace Sandspan.PixelWorld.Simulation;
 // material operations of the same names.
 public unsafe partial struct PixelWorldSimulationJob
 {
+    // Per-material facts the hot loops test per pixel, worked out once per step.
+    private const byte FlagHeatSource = 1;
+    private const byte FlagAffectedByGravity = 2;
+
+    private readonly void computeMaterialFlags(byte* flags)
+    {
+        var table = Materials.GetUnsafePtr();
+        for (var i = 0; i < Materials.Length; i++)
+        {
+            var m = table + i;
+            // Only a flammable material can burn, so only these can heat a neighbour.
+            var heatSource = m->flammable != 0 || hasBehaviour(m, PixelBehaviour.HeatTransfer);
+            var gravity = isMovable(m) && m->gravityScale > 0.001f && !hasBehaviour(m, PixelBehaviour.MoveLikeGas);
+            flags[i] = (byte)((heatSource ? FlagHeatSource : 0) | (gravity ? FlagAffectedByGravity : 0));
+        }
+    }
+
+    /// <summary>The pixel form of the gravity test, from the step's flags when there are any.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly bool affectedByGravity(in Pixel pixel, byte* flags)
+    {
+        var index = pixel.materialIndex;
+        if (flags != null && (uint)index < (uint)Materials.Length)
+        {
+            return (flags[index] & FlagAffectedByGravity) != 0;
+        }
+        return isAffectedByGravity(pixel, materialOf(pixel));
+    }
+
+    /// <summary>False only when the cell's material can neither burn nor conduct heat.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly bool mayBeHeatSource(in Pixel pixel, byte* flags)
+    {
+        var index = pixel.materialIndex;
+        return flags == null || (uint)index >= (uint)Materials.Length || (flags[index] & FlagHeatSource) != 0;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool passesGuard(PixelMaterial* m) => m->behaviour0 != PixelBehaviour.None && !m->sandIsStatic;
 

@@ -16,7 +16,10 @@ public unsafe partial struct PixelWorldSimulationJob
     private const int WakeRadius = 2;
 
     /// <summary>One pixel's full step: gravity, friction, movement, interactions, sleep.</summary>
-    internal bool simulatePixel(int xInBuffer, int yInBuffer, ref XorShiftRandom rnd, out int finalXInBuffer, out int finalYInBuffer)
+    internal bool simulatePixel(int xInBuffer, int yInBuffer, ref XorShiftRandom rnd, out int finalXInBuffer, out int finalYInBuffer) =>
+        simulatePixel(xInBuffer, yInBuffer, null, ref rnd, out finalXInBuffer, out finalYInBuffer);
+
+    private bool simulatePixel(int xInBuffer, int yInBuffer, byte* flags, ref XorShiftRandom rnd, out int finalXInBuffer, out int finalYInBuffer)
     {
         var x = xInBuffer;
         var y = yInBuffer;
@@ -24,24 +27,24 @@ public unsafe partial struct PixelWorldSimulationJob
         finalXInBuffer = x;
         finalYInBuffer = y;
 
-        var p = *cell(x, y);
-        var m = materialOf(p);
-        if (isAffectedByGravity(p, m))
+        // Worked on in place: nothing reads this cell before the record is complete.
+        var p = cell(x, y);
+        var m = materialOf(*p);
+        if (affectedByGravity(*p, flags))
         {
             var vmax = MathF.Min(pixelsPerFrameToUnitsPerSecond(SpeedLimitPixelsPerStep), SpeedLimitUnitsPerSecond);
-            p.SetVelocityY(clamp(p.velocityY + m->gravityScale * FixedDeltaTime * Gravity, -vmax, vmax));
-            p.SetVelocityX(clamp(p.velocityX, -vmax, vmax));
+            p->SetVelocityY(clamp(p->velocityY + m->gravityScale * FixedDeltaTime * Gravity, -vmax, vmax));
+            p->SetVelocityX(clamp(p->velocityX, -vmax, vmax));
         }
-        p.ApplyVelocityToPositionDelta(FixedDeltaTime, PixelsPerUnit);
-        if (p.isFreeFalling == 0 && y >= 1)
+        p->ApplyVelocityToPositionDelta(FixedDeltaTime, PixelsPerUnit);
+        if (p->isFreeFalling == 0 && y >= 1)
         {
-            var below = cell(x, y - 1);
+            var below = p - BufferWidth;
             if (below->hasValue != 0)
             {
-                p.ApplyFriction(FixedDeltaTime, *below, materials);
+                p->ApplyFriction(FixedDeltaTime, *below, materials);
             }
         }
-        *cell(x, y) = p;
 
         if (passesGuard(m))
         {
@@ -59,7 +62,7 @@ public unsafe partial struct PixelWorldSimulationJob
             }
         }
 
-        interact(finalXInBuffer, finalYInBuffer, ref rnd);
+        interact(finalXInBuffer, finalYInBuffer, flags, ref rnd);
 
         var final = cell(finalXInBuffer, finalYInBuffer);
         if (final->isFreeFalling == 0 && !didMove)
@@ -321,6 +324,56 @@ public unsafe partial struct PixelWorldSimulationJob
         if (inBuffer(xInBuffer, yInBuffer))
         {
             cell(xInBuffer, yInBuffer)->sleepCounter = Pixel.SleepCounterResetValue;
+        }
+    }
+
+    /// <summary>
+    /// The wake-ups of an exchange: the 5 x 5 squares around both cells, each row written once
+    /// where the squares overlap. Squares that do not touch are woken one after the other.
+    /// </summary>
+    internal readonly void wakeUpNeighboursOfBoth(int x0, int y0, int x1, int y1)
+    {
+        if (Math.Abs(x1 - x0) > 2 * WakeRadius + 1)
+        {
+            wakeUpNeighbours(x0, y0);
+            wakeUpNeighbours(x1, y1);
+            return;
+        }
+        var yFrom = Math.Max(Math.Min(y0, y1) - WakeRadius, 0);
+        var yTo = Math.Min(Math.Max(y0, y1) + WakeRadius, BufferHeight - 1);
+        var xLow = Math.Min(x0, x1);
+        var xHigh = Math.Max(x0, x1);
+        for (var y = yFrom; y <= yTo; y++)
+        {
+            var near0 = Math.Abs(y - y0) <= WakeRadius;
+            var near1 = Math.Abs(y - y1) <= WakeRadius;
+            int from, to;
+            if (near0 && near1)
+            {
+                from = xLow - WakeRadius;
+                to = xHigh + WakeRadius;
+            }
+            else if (near0)
+            {
+                from = x0 - WakeRadius;
+                to = x0 + WakeRadius;
+            }
+            else if (near1)
+            {
+                from = x1 - WakeRadius;
+                to = x1 + WakeRadius;
+            }
+            else
+            {
+                continue;
+            }
+            from = Math.Max(from, 0);
+            to = Math.Min(to, BufferWidth - 1);
+            var row = cell(0, y);
+            for (var x = from; x <= to; x++)
+            {
+                row[x].sleepCounter = Pixel.SleepCounterResetValue;
+            }
         }
     }
 

@@ -249,8 +249,7 @@ public unsafe partial struct PixelWorldSimulationJob
         updateFreeFalling(ref a, shouldBeFreeFalling(xInBuffer1, yInBuffer1), ref rnd);
         *c1 = a;
 
-        wakeUpNeighbours(xInBuffer0, yInBuffer0);
-        wakeUpNeighbours(xInBuffer1, yInBuffer1);
+        wakeUpNeighboursOfBoth(xInBuffer0, yInBuffer0, xInBuffer1, yInBuffer1);
 
         if (clearPixel1)
         {

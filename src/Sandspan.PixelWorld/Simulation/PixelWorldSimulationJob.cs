@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 using Sandspan.Engine.Jobs;
 using Sandspan.PixelWorld.Pixels;
 
@@ -34,8 +35,11 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
     public float AirDensity;
     public NativeArray<Pixel> Buffer;
 
-    // Columns up to this many are shuffled in a stack block; wider strips use native memory.
-    private const int StackColumnLimit = 4096;
+    private const int RowsPrefetchedAhead = 3;
+    private const int CacheLineBytes = 64;
+
+    // Scratch blocks up to this size live on the stack; larger ones in native memory.
+    private const int StackScratchLimit = 16 * 1024;
 
     public void Execute()
     {
@@ -49,31 +53,39 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
         {
             return;
         }
-        int* heapColumns = null;
-        var columns = n <= StackColumnLimit
-            ? stackalloc int[n]
-            : new Span<int>(heapColumns = (int*)NativeMemory.Alloc((nuint)n, sizeof(int)), n);
+        // The step's one temporary block: the column order, then one flag byte per material.
+        var bytes = n * sizeof(int) + Materials.Length;
+        byte* heapScratch = null;
+        var scratch = bytes <= StackScratchLimit
+            ? stackalloc byte[bytes]
+            : new Span<byte>(heapScratch = (byte*)NativeMemory.Alloc((nuint)bytes), bytes);
         try
         {
-            for (var i = 0; i < n; i++)
+            fixed (byte* block = scratch)
             {
-                columns[i] = XMinInBuffer + i;
+                var columns = new Span<int>(block, n);
+                var flags = block + n * sizeof(int);
+                for (var i = 0; i < n; i++)
+                {
+                    columns[i] = XMinInBuffer + i;
+                }
+                // The partner is drawn over the whole list on purpose: the order is part of the
+                // step's reproducible result.
+                for (var i = n - 1; i >= 1; i--)
+                {
+                    var j = (int)rnd.DrawBelow((uint)n);
+                    (columns[i], columns[j]) = (columns[j], columns[i]);
+                }
+                computeMaterialFlags(flags);
+                movementPass(columns, flags, ref rnd);
+                freeFallPass(flags, ref rnd);
             }
-            // The partner is drawn over the whole list on purpose: the order is part of the
-            // step's reproducible result.
-            for (var i = n - 1; i >= 1; i--)
-            {
-                var j = (int)rnd.DrawBelow((uint)n);
-                (columns[i], columns[j]) = (columns[j], columns[i]);
-            }
-            movementPass(columns, ref rnd);
-            freeFallPass(ref rnd);
         }
         finally
         {
-            if (heapColumns != null)
+            if (heapScratch != null)
             {
-                NativeMemory.Free(heapColumns);
+                NativeMemory.Free(heapScratch);
             }
         }
     }
@@ -98,6 +110,10 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
             throw new InvalidOperationException(
                 $"Simulation strip [{XMinInBuffer}, {XMaxInBuffer}) x [{YMinInBuffer}, {YMaxInBuffer}) lies outside the {BufferWidth} x {BufferHeight} buffer.");
         }
+        if (Margin < 0)
+        {
+            throw new InvalidOperationException($"Simulation margin {Margin} is negative.");
+        }
         if (!Materials.IsCreated || Materials.Length == 0)
         {
             throw new InvalidOperationException("The simulation needs a material table with at least one entry.");
@@ -105,7 +121,7 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
         return true;
     }
 
-    private void movementPass(Span<int> columns, ref XorShiftRandom rnd)
+    private void movementPass(Span<int> columns, byte* flags, ref XorShiftRandom rnd)
     {
         var buffer = Buffer.GetUnsafePtr();
         var width = BufferWidth;
@@ -113,6 +129,10 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
         {
             var row = buffer + (nint)width * y;
             var rowInside = Margin < y && y < BufferHeight - Margin;
+            if (y + RowsPrefetchedAhead < BufferHeight)
+            {
+                prefetchRow(row + (nint)width * RowsPrefetchedAhead);
+            }
             for (var k = 0; k < columns.Length; k++)
             {
                 var x = columns[k];
@@ -123,50 +143,74 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
                 }
                 if (rowInside && Margin < x && x < width - Margin)
                 {
-                    simulatePixel(x, y, ref rnd, out _, out _);
+                    simulatePixel(x, y, flags, ref rnd, out _, out _);
                 }
                 p->simulationScheduled = 0;
             }
         }
     }
 
-    private void freeFallPass(ref XorShiftRandom rnd)
+    /// <summary>
+    /// The shuffled column order defeats the hardware prefetcher, so the strip's part of a row
+    /// a little ahead is requested in address order before its turn comes.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly void prefetchRow(Pixel* row)
+    {
+        if (!Sse.IsSupported)
+        {
+            return;
+        }
+        var from = (byte*)(row + XMinInBuffer);
+        var to = (byte*)(row + XMaxInBuffer);
+        for (var line = from; line < to; line += CacheLineBytes)
+        {
+            Sse.Prefetch0(line);
+        }
+    }
+
+    private void freeFallPass(byte* flags, ref XorShiftRandom rnd)
     {
         var buffer = Buffer.GetUnsafePtr();
         var width = BufferWidth;
         var step = HorizontalOrder == 1 ? 1 : -1;
-        var xStart = step == 1 ? XMinInBuffer : XMaxInBuffer - 1;
-        var xEnd = step == 1 ? XMaxInBuffer : XMinInBuffer - 1;
-        // Only columns inside the margins are handled; narrowing the walk skips none of them.
+        // Only columns inside the margins are handled; the walk skips the others.
         var xLow = Math.Max(XMinInBuffer, Margin + 1);
         var xHigh = Math.Min(XMaxInBuffer, width - Margin);
         if (xLow >= xHigh)
         {
             return;
         }
-        for (var y = YMinInBuffer; y < YMaxInBuffer; y++)
+        var xStart = step == 1 ? xLow : xHigh - 1;
+        var xEnd = step == 1 ? xHigh : xLow - 1;
+        var yLow = Math.Max(YMinInBuffer, Margin + 1);
+        var yHigh = Math.Min(YMaxInBuffer, BufferHeight - Margin);
+        for (var y = yLow; y < yHigh; y++)
         {
-            if (!(Margin < y && y < BufferHeight - Margin))
-            {
-                continue;
-            }
             var row = buffer + (nint)width * y;
             for (var x = xStart; x != xEnd; x += step)
             {
-                if (x < xLow || x >= xHigh)
-                {
-                    continue;
-                }
                 var p = row + x;
                 if (p->isLoaded != 1 || p->hasValue == 0)
                 {
                     continue;
                 }
-                if (updateFreeFalling(ref *p, shouldBeFreeFalling(x, y), ref rnd))
+                var below = p - width;
+                var belowFree = below->hasValue == 0 || below->isFreeFalling != 0;
+                if (p->isFreeFalling == 0)
                 {
-                    // Changed in place: the cell already holds the result.
+                    // A resting pixel on resting ground stays as it is: the common case.
+                    if (!belowFree || !affectedByGravity(*p, flags))
+                    {
+                        continue;
+                    }
+                    startFreeFalling(ref *p, ref rnd);
                 }
-                if (p->isFreeFalling != 0 && inBounds(x, y + 1))
+                else if (!belowFree || !affectedByGravity(*p, flags))
+                {
+                    stopFreeFalling(ref *p);
+                }
+                if (p->isFreeFalling != 0 && y + 1 < BufferHeight)
                 {
                     var q = p + width;
                     if (q->isFreeFalling != 0)

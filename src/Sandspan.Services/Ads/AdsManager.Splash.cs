@@ -38,7 +38,9 @@ public sealed partial class AdsManager
         GetComponent<AdMobAdsProvider>()?.LoadAdsPlacements();
         if (internetConnectivityPanelPrefab is not null && _internetConnectivityPanel is null)
         {
+            // Shown only by the connectivity check; until then it waits hidden.
             _internetConnectivityPanel = Instantiate(internetConnectivityPanelPrefab, transform);
+            _internetConnectivityPanel.SetActive(false);
         }
     }
 

@@ -82,7 +82,10 @@ public sealed partial class AdsManager
             {
                 if (consentDialogue is not null)
                 {
-                    Instantiate(consentDialogue).SetActive(true);
+                    // The timed splash switch must not take the unanswered dialog with the splash scene.
+                    var dialog = Instantiate(consentDialogue);
+                    DontDestroyOnLoad(dialog);
+                    dialog.SetActive(true);
                 }
                 return;
             }

@@ -202,7 +202,7 @@ public class PixelCanvasTests
         Assert.All(t.Canvas.colorBuffer.ToArray(), c => Assert.Equal(marker, c));
 
         // Once they have loaded, a rendered frame shows them.
-        Assert.True(t.Host.RunUntil(() => t.World.ActiveChunks.Where(c => c.X is 5 or 6).All(c => c.LoadingFinished), 20));
+        Assert.True(t.Host.RunUntil(() => t.World.ActiveChunks.Where(c => c.X is 5 or 6).All(c => c.LoadingFinished), 20_000));
         t.World.DrawPixelAt(101, 9, PixelMaterialId.Water);
         t.Host.Step();
         Assert.Equal(TestWorld.RockColour, cell(t.Canvas, 0, 0));

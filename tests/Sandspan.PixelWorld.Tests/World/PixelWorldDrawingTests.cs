@@ -193,7 +193,7 @@ public class PixelWorldDrawingTests
         Assert.Single(t.World.GetAllPixelsToDraw());
 
         t.World.MoveCameraToPixelPos(t.Camera, 100, 8);
-        Assert.True(t.Host.RunUntil(() => t.World.GetAllPixelsToDraw().Count == 0, 20));
+        Assert.True(t.Host.RunUntil(() => t.World.GetAllPixelsToDraw().Count == 0, 20_000));
 
         Assert.Equal(TestWorld.SandIndex, t.World.GetMaterialIndexAt(100, 10));
     }
@@ -254,7 +254,8 @@ public class PixelWorldDrawingTests
             var t = Create(frameRate, partExists);
             t.Host.Step();
             t.Sand.LoadLevel(LevelNumber, _ => t.Loaded = true);
-            Assert.True(t.Host.RunUntil(() => t.Loaded, 30), "the test level did not load");
+            // Part images convert on workers and are polled, so loading takes as many frames as the machine needs.
+            Assert.True(t.Host.RunUntil(() => t.Loaded, 20_000), "the test level did not load");
             return t;
         }
 

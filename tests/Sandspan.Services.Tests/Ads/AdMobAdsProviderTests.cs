@@ -339,4 +339,19 @@ public sealed class AdMobAdsProviderTests
         // The static interstitial has no gate of its own.
         Assert.True(provider.CheckStaticInterstitialIsAvailable());
     }
+
+    [Fact]
+    public void A_manual_banner_asked_for_while_it_loads_is_shown_when_it_arrives()
+    {
+        using var s = Started(m =>
+        {
+            m.bannerNetworkType = NetworkType.Admob;
+            m.bannerInitState = BannerInitState.ManualInitialize;
+        }, new AdSdkSettings { LoadLatency = 1 });
+        s.Manager.ShowBanner();
+        Assert.Empty(s.Screen.Banners);
+        s.Manager.ShowBanner();
+        s.Run(1.5);
+        Assert.Single(s.Screen.Banners);
+    }
 }

@@ -250,4 +250,77 @@ public sealed class AdsManagerTests
         Assert.Null(RectBanner.Instance);
         Assert.Empty(s.Screen.Banners);
     }
+
+    [Theory]
+    [InlineData("true", true)]
+    [InlineData("false", false)]
+    public void The_no_internet_panel_shows_a_second_after_the_check_only_when_enabled_and_offline(string enabled, bool expected)
+    {
+        using var s = new AdsScene(withViews: true);
+        s.Host.Application.ReachabilityOverride = Sandspan.Engine.Platform.NetworkReachability.NotReachable;
+        s.RemoteValuesLoaded(("internetConnectivity", enabled));
+        s.Manager.LoadScene();
+        s.Step(2);
+        var panel = s.Manager.InternetConnectivityPanel!;
+        Assert.False(panel.activeSelf);
+        s.Manager.CheckInternetConnectionStatus();
+        s.Run(0.8);
+        Assert.False(panel.activeSelf);
+        s.Run(0.4);
+        Assert.Equal(expected, panel.activeSelf);
+        s.Host.Application.ReachabilityOverride = Sandspan.Engine.Platform.NetworkReachability.ReachableViaLocalAreaNetwork;
+        s.Step(2);
+        Assert.False(panel.activeSelf);
+    }
+
+    [Fact]
+    public void The_consent_dialog_outlives_the_timed_splash_switch()
+    {
+        using var s = new AdsScene(m =>
+        {
+            m.userConsent = UserConsent.ShowConsent;
+            m.splashSceneSwitch = SplashSceneSwitcher.Enable;
+            m.splashSceneSwitchTime = 2;
+        }, withViews: true);
+        s.RemoteValuesLoadedWithoutHandle();
+        s.Run(3);
+        Assert.Equal("Game", s.Host.Scenes.ActiveScene.name);
+        var dialog = s.Host.FindObjectOfType<ConsentManager>();
+        Assert.NotNull(dialog);
+        dialog.OnSliderValueChange(30);
+        dialog.OnConsentButtonPressed();
+        Assert.Equal(2, s.Manager.AdsProviders.Count);
+    }
+
+    [Fact]
+    public void A_fresh_start_asks_for_consent_then_opens_with_an_app_open_ad_over_the_splash_then_the_game()
+    {
+        using var s = new AdsScene(m =>
+        {
+            m.userConsent = UserConsent.ShowConsent;
+            m.splashSceneSwitch = SplashSceneSwitcher.Enable;
+            m.splashSceneSwitchTime = 20;
+            m.admobAdPlacement = AdmobAdPlacements.AllPlacements;
+        }, withViews: true);
+        s.RemoteValuesLoaded(("banner", "1"), ("interstitial", "1"), ("reward", "1"), ("appOpen", "1"), ("rectBanner", "1"));
+        s.Step(2);
+        var dialog = s.Host.FindObjectOfType<ConsentManager>()!;
+        Assert.Null(s.Screen.FullScreen);
+        s.Run(2);
+        dialog.OnSliderValueChange(21);
+        dialog.OnConsentButtonPressed();
+        Assert.True(s.RunUntil(() => s.Screen.FullScreen is not null, 5));
+        Assert.Equal((AdFormat.AppOpen, "Splash"), (s.Screen.FullScreen!.Format, s.Host.Scenes.ActiveScene.name));
+        s.WatchAndClose(3);
+        s.Step(2);
+        Assert.Equal("Game", s.Host.Scenes.ActiveScene.name);
+        // Leaving the splash scene brings the banner; the closed app-open ad reopens the gate a second later.
+        s.Run(1.5);
+        Assert.Single(s.Screen.Banners, b => b.Format == AdFormat.Banner);
+        Assert.True(s.Manager.CheckInterstitialIsAvailable());
+        Assert.True(s.Manager.CheckRewardIsAvailable());
+        Assert.Equal(1, s.Log.CountOf("Next Scene Loaded..."));
+        s.Run(20);
+        Assert.Equal(1, s.Log.CountOf("Next Scene Loaded..."));
+    }
 }

@@ -29,7 +29,7 @@ internal sealed class SdkEventLoop : IDisposable
     }
 
     /// <summary>How long <see cref="Pump"/> waits for the worker before letting the frame go on.</summary>
-    public TimeSpan PumpTimeout { get; set; } = TimeSpan.FromSeconds(2);
+    public TimeSpan PumpTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
     public int ManagedThreadId => _thread.ManagedThreadId;
 

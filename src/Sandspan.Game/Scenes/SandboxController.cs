@@ -1,0 +1,133 @@
+using Sandspan.Engine.Core;
+using Sandspan.Engine.Input;
+using Sandspan.Engine.Mathematics;
+using Sandspan.Engine.Rendering;
+using Sandspan.Engine.Timing;
+using Sandspan.Engine.UI;
+using Sandspan.PixelWorld.Brushes;
+using Sandspan.PixelWorld.Pixels;
+using Sandspan.PixelWorld.Support;
+using Sandspan.PixelWorld.World;
+using World = Sandspan.PixelWorld.World.PixelWorld;
+
+namespace Sandspan.Game.Scenes;
+
+/// <summary>
+/// Runs the sandbox: loads its level, draws with the mouse (left button, left Shift for the big
+/// brush) in the material picked on the palette, and pans the camera with the arrow keys or WASD.
+/// </summary>
+public sealed class SandboxController : Behaviour
+{
+    public const int SmallBrushSize = 5;
+    public const int BigBrushSize = 20;
+    public const float PanSpeed = 10f;
+
+    private readonly List<(MaterialButton Button, Image Frame)> _palette = new();
+    private Vec3? _lastMousePixelPos;
+    private bool _levelRequested;
+
+    public SandWorld? SandWorld { get; set; }
+    public Camera? Camera { get; set; }
+    public PixelWorldBrushShape BrushShape { get; set; } = PixelWorldBrushShape.Circle;
+    public PixelMaterialId DrawingMaterialId { get; private set; } = PixelMaterialId.Sand;
+
+    /// <summary>True once the level has loaded and the world accepts drawing.</summary>
+    public bool LevelLoaded { get; private set; }
+
+    public void AddPaletteEntry(MaterialButton button, Image frame)
+    {
+        _palette.Add((button, frame));
+        showSelection();
+    }
+
+    public void SelectMaterial(MaterialButton button)
+    {
+        DrawingMaterialId = button.MaterialId;
+        showSelection();
+    }
+
+    protected override void Update()
+    {
+        // The host makes its world in its own Start, which runs after ours (it runs last).
+        var world = SandWorld?.PixelWorld;
+        if (world is null)
+        {
+            return;
+        }
+        if (!_levelRequested)
+        {
+            _levelRequested = true;
+            SandWorld!.LoadLevel(SandboxSceneBuilder.Level, _ => LevelLoaded = true);
+        }
+        if (!world.LoadSucceeded)
+        {
+            return;
+        }
+        panWithKeys(world);
+        draw(world);
+    }
+
+    private void panWithKeys(World world)
+    {
+        if (Camera is null || Input.touchCount > 0)
+        {
+            return;
+        }
+        var step = 2f * PanSpeed * Time.deltaTime * (Input.GetKey(KeyCode.LeftShift) ? 4f : 1f);
+        var dx = 0f;
+        var dy = 0f;
+        if (Input.GetKey(KeyCode.LeftArrow) || Input.GetKey(KeyCode.A))
+        {
+            dx -= step;
+        }
+        if (Input.GetKey(KeyCode.RightArrow) || Input.GetKey(KeyCode.D))
+        {
+            dx += step;
+        }
+        if (Input.GetKey(KeyCode.DownArrow) || Input.GetKey(KeyCode.S))
+        {
+            dy -= step;
+        }
+        if (Input.GetKey(KeyCode.UpArrow) || Input.GetKey(KeyCode.W))
+        {
+            dy += step;
+        }
+        if (dx == 0f && dy == 0f)
+        {
+            return;
+        }
+        var p = Camera.transform.position;
+        Camera.transform.position = new Vec3(p.X + dx, p.Y + dy, p.Z);
+        world.MatchViewportToCameraPos(Camera);
+    }
+
+    // A stroke continues while the left button is held off the palette; each frame draws the
+    // segment from the last position so that fast strokes have no gaps.
+    private void draw(World world)
+    {
+        if (!Input.GetMouseButton(0) || Input.IsPointerOverUi())
+        {
+            _lastMousePixelPos = null;
+            return;
+        }
+        var size = Input.GetKey(KeyCode.LeftShift) ? BigBrushSize : SmallBrushSize;
+        var p = world.MouseToPixelPos(Input.mousePosition);
+        if (_lastMousePixelPos is { } last)
+        {
+            world.DrawLine(BrushShape, size, last.X, last.Y, p.X, p.Y, DrawingMaterialId);
+        }
+        else
+        {
+            world.DrawBrushAt(BrushShape, size, p.X, p.Y, DrawingMaterialId);
+        }
+        _lastMousePixelPos = p;
+    }
+
+    private void showSelection()
+    {
+        foreach (var (button, frame) in _palette)
+        {
+            frame.color = button.MaterialId == DrawingMaterialId ? SceneStyle.Accent : ColorF.Clear;
+        }
+    }
+}

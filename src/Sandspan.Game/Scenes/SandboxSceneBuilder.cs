@@ -1,0 +1,121 @@
+using Sandspan.Engine.Core;
+using Sandspan.Engine.Mathematics;
+using Sandspan.Engine.Physics;
+using Sandspan.Engine.Rendering;
+using Sandspan.Engine.UI;
+using Sandspan.PixelWorld.Canvas;
+using Sandspan.PixelWorld.Pixels;
+using Sandspan.PixelWorld.Support;
+using Sandspan.PixelWorld.World;
+
+namespace Sandspan.Game.Scenes;
+
+/// <summary>
+/// The sandbox: world level 2 with every material, free drawing with the mouse, a material
+/// palette and keyboard panning. A place to watch the sand engine at work.
+/// </summary>
+public static class SandboxSceneBuilder
+{
+    public const string SceneName = "sandbox";
+    public const int Level = 2;
+    public const int ChunkWidth = 320;
+    public const int ChunkHeight = 280;
+    public const int PixelsPerUnit = 8;
+
+    /// <summary>The palette, in the order of its buttons; <see cref="PixelMaterialId.Empty"/> erases.</summary>
+    public static readonly (PixelMaterialId Id, string Label, Rgba32 Colour)[] Palette =
+    [
+        (PixelMaterialId.Sand, "Sand", new Rgba32(226, 190, 110)),
+        (PixelMaterialId.Water, "Water", new Rgba32(40, 110, 230)),
+        (PixelMaterialId.Wood, "Wood", new Rgba32(128, 78, 40)),
+        (PixelMaterialId.Oil, "Oil", new Rgba32(70, 52, 36)),
+        (PixelMaterialId.Acid, "Acid", new Rgba32(120, 230, 40)),
+        (PixelMaterialId.Lava, "Lava", new Rgba32(240, 80, 20)),
+        (PixelMaterialId.Snow, "Snow", new Rgba32(236, 242, 250)),
+        (PixelMaterialId.Rock, "Rock", new Rgba32(96, 92, 104)),
+        (PixelMaterialId.Steam, "Steam", new Rgba32(200, 210, 220)),
+        (PixelMaterialId.Empty, "Erase", new Rgba32(40, 44, 56)),
+    ];
+
+    /// <summary>Registers the sandbox under its name after the game's own scenes.</summary>
+    public static int Register(GameHost host) => GameScenes.AddNamed(host, SceneName, Build);
+
+    public static void Build(Scene scene)
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.backgroundColor = SceneStyle.Background;
+        // Shows one chunk height from the first frame on; the world keeps it so.
+        cam.orthographicSize = ChunkHeight / (float)PixelsPerUnit / 2f;
+        cam.transform.position = new Vec3(0f, 0f, -10f);
+
+        var canvas = buildPixelCanvas();
+        var collider = new GameObject("World Collider").AddComponent<PolygonCollider2D>();
+
+        var worldObject = new GameObject("Sand World");
+        worldObject.SetActive(false);
+        var sandWorld = worldObject.AddComponent<SandWorld>();
+        sandWorld.PixelCanvas = canvas;
+        sandWorld.Camera = cam;
+        sandWorld.Collider = collider;
+        sandWorld.Width = ChunkWidth;
+        sandWorld.Height = ChunkHeight;
+        sandWorld.PixelsPerUnit = PixelsPerUnit;
+        sandWorld.SimulationFrameRate = 60;
+        sandWorld.LimitToApplicationFrameRate = true;
+        worldObject.SetActive(true);
+
+        var controller = new GameObject("Sandbox").AddComponent<SandboxController>();
+        controller.SandWorld = sandWorld;
+        controller.Camera = cam;
+        buildPalette(controller);
+    }
+
+    // Canvas object centred on the camera, the stabiliser below it and the quad below that.
+    private static PixelCanvas buildPixelCanvas()
+    {
+        var root = new GameObject("Pixel Canvas");
+        var canvas = root.AddComponent<PixelCanvas>();
+        var stabilizer = new GameObject("Stabilizer");
+        stabilizer.transform.SetParent(root.transform, false);
+        var quad = new GameObject("Render Target");
+        quad.transform.SetParent(stabilizer.transform, false);
+        var renderer = quad.AddComponent<MeshRenderer>();
+        canvas.Stabilizer = stabilizer.transform;
+        canvas.RenderTarget = renderer;
+        root.SetActive(false);
+        return canvas;
+    }
+
+    private static void buildPalette(SandboxController controller)
+    {
+        var ui = Canvas.Create("Sandbox Canvas");
+        const int columns = 5;
+        var size = new Vec2(196f, 104f);
+        var bar = UiBuilder.Panel(ui.transform, "Palette", Vec2.Zero, new Vec2(1080f, 290f), SceneStyle.Panel.WithAlpha(0.9f), radius: 0f);
+        ((RectTransform)bar.transform).Place(new Vec2(0.5f, 0f), Vec2.Zero, new Vec2(1080f, 290f));
+
+        for (var i = 0; i < Palette.Length; i++)
+        {
+            var (id, label, colour) = Palette[i];
+            var column = i % columns;
+            var row = i / columns;
+            var centre = new Vec2(-424f + (column * 212f), 62f - (row * 124f));
+            var frame = UiBuilder.Panel(bar.transform, label + " Frame", centre, size + new Vec2(14f, 14f), SceneStyle.Accent, shadow: true);
+            var face = UiBuilder.Panel(frame.transform, label, Vec2.Zero, size, colour);
+            var text = UiBuilder.Label(face.transform, "Label", label, SceneStyle.SmallSize, readableOn(colour));
+            text.raycastTarget = false;
+            var materialButton = face.gameObject.AddComponent<MaterialButton>();
+            materialButton.MaterialId = id;
+            var button = face.gameObject.AddComponent<Button>();
+            button.onClick.AddListener(() => controller.SelectMaterial(materialButton));
+            controller.AddPaletteEntry(materialButton, frame);
+        }
+
+        var hint = UiBuilder.Label(ui.transform, "Hint", "Drag to draw · Shift: big brush · Arrows/WASD: pan", SceneStyle.SmallSize, SceneStyle.TextLight);
+        ((RectTransform)hint.transform).Place(new Vec2(0.5f, 1f), new Vec2(0f, -24f), new Vec2(1040f, 80f));
+        hint.raycastTarget = false;
+    }
+
+    private static ColorF readableOn(Rgba32 c) =>
+        (0.299f * c.R) + (0.587f * c.G) + (0.114f * c.B) > 150f ? SceneStyle.Background : SceneStyle.TextLight;
+}

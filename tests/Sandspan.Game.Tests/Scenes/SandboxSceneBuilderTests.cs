@@ -1,0 +1,153 @@
+using Sandspan.Engine.Hosting;
+using Sandspan.Engine.Input;
+using Sandspan.Engine.Rendering;
+using Sandspan.Engine.UI;
+using Sandspan.Game.Scenes;
+using Sandspan.PixelWorld.Pixels;
+using Sandspan.PixelWorld.Support;
+using Sandspan.PixelWorld.World;
+using Sandspan.TestSupport;
+using World = Sandspan.PixelWorld.World.PixelWorld;
+
+namespace Sandspan.Game.Tests.Scenes;
+
+public class SandboxSceneBuilderTests
+{
+    // Material indices of the sandbox's table.
+    private const int Rock = 1;
+    private const int Sand = 2;
+    private const int Water = 3;
+    private const int Wood = 4;
+    private const int Oil = 5;
+    private const int Acid = 6;
+    private const int Lava = 7;
+    private const int Snow = 8;
+
+    [Fact]
+    public void Sandbox_is_registered_and_its_first_screen_holds_every_material()
+    {
+        using var h = loadSandbox(out var world, out _);
+
+        Assert.True(h.Host.Scenes.IndexOf(SandboxSceneBuilder.SceneName) > GameScenes.GameIndex);
+        Assert.Equal((158, 280), (world.ViewportWidth, world.ViewportHeight));
+        // Where the level image put them; nothing has had time to move far.
+        Assert.Equal(Rock, world.GetMaterialIndexAt(2, 2));
+        Assert.Equal(Rock, world.GetMaterialIndexAt(120, 80));
+        Assert.Equal(Water, world.GetMaterialIndexAt(30, 170));
+        Assert.Equal(Oil, world.GetMaterialIndexAt(30, 195));
+        Assert.Equal(Sand, world.GetMaterialIndexAt(26, 60));
+        Assert.Equal(Wood, world.GetMaterialIndexAt(100, 193));
+        Assert.Equal(Lava, world.GetMaterialIndexAt(130, 200));
+        Assert.Equal(Snow, world.GetMaterialIndexAt(100, 200));
+        Assert.Equal(Acid, world.GetMaterialIndexAt(120, 100));
+        Assert.True(world.Canvas!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Left_button_draws_the_picked_material_and_shift_makes_the_brush_big()
+    {
+        using var h = loadSandbox(out var world, out var controller);
+        Assert.Equal(PixelMaterialId.Sand, controller.DrawingMaterialId);
+
+        h.Click(screenCentreOf(h, PixelMaterialId.Water));
+        Assert.Equal(PixelMaterialId.Water, controller.DrawingMaterialId);
+
+        // Empty air near the top of the view: world pixel (100, 250).
+        h.Press(toScreen(world, 100, 250));
+        h.Step();
+        Assert.Equal(Water, world.GetMaterialIndexAt(100, 250));
+        var small = countAround(world, 100, 250, Water);
+        h.Release(toScreen(world, 100, 250));
+        h.Step();
+
+        h.KeyDown(KeyCode.LeftShift);
+        h.Press(toScreen(world, 60, 250));
+        h.Step();
+        var big = countAround(world, 60, 250, Water);
+        h.Release(toScreen(world, 60, 250));
+        h.KeyUp(KeyCode.LeftShift);
+        h.Step();
+
+        // A circle of 5 covers 9 pixels, one of 20 covers several hundred.
+        Assert.Equal(9, small);
+        Assert.True(big > 250, $"big brush drew {big} pixels");
+    }
+
+    [Fact]
+    public void A_stroke_leaves_no_gaps_and_the_palette_never_draws()
+    {
+        using var h = loadSandbox(out var world, out _);
+
+        h.Drag(toScreen(world, 20, 240), toScreen(world, 140, 240), steps: 3);
+        for (var x = 20; x <= 140; x++)
+        {
+            Assert.NotEqual(0, world.GetMaterialIndexAt(x, 240));
+        }
+
+        // The palette lies over the bottom of the view; a press on it picks, it does not draw.
+        h.Click(screenCentreOf(h, PixelMaterialId.Lava));
+        h.Step();
+        Assert.Empty(world.GetAllPixelsToDraw());
+    }
+
+    [Fact]
+    public void Arrow_keys_pan_the_camera_and_the_viewport_follows()
+    {
+        using var h = loadSandbox(out var world, out _);
+        var cam = Camera.main!;
+        var start = cam.transform.position;
+
+        h.KeyDown(KeyCode.RightArrow);
+        h.Step(30);
+        h.KeyUp(KeyCode.RightArrow);
+        h.KeyDown(KeyCode.W);
+        h.Step(10);
+        h.KeyUp(KeyCode.W);
+        h.Step();
+
+        // 2 × speed 10 × 1/60 s per frame.
+        Assert.Equal(start.X + (30 * 20f / 60f), cam.transform.position.X, 2);
+        Assert.Equal(start.Y + (10 * 20f / 60f), cam.transform.position.Y, 2);
+        Assert.Equal((cam.transform.position.X * 8f) - 79f, world.ViewPortMinX, 2);
+        Assert.Equal((cam.transform.position.Y * 8f) - 140f, world.ViewPortMinY, 2);
+    }
+
+    private static HeadlessHost loadSandbox(out World world, out SandboxController controller)
+    {
+        var h = TestHosts.Headless(registerScenes: GameScenes.Register);
+        h.LoadScene(SandboxSceneBuilder.SceneName);
+        var c = h.Host.FindObjectsOfType<SandboxController>().Single();
+        // Part images convert on workers and are polled, so loading takes as many frames as the machine needs.
+        Assert.True(h.RunUntil(() => c.LevelLoaded, 20_000), "the sandbox level did not load");
+        controller = c;
+        world = h.Host.FindObjectsOfType<SandWorld>().Single().PixelWorld!;
+        return h;
+    }
+
+    private static Vec2 toScreen(World world, float x, float y)
+    {
+        var s = world.PixelToScreenPos(x + 0.5f, y + 0.5f);
+        return new Vec2(s.X, s.Y);
+    }
+
+    private static Vec2 screenCentreOf(HeadlessHost h, PixelMaterialId id)
+    {
+        var button = h.Host.FindObjectsOfType<MaterialButton>().Single(b => b.MaterialId == id);
+        var canvas = h.Host.FindObjectsOfType<Canvas>().Single();
+        var rect = canvas.GetMapping().ToScreen(((RectTransform)button.transform).canvasRect);
+        return new Vec2(rect.X + (rect.Width / 2f), rect.Y + (rect.Height / 2f));
+    }
+
+    private static int countAround(World world, int cx, int cy, int index)
+    {
+        var n = 0;
+        for (var y = cy - 12; y <= cy + 12; y++)
+        {
+            for (var x = cx - 12; x <= cx + 12; x++)
+            {
+                n += world.GetMaterialIndexAt(x, y) == index ? 1 : 0;
+            }
+        }
+        return n;
+    }
+}
