@@ -22,6 +22,7 @@ public static class CommandLineParser
         new("--scene", "NAME", "start in a named scene instead of the splash scene", (o, v) => o.Scene = NonEmpty("--scene", v)),
         new("--demo", null, "play a short scripted game (pieces dragged onto the board)", (o, _) => o.Scene = Sandspan.Game.Scenes.DemoScene.Name),
         new("--stats", "PATH", "write run statistics as JSON at exit", (o, v) => o.StatsPath = NonEmpty("--stats", v)),
+        new("--autoplay", null, "let the bot play (repeatable with --headless --frames N --seed S)", (o, _) => o.Autoplay = true),
         new("--help", null, "show this help", (o, _) => o.ShowHelp = true),
     };
 
@@ -111,6 +112,7 @@ public static class CommandLineParser
         }
         o.Width = w;
         o.Height = h;
+        o.SizeGiven = true;
     }
 
     private static int Int(string name, string v) =>
