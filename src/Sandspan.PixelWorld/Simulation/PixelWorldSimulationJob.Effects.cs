@@ -14,6 +14,10 @@ public unsafe partial struct PixelWorldSimulationJob
     /// <summary>The interaction phase of a simulated pixel at its final position.</summary>
     private void interact(int fx, int fy, byte* flags, ref XorShiftRandom rnd)
     {
+        if (flags != null && !hasAnyEffect(fx, fy, flags))
+        {
+            return;
+        }
         var p = *cell(fx, fy);
         // Self-damage is that of the material the pixel had when it arrived here.
         var selfDamage = materialOf(p)->selfDamage;
@@ -81,6 +85,31 @@ public unsafe partial struct PixelWorldSimulationJob
         {
             clearPixel(ref p, fx, fy);
         }
+    }
+
+    /// <summary>
+    /// Whether any rule of the interaction phase would act on the pixel at (x, y): a neighbour
+    /// that may burn or conduct, self-damage above the minimum, burning, or a difference from
+    /// the world temperature. Most pixels of a settled or falling pile have none.
+    /// </summary>
+    private readonly bool hasAnyEffect(int x, int y, byte* flags)
+    {
+        if (x < 1 || y < 1 || x >= BufferWidth - 1 || y >= BufferHeight - 1)
+        {
+            return true;
+        }
+        var c = cell(x, y);
+        var w = BufferWidth;
+        if (mayBeHeatSource(c[-w - 1], flags) || mayBeHeatSource(c[-w], flags) || mayBeHeatSource(c[-w + 1], flags)
+            || mayBeHeatSource(c[-1], flags) || mayBeHeatSource(c[1], flags)
+            || mayBeHeatSource(c[w - 1], flags) || mayBeHeatSource(c[w], flags) || mayBeHeatSource(c[w + 1], flags))
+        {
+            return true;
+        }
+        var m = materialOf(*c);
+        return FixedDeltaTime * m->selfDamage > MinimalSelfDamage
+            || (c->temperature >= m->ignitionTemperature && m->flammable != 0)
+            || MathF.Abs(WorldTemperature - c->temperature) > AmbientThreshold;
     }
 
     /// <summary>Skips, by the step's flags, neighbours whose material can neither burn nor conduct.</summary>

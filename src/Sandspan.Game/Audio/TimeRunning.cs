@@ -1,0 +1,18 @@
+using Sandspan.Engine.Core;
+using Sandspan.Game.AdPacing;
+
+namespace Sandspan.Game.Audio;
+
+/// <summary>Lets the interstitial play timer run only while a screen that says so is shown.</summary>
+public sealed class TimeRunning : Behaviour
+{
+    public bool running;
+
+    protected override void Update()
+    {
+        if (RemoteConfigurationValue.Instance is { } pacing)
+        {
+            pacing.IsTimeRunning = running;
+        }
+    }
+}
