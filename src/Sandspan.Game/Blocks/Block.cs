@@ -1,4 +1,5 @@
 using Sandspan.Engine.Core;
+using Sandspan.Engine.Diagnostics;
 using Sandspan.Engine.Logging;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Platform;
@@ -142,9 +143,11 @@ public sealed class Block : Behaviour
         DrawPixelByShape();
         if (!_canDraw)
         {
+            RunStats.Add("dropsRefused");
             return;
         }
         _dropped = true;
+        RunStats.Add("piecesDropped");
         AudioManager.Instance?.PlaySfx(SoundSynth.DropBlock);
         if (pointsText is not null)
         {

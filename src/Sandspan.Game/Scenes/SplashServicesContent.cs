@@ -2,12 +2,11 @@ using Sandspan.Engine.Core;
 using Sandspan.Services.Ads;
 using Sandspan.Services.Configuration;
 using Sandspan.Services.CrossPromotion;
-using Sandspan.Services.Settings;
 
 namespace Sandspan.Game.Scenes;
 
 /// <summary>
-/// The long-lived services of the splash scene: the sound switches, the dispatcher, analytics,
+/// The long-lived services of the splash scene: the dispatcher, analytics,
 /// remote configuration, house ads and the ads manager, which leaves the splash scene for the
 /// game scene. All of them survive scene loads; a later splash load reuses the running ones.
 /// </summary>
@@ -27,7 +26,6 @@ public static class SplashServicesContent
             return running;
         }
         var services = new GameObject("Services");
-        services.AddComponent<GameSfxController>();
         SplashServices.Install(services);
         var crossPromotion = CrossPromotionManager.Install(services);
         services.AddComponent<CrossPromotionStarter>().manager = crossPromotion;

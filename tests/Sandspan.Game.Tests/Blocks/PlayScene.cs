@@ -143,9 +143,9 @@ internal sealed class PlayScene : IDisposable
     public Block SpawnCustom(Texture2D shape, bool isDouble, PixelMaterialId colour)
     {
         Host.Enter();
+        var owner = new GameObject("Custom Sprites").AddComponent<TextureOwner>();
         var holder = new GameObject("Custom Templates");
         holder.SetActive(false);
-        var owner = holder.AddComponent<TextureOwner>();
         owner.Own(shape);
         var template = PieceTemplates.Make(shape.name, shape, owner, holder.transform, TraySceneContent.DragMin, TraySceneContent.DragMax);
         var levels = Levels;

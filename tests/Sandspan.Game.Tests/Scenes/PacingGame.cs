@@ -19,7 +19,14 @@ namespace Sandspan.Game.Tests.Scenes;
 /// </summary>
 internal sealed class PacingGame : IDisposable
 {
-    public const double Step = 0.1;
+    /// <summary>Seconds per frame until a test asks for longer frames.</summary>
+    public const double DefaultStep = 0.1;
+
+    /// <summary>
+    /// Frames for long stretches of play: the world costs per frame, not per second, and a frame
+    /// stays within the engine's longest counted frame time.
+    /// </summary>
+    public const double LongStep = 0.25;
 
     private readonly string _dataPath;
 
@@ -47,14 +54,16 @@ internal sealed class PacingGame : IDisposable
         File.WriteAllText(Path.Combine(_dataPath, "settings.json"), JsonSerializer.Serialize(settings));
 
         Headless = TestHosts.Headless(_dataPath, registerScenes: GameScenes.Register);
-        Headless.FixedStep = Step;
+        Headless.FixedStep = DefaultStep;
         if (consentGiven)
         {
             Host.Enter();
+            // A returning player: consent given and the tutorial seen.
             Prefs.SetInt(AdsManager.ConsentKey, 1);
+            Prefs.SetInt(InGameMenu.TutorialKey, 1);
         }
         Headless.LoadScene(GameScenes.SplashIndex);
-        Headless.StepSeconds(AnalyticsManager.StartDelaySeconds + Step);
+        Headless.StepSeconds(AnalyticsManager.StartDelaySeconds + DefaultStep);
         // The services read their files on worker threads: hold the game clock until the values are in.
         Assert.True(WaitWithClockHeld(() => Ads.FirebaseRemoteConfigObject is not null), "the remote values never arrived");
     }
@@ -87,6 +96,13 @@ internal sealed class PacingGame : IDisposable
     }
 
     public HeadlessHost Headless { get; }
+
+    /// <summary>Seconds of game clock per frame.</summary>
+    public double Step
+    {
+        get => Headless.FixedStep ?? DefaultStep;
+        set => Headless.FixedStep = value;
+    }
     public GameHost Host => Headless.Host;
     public double Now => Host.Time.RealtimeSinceStartup;
     public string ActiveScene => Host.Scenes.ActiveScene.name;
@@ -106,7 +122,11 @@ internal sealed class PacingGame : IDisposable
         Screen.FullScreen!.Close();
         Assert.True(RunUntil(() => ActiveScene == GameScenes.GameName && InGameMenu.Instance is not null, 10), "the game scene did not open");
         Assert.True(RunUntil(() => Ads.CheckInterstitialIsAvailable(), 20), "no interstitial became ready");
+        Assert.True(RunUntil(BoardUncovered, 10), "the loading cover stayed up");
     }
+
+    /// <summary>The board's loading cover (up at start and during a board reset) is down.</summary>
+    public bool BoardUncovered() => Sandspan.Game.Board.DevaZare.Instance?.LoadingCanvas is not { activeSelf: true };
 
     /// <summary>Closes the full-screen ad that is up and lets its callbacks and the audio restore run.</summary>
     public void CloseAd()
