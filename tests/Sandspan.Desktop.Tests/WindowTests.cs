@@ -35,9 +35,9 @@ public sealed class WindowTests : IDisposable
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
 
     [WindowFact]
-    public void The_game_scene_shows_its_title_and_a_crisp_pixel_sprite()
+    public void The_sample_scene_shows_its_title_and_a_crisp_pixel_sprite()
     {
-        var (px, w, h) = RunGame(540, 960);
+        var (px, w, h) = RunGame(540, 960, scene: "sample", extra: host => GameScenes.AddNamed(host, "sample", GameScene.BuildSample));
         Assert.Equal((540, 960), (w, h));
         Rgba32 At(int x, int y) => px[(y * w) + x];
 
