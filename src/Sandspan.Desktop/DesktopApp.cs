@@ -10,6 +10,7 @@ using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Logging;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.Timing;
+using Sandspan.Game.Autoplay;
 using Sandspan.Game.Scenes;
 
 namespace Sandspan.Desktop;
@@ -161,6 +162,12 @@ public sealed class DesktopApp
     {
         GameScenes.Register(host);
         ExtraScenes?.Invoke(host);
+        GameFigures.Attach(host);
+        DesktopKeys.Install(host);
+        if (_options.Autoplay)
+        {
+            Autoplayer.Attach(host);
+        }
         host.Log.Write(LogLevel.Info, $"Sandspan starting: data in {host.DataPath}, seed {seed} (repeat a run with --seed {seed}).");
         start = GameScenes.SplashIndex;
         if (_options.Scene is null)

@@ -24,5 +24,11 @@ public sealed class CommandLineOptions
     public string? Scene { get; set; }
 
     public string? StatsPath { get; set; }
+
+    /// <summary>The bot plays the game through pointer input.</summary>
+    public bool Autoplay { get; set; }
+
+    /// <summary>True when --size was given; otherwise the window opens where it was last left.</summary>
+    public bool SizeGiven { get; set; }
     public bool ShowHelp { get; set; }
 }

@@ -15,7 +15,9 @@ public static class GameScene
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.backgroundColor = SceneStyle.Background;
 
-        BoardSceneContent.Build(cam);
+        var board = BoardSceneContent.Build(cam);
+        PlayLoopSceneContent.Build(board);
+        PacingSceneContent.Build(board.GameCanvas!);
     }
 
     /// <summary>

@@ -1,0 +1,120 @@
+using Sandspan.Engine.Core;
+using Sandspan.Engine.UI;
+using Sandspan.Services.Ads.Views;
+
+namespace Sandspan.Game.Autoplay;
+
+/// <summary>
+/// The panels that sit over the game, topmost first, and the button that answers or closes each
+/// one. The bot answers them the way a player would; Escape closes the ones that can be closed.
+/// </summary>
+public static class PopupAnswers
+{
+    /// <summary>One panel: its root object's name, the button that answers it, and whether Escape may press that button.</summary>
+    public readonly record struct Rule(string Panel, string Button, bool ClosesOnEscape);
+
+    /// <summary>Topmost first. The fail popup needs a choice, so Escape leaves it alone.</summary>
+    public static readonly Rule[] Rules =
+    [
+        new("Setting Panel", "CloseButton", true),
+        new("LevelComplete", "Button", true),
+        new("AdBreak", "Button", true),
+        new("GameFailPopup", "RestartButton", false),
+        new("Tutorial", "GotIt", true),
+        new("MainMenuPanel", "PlayButton", false),
+    ];
+
+    /// <summary>The button of the top open panel, with its rule; null when no panel is open.</summary>
+    public static (Button Button, Rule Rule)? TopPanelButton()
+    {
+        var buttons = GameHost.Require().FindObjectsOfType<Button>();
+        foreach (var rule in Rules)
+        {
+            foreach (var b in buttons)
+            {
+                if (b.gameObject.name == rule.Button && b.gameObject.activeInHierarchy && HasAncestor(b.transform, rule.Panel))
+                {
+                    return (b, rule);
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The full-screen ad or consent form of the ad overlay, when one is up.</summary>
+    public static AdOverlayView? OpenAdOverlay()
+    {
+        foreach (var v in GameHost.Require().FindObjectsOfType<AdOverlayView>())
+        {
+            if (v.IsShowingFullScreen || v.IsShowingConsentForm)
+            {
+                return v;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>An active button by name (the consent form's, the settings opener).</summary>
+    public static Button? ActiveButton(string name)
+    {
+        foreach (var b in GameHost.Require().FindObjectsOfType<Button>())
+        {
+            if (b.gameObject.name == name && b.gameObject.activeInHierarchy)
+            {
+                return b;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The back key: closes the ad or the top panel that may be closed; with none open it opens
+    /// the settings panel. True when it did something.
+    /// </summary>
+    public static bool Back()
+    {
+        if (OpenAdOverlay() is { } ad)
+        {
+            if (ad.CloseButton is { } close && close.gameObject.activeInHierarchy)
+            {
+                close.onClick.Invoke();
+                return true;
+            }
+            return false;
+        }
+        if (TopPanelButton() is { } top)
+        {
+            if (!top.Rule.ClosesOnEscape)
+            {
+                // The main menu and the fail popup stay; from the menu the settings can still open.
+                if (top.Rule.Panel != "MainMenuPanel")
+                {
+                    return false;
+                }
+            }
+            else
+            {
+                top.Button.onClick.Invoke();
+                return true;
+            }
+        }
+        if (ActiveButton("SettingsButton") is { } opener)
+        {
+            opener.onClick.Invoke();
+            return true;
+        }
+        return false;
+    }
+
+    private static bool HasAncestor(Transform t, string name)
+    {
+        for (var p = t.parent; p is not null; p = p.parent)
+        {
+            if (p.gameObject.name == name)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using Sandspan.Engine.Core;
+using Sandspan.PixelWorld.World;
+
+namespace Sandspan.Game.Autoplay;
+
+/// <summary>
+/// Times the sand world's part of each frame: it starts the clock just before the world host's
+/// late update and reads it before render. Only frames in which the world ran a simulation step
+/// are kept, so the figure is the cost of a step, not of idle frames.
+/// </summary>
+public sealed class WorldStepProbe : Behaviour
+{
+    private readonly List<double> _stepMs = new(4096);
+    private long _startedAt;
+    private int _stepsBefore;
+    private PixelWorld.World.PixelWorld? _world;
+
+    /// <summary>Milliseconds of the last frame that stepped the world.</summary>
+    public double LastStepMs { get; private set; }
+
+    public IReadOnlyList<double> StepMs => _stepMs;
+
+    public override int ExecutionOrder => SandWorld.LateExecutionOrder - 1;
+
+    /// <summary>The probe of a host, made on first use on an object that survives scene loads.</summary>
+    public static WorldStepProbe Of(GameHost host)
+    {
+        if (host.FindService<WorldStepProbe>() is { } p && IsAlive(p))
+        {
+            return p;
+        }
+        host.Enter();
+        var go = new GameObject("World Step Probe");
+        DontDestroyOnLoad(go);
+        var probe = go.AddComponent<WorldStepProbe>();
+        host.SetService(probe);
+        host.AddFrameHook(FramePhase.BeforeRender, probe.Stop);
+        return probe;
+    }
+
+    protected override void LateUpdate()
+    {
+        _world = DevaZareWorld();
+        _stepsBefore = _world?.SimulationStepCount ?? 0;
+        _startedAt = Stopwatch.GetTimestamp();
+    }
+
+    private void Stop()
+    {
+        if (_world is not { } world || world.SimulationStepCount == _stepsBefore)
+        {
+            return;
+        }
+        LastStepMs = Stopwatch.GetElapsedTime(_startedAt).TotalMilliseconds;
+        _stepMs.Add(LastStepMs);
+    }
+
+    /// <summary>Median of the kept step times; 0 before the first step.</summary>
+    public double MedianMs()
+    {
+        if (_stepMs.Count == 0)
+        {
+            return 0;
+        }
+        var sorted = _stepMs.ToArray();
+        Array.Sort(sorted);
+        return sorted[(sorted.Length - 1) / 2];
+    }
+
+    private static PixelWorld.World.PixelWorld? DevaZareWorld() => Board.DevaZare.Instance?.SandWorld?.PixelWorld;
+}

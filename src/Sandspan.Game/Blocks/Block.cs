@@ -1,0 +1,344 @@
+using Sandspan.Engine.Core;
+using Sandspan.Engine.Diagnostics;
+using Sandspan.Engine.Logging;
+using Sandspan.Engine.Mathematics;
+using Sandspan.Engine.Platform;
+using Sandspan.Engine.Rendering;
+using Sandspan.Engine.Selection;
+using Sandspan.Engine.Timing;
+using Sandspan.Engine.Tweening;
+using Sandspan.Game.Audio;
+using Sandspan.Game.Board;
+using Sandspan.PixelWorld.Pixels;
+
+namespace Sandspan.Game.Blocks;
+
+/// <summary>
+/// One draggable piece of the tray. Pressing picks it up (raised and scaled), the scene's drag
+/// moves it with the pointer, and releasing turns every opaque texel of its shape into one sand
+/// pixel where the texel is shown. The drop is all or nothing: one occupied cell under the
+/// piece refuses it and the piece glides back to its slot.
+/// </summary>
+public sealed class Block : Behaviour
+{
+    /// <summary>World units to sand pixels.</summary>
+    public const float PixelsPerWorldUnit = 10f;
+
+    /// <summary>Speed of the glide back to the slot, in world units per second.</summary>
+    public const float ReturnSpeed = 20f;
+
+    public const float HideDelay = 1.0f;
+    public const float LabelRiseSeconds = 15f;
+
+    public SpriteRenderer? spriteToTrack;
+    public SpriteRenderer? firstHalfSprite;
+    public SpriteRenderer? secondHalfSprite;
+    public bool isDoubleBlock;
+    public PixelMaterialId materialId;
+    public PixelMaterialId secondMaterialId;
+    public int totalPixels;
+    public float enableScale = 9.87f;
+    public float disableScale = 9.87f;
+    public float offset = 0.1f;
+    public TextMesh? pointsText;
+    public List<PixelHashDataSet> consumedPixels = new();
+    public List<PixelHashDataSet> firstHalfPixels = new();
+    public List<PixelHashDataSet> secondHalfPixels = new();
+
+    private Vec2 _textureWorldSize;
+    private Vec3 _localPosition;
+    private TouchSelectable? _leanSelectable;
+    private LocalPositionConstraint? _constraint;
+    private Texture2D? _spriteTexture;
+    private bool _canDraw = true;
+    private bool _dropped;
+
+    /// <summary>The slot position the piece returns to.</summary>
+    public Vec3 SlotPosition => _localPosition;
+
+    /// <summary>Whether the last release was accepted (false while gliding back after a refusal).</summary>
+    public bool CanDraw => _canDraw;
+
+    /// <summary>True once the piece has turned into sand; a dropped piece is never reused.</summary>
+    public bool Dropped => _dropped;
+
+    public Vec2 TextureWorldSize => _textureWorldSize;
+
+    protected override void Start()
+    {
+        _leanSelectable = GetComponent<TouchSelectable>();
+        _constraint = GetComponent<LocalPositionConstraint>();
+        _localPosition = transform.position;
+        spriteToTrack ??= GetComponent<SpriteRenderer>();
+        _spriteTexture = spriteToTrack?.sprite?.texture;
+        if (spriteToTrack is not null)
+        {
+            var b = spriteToTrack.bounds;
+            _textureWorldSize = new Vec2(b.Width, b.Height);
+        }
+        if (_constraint is not null)
+        {
+            _constraint.enabled = false;
+        }
+        if (_leanSelectable is not null)
+        {
+            _leanSelectable.OnSelected += OnPressed;
+            _leanSelectable.OnSelectUp += OnReleased;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_leanSelectable is not null)
+        {
+            _leanSelectable.OnSelected -= OnPressed;
+            _leanSelectable.OnSelectUp -= OnReleased;
+        }
+        transform.DOKill();
+    }
+
+    /// <summary>Pick up: raised by <see cref="offset"/>, held at <see cref="enableScale"/>, kept inside the play area.</summary>
+    public void OnPressed()
+    {
+        var board = DevaZare.Instance;
+        if (_dropped || board is null || board.gameState == GameState.Popup)
+        {
+            // The selection library already holds the piece; let go so it does not follow the pointer.
+            if (_leanSelectable is not null)
+            {
+                _leanSelectable.SelfSelected = false;
+            }
+            return;
+        }
+        AudioManager.Instance?.PlaySfx(SoundSynth.PickBlock);
+        transform.DOKill();
+        transform.position += new Vec3(0f, offset, 0f);
+        if (_leanSelectable is not null)
+        {
+            _leanSelectable.SelfSelected = true;
+        }
+        transform.localScale = new Vec3(enableScale, enableScale, enableScale);
+        if (_constraint is not null)
+        {
+            _constraint.enabled = true;
+        }
+    }
+
+    /// <summary>Drop: sand where the piece is shown, or back to the slot when any cell is taken.</summary>
+    public void OnReleased()
+    {
+        if (_dropped)
+        {
+            return;
+        }
+        var board = DevaZare.Instance;
+        if (board is null || board.gameState == GameState.Popup)
+        {
+            Deselect();
+            ReturnBlock();
+            return;
+        }
+        _canDraw = true;
+        Deselect();
+        DrawPixelByShape();
+        if (!_canDraw)
+        {
+            RunStats.Add("dropsRefused");
+            return;
+        }
+        _dropped = true;
+        RunStats.Add("piecesDropped");
+        AudioManager.Instance?.PlaySfx(SoundSynth.DropBlock);
+        if (pointsText is not null)
+        {
+            pointsText.gameObject.SetActive(true);
+            pointsText.transform.DOLocalMove(new Vec3(0f, 1f, 0f), LabelRiseSeconds);
+        }
+        if (spriteToTrack is not null)
+        {
+            spriteToTrack.enabled = false;
+        }
+        if (transform.childCount > 0)
+        {
+            transform.GetChild(0).gameObject.SetActive(false);
+        }
+        firstHalfSprite?.gameObject.SetActive(false);
+        secondHalfSprite?.gameObject.SetActive(false);
+        transform.localScale = new Vec3(disableScale, disableScale, disableScale);
+        if (_constraint is not null)
+        {
+            _constraint.enabled = false;
+        }
+        LevelManager.Instance?.RemoveBlock(this);
+        Time.timeScale = board.timeScaleOnDropBlock;
+        board.CancelInvokeGameFailCheck();
+        var go = gameObject;
+        DOTween.DelayedCall(HideDelay, () =>
+        {
+            if (IsAlive(go))
+            {
+                go.SetActive(false);
+            }
+        }, ignoreTimeScale: true);
+    }
+
+    /// <summary>The world positions of the opaque texels as shown now, split into the two halves for a double piece.</summary>
+    public void TrackCurrentPixels()
+    {
+        consumedPixels.Clear();
+        var renderer = spriteToTrack;
+        var sprite = renderer?.sprite;
+        var texture = sprite?.texture ?? _spriteTexture;
+        if (renderer is null || sprite is null || texture is null || texture.IsDisposed)
+        {
+            Log.Error($"Block: {gameObject.name} has no readable shape texture; the piece cannot be dropped.");
+            totalPixels = 0;
+            return;
+        }
+        var rect = sprite.rect;
+        var x0 = (int)rect.X;
+        var y0 = (int)rect.Y;
+        var w = (int)rect.Width;
+        var h = (int)rect.Height;
+        var px = sprite.pivot.X * w;
+        var py = sprite.pivot.Y * h;
+        var u = sprite.pixelsPerUnit;
+        var t = renderer.transform;
+        var pixels = texture.GetRawTextureData().AsSpan();
+        for (var i = 0; i < h; i++)
+        {
+            for (var j = 0; j < w; j++)
+            {
+                var texel = pixels[((y0 + i) * texture.width) + x0 + j];
+                if (texel.A / 255f <= 0.1f)
+                {
+                    continue;
+                }
+                var world = t.TransformPoint(new Vec3((j - px) / u, (i - py) / u, 0f));
+                var p = new PixelHashDataSet(world.X, world.Y);
+                if (!consumedPixels.Contains(p))
+                {
+                    consumedPixels.Add(p);
+                }
+            }
+        }
+        var n = consumedPixels.Count;
+        var half = n / 2;
+        firstHalfPixels.Clear();
+        secondHalfPixels.Clear();
+        for (var k = 0; k < n; k++)
+        {
+            (k < half ? firstHalfPixels : secondHalfPixels).Add(consumedPixels[k]);
+        }
+        totalPixels = n;
+        if (pointsText is not null)
+        {
+            pointsText.text = "+" + n;
+        }
+    }
+
+    /// <summary>The drop test and the drawing; a refused drop draws nothing and sends the piece back.</summary>
+    public void DrawPixelByShape()
+    {
+        consumedPixels.Clear();
+        firstHalfPixels.Clear();
+        secondHalfPixels.Clear();
+        TrackCurrentPixels();
+        var board = DevaZare.Instance;
+        if (board is null || consumedPixels.Count == 0)
+        {
+            _canDraw = false;
+            ReturnBlock();
+            return;
+        }
+        foreach (var p in consumedPixels)
+        {
+            if (board.CheckConsumedPixels(p.X * PixelsPerWorldUnit, p.Y * PixelsPerWorldUnit))
+            {
+                ReturnBlock();
+                _canDraw = false;
+                return;
+            }
+        }
+        if (!isDoubleBlock)
+        {
+            foreach (var p in consumedPixels)
+            {
+                board.DrawPixelAt(p.X * PixelsPerWorldUnit, p.Y * PixelsPerWorldUnit, materialId);
+            }
+            return;
+        }
+        foreach (var p in firstHalfPixels)
+        {
+            board.DrawPixelAt(p.X * PixelsPerWorldUnit, p.Y * PixelsPerWorldUnit, materialId);
+        }
+        foreach (var p in secondHalfPixels)
+        {
+            board.DrawPixelAt(p.X * PixelsPerWorldUnit, p.Y * PixelsPerWorldUnit, secondMaterialId);
+        }
+    }
+
+    /// <summary>Glides back to the slot at a constant speed, at the slot scale.</summary>
+    public void ReturnBlock()
+    {
+        if (_constraint is not null)
+        {
+            _constraint.enabled = false;
+        }
+        transform.localScale = new Vec3(disableScale, disableScale, disableScale);
+        transform.DOKill();
+        transform.DOMove(_localPosition, ReturnSpeed).SetSpeedBased();
+    }
+
+    /// <summary>Colours the piece; a double piece gets a random second colour on its upper half.</summary>
+    public void AssignColor(PixelMaterialId material)
+    {
+        var board = DevaZare.Instance;
+        var colour = board?.GetMaterialColor(material) ?? ColorF.White;
+        if (transform.childCount > 0 && transform.GetChild(0).gameObject.GetComponent<SpriteRenderer>() is { } body)
+        {
+            body.color = colour;
+        }
+        materialId = material;
+        if (!isDoubleBlock)
+        {
+            return;
+        }
+        if (transform.childCount > 0)
+        {
+            transform.GetChild(0).gameObject.SetActive(false);
+        }
+        if (firstHalfSprite is not null)
+        {
+            firstHalfSprite.color = colour;
+        }
+        var second = GetRandomMaterial();
+        if (secondHalfSprite is not null)
+        {
+            secondHalfSprite.color = board?.GetMaterialColor(second) ?? ColorF.White;
+        }
+        secondMaterialId = second;
+        firstHalfSprite?.gameObject.SetActive(true);
+        secondHalfSprite?.gameObject.SetActive(true);
+    }
+
+    /// <summary>A colour material at random: table index 11 up to, not including, the last (highlight) entry.</summary>
+    public PixelMaterialId GetRandomMaterial()
+    {
+        var table = DevaZare.Instance?.pixelMaterials?.Materials;
+        if (table is null || table.Length < 13)
+        {
+            Log.Error("Block: the board's material table has no colour materials; using Red.");
+            return PixelMaterialId.Red;
+        }
+        return table[RandomSource.Current.Range(11, table.Length - 1)].id;
+    }
+
+    private void Deselect()
+    {
+        if (_leanSelectable is not null)
+        {
+            _leanSelectable.SelfSelected = false;
+        }
+    }
+}

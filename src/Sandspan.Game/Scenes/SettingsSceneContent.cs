@@ -1,0 +1,119 @@
+using Sandspan.Engine.Core;
+using Sandspan.Engine.Mathematics;
+using Sandspan.Engine.Rendering;
+using Sandspan.Engine.UI;
+using Sandspan.Game.Audio;
+using Sandspan.Game.Boosters;
+using Sandspan.Services.Settings;
+using static Sandspan.Game.Hud.HudWidgets;
+
+namespace Sandspan.Game.Scenes;
+
+/// <summary>
+/// The settings controller of the splash scene, and the game scene's settings panel (button
+/// type) with the tickets label and the button that opens the panel from home and play screens.
+/// </summary>
+public static class SettingsSceneContent
+{
+    public const int CanvasOrder = 40;
+
+    /// <summary>The run's one settings controller, on an object that survives scene loads.</summary>
+    public static GameSfxController BuildController()
+    {
+        var go = new GameObject("GameSfxController");
+        var controller = go.AddComponent<GameSfxController>();
+        controller.audioMixer = Engine.Audio.AudioMixer.Game;
+        return controller;
+    }
+
+    /// <summary>The panel, its opener and the coin label; adds the controller when the game scene runs without the splash scene.</summary>
+    public static GameSetting Build(AudioManager audio)
+    {
+        if (GameSfxController.Instance is null)
+        {
+            BuildController();
+        }
+        var canvas = Canvas.Create("Settings Canvas", CanvasOrder);
+        var root = canvas.transform;
+        var owner = canvas.gameObject.AddComponent<TextureOwner>();
+        var on = Sprite.Whole(owner.Own(Toggle(true)), 1f);
+        var off = Sprite.Whole(owner.Own(Toggle(false)), 1f);
+
+        var coins = canvas.gameObject.AddComponent<CoinsManager>();
+        var ticketBadge = Panel("Tickets", root, PanelColor, 30f);
+        ticketBadge.rectTransform.Place(new Vec2(1f, 0f), new Vec2(-190f, 300f), new Vec2(300f, 100f), new Vec2(0.5f, 0.5f));
+        ticketBadge.raycastTarget = false;
+        var ticketText = Label("TicketsText", ticketBadge.transform, "0", SmallText, Accent);
+        ticketText.rectTransform.Stretch();
+        coins.coinsText = new[] { ticketText };
+
+        var backdrop = Backdrop("Setting Panel", root, 0.7f);
+        var panelObject = backdrop.gameObject;
+        var card = Panel("Card", backdrop.transform, PanelColor);
+        card.rectTransform.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(820f, 1040f));
+        Label("Title", card.transform, "Settings", LargeText, Accent).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -90f), new Vec2(760f, 100f), new Vec2(0.5f, 0.5f));
+
+        var panel = panelObject.AddComponent<GameSetting>();
+        panel.gameSettingType = GameSettingType.ButtonType;
+        panel.moreGameAccount = MoreGameAccount.SandspanStudio;
+        panel.settingPanel = panelObject;
+        panel.musicButtonOn = panel.soundButtonOn = panel.vibrationButtonOn = on;
+        panel.musicButtonOff = panel.soundButtonOff = panel.vibrationButtonOff = off;
+        panel.musicButton = SwitchRow(card.transform, "Music", -230f, () => { audio.ClickButtonSound(); panel.OnMusicButtonValueChange(); });
+        panel.soundButton = SwitchRow(card.transform, "Sound", -370f, () => { audio.ClickButtonSound(); panel.OnSoundButtonValueChange(); });
+        panel.vibrationButton = SwitchRow(card.transform, "Vibration", -510f, () => { audio.ClickButtonSound(); panel.OnVibrationButtonValueChange(); });
+
+        LinkButton(card.transform, "Rate us", -650f, () => { audio.ClickButtonSound(); panel.RateUs(); });
+        LinkButton(card.transform, "More games", -770f, () => { audio.ClickButtonSound(); panel.MoreGameButton(); });
+        LinkButton(card.transform, "Privacy", -890f, () => { audio.ClickButtonSound(); panel.PrivacyPolicy(); });
+        var close = TextButton("CloseButton", card.transform, "X", new ColorF(0.8f, 0.83f, 0.9f, 1f), () => { audio.ClickButtonSound(); panel.HideSettingPanel(); });
+        ((RectTransform)close.transform).Place(new Vec2(1f, 1f), new Vec2(-80f, -80f), new Vec2(100f, 100f), new Vec2(0.5f, 0.5f));
+        panelObject.SetActive(false);
+
+        var opener = TextButton("SettingsButton", root, "SETTINGS", Accent, () =>
+        {
+            audio.ClickButtonSound();
+            panelObject.SetActive(true);
+        });
+        ((RectTransform)opener.transform).Place(new Vec2(0f, 0f), new Vec2(190f, 300f), new Vec2(300f, 100f), new Vec2(0.5f, 0.5f));
+        return panel;
+    }
+
+    private static Image SwitchRow(Transform card, string caption, float y, Action onClick)
+    {
+        Label(caption + "Caption", card, caption, SmallText, TextColor, TextAnchor.MiddleLeft)
+            .rectTransform.Place(new Vec2(0f, 1f), new Vec2(240f, y), new Vec2(360f, 90f), new Vec2(0.5f, 0.5f));
+        var node = Node(caption + "Button", card);
+        node.Place(new Vec2(1f, 1f), new Vec2(-200f, y), new Vec2(200f, 100f), new Vec2(0.5f, 0.5f));
+        var image = node.gameObject.AddComponent<Image>();
+        node.gameObject.AddComponent<Button>().onClick.AddListener(onClick);
+        return image;
+    }
+
+    private static void LinkButton(Transform card, string caption, float y, Action onClick)
+    {
+        var b = TextButton(caption + "Button", card, caption.ToUpperInvariant(), new ColorF(0.8f, 0.83f, 0.9f, 1f), onClick);
+        ((RectTransform)b.transform).Place(new Vec2(0.5f, 1f), new Vec2(0f, y), new Vec2(560f, 100f), new Vec2(0.5f, 0.5f));
+    }
+
+    // A switch picture: a rounded track with the knob right (on, accent) or left (off, grey).
+    private static Texture2D Toggle(bool isOn)
+    {
+        const int w = 96, h = 48, r = 24;
+        var tex = new Texture2D(w, h, isOn ? "Switch On" : "Switch Off") { filterMode = FilterMode.Bilinear };
+        var track = isOn ? new Rgba32(255, 181, 51) : new Rgba32(92, 100, 118);
+        var knobX = isOn ? w - r : r;
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var cx = Math.Clamp(x, r, w - r);
+                var inTrack = ((x - cx) * (x - cx)) + ((y - r) * (y - r)) <= r * r;
+                var inKnob = ((x - knobX) * (x - knobX)) + ((y - r) * (y - r)) <= (r - 6) * (r - 6);
+                tex.SetPixel(x, y, inKnob ? new Rgba32(245, 245, 248) : inTrack ? track : new Rgba32(0, 0, 0, 0));
+            }
+        }
+        tex.Apply();
+        return tex;
+    }
+}

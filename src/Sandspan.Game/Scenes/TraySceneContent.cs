@@ -1,0 +1,77 @@
+using Sandspan.Engine.Core;
+using Sandspan.Engine.Logging;
+using Sandspan.Engine.Selection;
+using Sandspan.Game.Blocks;
+using Sandspan.Game.Board;
+using Sandspan.Game.Hud;
+
+namespace Sandspan.Game.Scenes;
+
+/// <summary>
+/// The tray's part of the game scene: three spawn slots below the board, the drag that moves a
+/// held piece, the piece templates and the level manager with the stage list and level targets,
+/// wired to the HUD's score events and the board's reset events.
+/// </summary>
+public static class TraySceneContent
+{
+    /// <summary>Score added per level; levels starting above 199 999 add twice this.</summary>
+    public const int TargetScoreAddition = 5000;
+
+    /// <summary>
+    /// Enough levels that play never runs past them: the last target lies near 200 million
+    /// points, tens of thousands of full trays away.
+    /// </summary>
+    public const int LevelCount = 20000;
+
+    /// <summary>Slot centres in world units: the board spans x 0 to 9 and y 0 to 9.1.</summary>
+    public static readonly Vec3[] SlotPositions = { new(1.5f, -2.4f, 0f), new(4.5f, -2.4f, 0f), new(7.5f, -2.4f, 0f) };
+
+    /// <summary>Where a held piece may go: over the board and the tray, not off the screen.</summary>
+    public static readonly Vec2 DragMin = new(-1f, -4.5f);
+    public static readonly Vec2 DragMax = new(10f, 11f);
+
+    public static LevelManager Build(DevaZare board, InGameMenu hud)
+    {
+        var tray = new GameObject("Tray");
+        var slots = new Transform[SlotPositions.Length];
+        for (var i = 0; i < slots.Length; i++)
+        {
+            var slot = new GameObject("Slot " + i);
+            slot.transform.SetParent(tray.transform, false);
+            slot.transform.position = SlotPositions[i];
+            slots[i] = slot.transform;
+        }
+        tray.AddComponent<DragTranslate>();
+
+        var go = new GameObject("LevelManager");
+        go.SetActive(false);
+        var levels = go.AddComponent<LevelManager>();
+        levels.stageData = LoadStages();
+        levels.targetScoreAddition = TargetScoreAddition;
+        levels.levels = Enumerable.Range(0, LevelCount).Select(_ => new LevelData()).ToList();
+        levels.blocksTransform = slots;
+        levels.gameBlock = PieceTemplates.Build(DragMin, DragMax);
+
+        hud.levelCompleteCheckCallback.AddListener(levels.CheckLevelCompletion);
+        hud.setLevelTargetCallback.AddListener(levels.SetLevelTarget);
+        board.clearBlocksCallback.AddListener(levels.ClearAllBlocks);
+        board.spawnBlocksCallback.AddListener(levels.SpawnBlocks);
+        go.SetActive(true);
+        return levels;
+    }
+
+    /// <summary>The authored stage list; a damaged file is reported and leaves the tray empty rather than stopping the game.</summary>
+    public static StageData LoadStages()
+    {
+        try
+        {
+            var text = GameHost.Require().Assets.Load<Sandspan.Engine.Assets.TextAsset>(StageDataImporter.Address).text;
+            return StageDataImporter.ImportJson(text);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            Log.Error($"LevelManager: the stage list {StageDataImporter.Address} could not be read: {e.Message}");
+            return new StageData();
+        }
+    }
+}
