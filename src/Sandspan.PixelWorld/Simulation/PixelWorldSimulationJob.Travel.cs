@@ -132,12 +132,18 @@ public unsafe partial struct PixelWorldSimulationJob
             // Also a cell that is not loaded: the exchange itself refuses it.
             return true;
         }
+        var p = cell(xInBuffer, yInBuffer);
+        // Pixels of one material neither corrode nor outweigh each other: the common case on
+        // a path through a pile of the traveller's own kind.
+        if (t->materialIndex == p->materialIndex)
+        {
+            return false;
+        }
         var mt = materialOf(*t);
         if (hasBehaviour(mt, PixelBehaviour.Static))
         {
             return false;
         }
-        var p = cell(xInBuffer, yInBuffer);
         var mp = materialOf(*p);
         return isCombinableWith(*p, mp, *t, mt) || isCombinableWith(*t, mt, *p, mp) || isDenserThanAndCanBeSwappedWith(*p, mp, *t, mt);
     }
