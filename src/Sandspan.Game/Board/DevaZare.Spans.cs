@@ -12,8 +12,14 @@ public sealed partial class DevaZare
     private Coroutine? _runningClearCheck;
     private Coroutine? _waitingClearCheck;
 
+    private bool _clearCheckStarting;
+
     /// <summary>True while a clear check runs or waits for the running one.</summary>
-    public bool IsClearCheckRunning => _runningClearCheck is { IsDone: false } || _waitingClearCheck is { IsDone: false };
+    public bool IsClearCheckRunning => ClearCheckBusy || _waitingClearCheck is { IsDone: false };
+
+    // A check runs at once up to its first wait, so it counts as running from before it starts:
+    // a listener of its events that asks for a check then waits too.
+    private bool ClearCheckBusy => _clearCheckStarting || _runningClearCheck is { IsDone: false };
 
     /// <summary>
     /// Starts the clear check. Checks never overlap: one asked for while another runs waits for it
@@ -21,7 +27,7 @@ public sealed partial class DevaZare
     /// </summary>
     public void StartClearCheck()
     {
-        if (_runningClearCheck is { IsDone: false })
+        if (ClearCheckBusy)
         {
             if (_waitingClearCheck is not { IsDone: false })
             {
@@ -29,16 +35,29 @@ public sealed partial class DevaZare
             }
             return;
         }
-        _runningClearCheck = StartCoroutine(CheckAllMaterialToDestroy());
+        BeginClearCheck();
+    }
+
+    private void BeginClearCheck()
+    {
+        _clearCheckStarting = true;
+        try
+        {
+            _runningClearCheck = StartCoroutine(CheckAllMaterialToDestroy());
+        }
+        finally
+        {
+            _clearCheckStarting = false;
+        }
     }
 
     private IEnumerator ClearCheckAfterRunningOne()
     {
-        while (_runningClearCheck is { IsDone: false })
+        while (ClearCheckBusy)
         {
             yield return null;
         }
-        _runningClearCheck = StartCoroutine(CheckAllMaterialToDestroy());
+        BeginClearCheck();
     }
 
     /// <summary>

@@ -73,6 +73,7 @@ public static class BoardSceneContent
         board.isDraw = false;
         board.blockMaterials = colours;
         hud.boardCameraPosition = BoardCameraPosition;
+        hud.levelCompleteParticles = BuildLevelCompleteBursts(colours);
         var toggle = go.AddComponent<FreeDrawToggle>();
         toggle.palette = palette;
         go.SetActive(true);
@@ -168,6 +169,29 @@ public static class BoardSceneContent
             table.Add(new BlockMaterial(id, new ColorF(c.R / 255f, c.G / 255f, c.B / 255f, 1f)));
         }
         return table;
+    }
+
+    /// <summary>Three bursts over the board in board colours, played one after another at a level-up.</summary>
+    private static GameObject[] BuildLevelCompleteBursts(List<BlockMaterial> colours)
+    {
+        var bursts = new GameObject[3];
+        for (var i = 0; i < bursts.Length; i++)
+        {
+            var burst = new GameObject("Level Complete Burst " + (i + 1)).AddComponent<ParticleSystem>();
+            burst.playOnAwake = false;
+            burst.startColor = colours[(i * 2) % colours.Count].color;
+            burst.startSpeed = 3f;
+            burst.startSpeedRandom = 3f;
+            burst.startLifetime = 0.9f;
+            burst.gravityModifier = 0.5f;
+            burst.startSize = 0.25f;
+            burst.burstCount = 40;
+            burst.sortingOrder = 20;
+            burst.useUnscaledTime = true;
+            burst.transform.position = new Vec3(1.5f + (i * 3f), 6.5f, 0f);
+            bursts[i] = burst.gameObject;
+        }
+        return bursts;
     }
 
     private static GameObject BuildLoadingCover()

@@ -91,10 +91,26 @@ public class BoardControllerTests
         scene.Headless.Step();
         Assert.Equal(0, scene.Sand());
 
-        board.isDraw = true;
-        board.DrawingMaterialId = Purple;
+        // F2 switches free drawing on and shows the palette; a swatch picks the colour.
+        scene.Headless.TapKey(Sandspan.Engine.Input.KeyCode.F2);
+        Assert.True(board.isDraw);
+        scene.Click("Purple Button");
+        Assert.Equal(Purple, board.DrawingMaterialId);
         scene.Headless.Drag(new Vec2(from.X, from.Y), new Vec2(to.X, to.Y), 8);
         scene.Headless.Step();
         Assert.True(scene.Count(Purple) > 70);
+
+        // Touches on the left 40 % of the screen never draw; the first touch right of it does.
+        board.DrawingMaterialId = Green;
+        var y = world.PixelToScreenPos(40f, 70f).Y;
+        var left = new Vec2(0.39f * scene.Host.Screen.width, y);
+        var right = new Vec2(0.5f * scene.Host.Screen.width, y);
+        scene.Headless.Touch(0, left, Sandspan.Engine.Input.TouchPhase.Began);
+        scene.Headless.Step(2);
+        Assert.Equal(0, scene.Count(Green));
+        scene.Headless.Touch(0, left, Sandspan.Engine.Input.TouchPhase.Stationary);
+        scene.Headless.Touch(1, right, Sandspan.Engine.Input.TouchPhase.Began);
+        scene.Headless.Step(2);
+        Assert.True(scene.Count(Green) > 0);
     }
 }

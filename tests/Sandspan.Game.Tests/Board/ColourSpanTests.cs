@@ -1,3 +1,4 @@
+using Sandspan.Game.Board;
 using Sandspan.Game.Hud;
 using Sandspan.PixelWorld.Pixels;
 using static Sandspan.PixelWorld.Pixels.PixelMaterialId;
@@ -143,6 +144,78 @@ public class ColourSpanTests
         Assert.Equal(BoardScene.Height, spawned - cleared);
         Assert.Equal(0, scene.Sand());
         Assert.False(board.LoadingCanvas.activeSelf);
+    }
+
+    [Fact]
+    public void A_check_asked_for_while_one_erases_waits_and_the_erase_keeps_its_region()
+    {
+        using var scene = BoardScene.Open();
+        var scores = RecordScores(scene);
+        var board = scene.Board;
+        var asked = false;
+        board.colorMatchedCallback.AddListener(() =>
+        {
+            if (!asked)
+            {
+                asked = true;
+                // Two more requests arrive while the first span is being erased.
+                board.StartClearCheck();
+                board.StartClearCheck();
+            }
+        });
+        scene.Fill(0, Last, 0, 11, Pink);
+        scene.RunUntilQuiet();
+
+        Assert.True(asked);
+        Assert.Equal([12 * 90], scores);
+        Assert.Equal(0, scene.Sand());
+    }
+
+    [Fact]
+    public void The_shovel_erases_every_pixel_of_the_one_colour_on_the_board()
+    {
+        using var scene = BoardScene.Open();
+        var scores = RecordScores(scene);
+        var board = scene.Board;
+        // Blue on the left only: not a span, so only the shovel can clear it.
+        scene.Fill(0, 29, 0, 3, Blue);
+        scene.RunUntilQuiet();
+        board.currentMaterialIndex = scene.Index(Red);
+        var marked = false;
+        board.multiColorMatchedPowerCallback.AddListener(() => marked = true);
+
+        // As the power button does: refresh the colour list, then use the shovel in a later frame.
+        List<int>? colours = null;
+        board.StartCoroutine(UseShovel(board, c => colours = c));
+        Assert.True(scene.Headless.RunUntil(() => marked, 5));
+        Assert.Equal([scene.Index(Blue)], colours);
+        scene.RunUntilQuiet();
+
+        Assert.Equal([120], scores);
+        Assert.Equal(0, scene.Sand());
+        Assert.Equal(scene.Index(Red), board.currentMaterialIndex);
+        Assert.Empty(board.allMaterialsIndexInGame);
+    }
+
+    private static System.Collections.IEnumerator UseShovel(DevaZare board, Action<List<int>> colours)
+    {
+        yield return board.GetAllMaterialInGrid();
+        colours(board.allMaterialsIndexInGame.Select(m => m.materialIndex).ToList());
+        board.UseShevelPower();
+    }
+
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(5, 4)]
+    [InlineData(9, 4)]
+    public void A_combo_shows_its_display_and_combos_past_the_last_display_show_the_last(int combo, int shown)
+    {
+        using var scene = BoardScene.Open();
+        var board = scene.Board;
+        Assert.Equal(5, board.combos.Length);
+        board.combo = combo;
+        board.CheckForCombo();
+        Assert.Equal(Enumerable.Range(0, board.combos.Length).Select(i => i == shown), board.combos.Select(c => c.activeSelf));
     }
 
     /// <summary>Rows of four colours that never join the walls: left halves and right halves differ.</summary>

@@ -76,6 +76,22 @@ public class ScoreTests
     }
 
     [Fact]
+    public void A_level_up_plays_the_bursts_one_after_another_then_shows_the_panel()
+    {
+        using var scene = Board.BoardScene.Open();
+        var menu = scene.Menu;
+        var bursts = menu.levelCompleteParticles.Select(p => p.GetComponent<Sandspan.Engine.Rendering.ParticleSystem>()!).ToArray();
+        Assert.Equal(3, bursts.Length);
+        menu.LevelComplete();
+        Assert.True(bursts[0].isPlaying);
+        Assert.False(bursts[1].isPlaying);
+        Assert.False(menu.levelComplete!.activeSelf);
+        scene.Headless.StepSeconds(0.95);
+        Assert.True(bursts[2].isPlaying);
+        Assert.True(menu.levelComplete.activeSelf);
+    }
+
+    [Fact]
     public void The_tutorial_shows_on_the_first_start_only()
     {
         string data;
