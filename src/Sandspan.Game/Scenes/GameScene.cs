@@ -5,7 +5,7 @@ using Sandspan.Engine.UI;
 
 namespace Sandspan.Game.Scenes;
 
-/// <summary>The game scene: the camera, the sand world and the board with its HUD.</summary>
+/// <summary>The game scene: the camera, the sand world, the board with its HUD, the tray, the boosters and the ad pacing.</summary>
 public static class GameScene
 {
     public const int GridSize = 16;
@@ -17,6 +17,7 @@ public static class GameScene
 
         var board = BoardSceneContent.Build(cam);
         PlayLoopSceneContent.Build(board);
+        BoostersSceneContent.Build(board, board.GameCanvas!);
         PacingSceneContent.Build(board.GameCanvas!);
     }
 

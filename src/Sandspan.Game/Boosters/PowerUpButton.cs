@@ -1,0 +1,192 @@
+using System.Collections;
+using System.Globalization;
+using Sandspan.Engine.Core;
+using Sandspan.Engine.Storage;
+using Sandspan.Engine.Tweening;
+using Sandspan.Engine.UI;
+using Sandspan.Game.AdPacing;
+using Sandspan.Game.Audio;
+using Sandspan.Game.Blocks;
+using Sandspan.Game.Board;
+using Sandspan.Services.Ads;
+using Sandspan.Services.Analytics;
+
+namespace Sandspan.Game.Boosters;
+
+/// <summary>
+/// A power-up button beside the board: a stock of uses kept in Prefs (one free use at the first
+/// start), locked below <see cref="levelToUnlock"/>, restocked from its purchase panel with
+/// coins or a rewarded ad. Before every use it refreshes the list of colours on the board.
+/// </summary>
+public abstract class PowerUpButton : Behaviour, IPacedPowerUp
+{
+    /// <summary>Seconds after start before the first availability check, regardless of the time scale.</summary>
+    public const float FirstCheckDelay = 1.0f;
+
+    public int costOfPower = 100;
+    public int levelToUnlock = 1;
+    public GameObject? locker;
+    public GameObject? icon;
+    public GameObject? counter;
+    public GameObject? plus;
+    public Text? counterText;
+    public Text? levelToUnlockText;
+    public GameObject? powerUpPanel;
+
+    private Tween? _firstCheck;
+
+    /// <summary>Result of the last usability test.</summary>
+    public bool powerEnable { get; set; }
+
+    /// <summary>Prefs key of the stock.</summary>
+    protected abstract string StoragePref { get; }
+
+    protected abstract string CoinPurchaseEvent { get; }
+
+    protected abstract string AdPurchaseEvent { get; }
+
+    /// <summary>Whether the power can act at level <paramref name="level"/> on the board as last scanned.</summary>
+    protected abstract bool Usable(int level, DevaZare? board);
+
+    /// <summary>Called by the usability test with its verdict; the shovel shows its notice here.</summary>
+    protected virtual void OnUsability(bool usable)
+    {
+    }
+
+    protected abstract void ApplyEffect();
+
+    protected override void OnEnable()
+    {
+        if (!Prefs.HasKey(StoragePref))
+        {
+            AddPower();
+        }
+    }
+
+    protected override void Start() =>
+        _firstCheck = DOTween.DelayedCall(FirstCheckDelay, () =>
+        {
+            if (IsAlive(this) && gameObject.activeInHierarchy)
+            {
+                StartCoroutine(CheckAvailability());
+            }
+        }, ignoreTimeScale: true);
+
+    protected override void OnDestroy() => _firstCheck?.Kill();
+
+    /// <summary>Refreshes the board's colour list, then the usability and the lock display.</summary>
+    public IEnumerator CheckAvailability()
+    {
+        if (DevaZare.Instance is { } board)
+        {
+            yield return board.GetAllMaterialInGrid();
+        }
+        CheckUnlock();
+    }
+
+    public void CheckUnlock()
+    {
+        if (LevelManager.Instance is null)
+        {
+            return;
+        }
+        var level = LevelManager.GetLevelNumber();
+        powerEnable = Usable(level, DevaZare.Instance);
+        OnUsability(powerEnable);
+        if (level < levelToUnlock)
+        {
+            icon?.SetActive(false);
+            locker?.SetActive(true);
+            if (levelToUnlockText is not null)
+            {
+                levelToUnlockText.gameObject.SetActive(true);
+                levelToUnlockText.text = "LVL " + levelToUnlock.ToString(CultureInfo.InvariantCulture);
+            }
+            return;
+        }
+        icon?.SetActive(true);
+        locker?.SetActive(false);
+        levelToUnlockText?.gameObject.SetActive(false);
+        CheckAvailablePower();
+    }
+
+    public void CheckAvailablePower()
+    {
+        var n = GetPower();
+        counter?.SetActive(n > 0);
+        plus?.SetActive(n <= 0);
+        if (counterText is not null)
+        {
+            counterText.text = n.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public int GetPower() => Prefs.GetInt(StoragePref, 0);
+
+    public void AddPower()
+    {
+        Prefs.SetInt(StoragePref, GetPower() + 1);
+        CheckAvailablePower();
+    }
+
+    public void DecrementPower()
+    {
+        Prefs.SetInt(StoragePref, GetPower() - 1);
+        CheckAvailablePower();
+    }
+
+    /// <summary>The button's press; nothing while a popup holds the board.</summary>
+    public void OnPressed()
+    {
+        if (DevaZare.Instance is { gameState: GameState.Popup })
+        {
+            return;
+        }
+        StartCoroutine(ButtonClicked());
+    }
+
+    public IEnumerator ButtonClicked()
+    {
+        yield return CheckAvailability();
+        if (!powerEnable)
+        {
+            yield break;
+        }
+        AudioManager.Instance?.ClickButtonSound();
+        if (GetPower() <= 0)
+        {
+            powerUpPanel?.SetActive(true);
+            yield break;
+        }
+        DecrementPower();
+        ApplyEffect();
+    }
+
+    /// <summary>The purchase panel's coin button: one use for <see cref="costOfPower"/> coins.</summary>
+    public void BuyWithCoins()
+    {
+        var coins = CoinsManager.Instance;
+        if (coins is null || coins.GetCoins() < costOfPower)
+        {
+            return;
+        }
+        AnalyticsManager.TriggerFirebaseEvent(CoinPurchaseEvent);
+        coins.DeductCoins(costOfPower);
+        AddPower();
+        powerUpPanel?.SetActive(false);
+    }
+
+    /// <summary>The purchase panel's ad button.</summary>
+    public void BuyWithAds() => AdsManager.Instance?.ShowRewardAd(GetPower);
+
+    /// <summary>The rewarded ad's completion: one use.</summary>
+    public void GetPower(string callback)
+    {
+        AnalyticsManager.TriggerFirebaseEvent(AdPurchaseEvent);
+        AddPower();
+        powerUpPanel?.SetActive(false);
+        Invoke(nameof(DelayAfterShowAd), 0.1f);
+    }
+
+    public void DelayAfterShowAd() => AudioManager.Instance?.OnAdClosed();
+}

@@ -1,0 +1,40 @@
+using Sandspan.Game.Board;
+using Sandspan.Engine.Core;
+
+namespace Sandspan.Game.Boosters;
+
+/// <summary>The shovel: erases (and scores) every pixel of one colour present on the board.</summary>
+public sealed class ShevelPowerUp : PowerUpButton
+{
+    public const string StorageKey = "ShelvePower";
+    public const string CoinsEvent = "GetShevelPowerWithCoins";
+    public const string AdEvent = "GetShevelPowerWithRewardedAd";
+
+    /// <summary>Shown whenever the shovel cannot be used; it hides itself after a moment.</summary>
+    public GameObject? errorMessage;
+
+    protected override string StoragePref => StorageKey;
+
+    protected override string CoinPurchaseEvent => CoinsEvent;
+
+    protected override string AdPurchaseEvent => AdEvent;
+
+    protected override bool Usable(int level, DevaZare? board) =>
+        board is not null && board.allMaterialsIndexInGame.Count > 0 && level >= levelToUnlock;
+
+    protected override void OnUsability(bool usable)
+    {
+        if (!usable && errorMessage is not null)
+        {
+            // Shown afresh, so its hide timer starts again.
+            errorMessage.SetActive(false);
+            errorMessage.SetActive(true);
+        }
+    }
+
+    protected override void ApplyEffect() => DevaZare.Instance?.UseShevelPower();
+
+    public void GetShevelPowerWithCoins() => BuyWithCoins();
+
+    public void GetShevelPowerWithAds() => BuyWithAds();
+}

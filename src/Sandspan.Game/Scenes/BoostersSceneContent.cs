@@ -1,0 +1,266 @@
+using Sandspan.Engine.Audio;
+using Sandspan.Engine.Core;
+using Sandspan.Engine.Mathematics;
+using Sandspan.Engine.Rendering;
+using Sandspan.Engine.UI;
+using Sandspan.Game.Audio;
+using Sandspan.Game.Board;
+using Sandspan.Game.Boosters;
+using Sandspan.Game.Hud;
+using static Sandspan.Game.Hud.HudWidgets;
+
+namespace Sandspan.Game.Scenes;
+
+/// <summary>
+/// The boosters' part of the game scene: the coin balance and the rewarded-tickets button, the
+/// revive offer as the HUD's fail popup, the level-complete panel with its coin fly-in, one combo
+/// display per combo level, and the shovel and random-colour buttons with their purchase panels.
+/// </summary>
+public static class BoostersSceneContent
+{
+    public const int TicketsPerAd = 50;
+    public const int ShovelPrice = 150;
+    public const int ShovelUnlockLevel = 1;
+    public const int RandomColourPrice = 100;
+    public const int RandomColourUnlockLevel = 2;
+
+    /// <summary>Where combo particles burst: over the middle of the board, in world units.</summary>
+    public static readonly Vec3 ComboParticlePosition = new(4.5f, 5f, 0f);
+
+    private static readonly ColorF Gold = new(1f, 0.84f, 0.28f, 1f);
+    private static readonly ColorF Secondary = new(0.8f, 0.83f, 0.9f, 1f);
+
+    public static void Build(DevaZare board, InGameMenu hud)
+    {
+        var t = hud.transform;
+        var (coins, counterPill) = BuildCoins(hud);
+
+        Replace(ref hud.gameFailPop, BoosterPanels.BuildReviveOffer(hud, board, t).gameObject);
+        var fly = BuildCoinReward(t, counterPill);
+        Replace(ref hud.levelComplete, BoosterPanels.BuildLevelComplete(t, fly.gameObject).gameObject);
+        board.combos = BuildCombos(hud, board);
+        BuildPowerUps(hud);
+        // Panels built later lie over the fly-in, which must stay on top.
+        fly.transform.SetAsLastSibling();
+        coins.SetActive(true);
+    }
+
+    // Takes the HUD's placeholder out of the scene and puts the real panel in its place.
+    private static void Replace(ref GameObject? slot, GameObject real)
+    {
+        if (slot is not null)
+        {
+            EngineObject.Destroy(slot);
+        }
+        slot = real;
+    }
+
+    private static (GameObject Manager, RectTransform Pill) BuildCoins(InGameMenu hud)
+    {
+        var panel = hud.gameplayPanel!.transform;
+        var pill = Panel("TicketsPill", panel, PanelColor, 36f);
+        pill.rectTransform.Place(new Vec2(0f, 1f), new Vec2(40f, -370f), new Vec2(300f, 84f), new Vec2(0f, 0.5f));
+        var caption = Label("TicketsCaption", pill.transform, "TICKETS", SmallText - 14, DimText);
+        caption.rectTransform.Place(new Vec2(0f, 0.5f), new Vec2(24f, 0f), new Vec2(130f, 60f), new Vec2(0f, 0.5f));
+        var balance = Label("TicketsBalance", pill.transform, "0", SmallText + 4, Gold);
+        balance.rectTransform.Place(new Vec2(0f, 0.5f), new Vec2(140f, 0f), new Vec2(90f, 70f), new Vec2(0f, 0.5f));
+
+        var tickets = new GameObject("GetTickets").AddComponent<GetTickets>();
+        tickets.ticketToAdd = TicketsPerAd;
+        var plus = TextButton("GetTicketsButton", pill.transform, "+", Gold, tickets.OnPressed);
+        ((RectTransform)plus.transform).Place(new Vec2(1f, 0.5f), new Vec2(-12f, 0f), new Vec2(64f, 64f), new Vec2(1f, 0.5f));
+        var anim = Label("TicketsAnim", pill.transform, "+" + TicketsPerAd, SmallText + 8, Gold);
+        anim.raycastTarget = false;
+        anim.rectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, -50f), new Vec2(300f, 70f), new Vec2(0.5f, 0.5f));
+        anim.gameObject.AddComponent<PopAndHide>().visibleSeconds = 1.5f;
+        anim.gameObject.SetActive(false);
+        tickets.ticketAnim = anim.gameObject;
+
+        var go = new GameObject("CoinsManager");
+        go.SetActive(false);
+        go.AddComponent<CoinsManager>().coinsText = [balance];
+        return (go, pill.rectTransform);
+    }
+
+    private static CoinReward BuildCoinReward(Transform parent, RectTransform target)
+    {
+        var root = Node("CoinReward", parent).Stretch();
+        var go = root.gameObject;
+        go.SetActive(false);
+        var start = Node("CoinStart", root);
+        start.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, 80f), new Vec2(10f, 10f));
+        var template = Panel("Coin", root, Gold, 28f);
+        template.raycastTarget = false;
+        template.rectTransform.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(56f, 56f));
+        Label("Mark", template.transform, "T", SmallText - 10, new ColorF(0.55f, 0.38f, 0.05f, 1f)).rectTransform.Stretch();
+        template.gameObject.SetActive(false);
+
+        var source = go.AddComponent<AudioSource>();
+        source.clip = CoinSound();
+        source.playOnAwake = false;
+        source.outputAudioMixerGroup = AudioMixer.Game.FindMatchingGroups(AudioManager.GameSoundParameter).FirstOrDefault();
+        var fly = go.AddComponent<CoinReward>();
+        fly.startPosition = start;
+        fly.target = target;
+        fly.animatedCoinPrefab = template.gameObject;
+        fly.maxCoins = 8;
+        fly.coinMoveDuration = 0.45f;
+        fly.coinSpread = 140f;
+        fly.addDelayPerCoin = 0.08f;
+        fly.easeType = Engine.Tweening.Ease.InOutQuad;
+        return fly;
+    }
+
+    /// <summary>A bright two-note chime for a coin arriving at the balance.</summary>
+    private static AudioClip CoinSound()
+    {
+        const int rate = 22050;
+        var n = (int)(0.12f * rate);
+        var clip = AudioClip.Create("Coin", n, 1, rate);
+        var data = new float[n];
+        for (var i = 0; i < n; i++)
+        {
+            var time = i / (float)rate;
+            var f = time < 0.04f ? 1320f : 1760f;
+            data[i] = MathF.Sin(2f * MathF.PI * f * time) * MathF.Exp(-time * 30f) * 0.35f;
+        }
+        clip.SetData(data, 0);
+        return clip;
+    }
+
+    private static GameObject[] BuildCombos(InGameMenu hud, DevaZare board)
+    {
+        foreach (var old in board.combos)
+        {
+            if (old is not null)
+            {
+                EngineObject.Destroy(old);
+            }
+        }
+        var panel = hud.gameplayPanel!.transform;
+        var displays = new GameObject[GameHudLayout.ComboDisplayCount];
+        for (var i = 0; i < displays.Length; i++)
+        {
+            var level = i + 1;
+            var root = Node("Combo" + level, panel);
+            root.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, 300f), new Vec2(900f, 240f));
+            var go = root.gameObject;
+            go.SetActive(false);
+            var title = Label("ComboTitle", root, "COMBO x" + level + (level == displays.Length ? "+" : string.Empty), LargeText + 16, Accent);
+            title.raycastTarget = false;
+            title.rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -60f), new Vec2(900f, 120f), new Vec2(0.5f, 0.5f));
+            var combo = go.AddComponent<Combo>();
+            combo.scoreText = Label("ComboPoints", root, "+0", LargeText, TextColor);
+            combo.scoreText.raycastTarget = false;
+            combo.scoreText.rectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, 60f), new Vec2(900f, 100f), new Vec2(0.5f, 0.5f));
+            combo.comboItems = BuildComboItems(level, board);
+            displays[i] = go;
+        }
+        return displays;
+    }
+
+    // One burst per colour, in the world over the board; the display shows the cleared colour's.
+    private static ComboItem[] BuildComboItems(int level, DevaZare board)
+    {
+        var colours = BoardSceneContent.ColourIds;
+        var items = new ComboItem[colours.Length - 1];
+        for (var c = 0; c < items.Length; c++)
+        {
+            var id = colours[c];
+            var go = new GameObject("Combo" + level + " " + id + " Particles");
+            go.SetActive(false);
+            go.transform.position = ComboParticlePosition;
+            var ps = go.AddComponent<ParticleSystem>();
+            ps.startColor = board.GetMaterialColor(id);
+            ps.burstCount = 40;
+            ps.startLifetime = 0.9f;
+            ps.startSpeed = 4f;
+            ps.startSpeedRandom = 2f;
+            ps.startSize = 0.18f;
+            ps.gravityModifier = 0.6f;
+            ps.useUnscaledTime = true;
+            ps.sortingOrder = 5;
+            items[c] = new ComboItem { particle = go, material = id };
+        }
+        return items;
+    }
+
+    private static void BuildPowerUps(InGameMenu hud)
+    {
+        var panel = hud.gameplayPanel!.transform;
+        var shovel = BuildPowerButton<ShevelPowerUp>(hud, panel, "Shovel", "DIG", new Vec2(0f, 0f), new Vec2(130f, 330f), ShovelPrice, ShovelUnlockLevel,
+            "Shovel", "Digs out every grain of one colour on the board.");
+        var error = Panel("ShovelError", panel, new ColorF(0.86f, 0.2f, 0.2f, 0.95f), 24f);
+        error.raycastTarget = false;
+        error.rectTransform.Place(new Vec2(0f, 0f), new Vec2(40f, 480f), new Vec2(420f, 80f), new Vec2(0f, 0.5f));
+        Label("Text", error.transform, "Nothing to dig yet", SmallText - 8, TextColor).rectTransform.Stretch();
+        error.gameObject.AddComponent<PopAndHide>().visibleSeconds = 1.5f;
+        error.gameObject.SetActive(false);
+        shovel.errorMessage = error.gameObject;
+
+        BuildPowerButton<RandomColorPower>(hud, panel, "RandomColour", "MIX", new Vec2(1f, 0f), new Vec2(-130f, 330f), RandomColourPrice, RandomColourUnlockLevel,
+            "Colour mix", "Paints every piece in the tray one colour from the board.");
+    }
+
+    private static T BuildPowerButton<T>(InGameMenu hud, Transform parent, string name, string glyph, Vec2 anchor, Vec2 position, int price, int unlock, string title, string body)
+        where T : PowerUpButton, new()
+    {
+        var root = Panel(name + "Button", parent, PanelColor, 90f);
+        root.rectTransform.Place(anchor, position, new Vec2(180f, 180f), new Vec2(0.5f, 0.5f));
+        var go = root.gameObject;
+        go.SetActive(false);
+        var power = go.AddComponent<T>();
+        power.costOfPower = price;
+        power.levelToUnlock = unlock;
+
+        var icon = Label("Icon", root.transform, glyph, SmallText + 6, Accent);
+        icon.rectTransform.Stretch();
+        power.icon = icon.gameObject;
+        var locker = Panel("Locker", root.transform, new ColorF(0.1f, 0.11f, 0.14f, 0.9f), 90f, shadow: false);
+        locker.rectTransform.Stretch();
+        locker.raycastTarget = false;
+        Label("LockMark", locker.transform, "LOCKED", SmallText - 16, DimText).rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, 24f), new Vec2(170f, 50f));
+        power.locker = locker.gameObject;
+        power.levelToUnlockText = Label("LevelToUnlock", root.transform, "LVL " + unlock, SmallText - 10, TextColor);
+        power.levelToUnlockText.rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -28f), new Vec2(170f, 50f));
+
+        var counter = Panel("Counter", root.transform, Accent, 30f, shadow: false);
+        counter.raycastTarget = false;
+        counter.rectTransform.Place(new Vec2(1f, 1f), new Vec2(-10f, -10f), new Vec2(60f, 60f));
+        power.counterText = Label("Count", counter.transform, "0", SmallText - 12, new ColorF(0.1f, 0.1f, 0.12f, 1f));
+        power.counterText.rectTransform.Stretch();
+        power.counter = counter.gameObject;
+        var plus = Panel("Plus", root.transform, Gold, 30f, shadow: false);
+        plus.raycastTarget = false;
+        plus.rectTransform.Place(new Vec2(1f, 1f), new Vec2(-10f, -10f), new Vec2(60f, 60f));
+        Label("Mark", plus.transform, "+", SmallText - 6, new ColorF(0.1f, 0.1f, 0.12f, 1f)).rectTransform.Stretch();
+        power.plus = plus.gameObject;
+
+        var button = go.AddComponent<Button>();
+        button.onClick.AddListener(power.OnPressed);
+        power.powerUpPanel = BuildPurchasePanel(hud.transform, name, title, body, price, power);
+        go.SetActive(true);
+        return power;
+    }
+
+    private static GameObject BuildPurchasePanel(Transform parent, string name, string title, string body, int price, PowerUpButton power)
+    {
+        var backdrop = Backdrop(name + "Purchase", parent, 0.65f);
+        var go = backdrop.gameObject;
+        go.AddComponent<TimeRunning>().running = false;
+        var card = Panel("Card", go.transform, PanelColor);
+        card.rectTransform.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(820f, 720f));
+        var t = card.transform;
+        Label("Title", t, title, LargeText, Accent).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -90f), new Vec2(760f, 100f), new Vec2(0.5f, 0.5f));
+        Label("Body", t, body, SmallText, TextColor).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -230f), new Vec2(720f, 160f), new Vec2(0.5f, 0.5f));
+        var buy = TextButton(name + "BuyButton", t, "BUY FOR " + price + " TICKETS", Accent, power.BuyWithCoins);
+        ((RectTransform)buy.transform).Place(new Vec2(0.5f, 0f), new Vec2(0f, 330f), new Vec2(620f, 120f), new Vec2(0.5f, 0.5f));
+        var ad = TextButton(name + "AdButton", t, "WATCH AD", Secondary, power.BuyWithAds);
+        ((RectTransform)ad.transform).Place(new Vec2(0.5f, 0f), new Vec2(0f, 190f), new Vec2(620f, 110f), new Vec2(0.5f, 0.5f));
+        var close = TextButton(name + "CloseButton", t, "NOT NOW", new ColorF(0.3f, 0.33f, 0.4f, 1f), () => go.SetActive(false));
+        ((RectTransform)close.transform).Place(new Vec2(0.5f, 0f), new Vec2(0f, 65f), new Vec2(360f, 80f), new Vec2(0.5f, 0.5f));
+        close.transform.Find("Caption")!.GetComponent<Text>()!.color = TextColor;
+        go.SetActive(false);
+        return go;
+    }
+}
