@@ -61,60 +61,58 @@ static class Level2Shapes
             return PixelMaterialId.Empty;
         }
 
-        // Water pool with a film of oil, in a rock basin.
+        // The palette covers the bottom of the view, so the first screen's scenes sit above y = 50.
         var g = Ground(x);
-        if (x is >= 6 and < 11 or >= 67 and < 72 && y < 84)
-        {
-            return PixelMaterialId.Rock;
-        }
-        if (x is >= 11 and < 67 && y < 84)
-        {
-            return y < 66 ? PixelMaterialId.Water : y < 74 ? PixelMaterialId.Oil : PixelMaterialId.Empty;
-        }
 
-        // A sand dune on the right.
-        if (x is >= 84 and < 156 && y < g + Math.Max(0, 34 - (Math.Abs(x - 120) * 34 / 36)))
+        // A sand dune on the left.
+        if (x < 58 && y < g + Math.Max(0, 30 - (Math.Abs(x - 26) * 30 / 32)))
         {
             return PixelMaterialId.Sand;
         }
 
-        // A wooden beam carrying a pocket of lava with snow heaped against it.
-        if (x is >= 80 and < 154 && y is >= 118 and < 126)
-        {
-            return PixelMaterialId.Wood;
-        }
-        if ((x is >= 80 and < 84 or >= 150 and < 154) && y is >= 126 and < 150)
+        // A tank of water under a film of oil, open at the bottom of its right wall: a waterfall.
+        if (x is >= 4 and < 62 && y is >= 150 and < 154)
         {
             return PixelMaterialId.Rock;
         }
-        if (x is >= 84 and < 150 && y is >= 126 and < 150)
+        if ((x is >= 4 and < 8 || (x is >= 58 and < 62 && y >= 164)) && y is >= 154 and < 206)
         {
-            if (x >= 112 && y < 140)
+            return PixelMaterialId.Rock;
+        }
+        if (x is >= 8 and < 58 && y is >= 154 and < 200)
+        {
+            return y < 190 ? PixelMaterialId.Water : PixelMaterialId.Oil;
+        }
+
+        // A block of rock with a pit of acid in its top, eating its way down.
+        if (x is >= 92 and < 156 && y < 112)
+        {
+            return x is >= 106 and < 142 && y >= 94 ? PixelMaterialId.Acid : PixelMaterialId.Rock;
+        }
+
+        // A wooden beam carrying a pocket of lava with snow heaped against it.
+        if (x is >= 80 and < 154 && y is >= 190 and < 198)
+        {
+            return PixelMaterialId.Wood;
+        }
+        if ((x is >= 80 and < 84 or >= 150 and < 154) && y is >= 198 and < 222)
+        {
+            return PixelMaterialId.Rock;
+        }
+        if (x is >= 84 and < 150 && y is >= 198 and < 222)
+        {
+            if (x >= 112 && y < 212)
             {
                 return PixelMaterialId.Lava;
             }
-            if (x < 112 && y < 126 + Math.Max(0, 24 - ((112 - x) / 3)))
+            if (x < 112 && y < 198 + Math.Max(0, 24 - ((112 - x) / 3)))
             {
                 return PixelMaterialId.Snow;
             }
         }
 
-        // A cup of acid on a thin rock slab above the pool.
-        if (x is >= 8 and < 70 && y is >= 192 and < 202)
-        {
-            return PixelMaterialId.Rock;
-        }
-        if ((x is >= 8 and < 12 or >= 66 and < 70) && y is >= 202 and < 232)
-        {
-            return PixelMaterialId.Rock;
-        }
-        if (x is >= 12 and < 66 && y is >= 202 and < 222)
-        {
-            return PixelMaterialId.Acid;
-        }
-
         // Off the first screen: a lake to the right, a snow field to the left, sand on floating islands above.
-        if (x is >= 340 and < 600 && y < 70)
+        if (x is >= 340 and < 600 && y < 90)
         {
             return PixelMaterialId.Water;
         }
@@ -138,7 +136,7 @@ static class Level2Shapes
         return PixelMaterialId.Empty;
     }
 
-    public static int Ground(int x) => 22 + (int)Math.Round((5 * Math.Sin(x / 17.0)) + (3 * Math.Sin(x / 7.3)));
+    public static int Ground(int x) => 50 + (int)Math.Round((5 * Math.Sin(x / 17.0)) + (3 * Math.Sin(x / 7.3)));
 }
 
 /// <summary>The sandbox's material table: one entry per material the world knows, index 0 empty.</summary>

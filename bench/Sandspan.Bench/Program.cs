@@ -19,7 +19,7 @@ public static class Program
         var failures = new List<string>();
         try
         {
-            Run(quick, failures);
+            Run(quick, MaxJobs(args), failures);
         }
         catch (Exception e)
         {
@@ -35,10 +35,17 @@ public static class Program
         return 0;
     }
 
+    /// <summary>"--max-jobs N" overrides the world's bound on strips per step (8 by default).</summary>
+    private static int MaxJobs(string[] args)
+    {
+        var i = Array.IndexOf(args, "--max-jobs");
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 8;
+    }
+
     private static void Print(string name, double value, string format = "F3") =>
         Console.WriteLine(name + "=" + value.ToString(format, CultureInfo.InvariantCulture));
 
-    private static void Run(bool quick, List<string> failures)
+    private static void Run(bool quick, int maxJobs, List<string> failures)
     {
         var runs = quick ? 9 : 31;
         var warmup = quick ? 3 : 8;
@@ -49,6 +56,8 @@ public static class Program
         Print("memcpy_ms", memcpy);
 
         using var stepper = new SimulationStepper(ChunkWidth, ChunkHeight, 2, 2, BenchMaterials.Create());
+        stepper.MaxNumOfSimulationThreads = maxJobs;
+        Console.WriteLine($"max_simulation_jobs={maxJobs}");
         StressScene.Build(stepper, seed: 3, fill: 0.5f);
         stepper.Seed(17);
         for (var i = 0; i < 60; i++)

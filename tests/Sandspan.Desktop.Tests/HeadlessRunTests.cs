@@ -13,8 +13,11 @@ public sealed class HeadlessRunTests : IDisposable
     {
         var stats = Path.Combine(_dir, "out", "stats.json");
         var scenes = new List<string>();
+        // A returning player: consent was given before, so the splash switches after its time.
+        Directory.CreateDirectory(Path.Combine(_dir, "data"));
+        File.WriteAllText(Path.Combine(_dir, "data", "prefs.json"), """{ "int": { "consent": 1 } }""");
         var app = new DesktopApp(
-            new CommandLineOptions { Headless = true, Frames = 150, DataDir = Path.Combine(_dir, "data"), StatsPath = stats, Seed = 5 },
+            new CommandLineOptions { Headless = true, Frames = 400, DataDir = Path.Combine(_dir, "data"), StatsPath = stats, Seed = 5 },
             TextWriter.Null)
         {
             AfterFrame = (host, frame) =>
@@ -33,7 +36,7 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal("Game", scenes[^1]);
         using var doc = JsonDocument.Parse(File.ReadAllText(stats));
         var root = doc.RootElement;
-        Assert.Equal(150, root.GetProperty("frames").GetInt32());
+        Assert.Equal(400, root.GetProperty("frames").GetInt32());
         Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
         Assert.Equal(0, root.GetProperty("nativeAllocationsLive").GetInt32());
         Assert.Equal(3, root.GetProperty("custom").GetDouble());

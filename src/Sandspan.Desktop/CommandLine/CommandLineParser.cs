@@ -20,6 +20,7 @@ public static class CommandLineParser
         new("--headless", null, "run the same frames without a window (needs --frames)", (o, _) => o.Headless = true),
         new("--size", "WxH", $"window or headless screen size (default {CommandLineOptions.DefaultWidth}x{CommandLineOptions.DefaultHeight})", ApplySize),
         new("--scene", "NAME", "start in a named scene instead of the splash scene", (o, v) => o.Scene = NonEmpty("--scene", v)),
+        new("--demo", null, "play a short scripted game (pieces dragged onto the board)", (o, _) => o.Scene = Sandspan.Game.Scenes.DemoScene.Name),
         new("--stats", "PATH", "write run statistics as JSON at exit", (o, v) => o.StatsPath = NonEmpty("--stats", v)),
         new("--autoplay", null, "let the bot play (repeatable with --headless --frames N --seed S)", (o, _) => o.Autoplay = true),
         new("--help", null, "show this help", (o, _) => o.ShowHelp = true),

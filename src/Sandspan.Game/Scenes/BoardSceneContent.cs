@@ -49,6 +49,7 @@ public static class BoardSceneContent
         cam.transform.position = new Vec3(0f, 0f, BoardCameraPosition.Z);
 
         var sandWorld = BuildWorld(cam);
+        BuildBoardFrame();
         var materials = LoadMaterials();
         var colours = ColourTable(materials);
         var hud = GameHudLayout.Build(out var combos);
@@ -102,6 +103,32 @@ public static class BoardSceneContent
         sandWorld.PixelsPerUnit = PixelsPerUnit;
         worldObject.SetActive(true);
         return sandWorld;
+    }
+
+    /// <summary>A calm panel behind the board's cells and a faint line on the fail row, drawn under the sand.</summary>
+    private static void BuildBoardFrame()
+    {
+        var frame = new GameObject("Board Frame");
+        var owner = frame.AddComponent<TextureOwner>();
+        var white = owner.Own(new Texture2D(1, 1, "BoardFrame") { filterMode = FilterMode.Point });
+        white.SetPixel(0, 0, new Rgba32(255, 255, 255, 255));
+        white.Apply();
+        const float Unit = 1f / PixelsPerUnit;
+        AddQuad(frame.transform, "Board Backdrop", white, SceneStyle.Panel, new Vec3(45f * Unit, 45.5f * Unit, 0f), new Vec3(90f * Unit, 91f * Unit, 1f), -2);
+        AddQuad(frame.transform, "Fail Line", white, new ColorF(0.92f, 0.3f, 0.3f, 0.45f), new Vec3(45f * Unit, (FailRow + 0.5f) * Unit, 0f), new Vec3(90f * Unit, 0.35f * Unit, 1f), -1);
+        AddQuad(frame.transform, "Warning Line", white, new ColorF(1f, 0.74f, 0.26f, 0.25f), new Vec3(45f * Unit, (WarningRow + 0.5f) * Unit, 0f), new Vec3(90f * Unit, 0.25f * Unit, 1f), -1);
+    }
+
+    private static void AddQuad(Transform parent, string name, Texture2D texture, ColorF color, Vec3 position, Vec3 scale, int sortingOrder)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.position = position;
+        go.transform.localScale = scale;
+        var quad = go.AddComponent<MeshRenderer>();
+        quad.texture = texture;
+        quad.color = color;
+        quad.sortingOrder = sortingOrder;
     }
 
     /// <summary>The level's material table, read here so the board knows its colours before the level loads.</summary>

@@ -16,6 +16,7 @@ public static class GameScene
 
         var board = BoardSceneContent.Build(cam);
         PlayLoopSceneContent.Build(board);
+        PacingSceneContent.Build(board.GameCanvas!);
     }
 
     /// <summary>A 16 x 16 patch of the seven sand colours, each with darker grains.</summary>

@@ -5,10 +5,13 @@ using Sandspan.Engine.UI;
 
 namespace Sandspan.Game.Scenes;
 
-/// <summary>The first scene: the title and a loading bar that fills, then the game scene.</summary>
+/// <summary>
+/// The first scene: the title and a loading bar, and the long-lived services. The ads manager
+/// leaves it for the game scene, after the splash time or when the app-open ad over it closes.
+/// </summary>
 public static class SplashScene
 {
-    public const float LoadSeconds = 1.5f;
+    public const float LoadSeconds = SplashServicesContent.SplashSwitchSeconds;
 
     public static void Build(Scene scene)
     {
@@ -31,6 +34,8 @@ public static class SplashScene
         var hint = UiBuilder.Label(canvas.transform, "Loading Text", "Loading...", SceneStyle.SmallSize, SceneStyle.TextLight with { A = 0.7f });
         ((RectTransform)hint.transform).Place(new Vec2(0.5f, 0.5f), new Vec2(0, -290), new Vec2(720, 60));
 
-        fill.DOFillAmount(1f, LoadSeconds).SetEase(Ease.InOutQuad).OnComplete(() => SceneManager.LoadScene(GameScenes.GameIndex));
+        fill.DOFillAmount(1f, LoadSeconds).SetEase(Ease.InOutQuad);
+
+        SplashServicesContent.Build();
     }
 }

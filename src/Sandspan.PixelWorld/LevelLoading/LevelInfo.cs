@@ -47,6 +47,9 @@ public sealed class LevelInfo
         var loaded = findLoaded(registry, levelNr);
         if (loaded is not null)
         {
+            // A description kept from an earlier load of the level lost its native table at the
+            // unload; without it every part of the new load would fail.
+            loaded.CreateNativeMaterialsIfNeeded();
             loaded.loadLevelChunk(x, y, pixelChunk, onComplete);
             return;
         }

@@ -14,6 +14,10 @@ public unsafe partial struct PixelWorldSimulationJob
     /// <summary>The interaction phase of a simulated pixel at its final position.</summary>
     private void interact(int fx, int fy, byte* flags, ref XorShiftRandom rnd)
     {
+        if (flags != null && !hasAnyEffect(fx, fy, flags))
+        {
+            return;
+        }
         var p = *cell(fx, fy);
         // Self-damage is that of the material the pixel had when it arrived here.
         var selfDamage = materialOf(p)->selfDamage;
@@ -43,7 +47,7 @@ public unsafe partial struct PixelWorldSimulationJob
         }
 
         var m = materialOf(p);
-        var burning = p.temperature >= m->ignitionTemperature && m->flammable != 0;
+        var burning = p.temperature >= m->ignitionTemperature && m->IsFlammable();
         if (!burning)
         {
             if (MathF.Abs(WorldTemperature - p.temperature) > AmbientThreshold)
@@ -83,6 +87,31 @@ public unsafe partial struct PixelWorldSimulationJob
         }
     }
 
+    /// <summary>
+    /// Whether any rule of the interaction phase would act on the pixel at (x, y): a neighbour
+    /// that may burn or conduct, self-damage above the minimum, burning, or a difference from
+    /// the world temperature. Most pixels of a settled or falling pile have none.
+    /// </summary>
+    private readonly bool hasAnyEffect(int x, int y, byte* flags)
+    {
+        if (x < 1 || y < 1 || x >= BufferWidth - 1 || y >= BufferHeight - 1)
+        {
+            return true;
+        }
+        var c = cell(x, y);
+        var w = BufferWidth;
+        if (mayBeHeatSource(c[-w - 1], flags) || mayBeHeatSource(c[-w], flags) || mayBeHeatSource(c[-w + 1], flags)
+            || mayBeHeatSource(c[-1], flags) || mayBeHeatSource(c[1], flags)
+            || mayBeHeatSource(c[w - 1], flags) || mayBeHeatSource(c[w], flags) || mayBeHeatSource(c[w + 1], flags))
+        {
+            return true;
+        }
+        var m = materialOf(*c);
+        return FixedDeltaTime * m->selfDamage > MinimalSelfDamage
+            || (c->temperature >= m->ignitionTemperature && m->IsFlammable())
+            || MathF.Abs(WorldTemperature - c->temperature) > AmbientThreshold;
+    }
+
     /// <summary>Skips, by the step's flags, neighbours whose material can neither burn nor conduct.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void neighbourEffect(ref Pixel pixel, int x, int y, int xOffset, int yOffset, byte* flags, ref XorShiftRandom rnd)
@@ -110,7 +139,7 @@ public unsafe partial struct PixelWorldSimulationJob
         }
         var nc = cell(nx, ny);
         var mn = materialOf(*nc);
-        var neighbourBurning = nc->temperature >= mn->ignitionTemperature && mn->flammable != 0;
+        var neighbourBurning = nc->temperature >= mn->ignitionTemperature && mn->IsFlammable();
         if (!neighbourBurning && !hasBehaviour(mn, PixelBehaviour.HeatTransfer))
         {
             return;

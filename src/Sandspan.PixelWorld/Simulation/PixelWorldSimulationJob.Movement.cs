@@ -27,24 +27,24 @@ public unsafe partial struct PixelWorldSimulationJob
         finalXInBuffer = x;
         finalYInBuffer = y;
 
-        var p = *cell(x, y);
-        var m = materialOf(p);
-        if (affectedByGravity(p, flags))
+        // Worked on in place: nothing reads this cell before the record is complete.
+        var p = cell(x, y);
+        var m = materialOf(*p);
+        if (affectedByGravity(*p, flags))
         {
             var vmax = MathF.Min(pixelsPerFrameToUnitsPerSecond(SpeedLimitPixelsPerStep), SpeedLimitUnitsPerSecond);
-            p.SetVelocityY(clamp(p.velocityY + m->gravityScale * FixedDeltaTime * Gravity, -vmax, vmax));
-            p.SetVelocityX(clamp(p.velocityX, -vmax, vmax));
+            p->SetVelocityY(clamp(p->velocityY + m->gravityScale * FixedDeltaTime * Gravity, -vmax, vmax));
+            p->SetVelocityX(clamp(p->velocityX, -vmax, vmax));
         }
-        p.ApplyVelocityToPositionDelta(FixedDeltaTime, PixelsPerUnit);
-        if (p.isFreeFalling == 0 && y >= 1)
+        p->ApplyVelocityToPositionDelta(FixedDeltaTime, PixelsPerUnit);
+        if (p->isFreeFalling == 0 && y >= 1)
         {
-            var below = cell(x, y - 1);
+            var below = p - BufferWidth;
             if (below->hasValue != 0)
             {
-                p.ApplyFriction(FixedDeltaTime, *below, materials);
+                p->ApplyFriction(FixedDeltaTime, *below, materials);
             }
         }
-        *cell(x, y) = p;
 
         if (passesGuard(m))
         {

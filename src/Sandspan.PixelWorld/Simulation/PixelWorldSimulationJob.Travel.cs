@@ -155,32 +155,39 @@ public unsafe partial struct PixelWorldSimulationJob
         var y = yInBuffer;
         var tx = xInBufferTarget;
         var ty = yInBufferTarget;
-        var p = *cell(x, y);
-        var t = *cell(tx, ty);
-        var mp = materialOf(p);
-        var mt = materialOf(t);
+        var pc = cell(x, y);
+        var tc = cell(tx, ty);
         var didMove = false;
-        if (t.hasValue == 0)
+        if (tc->hasValue == 0)
         {
             didMove = swapPixels(x, y, tx, ty, true, false, ref rnd);
         }
-        else if (isCombinableWith(p, mp, t, mt))
+        else
         {
-            didMove = corrode(ref p, x, y, ref t, tx, ty, ref rnd);
-        }
-        else if (isCombinableWith(t, mt, p, mp))
-        {
-            didMove = corrode(ref t, tx, ty, ref p, x, y, ref rnd);
-        }
-        else if (isDenserThanAndCanBeSwappedWith(p, mp, t, mt))
-        {
-            if (tx == x)
+            var mp = materialOf(*pc);
+            var mt = materialOf(*tc);
+            if (isCombinableWith(*pc, mp, *tc, mt))
             {
-                didMove = swapPixels(x, y, x, ty, false, false, ref rnd);
+                var p = *pc;
+                var t = *tc;
+                didMove = corrode(ref p, x, y, ref t, tx, ty, ref rnd);
             }
-            else if (Math.Abs(tx - x) <= 1 && Math.Abs(ty - y) <= 1)
+            else if (isCombinableWith(*tc, mt, *pc, mp))
             {
-                didMove = densityDisplacePixelsDiagonally(x, y, tx, ty, ref rnd);
+                var p = *pc;
+                var t = *tc;
+                didMove = corrode(ref t, tx, ty, ref p, x, y, ref rnd);
+            }
+            else if (isDenserThanAndCanBeSwappedWith(*pc, mp, *tc, mt))
+            {
+                if (tx == x)
+                {
+                    didMove = swapPixels(x, y, x, ty, false, false, ref rnd);
+                }
+                else if (Math.Abs(tx - x) <= 1 && Math.Abs(ty - y) <= 1)
+                {
+                    didMove = densityDisplacePixelsDiagonally(x, y, tx, ty, ref rnd);
+                }
             }
         }
 
@@ -245,8 +252,10 @@ public unsafe partial struct PixelWorldSimulationJob
 
         a.x = bx;
         a.y = by;
-        *c1 = a;
-        updateFreeFalling(ref a, shouldBeFreeFalling(xInBuffer1, yInBuffer1), ref rnd);
+        // The fall is judged at the new cell, which holds a from here on.
+        var below = yInBuffer1 >= 1 ? c1 - BufferWidth : null;
+        var should = below != null && isAffectedByGravity(a, materialOf(a)) && (below->hasValue == 0 || below->isFreeFalling != 0);
+        updateFreeFalling(ref a, should, ref rnd);
         *c1 = a;
 
         wakeUpNeighboursOfBoth(xInBuffer0, yInBuffer0, xInBuffer1, yInBuffer1);

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 using Sandspan.Engine.Jobs;
 using Sandspan.PixelWorld.Pixels;
 
@@ -33,6 +34,9 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
     public float WorldTemperature;
     public float AirDensity;
     public NativeArray<Pixel> Buffer;
+
+    private const int RowsPrefetchedAhead = 3;
+    private const int CacheLineBytes = 64;
 
     // Scratch blocks up to this size live on the stack; larger ones in native memory.
     private const int StackScratchLimit = 16 * 1024;
@@ -125,6 +129,16 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
         {
             var row = buffer + (nint)width * y;
             var rowInside = Margin < y && y < BufferHeight - Margin;
+            if (y + RowsPrefetchedAhead < BufferHeight)
+            {
+                prefetchRow(row + (nint)width * RowsPrefetchedAhead);
+            }
+            // A row without a pixel due for this step stays untouched: nothing in it moves, so
+            // nothing in it can be woken during its turn. Settled and empty rows end here.
+            if (!hasPixelDue(row))
+            {
+                continue;
+            }
             for (var k = 0; k < columns.Length; k++)
             {
                 var x = columns[k];
@@ -139,6 +153,38 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
                 }
                 p->simulationScheduled = 0;
             }
+        }
+    }
+
+    private readonly bool hasPixelDue(Pixel* row)
+    {
+        for (var x = XMinInBuffer; x < XMaxInBuffer; x++)
+        {
+            var p = row + x;
+            if (p->isLoaded == 1 && p->hasValue != 0 && p->simulationScheduled == 1 && p->sleepCounter < Pixel.SleepCounterIsSleepingValue)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The shuffled column order defeats the hardware prefetcher, so the strip's part of a row
+    /// a little ahead is requested in address order before its turn comes.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly void prefetchRow(Pixel* row)
+    {
+        if (!Sse.IsSupported)
+        {
+            return;
+        }
+        var from = (byte*)(row + XMinInBuffer);
+        var to = (byte*)(row + XMaxInBuffer);
+        for (var line = from; line < to; line += CacheLineBytes)
+        {
+            Sse.Prefetch0(line);
         }
     }
 

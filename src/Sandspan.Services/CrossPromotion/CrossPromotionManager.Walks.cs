@@ -158,6 +158,11 @@ public sealed partial class CrossPromotionManager
             {
                 yield return null;
             }
+            if (crossPromotionData is null && string.IsNullOrWhiteSpace(_plistLink))
+            {
+                // House ads are off until a data URL is set: nothing to walk, nothing went wrong.
+                yield break;
+            }
             if (crossPromotionData is null || !TryGetCache(out _))
             {
                 LogException(new InvalidOperationException("The cross-promotion data file is not loaded."));

@@ -86,6 +86,33 @@ internal sealed class PlayScene : IDisposable
         }, 3000), "the board did not come to rest");
     }
 
+    /// <summary>Runs frames with the clock held while the analytics service thread finishes its start; false after a few real seconds.</summary>
+    public bool WaitForAnalytics(double seconds = 10)
+    {
+        var saved = Headless.FixedStep;
+        Headless.FixedStep = 0;
+        try
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (watch.Elapsed.TotalSeconds < seconds)
+            {
+                Host.Enter();
+                if (Sandspan.Services.Analytics.AnalyticsManager.FirebaseInitialized)
+                {
+                    return true;
+                }
+                Headless.Step();
+                Thread.Sleep(1);
+            }
+            Host.Enter();
+            return Sandspan.Services.Analytics.AnalyticsManager.FirebaseInitialized;
+        }
+        finally
+        {
+            Headless.FixedStep = saved;
+        }
+    }
+
     public int IndexAt(int x, int y) => World.TryGetPixelAt(x, y, out var p) ? p.materialIndex : -1;
 
     public int Count(PixelMaterialId id)
@@ -116,9 +143,9 @@ internal sealed class PlayScene : IDisposable
     public Block SpawnCustom(Texture2D shape, bool isDouble, PixelMaterialId colour)
     {
         Host.Enter();
+        var owner = new GameObject("Custom Sprites").AddComponent<TextureOwner>();
         var holder = new GameObject("Custom Templates");
         holder.SetActive(false);
-        var owner = holder.AddComponent<TextureOwner>();
         owner.Own(shape);
         var template = PieceTemplates.Make(shape.name, shape, owner, holder.transform, TraySceneContent.DragMin, TraySceneContent.DragMax);
         var levels = Levels;

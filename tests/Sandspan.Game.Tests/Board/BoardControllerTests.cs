@@ -61,17 +61,17 @@ public class BoardControllerTests
         scene.Fill(30, 59, 60, 80, Yellow);
         var starts = 0;
         var settledAtStart = true;
-        var running = false;
-        scene.Headless.StepSeconds(0.05);
+        var raised = false;
         for (var i = 0; i < 300; i++)
         {
             scene.Headless.Step();
-            if (board.IsClearCheckRunning && !running)
+            // The settle check lowers its flag exactly when it starts a clear check.
+            if (raised && !board.checkPixelsLayer)
             {
                 starts++;
                 settledAtStart &= board.colliderUpdate;
             }
-            running = board.IsClearCheckRunning;
+            raised = board.checkPixelsLayer;
         }
         Assert.Equal(1, starts);
         Assert.True(settledAtStart);
@@ -82,6 +82,7 @@ public class BoardControllerTests
     public void Free_drawing_follows_the_mouse_only_when_switched_on()
     {
         using var scene = BoardScene.Open();
+        scene.Play();
         var board = scene.Board;
         var world = scene.World;
         var from = world.PixelToScreenPos(10f, 60f);

@@ -1,5 +1,6 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Hosting;
+using Sandspan.Engine.UI;
 using Sandspan.Game.Board;
 using Sandspan.Game.Hud;
 using Sandspan.Game.Scenes;
@@ -93,6 +94,27 @@ internal sealed class BoardScene : IDisposable
     public void RunUntilReady() =>
         Assert.True(Headless.RunUntil(() => Board.SandWorld?.PixelWorld is { LoadSucceeded: true } && Board.LoadingCanvas is { activeSelf: false }, 400), "the start sequence did not finish");
 
+    /// <summary>Clicks the named UI object of the HUD where it is drawn on the screen.</summary>
+    public void Click(string objectName)
+    {
+        var target = Menu.GetComponentsInChildren<RectTransform>().Single(t => t.name == objectName);
+        var canvas = target.GetComponentInParent<Canvas>()!;
+        var r = target.canvasRect;
+        var screen = canvas.GetMapping().ToScreen(new Vec2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f)));
+        Headless.Click(screen);
+    }
+
+    /// <summary>Leaves the home screen (and the first-start tutorial) for the board.</summary>
+    public void Play()
+    {
+        if (Menu.tutorial is { activeSelf: true })
+        {
+            Click("GotIt");
+        }
+        Click("PlayButton");
+        Assert.False(Menu.mainMenuPanel!.activeSelf);
+    }
+
     public int Index(PixelMaterialId id) => Board.pixelMaterials!.GetIndex(id);
 
     /// <summary>Queues a filled rectangle of one material (inclusive bounds), as pieces do.</summary>
@@ -163,7 +185,7 @@ internal sealed class BoardScene : IDisposable
             }
             return now - quietSince >= seconds;
         }, 3000);
-        Assert.True(ok, "the board did not come to rest");
+        Assert.True(ok, $"the board did not come to rest: check {Board.IsClearCheckRunning} flag {Board.checkPixelsLayer} queued {World.GetAllPixelsToDraw().Count} sand {Sand()}");
     }
 
     public void Dispose() => Headless.Dispose();

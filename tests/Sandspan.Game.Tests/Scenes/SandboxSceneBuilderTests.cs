@@ -32,13 +32,14 @@ public class SandboxSceneBuilderTests
         Assert.Equal((158, 280), (world.ViewportWidth, world.ViewportHeight));
         // Where the level image put them; nothing has had time to move far.
         Assert.Equal(Rock, world.GetMaterialIndexAt(2, 2));
-        Assert.Equal(Water, world.GetMaterialIndexAt(40, 45));
-        Assert.Equal(Oil, world.GetMaterialIndexAt(40, 69));
-        Assert.Equal(Sand, world.GetMaterialIndexAt(120, 30));
-        Assert.Equal(Wood, world.GetMaterialIndexAt(100, 121));
-        Assert.Equal(Lava, world.GetMaterialIndexAt(130, 128));
-        Assert.Equal(Snow, world.GetMaterialIndexAt(100, 128));
-        Assert.Equal(Acid, world.GetMaterialIndexAt(40, 204));
+        Assert.Equal(Rock, world.GetMaterialIndexAt(120, 80));
+        Assert.Equal(Water, world.GetMaterialIndexAt(30, 170));
+        Assert.Equal(Oil, world.GetMaterialIndexAt(30, 195));
+        Assert.Equal(Sand, world.GetMaterialIndexAt(26, 60));
+        Assert.Equal(Wood, world.GetMaterialIndexAt(100, 193));
+        Assert.Equal(Lava, world.GetMaterialIndexAt(130, 200));
+        Assert.Equal(Snow, world.GetMaterialIndexAt(100, 200));
+        Assert.Equal(Acid, world.GetMaterialIndexAt(120, 100));
         Assert.True(world.Canvas!.gameObject.activeSelf);
     }
 

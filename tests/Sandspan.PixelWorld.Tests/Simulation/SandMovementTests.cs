@@ -80,6 +80,8 @@ public class SandMovementTests
         Assert.Equal(0, p.isFreeFalling);
         Assert.Equal(0f, p.velocityX);
         Assert.Equal(-sim.OnePixelPerStep, p.velocityY);
+        // A move longer than the accumulated delta uses it up entirely.
+        Assert.Equal(0f, p.deltaY);
     }
 
     [Fact]

@@ -100,6 +100,17 @@ public sealed class CrossPromotionLoadingTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_data_url_house_ads_stay_off_quietly_and_nothing_is_requested()
+    {
+        var launch = _rig.Start(options: _rig.Options() with { DataUrl = "" });
+        launch.StartLoading();
+        launch.Headless.Step(300);
+        Assert.Equal(0, launch.Headless.Host.Log.ErrorCount);
+        Assert.Empty(_rig.Server.Requests);
+        Assert.False(launch.Manager.IsCrossPromotionBannerIsLoaded());
+    }
+
+    [Fact]
     public void Second_launch_with_a_complete_cache_makes_no_request()
     {
         ServeTwoOfEach();

@@ -1,0 +1,140 @@
+using Sandspan.Engine.Audio;
+using Sandspan.Engine.Core;
+using Sandspan.Engine.Storage;
+using Sandspan.Game.Blocks;
+using Sandspan.Services.Ads;
+using Sandspan.Services.RemoteConfig;
+
+namespace Sandspan.Game.AdPacing;
+
+/// <summary>
+/// The game scene's interstitial pacing: the remote values that say how often home returns and
+/// restarts show an interstitial, and the play timer that opens the ad break. Its counters start
+/// at zero with every load of the scene and are not kept.
+/// </summary>
+public sealed partial class RemoteConfigurationValue : Behaviour
+{
+    public const string InterstitialAfterRestartKey = "interstitialAfterRestart";
+    public const string InterstitialAfterHomeClickedKey = "interstitialAfterHome";
+    public const string CounterForTimerAdInterstitial = "counterForTimerAdInterstitial";
+    public const string TimeToShowAdKey = "interstitialAfterTime";
+    public const string MusicKey = "Music";
+    public const string SoundKey = "Sound";
+
+    // Nothing sets it; it is only read.
+    private readonly bool _timeBaseAdSystemStatus = false;
+    private float _timeToShowAd = 60f;
+    private float _timerAdCounter = 60f;
+    private float _remainingTime = 60f;
+    private bool _isTimeRunning;
+    private bool _canShowAd;
+    private long _interstitialAfterRestart = 2;
+    private long _interstitialAfterHomeClicked = 2;
+    private long _interstitialAfterRestartCounter;
+    private long _interstitialAfterHomeClickedCounter;
+
+    /// <summary>The current full interval of the play timer; the restart guard compares with its half.</summary>
+    public float addRestartTimer;
+
+    // Kept per game rather than per process, so games side by side (tests) do not share it.
+    private AudioConfiguration _audioConfiguration = AudioConfiguration.Default;
+
+    /// <summary>The mixer with the player's "Music" and "Sound" volumes; the game mixer when unset.</summary>
+    public AudioMixer? mixer;
+
+    private bool _subscribed;
+
+    /// <summary>The pacing of the running game scene.</summary>
+    public static RemoteConfigurationValue? Instance => GameInstance<RemoteConfigurationValue>.Get();
+
+    public bool GetTimeBaseAdSystemStatus => _timeBaseAdSystemStatus;
+
+    /// <summary>The play timer ran out and the ad break has not shown its interstitial yet.</summary>
+    public bool CanShowAd => _canShowAd;
+
+    /// <summary>The play timer counts down only while this is set; the playing screens write it every frame.</summary>
+    public bool IsTimeRunning
+    {
+        get => _isTimeRunning;
+        set => _isTimeRunning = value;
+    }
+
+    /// <summary>Seconds left until the next ad break.</summary>
+    public float RemainingTime => _remainingTime;
+
+    // After the screens' running flags, so that the expiry of the timer holds for the rest of the frame.
+    public override int ExecutionOrder => 100;
+
+    protected override void Awake()
+    {
+        GameInstance<RemoteConfigurationValue>.Register(this);
+        _audioConfiguration = AudioSettings.GetConfiguration();
+        if (!Prefs.HasKey(MusicKey))
+        {
+            Prefs.SetInt(MusicKey, 2);
+        }
+        if (!Prefs.HasKey(SoundKey))
+        {
+            Prefs.SetInt(SoundKey, 2);
+        }
+    }
+
+    protected override void Start()
+    {
+        RemoteConfigManager.FirebaseRemoteConfigLoadedEvent += OnRemoteConfigDataLoaded;
+        _subscribed = true;
+        // The splash scene usually hears the values before this scene exists, and a live remote
+        // configuration never raises its loaded event again: take the values it handed out then.
+        if (AdsManager.Instance?.FirebaseRemoteConfigObject is { } loaded)
+        {
+            OnRemoteConfigDataLoaded(loaded);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed)
+        {
+            RemoteConfigManager.FirebaseRemoteConfigLoadedEvent -= OnRemoteConfigDataLoaded;
+            _subscribed = false;
+        }
+    }
+
+    public void OnRemoteConfigDataLoaded(RemoteConfigHandle? firebaseRemoteConfig)
+    {
+        if (firebaseRemoteConfig is null)
+        {
+            return;
+        }
+        _timeToShowAd = ReadLong(firebaseRemoteConfig, TimeToShowAdKey);
+        _timerAdCounter = ReadLong(firebaseRemoteConfig, CounterForTimerAdInterstitial);
+        _interstitialAfterRestart = ReadLong(firebaseRemoteConfig, InterstitialAfterRestartKey);
+        _interstitialAfterHomeClicked = ReadLong(firebaseRemoteConfig, InterstitialAfterHomeClickedKey);
+        Engine.Logging.Log.Info("Time To Show Ad: " + _timeToShowAd.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        _remainingTime = addRestartTimer = _timeToShowAd;
+    }
+
+    // A key the service does not hold reads 0.
+    private static long ReadLong(RemoteConfigHandle handle, string key) =>
+        handle.ContainsKey(key) ? handle.GetValue(key).LongValue : 0;
+
+    public void StartTimerToShowAd() => _isTimeRunning = true;
+
+    public void StopTimerToShowAd() => _isTimeRunning = false;
+
+    /// <summary>The play timer starts a fresh interval.</summary>
+    public void ResetAdTimer() => _remainingTime = addRestartTimer;
+
+    /// <summary>Counts one return to the home screen; true when it is due an interstitial.</summary>
+    public bool CheckNumberOfHomeToShowAd() => PacingRule.CountAndCheck(_interstitialAfterHomeClicked, ref _interstitialAfterHomeClickedCounter);
+
+    /// <summary>Counts one restart; true when it is due an interstitial.</summary>
+    public bool CheckNumberOfLevelRestartToShowAd() => PacingRule.CountAndCheck(_interstitialAfterRestart, ref _interstitialAfterRestartCounter);
+
+    /// <summary>True while the play timer is still in the first half of its interval.</summary>
+    public bool ShowAdOnRestartButton() => _remainingTime >= addRestartTimer * 0.5f;
+
+    public bool CheckCanShowInterstitialAd() => true;
+
+    public void OnInterstitialShown() => _canShowAd = false;
+}

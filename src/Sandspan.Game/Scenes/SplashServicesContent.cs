@@ -1,0 +1,53 @@
+using Sandspan.Engine.Core;
+using Sandspan.Services.Ads;
+using Sandspan.Services.Configuration;
+using Sandspan.Services.CrossPromotion;
+
+namespace Sandspan.Game.Scenes;
+
+/// <summary>
+/// The long-lived services of the splash scene: the dispatcher, analytics,
+/// remote configuration, house ads and the ads manager, which leaves the splash scene for the
+/// game scene. All of them survive scene loads; a later splash load reuses the running ones.
+/// </summary>
+public static class SplashServicesContent
+{
+    /// <summary>Seconds the splash scene stays up when no app-open ad opens the game sooner.</summary>
+    public const int SplashSwitchSeconds = 5;
+
+    public const string PrivacyPolicyLink = "https://sandspan.game/privacy";
+    public const string TermsOfUseLink = "https://sandspan.game/terms";
+
+    /// <summary>Builds the services (once per run) and returns the ads manager.</summary>
+    public static AdsManager Build()
+    {
+        if (AdsManager.Instance is { } running)
+        {
+            return running;
+        }
+        var services = new GameObject("Services");
+        SplashServices.Install(services);
+        var crossPromotion = CrossPromotionManager.Install(services);
+        services.AddComponent<CrossPromotionStarter>().manager = crossPromotion;
+
+        var ads = AdsManager.SetUp(Configure);
+        ads.gameObject.AddComponent<CrossPromotionAdsProvider>();
+        ads.gameObject.AddComponent<SplashConsentHold>().manager = ads;
+        return ads;
+    }
+
+    /// <summary>The authored values of this build's ads manager.</summary>
+    public static void Configure(AdsManager ads)
+    {
+        ads.accountName = Account.GooglePlay;
+        ads.admobAdPlacement = AdmobAdPlacements.AllPlacements;
+        ads.bannerInitState = BannerInitState.AutoInitialize;
+        ads.bannerPlacement = BannerPlacement.Bottom;
+        ads.rectBannerPlacement = RectBannerPlacement.TopCenter;
+        ads.splashSceneSwitch = SplashSceneSwitcher.Enable;
+        ads.splashSceneSwitchTime = SplashSwitchSeconds;
+        ads.userConsent = UserConsent.ShowConsent;
+        ads.privacyPolicyLink = PrivacyPolicyLink;
+        ads.termOfUseLink = TermsOfUseLink;
+    }
+}
