@@ -100,6 +100,7 @@ public sealed class DesktopApp
             var t0 = Stopwatch.GetTimestamp();
             headless.Step();
             stats.RecordFrame(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            SampleHeap(stats, i + 1, frames);
             AfterFrame?.Invoke(host, i + 1);
         }
         host.Shutdown();
@@ -118,7 +119,7 @@ public sealed class DesktopApp
         RaylibWindow window;
         try
         {
-            window = new RaylibWindow(host, _options.Width, _options.Height, Title);
+            window = new RaylibWindow(host, _options.Width, _options.Height, Title, host.DataPath, restore: !_options.SizeGiven);
         }
         catch (Exception e)
         {
@@ -130,6 +131,8 @@ public sealed class DesktopApp
         {
             using var renderer = new RaylibRenderer();
             host.Renderer = renderer;
+            var lastFrameMs = 0.0;
+            renderer.Overlay = () => host.FindService<DesktopKeys>() is { OverlayVisible: true } ? DebugFigures.Compose(host, lastFrameMs) : null;
             using var audio = RaylibAudio.TryStart(host, TimeSpan.FromSeconds(3));
             host.Scenes.LoadNow(start);
             var stats = RunStats.Of(host);
@@ -138,14 +141,22 @@ public sealed class DesktopApp
             while (frames < limit && !window.CloseRequested && !host.QuitRequested && !_interrupted)
             {
                 window.Pump();
+                if (window.Paused)
+                {
+                    RaylibWindow.Idle();
+                    continue;
+                }
                 if (_options.ScreenshotPath is not null && frames == limit - 1)
                 {
                     renderer.CaptureNextFrame = true;
                 }
                 var t0 = Stopwatch.GetTimestamp();
                 host.RunFrame();
-                stats.RecordFrame(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                lastFrameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                stats.RecordFrame(lastFrameMs);
                 frames++;
+                SampleHeap(stats, frames, limit);
+                WaitForNextFrame(t0, window.FrameSeconds);
                 AfterFrame?.Invoke(host, frames);
             }
             // Closing the window is the player quitting: pause and quit callbacks, preferences written.
@@ -155,6 +166,45 @@ public sealed class DesktopApp
             host.Renderer = null;
             return Finish(host, stats, capture);
         }
+    }
+
+    /// <summary>Sleeps out the rest of the frame's time slot (the last millisecond or two spun, sleeps overshoot).</summary>
+    private static void WaitForNextFrame(long frameStart, double frameSeconds)
+    {
+        if (frameSeconds <= 0)
+        {
+            return;
+        }
+        while (true)
+        {
+            var left = frameSeconds - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            if (left <= 0)
+            {
+                return;
+            }
+            if (left > 0.002)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+            }
+            else
+            {
+                Thread.SpinWait(200);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Live managed memory after a full collection, half-way through a run of known length and
+    /// at its end, so a long run can show whether memory keeps growing.
+    /// </summary>
+    private static void SampleHeap(RunStats stats, int frame, int limit)
+    {
+        if (limit == int.MaxValue || (frame != limit / 2 && frame != limit))
+        {
+            return;
+        }
+        var mb = Math.Round(GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0), 2);
+        stats.SetFigure(frame == limit ? "managedHeapMbAtEnd" : "managedHeapMbHalfway", mb);
     }
 
     /// <summary>Registers the scenes and picks the first; false (after a message) when the named scene does not exist.</summary>

@@ -14,14 +14,18 @@ internal sealed class RaylibWindow : IDisposable
     private static readonly (KeyboardKey Raylib, KeyCode Engine)[] Keys = BuildKeys();
 
     private readonly GameHost _host;
+    private readonly string? _placementDir;
+    private readonly PausePolicy _pause = new();
     private bool _focused = true;
-    private bool _minimised;
     private System.Numerics.Vector2 _lastMouse = new(float.NaN);
     private int _appliedFps = int.MinValue;
 
-    public RaylibWindow(GameHost host, int width, int height, string title)
+    /// <param name="placementDir">Folder of the saved window placement: it is restored when given and saved at close.</param>
+    /// <param name="restore">Whether to open at the saved size and position (not when the size was asked for).</param>
+    public RaylibWindow(GameHost host, int width, int height, string title, string? placementDir = null, bool restore = false)
     {
         _host = host;
+        _placementDir = placementDir;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (host.Time.VSyncCount > 0)
@@ -35,6 +39,11 @@ internal sealed class RaylibWindow : IDisposable
             throw new InvalidOperationException("The window could not be opened (is a display available?).");
         }
         Raylib.SetWindowMinSize(Math.Min(width, 360), Math.Min(height, 360));
+        if (restore && placementDir is not null && WindowPlacement.Load(placementDir) is { } saved)
+        {
+            Raylib.SetWindowSize(saved.Width, saved.Height);
+            Raylib.SetWindowPosition(saved.X, saved.Y);
+        }
         // Escape belongs to the game (back button), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         host.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -42,6 +51,19 @@ internal sealed class RaylibWindow : IDisposable
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>True while the game is paused because the window is minimised or in the background.</summary>
+    public bool Paused => _pause.Paused;
+
+    /// <summary>Seconds per frame the game asks for; 0 runs as fast as it can.</summary>
+    public double FrameSeconds { get; private set; }
+
+    /// <summary>A paused frame: window events only, at a slow pace.</summary>
+    public static void Idle()
+    {
+        Raylib.PollInputEvents();
+        Thread.Sleep(50);
+    }
 
     /// <summary>Reads the window's state and input of the last frame into the host, before it runs the next.</summary>
     public void Pump()
@@ -56,11 +78,10 @@ internal sealed class RaylibWindow : IDisposable
             _focused = focused;
             _host.SendApplicationFocus(focused);
         }
-        var minimised = Raylib.IsWindowMinimized();
-        if (minimised != _minimised)
+        // Minimised or in the background, the game pauses (and saves through its pause callbacks).
+        if (_pause.Update(focused, Raylib.IsWindowMinimized()))
         {
-            _minimised = minimised;
-            _host.SendApplicationPause(minimised);
+            _host.SendApplicationPause(_pause.Paused);
         }
 
         var input = _host.Input;
@@ -123,7 +144,9 @@ internal sealed class RaylibWindow : IDisposable
         }
         if (target != _appliedFps)
         {
-            Raylib.SetTargetFPS(Math.Max(0, target));
+            // The loop paces frames itself, so a frame's measured time is its work, not the wait.
+            Raylib.SetTargetFPS(0);
+            FrameSeconds = target > 0 ? 1.0 / target : 0;
             _appliedFps = target;
         }
     }
@@ -132,6 +155,15 @@ internal sealed class RaylibWindow : IDisposable
     {
         if (Raylib.IsWindowReady())
         {
+            if (_placementDir is not null && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowMinimized())
+            {
+                var pos = Raylib.GetWindowPosition();
+                var placement = new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                if (placement.IsSane && !placement.Save(_placementDir))
+                {
+                    _host.Log.Write(LogLevel.Warning, "Window: the window's size and position could not be saved.");
+                }
+            }
             Raylib.CloseWindow();
         }
     }

@@ -26,6 +26,9 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Set to capture the next frame's pixels before it is presented.</summary>
     public bool CaptureNextFrame { get; set; }
 
+    /// <summary>Text drawn over everything in the top-left corner, or null for none (the F3 figures).</summary>
+    public Func<string?>? Overlay { get; set; }
+
     /// <summary>The last captured frame: RGBA rows from the bottom, as engine textures hold them.</summary>
     public Rgba32[]? CapturedPixels { get; private set; }
     public int CapturedWidth { get; private set; }
@@ -46,6 +49,10 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             DrawWorld(host, cam);
         }
         DrawUi(host);
+        if (Overlay?.Invoke() is { } lines)
+        {
+            DrawOverlay(lines);
+        }
         if (CaptureNextFrame)
         {
             Capture();
@@ -54,6 +61,22 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.EndDrawing();
         _textures.Sweep();
         _layout.EndFrame();
+    }
+
+    private static void DrawOverlay(string text)
+    {
+        const int size = 18;
+        var lines = text.Split('\n');
+        var width = 0;
+        foreach (var l in lines)
+        {
+            width = Math.Max(width, Raylib.MeasureText(l, size));
+        }
+        Raylib.DrawRectangle(6, 6, width + 16, (lines.Length * (size + 4)) + 12, new Color(0, 0, 0, 190));
+        for (var i = 0; i < lines.Length; i++)
+        {
+            Raylib.DrawText(lines[i], 14, 12 + (i * (size + 4)), size, new Color(235, 240, 250, 255));
+        }
     }
 
     private void UpdateShake(GameHost host)

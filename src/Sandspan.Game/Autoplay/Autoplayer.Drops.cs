@@ -14,13 +14,17 @@ public sealed partial class Autoplayer
     public const int CandidateStep = 2;
 
     /// <summary>
-    /// Cost taken off a drop point per column of the run of the piece's colour along the top of
-    /// the sand that the drop would make: a run from wall to wall is a span.
+    /// Cost taken off a drop point per column that the piece's colour would reach from a wall
+    /// once the piece lies there: a reach of the whole width is a span.
     /// </summary>
-    public const float RunBonus = 0.5f;
+    public const float ReachBonus = 0.8f;
 
+    private readonly List<int> _placed = new();
     private int[] _surface = Array.Empty<int>();
-    private int[] _surfaceMaterial = Array.Empty<int>();
+    private int[] _cells = Array.Empty<int>();
+    private int[] _visited = Array.Empty<int>();
+    private int[] _stack = Array.Empty<int>();
+    private int _stamp;
 
     private void TryDrop()
     {
@@ -35,6 +39,7 @@ public sealed partial class Autoplayer
             return;
         }
         ReadSurface(board);
+        ReadCells(board);
         Block? best = null;
         var bestCentre = Vec2.Zero;
         var bestCost = float.MaxValue;
@@ -67,7 +72,7 @@ public sealed partial class Autoplayer
         && Vec3.Distance(piece.transform.position, piece.SlotPosition) < 0.01f
         && piece.GetComponent<TouchSelectable>() is { SelfSelected: false };
 
-    /// <summary>The height of the sand in each column of the board and the material on top.</summary>
+    /// <summary>The height of the sand in each column of the board.</summary>
     private void ReadSurface(DevaZare board)
     {
         var w = board.gridWidth;
@@ -75,19 +80,16 @@ public sealed partial class Autoplayer
         if (_surface.Length != w)
         {
             _surface = new int[w];
-            _surfaceMaterial = new int[w];
         }
         IBoardCells cells = board;
         for (var x = 0; x < w; x++)
         {
             _surface[x] = 0;
-            _surfaceMaterial[x] = 0;
             for (var y = h - 1; y >= 0; y--)
             {
                 if (cells.TryGetMaterialIndex(x, y, out var m) && m != 0)
                 {
                     _surface[x] = y + 1;
-                    _surfaceMaterial[x] = m;
                     break;
                 }
             }
@@ -124,7 +126,7 @@ public sealed partial class Autoplayer
                 originY = Math.Max(originY, _surface[x] + DropMargin - minDy);
             }
             var bottom = originY + minDy;
-            var c = bottom - (RunBonus * RunAfterDrop(board, piece.materialId, left, left + (maxDx - minDx)));
+            var c = bottom - (ReachBonus * ReachAfterDrop(board, piece, fp, originX, originY));
             if (originY + maxDy >= failRow)
             {
                 // Over the fail line only when nothing else fits.
@@ -145,25 +147,116 @@ public sealed partial class Autoplayer
         return cost < float.MaxValue;
     }
 
-    /// <summary>Columns in the run of <paramref name="colour"/> on the surface through [left, right] once the piece lies there.</summary>
-    private int RunAfterDrop(DevaZare board, Sandspan.PixelWorld.Pixels.PixelMaterialId colour, int left, int right)
+    /// <summary>Copies the board's cells once per decision, so drop points are tried on the copy.</summary>
+    private void ReadCells(DevaZare board)
     {
-        var run = right - left + 1;
-        for (var x = left - 1; x >= 0 && IsColour(board, _surfaceMaterial[x], colour); x--)
+        int w = board.gridWidth, h = board.gridHeight;
+        if (_cells.Length != w * h)
         {
-            run++;
+            _cells = new int[w * h];
+            _visited = new int[w * h];
+            _stack = new int[w * h];
         }
-        for (var x = right + 1; x < _surfaceMaterial.Length && IsColour(board, _surfaceMaterial[x], colour); x++)
+        IBoardCells cells = board;
+        for (var y = 0; y < h; y++)
         {
-            run++;
+            for (var x = 0; x < w; x++)
+            {
+                _cells[(y * w) + x] = cells.TryGetMaterialIndex(x, y, out var m) ? m : 0;
+            }
         }
-        return run;
     }
 
-    // The board's table says which colour a material index holds; the highlight entry never counts.
-    private static bool IsColour(DevaZare board, int materialIndex, Sandspan.PixelWorld.Pixels.PixelMaterialId colour) =>
-        materialIndex is > 0 and < DevaZare.HighlightMaterialIndex
-        && board.pixelMaterials?.Materials is { } table && materialIndex < table.Length && table[materialIndex].id == colour;
+    /// <summary>
+    /// Lays the piece's cells at rest on the copy, measures how far its colours reach from the
+    /// left wall and from the right wall through 8-connected sand, and takes the cells away again.
+    /// </summary>
+    private int ReachAfterDrop(DevaZare board, Block piece, PieceFootprint fp, int originX, int originY)
+    {
+        int w = board.gridWidth, h = board.gridHeight;
+        var lower = ColourIndex(board, piece.materialId);
+        var upper = piece.isDoubleBlock ? ColourIndex(board, piece.secondMaterialId) : lower;
+        if (lower <= 0)
+        {
+            return 0;
+        }
+        _placed.Clear();
+        var half = fp.Texels.Count / 2;
+        for (var i = 0; i < fp.Texels.Count; i++)
+        {
+            var (dx, dy) = fp.Cell(fp.Texels[i], Vec2.Zero);
+            int x = originX + dx, y = originY + dy - DropMargin;
+            if (x >= 0 && x < w && y >= 0 && y < h && _cells[(y * w) + x] == 0)
+            {
+                _cells[(y * w) + x] = i < half ? lower : upper;
+                _placed.Add((y * w) + x);
+            }
+        }
+        var reach = Reach(w, h, lower, fromLeft: true) + Reach(w, h, lower, fromLeft: false);
+        if (upper != lower)
+        {
+            reach = Math.Max(reach, Reach(w, h, upper, fromLeft: true) + Reach(w, h, upper, fromLeft: false));
+        }
+        foreach (var i in _placed)
+        {
+            _cells[i] = 0;
+        }
+        return Math.Min(reach, w);
+    }
+
+    /// <summary>Columns covered by the region of one material grown from one wall (an 8-connected fill).</summary>
+    private int Reach(int w, int h, int material, bool fromLeft)
+    {
+        var stamp = ++_stamp;
+        var top = 0;
+        var wall = fromLeft ? 0 : w - 1;
+        for (var y = 0; y < h; y++)
+        {
+            var i = (y * w) + wall;
+            if (_cells[i] == material)
+            {
+                _visited[i] = stamp;
+                _stack[top++] = i;
+            }
+        }
+        var far = fromLeft ? -1 : w;
+        while (top > 0)
+        {
+            var i = _stack[--top];
+            int x = i % w, y = i / w;
+            far = fromLeft ? Math.Max(far, x) : Math.Min(far, x);
+            for (var ny = Math.Max(0, y - 1); ny <= Math.Min(h - 1, y + 1); ny++)
+            {
+                for (var nx = Math.Max(0, x - 1); nx <= Math.Min(w - 1, x + 1); nx++)
+                {
+                    var n = (ny * w) + nx;
+                    if (_visited[n] != stamp && _cells[n] == material)
+                    {
+                        _visited[n] = stamp;
+                        _stack[top++] = n;
+                    }
+                }
+            }
+        }
+        return fromLeft ? far + 1 : w - far;
+    }
+
+    // The board's table says which index holds a colour; the highlight entry never counts.
+    private static int ColourIndex(DevaZare board, Sandspan.PixelWorld.Pixels.PixelMaterialId colour)
+    {
+        if (board.pixelMaterials?.Materials is not { } table)
+        {
+            return -1;
+        }
+        for (var i = 1; i < Math.Min(table.Length, DevaZare.HighlightMaterialIndex); i++)
+        {
+            if (table[i].id == colour)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
 
     private static bool PassesDropTest(DevaZare board, PieceFootprint fp, Vec2 held)
     {

@@ -18,7 +18,7 @@ public sealed partial class Autoplayer
     public const int DragSteps = 6;
 
     /// <summary>Frames to wait after a drop before the next, so the new sand shows on the board.</summary>
-    public const int FramesAfterDrop = 12;
+    public const int FramesAfterDrop = 24;
 
     /// <summary>Frames to wait after pressing a panel's button (panels fade and tween).</summary>
     public const int FramesAfterButton = 10;

@@ -1,0 +1,31 @@
+using System.Globalization;
+using Sandspan.Engine.Core;
+using Sandspan.Game.Autoplay;
+using Sandspan.Game.Board;
+
+namespace Sandspan.Desktop;
+
+/// <summary>The lines of the F3 overlay: frame time, the world's step time, awake pixels and the draw queue.</summary>
+public static class DebugFigures
+{
+    public static string Compose(GameHost host, double lastFrameMs)
+    {
+        var probe = host.FindService<WorldStepProbe>();
+        var world = DevaZare.Instance?.SandWorld?.PixelWorld;
+        var awake = 0;
+        var queued = 0;
+        if (world is { LoadSucceeded: true })
+        {
+            queued = world.GetAllPixelsToDraw().Count;
+            foreach (ref readonly var p in world.SimulationBuffer.AsSpan())
+            {
+                if (p.hasValue != 0 && p.IsAwake())
+                {
+                    awake++;
+                }
+            }
+        }
+        return string.Create(CultureInfo.InvariantCulture,
+            $"frame {lastFrameMs:0.0} ms\nworld step {probe?.LastStepMs ?? 0:0.0} ms\nawake pixels {awake}\ndraw queue {queued}");
+    }
+}
