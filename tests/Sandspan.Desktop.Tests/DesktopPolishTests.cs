@@ -8,6 +8,8 @@ using Sandspan.TestSupport;
 
 namespace Sandspan.Desktop.Tests;
 
+// Reads process-wide figures (native allocations), so it runs apart from the other tests.
+[Collection("Window")]
 public sealed class DesktopPolishTests : IDisposable
 {
     private readonly string _dir = TestHosts.NewDataFolder();

@@ -4,6 +4,8 @@ using Sandspan.Engine.Diagnostics;
 
 namespace Sandspan.Desktop.Tests;
 
+// Reads process-wide figures (native allocations), so it runs apart from the other tests.
+[Collection("Window")]
 public sealed class HeadlessRunTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "sandspan-headless-" + Guid.NewGuid().ToString("N"));

@@ -9,6 +9,7 @@ namespace Sandspan.Engine.Jobs;
 public static class NativeAllocations
 {
     private static readonly ConcurrentDictionary<nint, int> LiveBlocks = new();
+    private static readonly ConcurrentDictionary<nint, string> Origins = new();
     private static int _live;
     private static long _liveBytes;
 
@@ -21,9 +22,20 @@ public static class NativeAllocations
     /// <summary>Allocations made by this thread that are not yet freed (a free on another thread does not lower it).</summary>
     public static int LiveOnCurrentThread => _liveOnThread;
 
+    /// <summary>Records where each allocation was made, to find leaks (slow; set SANDSPAN_TRACE_NATIVE=1).</summary>
+    public static bool TraceOrigins { get; set; } = Environment.GetEnvironmentVariable("SANDSPAN_TRACE_NATIVE") == "1";
+
+    /// <summary>Where the live allocations were made, most frequent first (empty unless traced).</summary>
+    public static IEnumerable<string> DescribeLive() =>
+        Origins.Values.GroupBy(o => o).OrderByDescending(g => g.Count()).Select(g => $"{g.Count()} x {g.Key}");
+
     internal static void Register(nint ptr, long bytes)
     {
         LiveBlocks[ptr] = Environment.CurrentManagedThreadId;
+        if (TraceOrigins)
+        {
+            Origins[ptr] = new System.Diagnostics.StackTrace(2, false).ToString();
+        }
         Interlocked.Increment(ref _live);
         Interlocked.Add(ref _liveBytes, bytes);
         _liveOnThread++;
@@ -36,6 +48,7 @@ public static class NativeAllocations
         {
             return false;
         }
+        Origins.TryRemove(ptr, out _);
         Interlocked.Decrement(ref _live);
         Interlocked.Add(ref _liveBytes, -bytes);
         if (thread == Environment.CurrentManagedThreadId)
