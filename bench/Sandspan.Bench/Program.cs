@@ -50,6 +50,11 @@ public static class Program
         var runs = quick ? 9 : 31;
         var warmup = quick ? 3 : 8;
         Console.WriteLine($"workers={JobSystem.WorkerCount}");
+        // Other work on the machine skews every figure, most of all the pooled ones.
+        if (File.Exists("/proc/loadavg"))
+        {
+            Console.WriteLine("load_average=" + File.ReadAllText("/proc/loadavg").Split(' ')[0]);
+        }
 
         var bufferBytes = (long)ChunkWidth * 2 * ChunkHeight * 2 * System.Runtime.CompilerServices.Unsafe.SizeOf<Pixel>();
         var memcpy = MemcpyBench.Measure(bufferBytes, pairs: 6, warmup, runs * 2);

@@ -33,12 +33,12 @@ public static class PieceTemplates
         (BlockType.ZBlock, new[] { "ZBlock_0", "ZBlock_1" }),
     };
 
-    /// <summary>The templates by shape, under an inactive holder; an active object owns their textures.</summary>
+    /// <summary>The templates by shape, under an inactive holder that owns their textures.</summary>
     public static List<GameBlock> Build(Vec2 dragMin, Vec2 dragMax)
     {
-        // An object that never woke is never destroyed with its callbacks, so the owner stays awake.
-        var owner = new GameObject("Piece Sprites").AddComponent<TextureOwner>();
         var holder = new GameObject("Piece Templates");
+        // The owner wakes before the holder goes inactive; a component that never woke is never destroyed, and its textures would leak.
+        var owner = holder.AddComponent<TextureOwner>();
         holder.SetActive(false);
         var list = new List<GameBlock>();
         foreach (var (type, files) in Shapes)

@@ -17,7 +17,6 @@ public static class SplashScene
     {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.backgroundColor = SceneStyle.Background;
-        SettingsSceneContent.BuildController();
 
         var canvas = Canvas.Create("Splash Canvas");
         var title = UiBuilder.Label(canvas.transform, "Title", "Sandspan", SceneStyle.TitleSize, SceneStyle.Accent);

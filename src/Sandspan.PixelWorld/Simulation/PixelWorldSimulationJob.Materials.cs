@@ -18,7 +18,7 @@ public unsafe partial struct PixelWorldSimulationJob
         {
             var m = table + i;
             // Only a flammable material can burn, so only these can heat a neighbour.
-            var heatSource = m->flammable != 0 || hasBehaviour(m, PixelBehaviour.HeatTransfer);
+            var heatSource = m->flammable != 0 || (behaviourMask(m) & BitHeatTransfer) != 0;
             var gravity = isMovable(m) && m->gravityScale > 0.001f && !hasBehaviour(m, PixelBehaviour.MoveLikeGas);
             flags[i] = (byte)((heatSource ? FlagHeatSource : 0) | (gravity ? FlagAffectedByGravity : 0));
         }
@@ -47,33 +47,58 @@ public unsafe partial struct PixelWorldSimulationJob
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool passesGuard(PixelMaterial* m) => m->behaviour0 != PixelBehaviour.None && !m->sandIsStatic;
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool hasBehaviour(PixelMaterial* m, PixelBehaviour behaviour) => m->HasBehaviour(behaviour);
+    // One bit per behaviour value held in the four slots, none when the guard fails, so that
+    // every behaviour test of a material is a single AND. All behaviour values are below 64.
+    private const ulong BitStatic = 1UL << (int)PixelBehaviour.Static;
+    private const ulong BitSand = 1UL << (int)PixelBehaviour.MoveLikeSand;
+    private const ulong BitLiquid = 1UL << (int)PixelBehaviour.MoveLikeLiquid;
+    private const ulong BitGas = 1UL << (int)PixelBehaviour.MoveLikeGas;
+    private const ulong BitCorrosion = 1UL << (int)PixelBehaviour.CombineByCorrosion;
+    private const ulong BitHeatTransfer = 1UL << (int)PixelBehaviour.HeatTransfer;
+    private const ulong BitsMovable = BitSand | BitLiquid | BitGas;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool isMovable(PixelMaterial* m) =>
-        hasBehaviour(m, PixelBehaviour.MoveLikeSand) || hasBehaviour(m, PixelBehaviour.MoveLikeLiquid) || hasBehaviour(m, PixelBehaviour.MoveLikeGas);
+    private static ulong behaviourBit(PixelBehaviour b) => (uint)b < 64 ? 1UL << (int)b : 0;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong behaviourMask(PixelMaterial* m) =>
+        passesGuard(m)
+            ? behaviourBit(m->behaviour0) | behaviourBit(m->behaviour1) | behaviourBit(m->behaviour2) | behaviourBit(m->behaviour3)
+            : 0;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool hasBehaviour(PixelMaterial* m, PixelBehaviour behaviour) => (behaviourMask(m) & behaviourBit(behaviour)) != 0;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool isMovable(PixelMaterial* m) => (behaviourMask(m) & BitsMovable) != 0;
 
     /// <summary>The pixel form: movable, a real gravity scale, and not a gas.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool isAffectedByGravity(in Pixel pixel, PixelMaterial* m) =>
-        isMovable(m) && m->gravityScale > 0.001f && !hasBehaviour(m, PixelBehaviour.MoveLikeGas);
+    private static bool isAffectedByGravity(in Pixel pixel, PixelMaterial* m) => isAffectedByGravity(m, behaviourMask(m));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool isAffectedByGravity(PixelMaterial* m, ulong mask) =>
+        (mask & BitsMovable) != 0 && (mask & BitGas) == 0 && m->gravityScale > 0.001f;
 
     /// <summary>The other pixel's emptiness is not tested: an empty cell of another material can be "corroded".</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool isCombinableWith(in Pixel source, PixelMaterial* ms, in Pixel target, PixelMaterial* mt) =>
+        isCombinableWith(source, behaviourMask(ms), target, behaviourMask(mt));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool isCombinableWith(in Pixel source, ulong sourceMask, in Pixel target, ulong targetMask) =>
         source.hasValue != 0
-        && hasBehaviour(ms, PixelBehaviour.CombineByCorrosion)
-        && !hasBehaviour(mt, PixelBehaviour.Static)
+        && (sourceMask & BitCorrosion) != 0
+        && (targetMask & BitStatic) == 0
         && source.materialIndex != target.materialIndex;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool isDenserThanAndCanBeSwappedWith(in Pixel pixel, PixelMaterial* mp, in Pixel other, PixelMaterial* mo)
-    {
-        if (!isAffectedByGravity(pixel, mp))
-        {
-            return false;
-        }
-        return (other.hasValue == 0 || isMovable(mo)) && mo->density < mp->density;
-    }
+    private static bool isDenserThanAndCanBeSwappedWith(in Pixel pixel, PixelMaterial* mp, in Pixel other, PixelMaterial* mo) =>
+        isDenserThanAndCanBeSwappedWith(pixel, mp, behaviourMask(mp), other, mo, behaviourMask(mo));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool isDenserThanAndCanBeSwappedWith(in Pixel pixel, PixelMaterial* mp, ulong pixelMask, in Pixel other, PixelMaterial* mo, ulong otherMask) =>
+        isAffectedByGravity(mp, pixelMask)
+        && (other.hasValue == 0 || (otherMask & BitsMovable) != 0)
+        && mo->density < mp->density;
 }

@@ -46,17 +46,18 @@ public unsafe partial struct PixelWorldSimulationJob
             }
         }
 
-        if (passesGuard(m))
+        var behaviours = behaviourMask(m);
+        if (behaviours != 0)
         {
-            if (hasBehaviour(m, PixelBehaviour.MoveLikeLiquid))
+            if ((behaviours & BitLiquid) != 0)
             {
                 didMove = moveLiquid(x, y, ref rnd, out finalXInBuffer, out finalYInBuffer);
             }
-            else if (hasBehaviour(m, PixelBehaviour.MoveLikeSand))
+            else if ((behaviours & BitSand) != 0)
             {
                 didMove = moveSand(x, y, ref rnd, out finalXInBuffer, out finalYInBuffer);
             }
-            else if (hasBehaviour(m, PixelBehaviour.MoveLikeGas))
+            else if ((behaviours & BitGas) != 0)
             {
                 didMove = moveGas(x, y, ref rnd, out finalXInBuffer, out finalYInBuffer);
             }

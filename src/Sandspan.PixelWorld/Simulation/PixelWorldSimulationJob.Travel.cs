@@ -140,12 +140,15 @@ public unsafe partial struct PixelWorldSimulationJob
             return false;
         }
         var mt = materialOf(*t);
-        if (hasBehaviour(mt, PixelBehaviour.Static))
+        var tMask = behaviourMask(mt);
+        if ((tMask & BitStatic) != 0)
         {
             return false;
         }
         var mp = materialOf(*p);
-        return isCombinableWith(*p, mp, *t, mt) || isCombinableWith(*t, mt, *p, mp) || isDenserThanAndCanBeSwappedWith(*p, mp, *t, mt);
+        var pMask = behaviourMask(mp);
+        return isCombinableWith(*p, pMask, *t, tMask) || isCombinableWith(*t, tMask, *p, pMask)
+            || isDenserThanAndCanBeSwappedWith(*p, mp, pMask, *t, mt, tMask);
     }
 
     internal bool tryMoveBy(int xInBuffer, int yInBuffer, int xOffset, int yOffset, bool updateVelocity, ref XorShiftRandom rnd) =>
@@ -172,19 +175,21 @@ public unsafe partial struct PixelWorldSimulationJob
         {
             var mp = materialOf(*pc);
             var mt = materialOf(*tc);
-            if (isCombinableWith(*pc, mp, *tc, mt))
+            var pMask = behaviourMask(mp);
+            var tMask = behaviourMask(mt);
+            if (isCombinableWith(*pc, pMask, *tc, tMask))
             {
                 var p = *pc;
                 var t = *tc;
                 didMove = corrode(ref p, x, y, ref t, tx, ty, ref rnd);
             }
-            else if (isCombinableWith(*tc, mt, *pc, mp))
+            else if (isCombinableWith(*tc, tMask, *pc, pMask))
             {
                 var p = *pc;
                 var t = *tc;
                 didMove = corrode(ref t, tx, ty, ref p, x, y, ref rnd);
             }
-            else if (isDenserThanAndCanBeSwappedWith(*pc, mp, *tc, mt))
+            else if (isDenserThanAndCanBeSwappedWith(*pc, mp, pMask, *tc, mt, tMask))
             {
                 if (tx == x)
                 {

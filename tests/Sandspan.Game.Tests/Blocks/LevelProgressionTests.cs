@@ -3,7 +3,8 @@ using Sandspan.Engine.Storage;
 using Sandspan.Game.Blocks;
 using Sandspan.Game.Boosters;
 using Sandspan.Game.Hud;
-using Sandspan.Services.Configuration;
+using Sandspan.Services.Analytics;
+using Sandspan.Services.Device;
 
 namespace Sandspan.Game.Tests.Blocks;
 
@@ -29,7 +30,7 @@ public sealed class LevelProgressionTests
     [Fact]
     public void Score_4999_plus_10_raises_the_level_once_with_the_event_and_30_coins()
     {
-        using var game = new PlayScene(prefsJson: """{ "int": { "Score": 4999, "Coins": 5 } }""", beforeLoad: StartAnalytics, fromSplash: true);
+        using var game = new PlayScene(prefsJson: """{ "int": { "Score": 4999, "Coins": 5 } }""", beforeLoad: StartAnalytics);
         Assert.Equal(0, LevelManager.GetLevelNumber());
         Assert.True(game.WaitForAnalytics(), "the analytics service never became ready");
 
@@ -130,10 +131,11 @@ public sealed class LevelProgressionTests
     private static int TraySceneContentStages() =>
         StageDataImporter.ImportJson(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", StageDataImporter.Address))).stages.Count;
 
-    // The splash scene's services, as the full game runs them.
+    // The analytics front end of the splash scene, which the level-up event goes through.
     private static void StartAnalytics(GameHost host)
     {
-        var services = new GameObject("Services");
-        SplashServices.Install(services);
+        var services = new GameObject("Analytics");
+        services.AddComponent<MainThreadDispatcher>();
+        services.AddComponent<AnalyticsManager>();
     }
 }

@@ -202,4 +202,25 @@ public class SandMovementTests
             Assert.Equal((6, 3), sim.Find(7));
         }
     }
+
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    public void A_material_without_a_first_behaviour_or_marked_static_sand_does_not_move(bool emptyFirstSlot, bool staticSand, bool falls)
+    {
+        var table = Create();
+        if (emptyFirstSlot)
+        {
+            table[Sand].behaviour0 = Pixels.PixelBehaviour.None;
+            table[Sand].behaviour1 = Pixels.PixelBehaviour.MoveLikeSand;
+        }
+        table[Sand].sandIsStatic = staticSand;
+        using var sim = new SimBuffer(12, 12, table);
+        sim.Place(5, 6, Sand).dynamicObjectId = Tag;
+
+        sim.Step(3);
+
+        Assert.Equal(falls, sim.Find(Tag).Y < 6);
+    }
 }
