@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Sandspan.Engine.Logging;
 using Sandspan.Engine.Storage;
+using Sandspan.PixelWorld.LevelLoading;
 
 namespace Sandspan.Game.Board;
 
@@ -76,7 +77,8 @@ public sealed partial class DevaZare
     {
         savedPositions.Clear();
         savedPositions = LoadSavedPixelData();
-        var tableLength = pixelMaterials?.Materials?.Length ?? 0;
+        var table = pixelMaterials ?? (World is { } world ? LevelInfo.GetLoadedLevelInfo(world.Level)?.Materials : null);
+        var tableLength = table?.Materials?.Length ?? 0;
         foreach (var e in savedPositions)
         {
             if (!(e.X >= 0 && e.X < gridWidth && e.Y >= 0 && e.Y < gridHeight) || e.materialIndex < 0 || e.materialIndex >= tableLength)

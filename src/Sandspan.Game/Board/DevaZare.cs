@@ -115,17 +115,7 @@ public sealed partial class DevaZare : Behaviour, IBoardCells
         public DevaZare? Board;
     }
 
-    bool IBoardCells.TryGetMaterialIndex(int x, int y, out int materialIndex)
-    {
-        var world = World;
-        if (world is not null && world.TryGetPixelAt(x, y, out var p))
-        {
-            materialIndex = p.materialIndex;
-            return true;
-        }
-        materialIndex = 0;
-        return false;
-    }
+    bool IBoardCells.TryGetMaterialIndex(int x, int y, out int materialIndex) => TryReadMaterial(x, y, out materialIndex);
 
     private bool TryReadMaterial(float x, float y, out int materialIndex)
     {

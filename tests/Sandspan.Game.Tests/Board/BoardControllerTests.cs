@@ -113,4 +113,29 @@ public class BoardControllerTests
         scene.Headless.Step(2);
         Assert.True(scene.Count(Green) > 0);
     }
+
+    [Fact]
+    public void A_stroke_ends_over_the_hud_and_starts_again_with_one_stamp_on_the_board()
+    {
+        using var scene = BoardScene.Open();
+        scene.Play();
+        var board = scene.Board;
+        var world = scene.World;
+        board.isDraw = true;
+        board.DrawingMaterialId = Purple;
+        var a = world.PixelToScreenPos(20f, 60f);
+        var b = world.PixelToScreenPos(70f, 60f);
+        // The score bar at the top of the screen.
+        var overHud = new Vec2(scene.Host.Screen.width / 2f, scene.Host.Screen.height - 60f);
+        scene.Headless.Press(new Vec2(a.X, a.Y));
+        scene.Headless.Step();
+        scene.Headless.MoveMouse(overHud);
+        scene.Headless.Step();
+        scene.Headless.MoveMouse(new Vec2(b.X, b.Y));
+        scene.Headless.Step();
+        scene.Headless.Release(new Vec2(b.X, b.Y));
+        scene.Headless.Step(3);
+        // Two 5 x 5 stamps; a line from the first point to the second would draw far more.
+        Assert.Equal(2 * 25, scene.Count(Purple));
+    }
 }
