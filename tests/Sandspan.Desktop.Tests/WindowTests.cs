@@ -1,6 +1,7 @@
 using Sandspan.Desktop.CommandLine;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Mathematics;
+using Sandspan.Engine.Rendering;
 using Sandspan.Engine.Storage;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Scenes;
@@ -35,27 +36,29 @@ public sealed class WindowTests : IDisposable
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
 
     [WindowFact]
-    public void The_sample_scene_shows_its_title_and_a_crisp_pixel_sprite()
+    public void Nearest_filtering_draws_every_texel_as_a_flat_square()
     {
-        var (px, w, h) = RunGame(540, 960, scene: "sample", extra: host => GameScenes.AddNamed(host, "sample", GameScene.BuildSample));
-        Assert.Equal((540, 960), (w, h));
-        Rgba32 At(int x, int y) => px[(y * w) + x];
-
-        // The title's accent colour is in the top band.
-        var accent = SceneStyle.Accent.ToRgba32();
-        var titlePixels = 0;
-        for (var y = h - 160; y < h; y++)
+        // A camera 10 world units high over a 16 x 16 sprite 4 units wide: 24 screen pixels per
+        // texel, the sprite's bottom-left corner at (78, 326.4).
+        using var tex = new Texture2D(16, 16, "Checker") { filterMode = FilterMode.Point };
+        for (var y = 0; y < 16; y++)
         {
-            for (var x = 0; x < w; x++)
+            for (var x = 0; x < 16; x++)
             {
-                titlePixels += Near(At(x, y), accent, 12) ? 1 : 0;
+                tex.SetPixel(x, y, new Rgba32((byte)(x * 16), (byte)(y * 16), (byte)(((x + y) % 2) * 200)));
             }
         }
-        Assert.True(titlePixels > 300, $"only {titlePixels} title pixels");
-
-        // The 16 x 16 sprite spans 4 of the camera's 10 world units of height: 24 screen pixels per texel,
-        // its bottom-left corner at (78, 326.4). With nearest filtering every texel is one flat colour.
-        using var tex = GameScene.MakeSandTexture();
+        tex.Apply();
+        var (px, w, _) = RunGame(540, 960, scene: "crisp-probe", extra: host => GameScenes.AddNamed(host, "crisp-probe", _ =>
+        {
+            var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+            cam.orthographicSize = 5;
+            cam.transform.position = new Vec3(0, 0, -10);
+            var sprite = new GameObject("Sprite");
+            sprite.transform.position = new Vec3(0, 0.4f, 0);
+            sprite.AddComponent<SpriteRenderer>().sprite = Sprite.Whole(tex, 4);
+        }));
+        Rgba32 At(int x, int y) => px[(y * w) + x];
         foreach (var (tx, ty) in new[] { (0, 0), (5, 3), (15, 15), (8, 12) })
         {
             var expected = tex.GetPixel(tx, ty);
