@@ -76,6 +76,13 @@ public static class BoostersSceneContent
         anim.gameObject.SetActive(false);
         tickets.ticketAnim = anim.gameObject;
 
+        // One balance per game: a manager the scene already has shows this label too.
+        if (GameHost.Require().FindObjectOfType<CoinsManager>(includeInactive: true) is { } existing)
+        {
+            existing.coinsText = [.. existing.coinsText, balance];
+            existing.SetCoinsText();
+            return (existing.gameObject, pill.rectTransform);
+        }
         var go = new GameObject("CoinsManager");
         go.SetActive(false);
         go.AddComponent<CoinsManager>().coinsText = [balance];
@@ -188,17 +195,17 @@ public static class BoostersSceneContent
     private static void BuildPowerUps(InGameMenu hud)
     {
         var panel = hud.gameplayPanel!.transform;
-        var shovel = BuildPowerButton<ShevelPowerUp>(hud, panel, "Shovel", "DIG", new Vec2(0f, 0f), new Vec2(130f, 330f), ShovelPrice, ShovelUnlockLevel,
+        var shovel = BuildPowerButton<ShevelPowerUp>(hud, panel, "Shovel", "DIG", new Vec2(0f, 0f), new Vec2(130f, 480f), ShovelPrice, ShovelUnlockLevel,
             "Shovel", "Digs out every grain of one colour on the board.");
         var error = Panel("ShovelError", panel, new ColorF(0.86f, 0.2f, 0.2f, 0.95f), 24f);
         error.raycastTarget = false;
-        error.rectTransform.Place(new Vec2(0f, 0f), new Vec2(40f, 480f), new Vec2(420f, 80f), new Vec2(0f, 0.5f));
+        error.rectTransform.Place(new Vec2(0f, 0f), new Vec2(40f, 630f), new Vec2(420f, 80f), new Vec2(0f, 0.5f));
         Label("Text", error.transform, "Nothing to dig yet", SmallText - 8, TextColor).rectTransform.Stretch();
         error.gameObject.AddComponent<PopAndHide>().visibleSeconds = 1.5f;
         error.gameObject.SetActive(false);
         shovel.errorMessage = error.gameObject;
 
-        BuildPowerButton<RandomColorPower>(hud, panel, "RandomColour", "MIX", new Vec2(1f, 0f), new Vec2(-130f, 330f), RandomColourPrice, RandomColourUnlockLevel,
+        BuildPowerButton<RandomColorPower>(hud, panel, "RandomColour", "MIX", new Vec2(1f, 0f), new Vec2(-130f, 480f), RandomColourPrice, RandomColourUnlockLevel,
             "Colour mix", "Paints every piece in the tray one colour from the board.");
     }
 

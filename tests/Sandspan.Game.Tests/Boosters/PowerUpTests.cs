@@ -1,0 +1,129 @@
+using Sandspan.Engine.Storage;
+using Sandspan.Game.Boosters;
+using Sandspan.Game.Tests.Blocks;
+using Sandspan.PixelWorld.Pixels;
+
+namespace Sandspan.Game.Tests.Boosters;
+
+public sealed class PowerUpTests
+{
+    [Fact]
+    public void The_first_start_stocks_one_use_of_each_power_and_locks_both_below_their_levels()
+    {
+        using var game = new PlayScene();
+        game.Headless.StepSeconds(1.2);
+        Assert.Equal(1, Prefs.GetInt(ShevelPowerUp.StorageKey));
+        Assert.Equal(1, Prefs.GetInt(RandomColorPower.StorageKey));
+        foreach (var power in new[] { BoosterUi.Power<ShevelPowerUp>(game.Host), BoosterUi.Power<RandomColorPower>(game.Host) })
+        {
+            Assert.True(power.locker!.activeSelf);
+            Assert.False(power.icon!.activeSelf);
+            Assert.Equal("LVL " + power.levelToUnlock, power.levelToUnlockText!.text);
+            Assert.True(power.levelToUnlockText.gameObject.activeSelf);
+            Assert.False(power.powerEnable);
+        }
+    }
+
+    [Fact]
+    public void A_shovel_use_on_red_and_blue_erases_one_colour_and_scores_it()
+    {
+        using var game = new PlayScene(prefsJson: """{ "int": { "Level": 1, "ShelvePower": 1 } }""");
+        Fill(game, 0, 9, PixelMaterialId.Red);
+        Fill(game, 60, 69, PixelMaterialId.Blue);
+        game.Settle();
+        var red = game.Count(PixelMaterialId.Red);
+        var blue = game.Count(PixelMaterialId.Blue);
+        var score = Prefs.GetInt("Score");
+
+        BoosterUi.Click(game.Headless, "ShovelButton");
+        game.Settle();
+
+        var shovel = BoosterUi.Power<ShevelPowerUp>(game.Host);
+        Assert.Equal(0, shovel.GetPower());
+        Assert.True(shovel.plus!.activeSelf);
+        Assert.False(shovel.counter!.activeSelf);
+        var left = (game.Count(PixelMaterialId.Red), game.Count(PixelMaterialId.Blue));
+        Assert.True(left == (0, blue) || left == (red, 0), $"left {left} of red {red} and blue {blue}");
+        Assert.Equal(score + (left.Item1 == 0 ? red : blue), Prefs.GetInt("Score"));
+    }
+
+    [Fact]
+    public void A_shovel_on_an_empty_board_shows_its_notice_which_hides_itself_and_keeps_the_stock()
+    {
+        using var game = new PlayScene(prefsJson: """{ "int": { "Level": 1, "ShelvePower": 1 } }""");
+        var shovel = (ShevelPowerUp)BoosterUi.Power<ShevelPowerUp>(game.Host);
+        BoosterUi.Click(game.Headless, "ShovelButton");
+        game.Headless.StepSeconds(0.2);
+        Assert.True(shovel.errorMessage!.activeSelf);
+        Assert.Equal(1, shovel.GetPower());
+        game.Headless.StepSeconds(2.0);
+        Assert.False(shovel.errorMessage.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(true, PixelMaterialId.Green)]
+    [InlineData(false, PixelMaterialId.Red)]
+    public void Random_colour_turns_the_tray_into_a_colour_of_the_board(bool greenOnBoard, PixelMaterialId expected)
+    {
+        using var game = new PlayScene(prefsJson: """{ "int": { "Level": 2, "RandomColorPower": 1 } }""");
+        if (greenOnBoard)
+        {
+            Fill(game, 20, 29, PixelMaterialId.Green);
+            game.Settle();
+        }
+        var tray = BoosterUi.Tray(game.Host);
+        Assert.NotEmpty(tray);
+
+        BoosterUi.Click(game.Headless, "RandomColourButton");
+        game.Headless.StepSeconds(0.3);
+
+        Assert.All(tray, piece => Assert.Equal(expected, piece.materialId));
+        Assert.Equal(0, BoosterUi.Power<RandomColorPower>(game.Host).GetPower());
+        Assert.Equal(1, game.Host.Log.CountOf("Block Color To Change: " + game.Board.pixelMaterials!.GetIndex(expected)));
+    }
+
+    [Theory]
+    [InlineData("Shovel", ShevelPowerUp.CoinsEvent, "ShelvePower", 150)]
+    [InlineData("RandomColour", RandomColorPower.CoinsEvent, "RandomColorPower", 100)]
+    public void An_empty_stock_opens_the_purchase_panel_and_coins_buy_one_use_under_the_powers_own_event(string name, string expectedEvent, string stockKey, int price)
+    {
+        using var game = new PlayScene(prefsJson: $$"""{ "int": { "Level": 2, "ShelvePower": 0, "RandomColorPower": 0, "Coins": {{price}} } }""", beforeLoad: BoosterUi.StartAnalytics);
+        Assert.True(game.WaitForAnalytics(), "the analytics service never became ready");
+        if (name == "Shovel")
+        {
+            Fill(game, 20, 29, PixelMaterialId.Green);
+            game.Settle();
+        }
+        BoosterUi.Click(game.Headless, name + "Button");
+        game.Headless.StepSeconds(0.2);
+        var panel = game.Host.FindObjectOfType<PowerUpButton>(includeInactive: true) is not null ? GamePanel(game, name) : null;
+        Assert.True(panel!.activeSelf, "the purchase panel did not open");
+
+        BoosterUi.Click(game.Headless, name + "BuyButton");
+
+        Assert.Equal(1, Prefs.GetInt(stockKey));
+        Assert.Equal(0, Prefs.GetInt("Coins"));
+        Assert.False(panel.activeSelf);
+        Assert.Equal(1, BoosterUi.Events(game.Host, expectedEvent));
+        Assert.Equal(0, BoosterUi.Events(game.Host, ReviveGame.ReviveWithCoinsEvent));
+    }
+
+    private static Sandspan.Engine.Core.GameObject GamePanel(PlayScene game, string name)
+    {
+        game.Host.Enter();
+        return Sandspan.Engine.Core.GameObject.Find(name + "Purchase")!;
+    }
+
+    // A block of sand ten columns wide and five rows high on the floor, away from both walls.
+    private static void Fill(PlayScene game, int x0, int x1, PixelMaterialId id)
+    {
+        var board = game.Board;
+        for (var x = x0; x <= x1; x++)
+        {
+            for (var y = 0; y < 5; y++)
+            {
+                board.DrawPixelAt(x + 5, y, id);
+            }
+        }
+    }
+}
