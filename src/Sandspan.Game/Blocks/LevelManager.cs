@@ -169,6 +169,10 @@ public sealed class LevelManager : Behaviour, ILevelProgressReset
         {
             hud.targetScoreLevelUpText.text = target;
         }
+        if (hud.levelNumberText is not null)
+        {
+            hud.levelNumberText.text = "LEVEL " + (Math.Min(GetLevelNumber(), levels.Count - 1) + 1);
+        }
         if (hud.levelTargetFiller is not null)
         {
             hud.levelTargetFiller.fillAmount = level.targetScore <= 0 ? 1f : Math.Clamp(InGameMenu.GetScore() / (float)level.targetScore, 0f, 1f);

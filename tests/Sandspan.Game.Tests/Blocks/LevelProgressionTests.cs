@@ -42,6 +42,7 @@ public sealed class LevelProgressionTests
         Assert.Equal(1, game.Host.Log.CountOf("Analytics event: LevelUp_1"));
         Assert.Equal("5K", game.Menu.startScoreText!.text);
         Assert.Equal("10K", game.Menu.targetScoreText!.text);
+        Assert.Equal("LEVEL 2", game.Menu.levelNumberText!.text);
         Assert.Equal(5009f / 10000f, game.Menu.levelTargetFiller!.fillAmount, 4);
 
         // The next change stays below 10 000: no second level-up.
@@ -72,6 +73,7 @@ public sealed class LevelProgressionTests
         Assert.Equal(LevelManager.ResetStage, LevelManager.GetStageNumber());
         Assert.Equal("0", game.Hud.startScoreText!.text);
         Assert.Equal("5K", game.Hud.targetScoreText!.text);
+        Assert.Equal("LEVEL 1", game.Hud.levelNumberText!.text);
         Assert.Equal(0, game.Host.ExceptionCount);
     }
 
