@@ -15,6 +15,7 @@ public static class GameScenes
         host.Scenes.Register(SplashIndex, SplashName, SplashScene.Build);
         host.Scenes.Register(GameIndex, GameName, GameScene.Build);
         SandboxSceneBuilder.Register(host);
+        ReviveDemoScene.Register(host);
     }
 
     /// <summary>Adds a named scene after the built-in ones and returns its build index.</summary>
