@@ -35,7 +35,7 @@ public static class Program
         return 0;
     }
 
-    /// <summary>"--max-jobs N" overrides the world's bound on strips per step (8 by default).</summary>
+    /// <summary>"--max-jobs N" overrides the world's bound on strips per phase (8 by default).</summary>
     private static int MaxJobs(string[] args)
     {
         var i = Array.IndexOf(args, "--max-jobs");

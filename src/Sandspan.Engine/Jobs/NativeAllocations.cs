@@ -8,7 +8,7 @@ namespace Sandspan.Engine.Jobs;
 /// </summary>
 public static class NativeAllocations
 {
-    private static readonly ConcurrentDictionary<nint, int> LiveBlocks = new();
+    private static readonly LiveBlockTable LiveBlocks = new();
     private static readonly ConcurrentDictionary<nint, string> Origins = new();
     private static int _live;
     private static long _liveBytes;
@@ -31,7 +31,7 @@ public static class NativeAllocations
 
     internal static void Register(nint ptr, long bytes)
     {
-        LiveBlocks[ptr] = Environment.CurrentManagedThreadId;
+        LiveBlocks.Set(ptr, Environment.CurrentManagedThreadId);
         if (TraceOrigins)
         {
             Origins[ptr] = new System.Diagnostics.StackTrace(2, false).ToString();

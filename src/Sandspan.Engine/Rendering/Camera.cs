@@ -27,8 +27,30 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            var all = GameHost.Require().FindObjectsOfType<Camera>();
-            return all.FirstOrDefault(c => c.enabled && c.gameObject.CompareTag("MainCamera")) ?? all.FirstOrDefault(c => c.enabled);
+            // Read every frame by the world and the UI, so the walk allocates nothing.
+            var objects = GameHost.Require().Objects;
+            Camera? firstEnabled = null;
+            for (var i = 0; i < objects.Count; i++)
+            {
+                var go = objects[i];
+                if (go.IsDestroyed || !go.activeInHierarchy)
+                {
+                    continue;
+                }
+                var components = go.Components;
+                for (var j = 0; j < components.Count; j++)
+                {
+                    if (components[j] is Camera c && !c.IsDestroyed && c.enabled)
+                    {
+                        if (go.CompareTag("MainCamera"))
+                        {
+                            return c;
+                        }
+                        firstEnabled ??= c;
+                    }
+                }
+            }
+            return firstEnabled;
         }
     }
 

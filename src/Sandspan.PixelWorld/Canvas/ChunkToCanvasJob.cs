@@ -51,8 +51,8 @@ public unsafe struct ChunkToCanvasJob : IJob
             var dst = colors + ((y - YMinInChunk + YMinInCanvas) * ViewportWidth) + XMinInCanvas;
             for (var x = 0; x < width; x++)
             {
-                ref var p = ref src[x];
-                dst[x] = new Rgba32(p.r, p.g, p.b, p.a);
+                // r, g, b, a lie next to each other in the record, in the colour buffer's order.
+                *(uint*)(dst + x) = *(uint*)&src[x].r;
             }
         }
     }

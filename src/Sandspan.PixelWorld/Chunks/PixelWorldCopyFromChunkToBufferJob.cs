@@ -35,14 +35,12 @@ public struct PixelWorldCopyFromChunkToBufferJob : IJob
         {
             var from = source + ((y * ChunkWidth) + XMinInChunk);
             var to = destination + ((BufferWidth * (y - YMinInChunk + YMinInBuffer)) + XMinInBuffer);
+            // The row goes over in bulk; the flags are then set on the copy while it is still in cache.
+            new ReadOnlySpan<Pixel>(from, columns).CopyTo(new Span<Pixel>(to, columns));
             for (var x = 0; x < columns; x++)
             {
-                var p = from[x];
-                if (p.isLoaded == 1)
-                {
-                    p.simulationScheduled = 1;
-                }
-                to[x] = p;
+                ref var p = ref to[x];
+                p.simulationScheduled = p.isLoaded == 1 ? (byte)1 : p.simulationScheduled;
             }
         }
     }

@@ -49,7 +49,6 @@ public partial class PixelWorld
             return;
         }
         collider.enabled = false;
-        collider.pathCount = 0;
         var levelInfo = LevelInfo.GetLoadedLevelInfo(Level);
         if (levelInfo?.Materials is { HasNativeMaterials: true } table)
         {
@@ -65,6 +64,10 @@ public partial class PixelWorld
             };
             job.Schedule().Complete();
             addColliderPathsFromTrace(collider, _simulationBuffer, _simulationBufferColliderPixelCodes, _simulationBufferColliderPixelPaths);
+        }
+        else
+        {
+            collider.pathCount = 0;
         }
         collider.enabled = true;
     }
@@ -102,10 +105,13 @@ public partial class PixelWorld
     /// <summary>
     /// Turns traced paths of buffer cells into collider paths: the outline corners of each cell,
     /// slopes collapsed, points on straight runs removed. Reading stops at two consecutive -1.
+    /// The paths replace the collider's; a path equal to the one already at its place is kept
+    /// as it is, so a settled outline costs no new path arrays.
     /// </summary>
     internal void addColliderPathsFromTrace(PolygonCollider2D collider, NativeArray<Pixel> buffer, NativeArray<int> codes, NativeArray<int> paths)
     {
         var t = collider.transform;
+        var pathIndex = 0;
         _tmpColliderPathPoints.Clear();
         Vec2? prevVertexPos = null;
         var length = paths.Length;
@@ -134,11 +140,36 @@ public partial class PixelWorld
             if (next == -1)
             {
                 removeStraightLinePoints(_tmpColliderPathPoints);
-                collider.pathCount += 1;
-                collider.SetPath(collider.pathCount - 1, _tmpColliderPathPoints);
+                if (pathIndex >= collider.pathCount)
+                {
+                    collider.pathCount = pathIndex + 1;
+                    collider.SetPath(pathIndex, _tmpColliderPathPoints);
+                }
+                else if (!samePoints(collider.GetPath(pathIndex), _tmpColliderPathPoints))
+                {
+                    collider.SetPath(pathIndex, _tmpColliderPathPoints);
+                }
+                pathIndex++;
                 _tmpColliderPathPoints.Clear();
             }
         }
+        collider.pathCount = pathIndex;
+    }
+
+    private static bool samePoints(Vec2[] path, List<Vec2> points)
+    {
+        if (path.Length != points.Count)
+        {
+            return false;
+        }
+        for (var i = 0; i < path.Length; i++)
+        {
+            if (path[i] != points[i])
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>

@@ -20,6 +20,9 @@ public sealed partial class PixelWorld
     /// <summary>Strips narrower than this would let jobs of one phase reach the same cells.</summary>
     public const int MinSimulationStripWidth = 24;
 
+    /// <summary>Strips run in three phases; neighbouring strips never run together.</summary>
+    public const int SimulationPhaseCount = 3;
+
     /// <summary>Advances the world by one frame; call once per frame after all code that draws into it.</summary>
     public void LateUpdateAfterCode()
     {
@@ -189,11 +192,13 @@ public sealed partial class PixelWorld
     }
 
     /// <summary>
-    /// Jobs per phase and strip width for a buffer: fewer jobs when strips would be narrower
-    /// than <see cref="MinSimulationStripWidth"/>, so that the strips of one phase (two strip
-    /// widths apart) stay more than 46 columns apart and no two jobs reach the same cells.
+    /// Strips per step and strip width for a buffer. The bound counts jobs per phase and the
+    /// workers are sized per phase too: only a third of the strips run at once, so three strips
+    /// per worker keep every core busy. Fewer strips when they would be narrower than
+    /// <see cref="MinSimulationStripWidth"/>, so that the strips of one phase (two strip widths
+    /// apart) stay more than 46 columns apart and no two jobs reach the same cells.
     /// </summary>
-    public static void GetSimulationJobLayout(int width, int height, int workers, int maxJobs, out int jobs, out int stepSizeX)
+    public static void GetSimulationJobLayout(int width, int height, int workers, int maxJobsPerPhase, out int jobs, out int stepSizeX)
     {
         var total = width * height;
         if (total < 1)
@@ -202,8 +207,9 @@ public sealed partial class PixelWorld
             stepSizeX = 0;
             return;
         }
-        var pixelsPerJob = Math.Min(total, Math.Max(total / Math.Max(1, workers), 1000));
-        jobs = Math.Max(1, Math.Min(total / pixelsPerJob, maxJobs));
+        var strips = SimulationPhaseCount * Math.Max(1, workers);
+        var pixelsPerJob = Math.Min(total, Math.Max(total / strips, 1000));
+        jobs = Math.Max(1, Math.Min(total / pixelsPerJob, SimulationPhaseCount * Math.Max(1, maxJobsPerPhase)));
         stepSizeX = Math.Max((width + jobs - 1) / jobs, 20);
         if (stepSizeX < MinSimulationStripWidth)
         {
@@ -269,9 +275,9 @@ public sealed partial class PixelWorld
         var offset = jobs == 1 ? SimulationWidth : RandomSource.Current.Range(0, stepSizeX);
         var materials = info.Materials!.NativeMaterials;
         // Every phase that has strips runs: with two jobs the rightmost strip belongs to phase 2.
-        for (var phase = 0; phase < 3; phase++)
+        for (var phase = 0; phase < SimulationPhaseCount; phase++)
         {
-            simulationPhase(SimulationMargin, offset, stepSizeX, phase, 3, materials);
+            simulationPhase(SimulationMargin, offset, stepSizeX, phase, SimulationPhaseCount, materials);
         }
     }
 

@@ -271,15 +271,21 @@ public class PixelWorldFrameLoopTests
     }
 
     [Theory]
-    // width, height: jobs, strip width. Narrow buffers get fewer jobs so strips stay at least 24 wide.
-    [InlineData(395, 560, 8, 50)]
-    [InlineData(100, 280, 4, 25)]
-    [InlineData(60, 60, 2, 30)]
-    [InlineData(40, 20, 1, 40)]
-    public void Job_layout_keeps_strips_of_one_phase_more_than_46_columns_apart(int width, int height, int jobs, int step)
+    // width, height, workers: strips, strip width. Up to three strips per worker and eight per
+    // phase; narrow buffers get fewer strips so strips stay at least 24 wide.
+    [InlineData(395, 560, 14, 16, 25)]
+    [InlineData(640, 560, 14, 24, 27)]
+    [InlineData(640, 560, 7, 21, 31)]
+    [InlineData(640, 560, 2, 6, 107)]
+    [InlineData(100, 280, 14, 4, 25)]
+    [InlineData(60, 60, 14, 2, 30)]
+    [InlineData(40, 20, 14, 1, 40)]
+    public void Job_layout_keeps_strips_of_one_phase_more_than_46_columns_apart(int width, int height, int workers, int jobs, int step)
     {
-        Sandspan.PixelWorld.World.PixelWorld.GetSimulationJobLayout(width, height, 14, 8, out var n, out var stepSize);
+        Sandspan.PixelWorld.World.PixelWorld.GetSimulationJobLayout(width, height, workers, 8, out var n, out var stepSize);
         Assert.Equal((jobs, step), (n, stepSize));
         Assert.True(n == 1 || (2 * stepSize) > 46);
+        // Every phase gets at most the bound of eight strips.
+        Assert.True(n <= 3 * 8);
     }
 }
