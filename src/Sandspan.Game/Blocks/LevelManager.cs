@@ -2,6 +2,7 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Logging;
 using Sandspan.Engine.Platform;
 using Sandspan.Engine.Storage;
+using Sandspan.Game.AdPacing;
 using Sandspan.Game.Boosters;
 using Sandspan.Game.Hud;
 using Sandspan.Services.Analytics;
@@ -13,7 +14,7 @@ namespace Sandspan.Game.Blocks;
 /// stages whose trays of pieces are spawned into the slots below the board, one tray after
 /// the other. Every dropped piece is scored here.
 /// </summary>
-public sealed class LevelManager : Behaviour
+public sealed class LevelManager : Behaviour, ILevelProgressReset
 {
     public const string LevelKey = "Level";
     public const string CurrentStageKey = "CurrentStage";
@@ -168,6 +169,10 @@ public sealed class LevelManager : Behaviour
         {
             hud.targetScoreLevelUpText.text = target;
         }
+        if (hud.levelNumberText is not null)
+        {
+            hud.levelNumberText.text = "LEVEL " + (Math.Min(GetLevelNumber(), levels.Count - 1) + 1);
+        }
         if (hud.levelTargetFiller is not null)
         {
             hud.levelTargetFiller.fillAmount = level.targetScore <= 0 ? 1f : Math.Clamp(InGameMenu.GetScore() / (float)level.targetScore, 0f, 1f);
@@ -204,6 +209,14 @@ public sealed class LevelManager : Behaviour
     }
 
     public static void ResetStages() => Prefs.SetInt(CurrentStageKey, ResetStage);
+
+    /// <summary>A counted restart: back to the first level and the reset stage, and the HUD shows that level's target.</summary>
+    public void ResetLevelProgress()
+    {
+        ResetLevels();
+        ResetStages();
+        SetLevelTarget();
+    }
 
     // Reaching past either list is a data error: say so once and go on with the last entry.
     private Stage? StageAt(int s)

@@ -75,8 +75,9 @@ public static class GameHudLayout
         menu.startScoreText.rectTransform.Place(new Vec2(0f, 0f), new Vec2(110f, 60f), new Vec2(180f, 60f), new Vec2(0.5f, 0.5f));
         menu.targetScoreText = Label("TargetScore", bar.transform, "-", SmallText, DimText);
         menu.targetScoreText.rectTransform.Place(new Vec2(1f, 0f), new Vec2(-110f, 60f), new Vec2(180f, 60f), new Vec2(0.5f, 0.5f));
-        menu.targetScoreLevelUpText = Label("TargetScoreLevelUp", bar.transform, "-", SmallText - 8, TextColor);
-        menu.targetScoreLevelUpText.rectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, 60f), new Vec2(300f, 36f), new Vec2(0.5f, 0.5f));
+        // The target stands at the bar's right end; its middle names the level.
+        menu.levelNumberText = Label("LevelNumber", bar.transform, "LEVEL 1", SmallText - 8, DimText);
+        menu.levelNumberText.rectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, 108f), new Vec2(300f, 40f), new Vec2(0.5f, 0.5f));
 
         var warning = Panel("Warning", panel, new ColorF(0.86f, 0.2f, 0.2f, 0.95f), 24f);
         warning.raycastTarget = false;
@@ -108,13 +109,17 @@ public static class GameHudLayout
         Label("Title", t, "SANDSPAN", LargeText + 48, Accent).rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, 420f), new Vec2(1000f, 160f));
         Label("Tagline", t, "Join a colour from wall to wall", SmallText, DimText).rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, 300f), new Vec2(1000f, 60f));
         var card = Panel("ScoreCard", t, PanelColor);
-        card.rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, 60f), new Vec2(720f, 260f));
+        card.rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, 80f), new Vec2(720f, 340f));
         Label("ScoreCaption", card.transform, "SCORE", SmallText, DimText).rectTransform.Place(new Vec2(0.25f, 1f), new Vec2(0f, -60f), new Vec2(340f, 60f), new Vec2(0.5f, 0.5f));
         Label("BestCaption", card.transform, "BEST", SmallText, DimText).rectTransform.Place(new Vec2(0.75f, 1f), new Vec2(0f, -60f), new Vec2(340f, 60f), new Vec2(0.5f, 0.5f));
         var score = Label("MenuScore", card.transform, "0", LargeText, TextColor);
-        score.rectTransform.Place(new Vec2(0.25f, 0f), new Vec2(0f, 90f), new Vec2(340f, 100f), new Vec2(0.5f, 0.5f));
+        score.rectTransform.Place(new Vec2(0.25f, 1f), new Vec2(0f, -140f), new Vec2(340f, 100f), new Vec2(0.5f, 0.5f));
         var best = Label("MenuBest", card.transform, "0", LargeText, Accent);
-        best.rectTransform.Place(new Vec2(0.75f, 0f), new Vec2(0f, 90f), new Vec2(340f, 100f), new Vec2(0.5f, 0.5f));
+        best.rectTransform.Place(new Vec2(0.75f, 1f), new Vec2(0f, -140f), new Vec2(340f, 100f), new Vec2(0.5f, 0.5f));
+        // The next level-up target, written by the level manager with the bar's numbers.
+        Label("NextLevelCaption", card.transform, "NEXT LEVEL AT", SmallText, DimText).rectTransform.Place(new Vec2(0.5f, 0f), new Vec2(-70f, 60f), new Vec2(380f, 60f), new Vec2(0.5f, 0.5f));
+        menu.targetScoreLevelUpText = Label("TargetScoreLevelUp", card.transform, "-", SmallText + 8, Accent);
+        menu.targetScoreLevelUpText.rectTransform.Place(new Vec2(0.5f, 0f), new Vec2(170f, 60f), new Vec2(180f, 60f), new Vec2(0.5f, 0.5f));
         menu.scoreText = [score];
         menu.highScoreText = [best];
         var play = TextButton("PlayButton", t, "PLAY", Accent, menu.OnPlayButtonClick);

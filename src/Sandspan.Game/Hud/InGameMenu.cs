@@ -41,6 +41,9 @@ public sealed partial class InGameMenu : Behaviour
     public Text? targetScoreLevelUpText;
     public Text? targetScoreText;
     public Text? startScoreText;
+
+    /// <summary>The level the player is on, counted from 1, in the middle of the level bar.</summary>
+    public Text? levelNumberText;
     public Image? levelTargetFiller;
     public GameObject? adBreak;
     public GameObject? mainMenuPanel;

@@ -106,7 +106,23 @@ public static class BoardSceneContent
         return sandWorld;
     }
 
-    /// <summary>A calm panel behind the board's cells and a faint line on the fail row, drawn under the sand.</summary>
+    /// <summary>Board cells across and up; the wall of the level image stands right of them.</summary>
+    public const int BoardWidth = 90;
+    public const int BoardHeight = 91;
+
+    /// <summary>Width of the rim around the board, in world pixels; it covers the two-pixel wall on the right.</summary>
+    public const int RimWidth = 3;
+
+    /// <summary>The rim sits over the sand canvas: no grain can be where it is drawn, left of, right of or below the cells.</summary>
+    public const int RimSortingOrder = 1;
+
+    public static readonly ColorF RimColor = new(0.25f, 0.28f, 0.36f);
+
+    /// <summary>
+    /// A calm panel behind the board's cells and faint lines on the fail and warning rows, drawn
+    /// under the sand, and a rim with bevelled corners on the left, right and bottom, open at the
+    /// top where pieces are dropped in.
+    /// </summary>
     private static void BuildBoardFrame()
     {
         var frame = new GameObject("Board Frame");
@@ -115,9 +131,42 @@ public static class BoardSceneContent
         white.SetPixel(0, 0, new Rgba32(255, 255, 255, 255));
         white.Apply();
         const float Unit = 1f / PixelsPerUnit;
-        AddQuad(frame.transform, "Board Backdrop", white, SceneStyle.Panel, new Vec3(45f * Unit, 45.5f * Unit, 0f), new Vec3(90f * Unit, 91f * Unit, 1f), -2);
-        AddQuad(frame.transform, "Fail Line", white, new ColorF(0.92f, 0.3f, 0.3f, 0.45f), new Vec3(45f * Unit, (FailRow + 0.5f) * Unit, 0f), new Vec3(90f * Unit, 0.35f * Unit, 1f), -1);
-        AddQuad(frame.transform, "Warning Line", white, new ColorF(1f, 0.74f, 0.26f, 0.25f), new Vec3(45f * Unit, (WarningRow + 0.5f) * Unit, 0f), new Vec3(90f * Unit, 0.25f * Unit, 1f), -1);
+        const float MidX = BoardWidth * 0.5f;
+        AddQuad(frame.transform, "Board Backdrop", white, SceneStyle.Panel, new Vec3(MidX * Unit, BoardHeight * 0.5f * Unit, 0f), new Vec3(BoardWidth * Unit, BoardHeight * Unit, 1f), -2);
+        AddQuad(frame.transform, "Fail Line", white, new ColorF(0.92f, 0.3f, 0.3f, 0.45f), new Vec3(MidX * Unit, (FailRow + 0.5f) * Unit, 0f), new Vec3(BoardWidth * Unit, 0.35f * Unit, 1f), -1);
+        AddQuad(frame.transform, "Warning Line", white, new ColorF(1f, 0.74f, 0.26f, 0.25f), new Vec3(MidX * Unit, (WarningRow + 0.5f) * Unit, 0f), new Vec3(BoardWidth * Unit, 0.25f * Unit, 1f), -1);
+        var rim = owner.Own(MakeRimTexture());
+        AddQuad(frame.transform, "Board Rim", rim, RimColor, new Vec3(MidX * Unit, (BoardHeight - RimWidth) * 0.5f * Unit, 0f), new Vec3(rim.width * Unit, rim.height * Unit, 1f), RimSortingOrder);
+    }
+
+    /// <summary>
+    /// The rim as a white mask, one texel per world pixel: texel (0, 0) is world pixel
+    /// (-rim, -rim). Its outer corners are bevelled; its inside is clear, so the cells show through.
+    /// </summary>
+    public static Texture2D MakeRimTexture()
+    {
+        const int W = BoardWidth + (2 * RimWidth);
+        const int H = BoardHeight + RimWidth;
+        var tex = new Texture2D(W, H, "BoardRim") { filterMode = FilterMode.Point };
+        var clear = new Rgba32(0, 0, 0, 0);
+        var white = new Rgba32(255, 255, 255, 255);
+        for (var y = 0; y < H; y++)
+        {
+            for (var x = 0; x < W; x++)
+            {
+                var inside = x >= RimWidth && x < W - RimWidth && y >= RimWidth;
+                tex.SetPixel(x, y, inside || CutCorner(x, y, W, H) ? clear : white);
+            }
+        }
+        tex.Apply();
+        return tex;
+    }
+
+    // Bevels the outer corners by a small step, which reads as rounded at the rim's width.
+    private static bool CutCorner(int x, int y, int w, int h)
+    {
+        var fromSide = Math.Min(x, w - 1 - x);
+        return fromSide + y < 2 || (y == h - 1 && fromSide == 0);
     }
 
     private static void AddQuad(Transform parent, string name, Texture2D texture, ColorF color, Vec3 position, Vec3 scale, int sortingOrder)

@@ -16,6 +16,7 @@ public static class GameScenes
         host.Scenes.Register(GameIndex, GameName, GameScene.Build);
         SandboxSceneBuilder.Register(host);
         AddNamed(host, DemoScene.Name, DemoScene.Build);
+        ReviveDemoScene.Register(host);
     }
 
     /// <summary>Adds a named scene after the built-in ones and returns its build index.</summary>

@@ -43,12 +43,22 @@ public static class SettingsSceneContent
         var ticketBadge = Panel("Tickets", root, PanelColor, 30f);
         ticketBadge.rectTransform.Place(new Vec2(1f, 0f), new Vec2(-190f, 300f), new Vec2(300f, 100f), new Vec2(0.5f, 0.5f));
         ticketBadge.raycastTarget = false;
+        Label("CoinsCaption", ticketBadge.transform, "COINS", SmallText - 8, DimText).rectTransform.Place(new Vec2(0f, 0.5f), new Vec2(90f, 0f), new Vec2(150f, 80f), new Vec2(0.5f, 0.5f));
         var ticketText = Label("TicketsText", ticketBadge.transform, "0", SmallText, Accent);
-        ticketText.rectTransform.Stretch();
+        ticketText.rectTransform.Place(new Vec2(1f, 0.5f), new Vec2(-85f, 0f), new Vec2(150f, 80f), new Vec2(0.5f, 0.5f));
         coins.coinsText = new[] { ticketText };
 
+        // Built before the panel, so the open panel's backdrop covers it.
+        GameObject? settingPanel = null;
+        var opener = TextButton("SettingsButton", root, "SETTINGS", Accent, () =>
+        {
+            audio.ClickButtonSound();
+            settingPanel?.SetActive(true);
+        });
+        ((RectTransform)opener.transform).Place(new Vec2(0f, 0f), new Vec2(190f, 300f), new Vec2(300f, 100f), new Vec2(0.5f, 0.5f));
         var backdrop = Backdrop("Setting Panel", root, 0.7f);
         var panelObject = backdrop.gameObject;
+        settingPanel = panelObject;
         var card = Panel("Card", backdrop.transform, PanelColor);
         card.rectTransform.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(820f, 1040f));
         Label("Title", card.transform, "Settings", LargeText, Accent).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -90f), new Vec2(760f, 100f), new Vec2(0.5f, 0.5f));
@@ -70,12 +80,6 @@ public static class SettingsSceneContent
         ((RectTransform)close.transform).Place(new Vec2(1f, 1f), new Vec2(-80f, -80f), new Vec2(100f, 100f), new Vec2(0.5f, 0.5f));
         panelObject.SetActive(false);
 
-        var opener = TextButton("SettingsButton", root, "SETTINGS", Accent, () =>
-        {
-            audio.ClickButtonSound();
-            panelObject.SetActive(true);
-        });
-        ((RectTransform)opener.transform).Place(new Vec2(0f, 0f), new Vec2(190f, 300f), new Vec2(300f, 100f), new Vec2(0.5f, 0.5f));
         return panel;
     }
 

@@ -3,6 +3,7 @@ using Sandspan.Engine.Storage;
 using Sandspan.Game.Blocks;
 using Sandspan.Game.Boosters;
 using Sandspan.Game.Hud;
+using Sandspan.Game.Tests.Scenes;
 using Sandspan.Services.Analytics;
 using Sandspan.Services.Device;
 
@@ -41,6 +42,7 @@ public sealed class LevelProgressionTests
         Assert.Equal(1, game.Host.Log.CountOf("Analytics event: LevelUp_1"));
         Assert.Equal("5K", game.Menu.startScoreText!.text);
         Assert.Equal("10K", game.Menu.targetScoreText!.text);
+        Assert.Equal("LEVEL 2", game.Menu.levelNumberText!.text);
         Assert.Equal(5009f / 10000f, game.Menu.levelTargetFiller!.fillAmount, 4);
 
         // The next change stays below 10 000: no second level-up.
@@ -49,6 +51,30 @@ public sealed class LevelProgressionTests
         Assert.Equal(35, CoinsManager.Instance.GetCoins());
         game.Headless.StepSeconds(2.0);
         Assert.True(game.Menu.levelComplete!.activeSelf);
+    }
+
+    [Fact]
+    public void A_counted_restart_takes_the_levels_and_stages_back_and_shows_the_first_target()
+    {
+        // A 10 s interval, so a restart after 6 s of play lies past its half and counts.
+        using var game = new PacingGame(new Dictionary<string, object> { ["interstitialAfterTime"] = 10, ["counterForTimerAdInterstitial"] = 30 });
+        game.Host.Enter();
+        Prefs.SetInt(LevelManager.LevelKey, 3);
+        Prefs.SetInt(LevelManager.CurrentStageKey, 7);
+        game.StartGame();
+        Assert.Equal("20K", game.Hud.targetScoreText!.text);
+        game.Click(PacingGame.ButtonNamed(game.Hud.mainMenuPanel!, "PlayButton"));
+        game.Run(6);
+
+        game.Hud.Restart();
+        game.Run(0.3);
+
+        Assert.Equal(0, LevelManager.GetLevelNumber());
+        Assert.Equal(LevelManager.ResetStage, LevelManager.GetStageNumber());
+        Assert.Equal("0", game.Hud.startScoreText!.text);
+        Assert.Equal("5K", game.Hud.targetScoreText!.text);
+        Assert.Equal("LEVEL 1", game.Hud.levelNumberText!.text);
+        Assert.Equal(0, game.Host.ExceptionCount);
     }
 
     [Fact]

@@ -24,12 +24,13 @@ public static class Level1AssetGenerator
     /// <summary>Thickness of the wall right of the board; left, bottom and top are the edges of the only loaded chunk.</summary>
     public const int WallThickness = 2;
 
-    public static readonly Rgba32 WallColor = Rgba32.FromHex("#3A4152");
+    /// <summary>The wall takes the scene's background colour: outside the board the world reads as calm background, and the board's rim draws its edge.</summary>
+    public static readonly Rgba32 WallColor = Rgba32.FromHex("#12141C");
 
     public static PixelMaterial[] Materials() =>
     [
         Empty(),
-        Static(PixelMaterialId.Static, WallColor),
+        Wall(),
         Static(PixelMaterialId.Rock, Rgba32.FromHex("#7A7C86")),
         Granular(PixelMaterialId.Sand, Rgba32.FromHex("#E2C07A"), solid: false, heat: true),
         Water(),
@@ -121,6 +122,15 @@ public static class Level1AssetGenerator
         m.density = 10f;
         m.colorStrategy = PixelColorStrategy.FromImageDarken20;
         m.colorDarkenChanceRatio = 0.2f;
+        return m;
+    }
+
+    private static PixelMaterial Wall()
+    {
+        var m = Static(PixelMaterialId.Static, WallColor);
+        // No darker grains, so the wall does not show against the background.
+        m.colorStrategy = PixelColorStrategy.FromImage;
+        m.colorDarkenChanceRatio = 0f;
         return m;
     }
 
