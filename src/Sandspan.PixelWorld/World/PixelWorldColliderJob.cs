@@ -32,9 +32,10 @@ public unsafe struct PixelWorldColliderJob : IJob
     private const int BelowBit = 2;
     private const int LeftBit = 1;
 
-    // Direction index -> (dx, dy), clockwise from straight down.
-    private static ReadOnlySpan<int> ClockwiseDx => [0, 1, 1, 1, 0, -1, -1, -1];
-    private static ReadOnlySpan<int> ClockwiseDy => [-1, -1, 0, 1, 1, 1, 0, -1];
+    // Direction index -> (dx, dy), clockwise from straight down. Byte tables are read straight
+    // from the assembly's data; other element types may be built as arrays on every access.
+    private static ReadOnlySpan<sbyte> ClockwiseDx => [0, 1, 1, 1, 0, -1, -1, -1];
+    private static ReadOnlySpan<sbyte> ClockwiseDy => [-1, -1, 0, 1, 1, 1, 0, -1];
 
     // Directions searched for the next cell, per code 1 ... 14 (six slots, unused ones -1).
     private static ReadOnlySpan<sbyte> SearchedDirections =>
