@@ -81,7 +81,10 @@ public unsafe struct PixelWorldColliderJob : IJob
         trace((int*)Codes.GetUnsafePtr(), (int*)Paths.GetUnsafePtr(), (int*)HandledTmp.GetUnsafePtr(), BufferWidth, BufferHeight);
     }
 
-    /// <summary>Codes of every cell; also marks every path slot empty and clears the visit counts.</summary>
+    /// <summary>
+    /// Codes of every cell; also marks every path slot empty and clears the visit counts. The
+    /// solid test is made once per cell, into the visit counts, which are cleared afterwards.
+    /// </summary>
     private readonly void classify()
     {
         var w = BufferWidth;
@@ -93,47 +96,56 @@ public unsafe struct PixelWorldColliderJob : IJob
         var codes = (int*)Codes.GetUnsafePtr();
         var paths = (int*)Paths.GetUnsafePtr();
         var handled = (int*)HandledTmp.GetUnsafePtr();
+        new Span<int>(paths, n).Fill(-1);
+        new Span<int>(codes, n).Clear();
+
+        // Solid per material, looked up by index; an index outside the table is not solid.
+        const int TableLimit = 1024;
+        Span<byte> table = materialCount <= TableLimit ? stackalloc byte[materialCount] : default;
+        for (var m = 0; m < table.Length; m++)
+        {
+            table[m] = materials[m].HasBehaviour(PixelBehaviour.Solid) ? (byte)1 : (byte)0;
+        }
         for (var i = 0; i < n; i++)
         {
-            codes[i] = codeOf(pixels, materials, materialCount, w, h, i);
-            paths[i] = -1;
-            handled[i] = 0;
+            var index = pixels[i].materialIndex;
+            handled[i] = (uint)index >= (uint)materialCount ? 0
+                : table.Length > 0 ? table[index]
+                : materials[index].HasBehaviour(PixelBehaviour.Solid) ? 1 : 0;
         }
-    }
 
-    private static int codeOf(Pixel* pixels, PixelMaterial* materials, int materialCount, int w, int h, int i)
-    {
-        var x = i % w;
-        var y = i / w;
-        if (x == 0 || y == 0 || x == w - 1 || y == h - 1 || !isSolid(pixels, materials, materialCount, i))
+        // The outermost rows and columns keep code 0 and never count as neighbours.
+        for (var y = 1; y < h - 1; y++)
         {
-            return CodeNone;
+            var row = y * w;
+            for (var x = 1; x < w - 1; x++)
+            {
+                var i = row + x;
+                if (handled[i] == 0)
+                {
+                    continue;
+                }
+                var code = 0;
+                if (y + 1 < h - 1 && handled[i + w] != 0)
+                {
+                    code |= AboveBit;
+                }
+                if (x + 1 < w - 1 && handled[i + 1] != 0)
+                {
+                    code |= RightBit;
+                }
+                if (y - 1 > 0 && handled[i - w] != 0)
+                {
+                    code |= BelowBit;
+                }
+                if (x - 1 > 0 && handled[i - 1] != 0)
+                {
+                    code |= LeftBit;
+                }
+                codes[i] = code == 0 ? CodeIsolated : code;
+            }
         }
-        // A neighbour in the outermost row or column never counts.
-        var code = 0;
-        if (y + 1 < h - 1 && isSolid(pixels, materials, materialCount, i + w))
-        {
-            code |= AboveBit;
-        }
-        if (x + 1 < w - 1 && isSolid(pixels, materials, materialCount, i + 1))
-        {
-            code |= RightBit;
-        }
-        if (y - 1 > 0 && isSolid(pixels, materials, materialCount, i - w))
-        {
-            code |= BelowBit;
-        }
-        if (x - 1 > 0 && isSolid(pixels, materials, materialCount, i - 1))
-        {
-            code |= LeftBit;
-        }
-        return code == 0 ? CodeIsolated : code;
-    }
-
-    private static bool isSolid(Pixel* pixels, PixelMaterial* materials, int materialCount, int i)
-    {
-        var index = pixels[i].materialIndex;
-        return (uint)index < (uint)materialCount && materials[index].HasBehaviour(PixelBehaviour.Solid);
+        new Span<int>(handled, n).Clear();
     }
 
     /// <summary>
@@ -197,10 +209,7 @@ public unsafe struct PixelWorldColliderJob : IJob
             paths[write++] = -1;
         }
 
-        for (var i = 0; i < n; i++)
-        {
-            handled[i] = 0;
-        }
+        new Span<int>(handled, n).Clear();
     }
 
     /// <summary>
