@@ -18,6 +18,9 @@ public unsafe struct PixelWorldColliderJob : IJob
     public NativeArray<int> Paths;
     public NativeArray<int> HandledTmp;
 
+    /// <summary>1 when <see cref="ColliderSolidCellsJob"/> has already marked the solid cells in <see cref="HandledTmp"/>.</summary>
+    public int SolidCellsMarked;
+
     /// <summary>Not solid, or in the outermost row or column.</summary>
     public const int CodeNone = 0;
 
@@ -99,19 +102,9 @@ public unsafe struct PixelWorldColliderJob : IJob
         new Span<int>(paths, n).Fill(-1);
         new Span<int>(codes, n).Clear();
 
-        // Solid per material, looked up by index; an index outside the table is not solid.
-        const int TableLimit = 1024;
-        Span<byte> table = materialCount <= TableLimit ? stackalloc byte[materialCount] : default;
-        for (var m = 0; m < table.Length; m++)
+        if (SolidCellsMarked == 0)
         {
-            table[m] = materials[m].HasBehaviour(PixelBehaviour.Solid) ? (byte)1 : (byte)0;
-        }
-        for (var i = 0; i < n; i++)
-        {
-            var index = pixels[i].materialIndex;
-            handled[i] = (uint)index >= (uint)materialCount ? 0
-                : table.Length > 0 ? table[index]
-                : materials[index].HasBehaviour(PixelBehaviour.Solid) ? 1 : 0;
+            markSolidCells(pixels, materials, materialCount, handled, n);
         }
 
         // The outermost rows and columns keep code 0 and never count as neighbours.
@@ -146,6 +139,24 @@ public unsafe struct PixelWorldColliderJob : IJob
             }
         }
         new Span<int>(handled, n).Clear();
+    }
+
+    /// <summary>Solid per material, looked up by index; an index outside the table is not solid.</summary>
+    private static void markSolidCells(Pixel* pixels, PixelMaterial* materials, int materialCount, int* handled, int n)
+    {
+        const int TableLimit = 1024;
+        Span<byte> table = materialCount <= TableLimit ? stackalloc byte[materialCount] : default;
+        for (var m = 0; m < table.Length; m++)
+        {
+            table[m] = materials[m].HasBehaviour(PixelBehaviour.Solid) ? (byte)1 : (byte)0;
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var index = pixels[i].materialIndex;
+            handled[i] = (uint)index >= (uint)materialCount ? 0
+                : table.Length > 0 ? table[index]
+                : materials[index].HasBehaviour(PixelBehaviour.Solid) ? 1 : 0;
+        }
     }
 
     /// <summary>
