@@ -7,6 +7,11 @@ public sealed class PolygonCollider2D : Behaviour
 {
     private readonly List<Vec2[]> _paths = new();
 
+    // Arrays of paths that were replaced or dropped, reused by later paths of the same length so
+    // that an outline rebuilt every frame allocates nothing once its sizes have been seen.
+    private List<Vec2[]> _spare = new();
+    private const int MaxSpare = 64;
+
     /// <summary>Number of paths; growing adds empty paths, shrinking drops the last ones.</summary>
     public int pathCount
     {
@@ -16,6 +21,7 @@ public sealed class PolygonCollider2D : Behaviour
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             while (_paths.Count > value)
             {
+                keepSpare(_paths[^1]);
                 _paths.RemoveAt(_paths.Count - 1);
             }
             while (_paths.Count < value)
@@ -28,6 +34,7 @@ public sealed class PolygonCollider2D : Behaviour
     /// <summary>Total points over all paths.</summary>
     public int GetTotalPointCount() => _paths.Sum(p => p.Length);
 
+    /// <summary>The collider's own array of the path, valid until the path is set or dropped.</summary>
     public Vec2[] GetPath(int index) => _paths[index];
 
     public void SetPath(int index, IReadOnlyList<Vec2> points)
@@ -36,12 +43,45 @@ public sealed class PolygonCollider2D : Behaviour
         {
             throw new ArgumentOutOfRangeException(nameof(index), $"Path {index} does not exist; the collider has {_paths.Count}.");
         }
-        var copy = new Vec2[points.Count];
+        var old = _paths[index];
+        var copy = old.Length == points.Count ? old : takeSpare(points.Count);
         for (var i = 0; i < copy.Length; i++)
         {
             copy[i] = points[i];
         }
+        if (!ReferenceEquals(copy, old))
+        {
+            keepSpare(old);
+        }
         _paths[index] = copy;
+    }
+
+    private Vec2[] takeSpare(int length)
+    {
+        for (var i = _spare.Count - 1; i >= 0; i--)
+        {
+            if (_spare[i].Length == length)
+            {
+                var found = _spare[i];
+                _spare[i] = _spare[^1];
+                _spare.RemoveAt(_spare.Count - 1);
+                return found;
+            }
+        }
+        return new Vec2[length];
+    }
+
+    private void keepSpare(Vec2[] path)
+    {
+        if (path.Length == 0)
+        {
+            return;
+        }
+        if (_spare.Count == MaxSpare)
+        {
+            _spare.RemoveAt(0);
+        }
+        _spare.Add(path);
     }
 
     protected internal override void OnCloned(Component original)
@@ -50,5 +90,6 @@ public sealed class PolygonCollider2D : Behaviour
         var src = (PolygonCollider2D)original;
         var field = typeof(PolygonCollider2D).GetField(nameof(_paths), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
         field.SetValue(this, src._paths.Select(p => (Vec2[])p.Clone()).ToList());
+        _spare = new List<Vec2[]>();
     }
 }

@@ -52,6 +52,17 @@ public partial class PixelWorld
         var levelInfo = LevelInfo.GetLoadedLevelInfo(Level);
         if (levelInfo?.Materials is { HasNativeMaterials: true } table)
         {
+            // Reading every pixel record is the costly part; it runs on all workers first.
+            var solid = new ColliderSolidCellsJob
+            {
+                Buffer = _simulationBuffer,
+                Materials = table.NativeMaterials,
+                BufferWidth = SimulationWidth,
+                BufferHeight = SimulationHeight,
+                Solid = _simulationBufferColliderPixelHandledTmp,
+            };
+            var rowsPerBatch = Math.Max(1, SimulationHeight / (2 * Support.JobUtils.GetNumberOfThreadProcessors()));
+            solid.Schedule(SimulationHeight, rowsPerBatch).Complete();
             var job = new PixelWorldColliderJob
             {
                 Buffer = _simulationBuffer,
@@ -61,6 +72,7 @@ public partial class PixelWorld
                 Codes = _simulationBufferColliderPixelCodes,
                 Paths = _simulationBufferColliderPixelPaths,
                 HandledTmp = _simulationBufferColliderPixelHandledTmp,
+                SolidCellsMarked = 1,
             };
             job.Schedule().Complete();
             addColliderPathsFromTrace(collider, _simulationBuffer, _simulationBufferColliderPixelCodes, _simulationBufferColliderPixelPaths);

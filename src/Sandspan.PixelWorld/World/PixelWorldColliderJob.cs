@@ -18,6 +18,9 @@ public unsafe struct PixelWorldColliderJob : IJob
     public NativeArray<int> Paths;
     public NativeArray<int> HandledTmp;
 
+    /// <summary>1 when <see cref="ColliderSolidCellsJob"/> has already marked the solid cells in <see cref="HandledTmp"/>.</summary>
+    public int SolidCellsMarked;
+
     /// <summary>Not solid, or in the outermost row or column.</summary>
     public const int CodeNone = 0;
 
@@ -32,9 +35,10 @@ public unsafe struct PixelWorldColliderJob : IJob
     private const int BelowBit = 2;
     private const int LeftBit = 1;
 
-    // Direction index -> (dx, dy), clockwise from straight down.
-    private static ReadOnlySpan<int> ClockwiseDx => [0, 1, 1, 1, 0, -1, -1, -1];
-    private static ReadOnlySpan<int> ClockwiseDy => [-1, -1, 0, 1, 1, 1, 0, -1];
+    // Direction index -> (dx, dy), clockwise from straight down. Byte tables are read straight
+    // from the assembly's data; other element types may be built as arrays on every access.
+    private static ReadOnlySpan<sbyte> ClockwiseDx => [0, 1, 1, 1, 0, -1, -1, -1];
+    private static ReadOnlySpan<sbyte> ClockwiseDy => [-1, -1, 0, 1, 1, 1, 0, -1];
 
     // Directions searched for the next cell, per code 1 ... 14 (six slots, unused ones -1).
     private static ReadOnlySpan<sbyte> SearchedDirections =>
@@ -80,7 +84,10 @@ public unsafe struct PixelWorldColliderJob : IJob
         trace((int*)Codes.GetUnsafePtr(), (int*)Paths.GetUnsafePtr(), (int*)HandledTmp.GetUnsafePtr(), BufferWidth, BufferHeight);
     }
 
-    /// <summary>Codes of every cell; also marks every path slot empty and clears the visit counts.</summary>
+    /// <summary>
+    /// Codes of every cell; also marks every path slot empty and clears the visit counts. The
+    /// solid test is made once per cell, into the visit counts, which are cleared afterwards.
+    /// </summary>
     private readonly void classify()
     {
         var w = BufferWidth;
@@ -92,47 +99,64 @@ public unsafe struct PixelWorldColliderJob : IJob
         var codes = (int*)Codes.GetUnsafePtr();
         var paths = (int*)Paths.GetUnsafePtr();
         var handled = (int*)HandledTmp.GetUnsafePtr();
+        new Span<int>(paths, n).Fill(-1);
+        new Span<int>(codes, n).Clear();
+
+        if (SolidCellsMarked == 0)
+        {
+            markSolidCells(pixels, materials, materialCount, handled, n);
+        }
+
+        // The outermost rows and columns keep code 0 and never count as neighbours.
+        for (var y = 1; y < h - 1; y++)
+        {
+            var row = y * w;
+            for (var x = 1; x < w - 1; x++)
+            {
+                var i = row + x;
+                if (handled[i] == 0)
+                {
+                    continue;
+                }
+                var code = 0;
+                if (y + 1 < h - 1 && handled[i + w] != 0)
+                {
+                    code |= AboveBit;
+                }
+                if (x + 1 < w - 1 && handled[i + 1] != 0)
+                {
+                    code |= RightBit;
+                }
+                if (y - 1 > 0 && handled[i - w] != 0)
+                {
+                    code |= BelowBit;
+                }
+                if (x - 1 > 0 && handled[i - 1] != 0)
+                {
+                    code |= LeftBit;
+                }
+                codes[i] = code == 0 ? CodeIsolated : code;
+            }
+        }
+        new Span<int>(handled, n).Clear();
+    }
+
+    /// <summary>Solid per material, looked up by index; an index outside the table is not solid.</summary>
+    private static void markSolidCells(Pixel* pixels, PixelMaterial* materials, int materialCount, int* handled, int n)
+    {
+        const int TableLimit = 1024;
+        Span<byte> table = materialCount <= TableLimit ? stackalloc byte[materialCount] : default;
+        for (var m = 0; m < table.Length; m++)
+        {
+            table[m] = materials[m].HasBehaviour(PixelBehaviour.Solid) ? (byte)1 : (byte)0;
+        }
         for (var i = 0; i < n; i++)
         {
-            codes[i] = codeOf(pixels, materials, materialCount, w, h, i);
-            paths[i] = -1;
-            handled[i] = 0;
+            var index = pixels[i].materialIndex;
+            handled[i] = (uint)index >= (uint)materialCount ? 0
+                : table.Length > 0 ? table[index]
+                : materials[index].HasBehaviour(PixelBehaviour.Solid) ? 1 : 0;
         }
-    }
-
-    private static int codeOf(Pixel* pixels, PixelMaterial* materials, int materialCount, int w, int h, int i)
-    {
-        var x = i % w;
-        var y = i / w;
-        if (x == 0 || y == 0 || x == w - 1 || y == h - 1 || !isSolid(pixels, materials, materialCount, i))
-        {
-            return CodeNone;
-        }
-        // A neighbour in the outermost row or column never counts.
-        var code = 0;
-        if (y + 1 < h - 1 && isSolid(pixels, materials, materialCount, i + w))
-        {
-            code |= AboveBit;
-        }
-        if (x + 1 < w - 1 && isSolid(pixels, materials, materialCount, i + 1))
-        {
-            code |= RightBit;
-        }
-        if (y - 1 > 0 && isSolid(pixels, materials, materialCount, i - w))
-        {
-            code |= BelowBit;
-        }
-        if (x - 1 > 0 && isSolid(pixels, materials, materialCount, i - 1))
-        {
-            code |= LeftBit;
-        }
-        return code == 0 ? CodeIsolated : code;
-    }
-
-    private static bool isSolid(Pixel* pixels, PixelMaterial* materials, int materialCount, int i)
-    {
-        var index = pixels[i].materialIndex;
-        return (uint)index < (uint)materialCount && materials[index].HasBehaviour(PixelBehaviour.Solid);
     }
 
     /// <summary>
@@ -196,10 +220,7 @@ public unsafe struct PixelWorldColliderJob : IJob
             paths[write++] = -1;
         }
 
-        for (var i = 0; i < n; i++)
-        {
-            handled[i] = 0;
-        }
+        new Span<int>(handled, n).Clear();
     }
 
     /// <summary>

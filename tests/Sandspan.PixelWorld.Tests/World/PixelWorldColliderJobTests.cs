@@ -116,6 +116,20 @@ public unsafe class PixelWorldColliderJobTests
 
     [Theory]
     [MemberData(nameof(WorkedExamples))]
+    public void Solid_cells_marked_on_the_workers_first_give_the_same_codes_and_paths(string name, string[] map, string codes, string cells, string outline)
+    {
+        _ = (codes, cells, outline);
+        using var alone = ColliderFixture.FromMap(map);
+        using var marked = ColliderFixture.FromMap(map);
+        alone.Run();
+        marked.Run(solidCellsFirst: true);
+        Assert.True(alone.Codes.AsSpan().SequenceEqual(marked.Codes.AsSpan()), name);
+        Assert.True(alone.Paths.AsSpan().SequenceEqual(marked.Paths.AsSpan()), name);
+        Assert.All(marked.HandledTmp.ToArray(), h => Assert.Equal(0, h));
+    }
+
+    [Theory]
+    [MemberData(nameof(WorkedExamples))]
     public void Codes_traced_cells_and_collider_paths_match_the_worked_examples(string name, string[] map, string codes, string cells, string outline)
     {
         using var host = TestHosts.Headless();
@@ -292,8 +306,20 @@ public unsafe class PixelWorldColliderJobTests
             return f;
         }
 
-        public void Run()
+        /// <summary>The collider job alone, or after the solid cells were marked on the workers as the world does.</summary>
+        public void Run(bool solidCellsFirst = false)
         {
+            if (solidCellsFirst)
+            {
+                new ColliderSolidCellsJob
+                {
+                    Buffer = Buffer,
+                    Materials = Materials,
+                    BufferWidth = Width,
+                    BufferHeight = Height,
+                    Solid = HandledTmp,
+                }.Schedule(Height, 2).Complete();
+            }
             var job = new PixelWorldColliderJob
             {
                 Buffer = Buffer,
@@ -303,6 +329,7 @@ public unsafe class PixelWorldColliderJobTests
                 Codes = Codes,
                 Paths = Paths,
                 HandledTmp = HandledTmp,
+                SolidCellsMarked = solidCellsFirst ? 1 : 0,
             };
             job.Schedule().Complete();
         }
