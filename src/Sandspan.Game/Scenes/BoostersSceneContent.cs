@@ -195,7 +195,7 @@ public static class BoostersSceneContent
     private static void BuildPowerUps(InGameMenu hud)
     {
         var panel = hud.gameplayPanel!.transform;
-        var shovel = BuildPowerButton<ShevelPowerUp>(hud, panel, "Shovel", "DIG", new Vec2(0f, 0f), new Vec2(130f, 480f), ShovelPrice, ShovelUnlockLevel,
+        var shovel = BuildPowerButton<ShevelPowerUp>(hud, panel, "Shovel", "DIG", new Vec2(0f, 0f), new Vec2(95f, 415f), ShovelPrice, ShovelUnlockLevel,
             "Shovel", "Digs out every grain of one colour on the board.");
         var error = Panel("ShovelError", panel, new ColorF(0.86f, 0.2f, 0.2f, 0.95f), 24f);
         error.raycastTarget = false;
@@ -205,7 +205,7 @@ public static class BoostersSceneContent
         error.gameObject.SetActive(false);
         shovel.errorMessage = error.gameObject;
 
-        BuildPowerButton<RandomColorPower>(hud, panel, "RandomColour", "MIX", new Vec2(1f, 0f), new Vec2(-130f, 480f), RandomColourPrice, RandomColourUnlockLevel,
+        BuildPowerButton<RandomColorPower>(hud, panel, "RandomColour", "MIX", new Vec2(1f, 0f), new Vec2(-95f, 415f), RandomColourPrice, RandomColourUnlockLevel,
             "Colour mix", "Paints every piece in the tray one colour from the board.");
     }
 
@@ -213,7 +213,7 @@ public static class BoostersSceneContent
         where T : PowerUpButton, new()
     {
         var root = Panel(name + "Button", parent, PanelColor, 90f);
-        root.rectTransform.Place(anchor, position, new Vec2(180f, 180f), new Vec2(0.5f, 0.5f));
+        root.rectTransform.Place(anchor, position, new Vec2(160f, 160f), new Vec2(0.5f, 0.5f));
         var go = root.gameObject;
         go.SetActive(false);
         var power = go.AddComponent<T>();

@@ -41,7 +41,7 @@ public static class SettingsSceneContent
 
         var coins = canvas.gameObject.AddComponent<CoinsManager>();
         var ticketBadge = Panel("Tickets", root, PanelColor, 30f);
-        ticketBadge.rectTransform.Place(new Vec2(1f, 0f), new Vec2(-190f, 300f), new Vec2(300f, 100f), new Vec2(0.5f, 0.5f));
+        ticketBadge.rectTransform.Place(new Vec2(1f, 0f), new Vec2(-190f, 200f), new Vec2(300f, 100f), new Vec2(0.5f, 0.5f));
         ticketBadge.raycastTarget = false;
         Label("CoinsCaption", ticketBadge.transform, "COINS", SmallText - 8, DimText).rectTransform.Place(new Vec2(0f, 0.5f), new Vec2(90f, 0f), new Vec2(150f, 80f), new Vec2(0.5f, 0.5f));
         var ticketText = Label("TicketsText", ticketBadge.transform, "0", SmallText, Accent);
@@ -55,7 +55,7 @@ public static class SettingsSceneContent
             audio.ClickButtonSound();
             settingPanel?.SetActive(true);
         });
-        ((RectTransform)opener.transform).Place(new Vec2(0f, 0f), new Vec2(190f, 300f), new Vec2(300f, 100f), new Vec2(0.5f, 0.5f));
+        ((RectTransform)opener.transform).Place(new Vec2(0f, 0f), new Vec2(190f, 200f), new Vec2(300f, 100f), new Vec2(0.5f, 0.5f));
         var backdrop = Backdrop("Setting Panel", root, 0.7f);
         var panelObject = backdrop.gameObject;
         settingPanel = panelObject;
