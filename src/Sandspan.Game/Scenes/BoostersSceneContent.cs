@@ -235,7 +235,7 @@ public static class BoostersSceneContent
         locker.raycastTarget = false;
         Label("LockMark", locker.transform, "LOCKED", SmallText, DimText).rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, 20f), new Vec2(170f, 50f));
         power.locker = locker.gameObject;
-        power.levelToUnlockText = Label("LevelToUnlock", root.transform, "LVL " + unlock, SmallText, TextColor);
+        power.levelToUnlockText = Label("LevelToUnlock", root.transform, "LVL " + (unlock + 1), SmallText, TextColor);
         power.levelToUnlockText.rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -28f), new Vec2(170f, 50f));
 
         var counter = Panel("Counter", root.transform, Accent, 30f, shadow: false);
