@@ -22,6 +22,7 @@ internal sealed class SimulationStepper : IDisposable
 
     private readonly List<PixelWorldChunk> _chunks = new();
     private readonly List<JobHandle> _handles = new(64);
+    private readonly SimulationStripRunner _runner = new();
     private readonly ScheduleChunkJobDelegate _copyIn;
     private readonly ScheduleChunkJobDelegate _copyOut;
     private NativeArray<Pixel> _buffer;
@@ -129,7 +130,7 @@ internal sealed class SimulationStepper : IDisposable
             PixelsInChunk = chunkPixels,
         }.Schedule());
 
-    /// <summary>The three phases of one step; the strips of a phase run together when parallel.</summary>
+    /// <summary>The three phases of one step, on the pool as the world runs them, or one strip after another.</summary>
     public void Simulate(bool parallel)
     {
         World.GetSimulationJobLayout(Width, Height, JobUtils.GetNumberOfThreadProcessors(), MaxNumOfSimulationThreads, out var jobs, out var stepSizeX);
@@ -168,19 +169,17 @@ internal sealed class SimulationStepper : IDisposable
                 };
                 if (parallel)
                 {
-                    _handles.Add(job.Schedule());
+                    _runner.Add(job, i);
                 }
                 else
                 {
                     job.Execute();
                 }
             }
-            completeAll();
         }
+        _runner.Run(PhaseCount);
     }
 
-    // The world's wait helper takes a temporary native handle array, whose registration allocates;
-    // the step itself is measured without it, the world frame with it.
     private void completeAll()
     {
         JobHandle.CompleteAll(_handles);

@@ -12,6 +12,7 @@ using Sandspan.Engine.Rendering;
 using Sandspan.Engine.Timing;
 using Sandspan.Game.Autoplay;
 using Sandspan.Game.Scenes;
+using Sandspan.Services.Device;
 
 namespace Sandspan.Desktop;
 
@@ -19,6 +20,9 @@ namespace Sandspan.Desktop;
 public sealed class DesktopApp
 {
     public const string Title = "Sandspan";
+
+    /// <summary>Longest wait of a headless frame for the service tasks still on their way.</summary>
+    public static readonly TimeSpan ServiceTaskWait = TimeSpan.FromSeconds(10);
 
     private readonly CommandLineOptions _options;
     private readonly TextWriter _err;
@@ -95,8 +99,15 @@ public sealed class DesktopApp
         host.Scenes.LoadNow(start);
         var stats = RunStats.Of(host);
         var frames = _options.Frames ?? int.MaxValue;
+        var lateTaskNoted = false;
         for (var i = 0; i < frames && !host.QuitRequested && !_interrupted; i++)
         {
+            // Service results come back on worker tasks; waiting for them keeps a seeded run repeatable.
+            if (host.FindService<DispatchQueue>() is { } queue && !queue.WaitForPendingTasks(ServiceTaskWait) && !lateTaskNoted)
+            {
+                lateTaskNoted = true;
+                host.Log.Write(LogLevel.Warning, $"Sandspan: a service task took longer than {ServiceTaskWait.TotalSeconds:0} s; this run may not repeat exactly.");
+            }
             var t0 = Stopwatch.GetTimestamp();
             headless.Step();
             stats.RecordFrame(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);

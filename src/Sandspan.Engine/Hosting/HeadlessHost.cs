@@ -86,6 +86,37 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Runs frames without advancing the clock until the condition holds, giving work on other
+    /// threads (file and network I/O of services) real time to finish; false after
+    /// <paramref name="realSeconds"/> of wall time.
+    /// </summary>
+    public bool WaitWithClockHeld(Func<bool> condition, double realSeconds = 10)
+    {
+        var saved = FixedStep;
+        FixedStep = 0;
+        try
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (watch.Elapsed.TotalSeconds < realSeconds)
+            {
+                Host.Enter();
+                if (condition())
+                {
+                    return true;
+                }
+                Step();
+                Thread.Sleep(1);
+            }
+            Host.Enter();
+            return condition();
+        }
+        finally
+        {
+            FixedStep = saved;
+        }
+    }
+
     /// <summary>Moves the real-time clock without running a frame (a stall, or time spent in an ad).</summary>
     public void AdvanceClock(double seconds) => _clock.Advance(seconds);
 

@@ -1,7 +1,10 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Input;
+using Sandspan.Engine.Logging;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Blocks;
+using Sandspan.Game.Boosters;
+using Sandspan.Services.Ads.Views;
 
 namespace Sandspan.Game.Autoplay;
 
@@ -26,6 +29,12 @@ public sealed partial class Autoplayer
     /// <summary>Longest wait for an ad's countdown before closing it anyway, in frames.</summary>
     public const int MaxAdWaitFrames = 60 * 30;
 
+    /// <summary>Age the bot enters on the consent dialogue: an adult's.</summary>
+    public const int ConsentAge = 30;
+
+    /// <summary>Presses of one button in a row after which the bot says what covers it.</summary>
+    public const int StuckPresses = 5;
+
     private readonly GameHost _host;
     private readonly Dictionary<Block, PieceFootprint> _footprints = new();
     private readonly List<Vec2> _path = new();
@@ -34,7 +43,9 @@ public sealed partial class Autoplayer
     private int _pathIndex = -1;
     private int _wait;
     private int _adFrames;
-    private Button? _pressedButton;
+    private Selectable? _pressedButton;
+    private Selectable? _lastPressed;
+    private int _samePresses;
 
     private Autoplayer(GameHost host) => _host = host;
 
@@ -71,7 +82,7 @@ public sealed partial class Autoplayer
             _wait--;
             return;
         }
-        if (AnswerAd() || AnswerPanel())
+        if (AnswerAd() || AnswerConsent() || AnswerPanel())
         {
             return;
         }
@@ -104,22 +115,92 @@ public sealed partial class Autoplayer
         return true;
     }
 
+    /// <summary>The consent dialogue: slide the age to an adult's, then accept.</summary>
+    private bool AnswerConsent()
+    {
+        if (PopupAnswers.OpenConsentDialog() is not { } consent)
+        {
+            return false;
+        }
+        if (consent.continueButton is { } accept && accept.IsInteractable())
+        {
+            Press(accept);
+        }
+        else if (consent.GetComponent<ConsentDialogBindings>()?.ageSlider is { } slider)
+        {
+            // Half a year past the age, so the whole-number rounding lands on it.
+            var span = slider.maxValue - slider.minValue;
+            var f = span > 0 ? (ConsentAge + 0.5f - slider.minValue) / span : 0.5f;
+            Press(slider, ScreenPoints.Within(slider, Math.Clamp(f, 0f, 1f), 0.5f));
+        }
+        return true;
+    }
+
     private bool AnswerPanel()
     {
         if (PopupAnswers.TopPanelButton() is not { } top)
         {
             return false;
         }
-        Press(top.Button);
+        var button = top.Button;
+        if (top.Rule.Panel == "ReviveOffer" && ReviveWithCoins(button) is { } coins)
+        {
+            button = coins;
+        }
+        // A button that is not ready yet (a panel still counting up) is waited for, not skipped.
+        if (button.IsInteractable())
+        {
+            Press(button);
+        }
         return true;
     }
 
-    private void Press(Button button)
+    /// <summary>The revive offer's coin button when the balance covers the price; otherwise null (restart).</summary>
+    private static Button? ReviveWithCoins(Button restart)
     {
-        var at = ScreenPoints.CentreOf(button);
+        var revive = restart.GetComponentInParent<ReviveGame>();
+        var coins = CoinsManager.Instance?.GetCoins() ?? 0;
+        if (revive is null || coins < revive.coinsToRevive)
+        {
+            return null;
+        }
+        var card = restart.transform.parent;
+        for (var i = 0; card is not null && i < card.childCount; i++)
+        {
+            var child = card.GetChild(i);
+            if (child.gameObject.name == "ReviveCoinsButton" && child.gameObject.activeInHierarchy && child.gameObject.GetComponent<Button>() is { } b)
+            {
+                return b;
+            }
+        }
+        return null;
+    }
+
+    private void Press(Button button) => Press(button, ScreenPoints.CentreOf(button));
+
+    private void Press(Selectable target, Vec2 at)
+    {
         Input.QueueMouseMove(at);
         Input.QueueMouseButton(0, true);
-        _pressedButton = button;
+        _pressedButton = target;
+        NoteRepeatedPress(target, at);
+    }
+
+    // A press that changes nothing is repeated forever; say once what the pointer really lands on.
+    private void NoteRepeatedPress(Selectable target, Vec2 at)
+    {
+        if (!ReferenceEquals(target, _lastPressed))
+        {
+            _lastPressed = target;
+            _samePresses = 0;
+        }
+        if (++_samePresses != StuckPresses)
+        {
+            return;
+        }
+        var hit = UiEventSystem.current?.RaycastTop(at, out _);
+        var canvas = hit?.GetComponentInParent<Canvas>();
+        Log.Info($"Autoplay: \"{target.gameObject.name}\" was pressed {StuckPresses} times and stays; the pointer lands on \"{hit?.gameObject.name ?? "nothing"}\" of \"{canvas?.gameObject.name ?? "no canvas"}\".");
     }
 
     private void ContinueDrag()

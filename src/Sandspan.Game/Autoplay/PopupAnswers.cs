@@ -1,5 +1,6 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.UI;
+using Sandspan.Services.Ads;
 using Sandspan.Services.Ads.Views;
 
 namespace Sandspan.Game.Autoplay;
@@ -13,16 +14,35 @@ public static class PopupAnswers
     /// <summary>One panel: its root object's name, the button that answers it, and whether Escape may press that button.</summary>
     public readonly record struct Rule(string Panel, string Button, bool ClosesOnEscape);
 
-    /// <summary>Topmost first. The fail popup needs a choice, so Escape leaves it alone.</summary>
+    /// <summary>
+    /// Topmost first. The revive offer, the game-over panel and the fail popup need a choice, so
+    /// Escape leaves them alone; the revive offer's rule names its fallback, restarting.
+    /// </summary>
     public static readonly Rule[] Rules =
     [
         new("Setting Panel", "CloseButton", true),
+        new("LevelCompletePanel", "ContinueButton", true),
         new("LevelComplete", "Button", true),
         new("AdBreak", "Button", true),
+        new("GameOver", "GameOverRestartButton", false),
+        new("ReviveOffer", "RestartButton", false),
         new("GameFailPopup", "RestartButton", false),
         new("Tutorial", "GotIt", true),
         new("MainMenuPanel", "PlayButton", false),
     ];
+
+    /// <summary>The consent dialogue while it waits for an age and the player's accept; null when it is not up.</summary>
+    public static ConsentManager? OpenConsentDialog()
+    {
+        foreach (var c in GameHost.Require().FindObjectsOfType<ConsentManager>())
+        {
+            if (c.gameObject.activeInHierarchy)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
 
     /// <summary>The button of the top open panel, with its rule; null when no panel is open.</summary>
     public static (Button Button, Rule Rule)? TopPanelButton()
@@ -73,6 +93,11 @@ public static class PopupAnswers
     /// </summary>
     public static bool Back()
     {
+        // Consent needs an answer; the panels under it must not close behind it either.
+        if (OpenConsentDialog() is not null)
+        {
+            return false;
+        }
         if (OpenAdOverlay() is { } ad)
         {
             if (ad.CloseButton is { } close && close.gameObject.activeInHierarchy)

@@ -8,12 +8,21 @@ namespace Sandspan.Game.Autoplay;
 public static class ScreenPoints
 {
     /// <summary>Screen centre of a UI element (screen pixels, y up).</summary>
-    public static Vec2 CentreOf(Component ui)
+    public static Vec2 CentreOf(Component ui) => Within(ui, 0.5f, 0.5f);
+
+    /// <summary>
+    /// A point inside a UI element, given as fractions of its width and height from its lower
+    /// left corner, mapped through the element's own canvas (canvases may differ in reference size).
+    /// </summary>
+    public static Vec2 Within(Component ui, float fx, float fy)
     {
         var host = GameHost.Require();
-        var mapping = CanvasMapping.Fit(host.Screen.width, host.Screen.height);
+        var canvas = ui.GetComponentInParent<Canvas>();
+        var mapping = canvas is not null
+            ? canvas.GetMapping(host.Screen.width, host.Screen.height)
+            : CanvasMapping.Fit(host.Screen.width, host.Screen.height);
         var rect = ui.transform is RectTransform rt ? rt.canvasRect : default;
-        return mapping.ToScreen(new Vec2(rect.X + (rect.Width / 2f), rect.Y + (rect.Height / 2f)));
+        return mapping.ToScreen(new Vec2(rect.X + (rect.Width * fx), rect.Y + (rect.Height * fy)));
     }
 
     /// <summary>Screen point of a world point through the main camera; null without one.</summary>

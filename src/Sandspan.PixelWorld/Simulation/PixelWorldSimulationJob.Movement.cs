@@ -263,9 +263,16 @@ public unsafe partial struct PixelWorldSimulationJob
         {
             return false;
         }
-        var below = p - BufferWidth;
-        return below->hasValue == 0 || below->isFreeFalling != 0;
+        return fallsOnto(p - BufferWidth);
     }
+
+    /// <summary>
+    /// Whether a pixel above this cell is falling: the cell is empty or its pixel falls too. A cell
+    /// that is not loaded can never be entered, so it holds a pixel up like the floor does;
+    /// counting it as empty would keep sand on the edge of the loaded world falling for good, and
+    /// sand that never comes to rest never slides into a pile.
+    /// </summary>
+    private static bool fallsOnto(Pixel* below) => (below->hasValue == 0 && below->isLoaded != 0) || below->isFreeFalling != 0;
 
     internal readonly bool updateFreeFalling(ref Pixel pixel, bool shouldBeFreeFalling, ref XorShiftRandom rnd)
     {

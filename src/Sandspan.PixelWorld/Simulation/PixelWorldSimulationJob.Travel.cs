@@ -265,7 +265,7 @@ public unsafe partial struct PixelWorldSimulationJob
         a.y = by;
         // The fall is judged at the new cell, which holds a from here on.
         var below = yInBuffer1 >= 1 ? c1 - BufferWidth : null;
-        var should = below != null && isAffectedByGravity(a, materialOf(a)) && (below->hasValue == 0 || below->isFreeFalling != 0);
+        var should = below != null && isAffectedByGravity(a, materialOf(a)) && fallsOnto(below);
         updateFreeFalling(ref a, should, ref rnd);
         *c1 = a;
 

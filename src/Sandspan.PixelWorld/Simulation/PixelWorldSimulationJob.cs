@@ -215,7 +215,7 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
                     continue;
                 }
                 var below = p - width;
-                var belowFree = below->hasValue == 0 || below->isFreeFalling != 0;
+                var belowFree = fallsOnto(below);
                 if (p->isFreeFalling == 0)
                 {
                     // A resting pixel on resting ground stays as it is: the common case.

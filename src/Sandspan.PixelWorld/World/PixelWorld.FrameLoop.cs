@@ -23,6 +23,8 @@ public sealed partial class PixelWorld
     /// <summary>Strips run in three phases; neighbouring strips never run together.</summary>
     public const int SimulationPhaseCount = 3;
 
+    private readonly SimulationStripRunner _stripRunner = new();
+
     /// <summary>Advances the world by one frame; call once per frame after all code that draws into it.</summary>
     public void LateUpdateAfterCode()
     {
@@ -275,10 +277,14 @@ public sealed partial class PixelWorld
         var offset = jobs == 1 ? SimulationWidth : RandomSource.Current.Range(0, stepSizeX);
         var materials = info.Materials!.NativeMaterials;
         // Every phase that has strips runs: with two jobs the rightmost strip belongs to phase 2.
+        // The phases are queued in order and run as one batch; a strip waits only for the strips
+        // of earlier phases beside it, which gives the same buffer as a wait after every phase.
+        _stripRunner.Clear();
         for (var phase = 0; phase < SimulationPhaseCount; phase++)
         {
             simulationPhase(SimulationMargin, offset, stepSizeX, phase, SimulationPhaseCount, materials);
         }
+        _stripRunner.Run(SimulationPhaseCount);
     }
 
     private void simulationPhase(int margin, int offset, int stepSizeX, int phase, int numOfPhases, NativeArray<PixelMaterial> materials)
@@ -323,9 +329,8 @@ public sealed partial class PixelWorld
                 AirDensity = AirDensity,
                 Buffer = _simulationBuffer,
             };
-            _simulationJobHandles.Add(job.Schedule());
+            _stripRunner.Add(job, i);
         }
-        JobUtils.WaitForJobs(_simulationJobHandles, true);
     }
 
     private void scheduleCopyChunkToSimulationBufferJob(

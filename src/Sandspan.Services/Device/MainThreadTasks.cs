@@ -12,20 +12,25 @@ public static class MainThreadTasks
     public static Task ContinueWithOnMainThread(this Task task, Action<Task> continuation, DispatchQueue queue)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        queue.TaskStarted();
         task.ContinueWith(
-            t => queue.Enqueue(() =>
+            t =>
             {
-                try
+                queue.Enqueue(() =>
                 {
-                    continuation(t);
-                    done.SetResult();
-                }
-                catch (Exception e)
-                {
-                    done.SetException(e);
-                    throw;
-                }
-            }),
+                    try
+                    {
+                        continuation(t);
+                        done.SetResult();
+                    }
+                    catch (Exception e)
+                    {
+                        done.SetException(e);
+                        throw;
+                    }
+                });
+                queue.TaskQueued();
+            },
             CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);

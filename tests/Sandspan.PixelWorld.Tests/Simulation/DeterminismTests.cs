@@ -27,13 +27,15 @@ public class DeterminismTests
         return sim;
     }
 
-    private static Pixel[] Run(bool parallel, int steps)
+    private static Pixel[] Run(bool parallel, int steps) => Run(parallel ? StripMode.PhaseByPhase : StripMode.OneThread, steps, 30);
+
+    private static Pixel[] Run(StripMode mode, int steps, int stripWidth)
     {
         using var sim = Scene(260, 90, 5);
         var rnd = XorShiftRandom.FromIndex(11);
         for (var i = 0; i < steps; i++)
         {
-            StripRunner.Step(sim, 30, ref rnd, parallel);
+            StripRunner.Step(sim, stripWidth, ref rnd, mode);
         }
         return sim.Snapshot();
     }
@@ -47,6 +49,18 @@ public class DeterminismTests
 
         Assert.True(first.AsSpan().SequenceEqual(again), "two runs on one thread differ");
         Assert.True(first.AsSpan().SequenceEqual(pooled), "the worker pool changed the result");
+    }
+
+    [Theory]
+    // The narrowest strips the world cuts, where strips two apart still reach the same cells, and wider ones.
+    [InlineData(24)]
+    [InlineData(30)]
+    [InlineData(50)]
+    public void The_strip_runner_without_waits_between_phases_gives_the_result_of_phase_by_phase_steps(int stripWidth)
+    {
+        var phased = Run(StripMode.OneThread, 12, stripWidth);
+        var runner = Run(StripMode.WorldRunner, 12, stripWidth);
+        Assert.True(phased.AsSpan().SequenceEqual(runner), "the strip runner changed the result");
     }
 
     [Fact]

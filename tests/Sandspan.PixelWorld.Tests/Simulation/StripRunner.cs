@@ -1,20 +1,33 @@
 using Sandspan.Engine.Jobs;
 using Sandspan.PixelWorld.Pixels;
+using Sandspan.PixelWorld.Simulation;
 
 namespace Sandspan.PixelWorld.Tests.Simulation;
 
+internal enum StripMode
+{
+    OneThread,
+    PhaseByPhase,
+    WorldRunner,
+}
+
 /// <summary>
-/// Runs a step as the frame loop does: three phases of column strips, the strips of a phase
-/// together on the worker pool or one after another on this thread. Offsets and seeds come
-/// from one generator, so both ways see the same jobs.
+/// Runs a step as the frame loop does: three phases of column strips, one strip after another
+/// on this thread, the strips of a phase together on the worker pool with a wait after each
+/// phase, or all phases through the world's strip runner. Offsets and seeds come from one
+/// generator, so every way sees the same jobs.
 /// </summary>
 internal static class StripRunner
 {
-    public static void Step(SimBuffer sim, int stripWidth, ref XorShiftRandom rnd, bool parallel)
+    public static void Step(SimBuffer sim, int stripWidth, ref XorShiftRandom rnd, bool parallel) =>
+        Step(sim, stripWidth, ref rnd, parallel ? StripMode.PhaseByPhase : StripMode.OneThread);
+
+    public static void Step(SimBuffer sim, int stripWidth, ref XorShiftRandom rnd, StripMode mode)
     {
         sim.ScheduleLoaded();
         var offset = (int)rnd.DrawBelow((uint)stripWidth);
         var handles = new List<JobHandle>();
+        var runner = new SimulationStripRunner();
         for (var phase = 0; phase < 3; phase++)
         {
             for (var i = 0; ; i++)
@@ -30,17 +43,22 @@ internal static class StripRunner
                     continue;
                 }
                 var job = sim.Job(start, end, rnd.Advance());
-                if (parallel)
+                switch (mode)
                 {
-                    handles.Add(job.Schedule());
-                }
-                else
-                {
-                    job.Execute();
+                    case StripMode.PhaseByPhase:
+                        handles.Add(job.Schedule());
+                        break;
+                    case StripMode.WorldRunner:
+                        runner.Add(job, i);
+                        break;
+                    default:
+                        job.Execute();
+                        break;
                 }
             }
             JobHandle.CompleteAll(handles);
             handles.Clear();
         }
+        runner.Run(3);
     }
 }

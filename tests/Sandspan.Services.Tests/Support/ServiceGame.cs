@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Hosting;
 using Sandspan.Services.Analytics;
@@ -63,31 +62,7 @@ internal sealed class ServiceGame : IDisposable
     public void Step(int frames = 1) => Headless.Step(frames);
 
     /// <summary>Runs frames (clock still) until the condition holds; false after a few real seconds.</summary>
-    public bool WaitFor(Func<bool> condition, double seconds = 10)
-    {
-        var saved = Headless.FixedStep;
-        Headless.FixedStep = 0;
-        try
-        {
-            var watch = Stopwatch.StartNew();
-            while (watch.Elapsed.TotalSeconds < seconds)
-            {
-                Host.Enter();
-                if (condition())
-                {
-                    return true;
-                }
-                Headless.Step();
-                Thread.Sleep(1);
-            }
-            Host.Enter();
-            return condition();
-        }
-        finally
-        {
-            Headless.FixedStep = saved;
-        }
-    }
+    public bool WaitFor(Func<bool> condition, double seconds = 10) => Headless.WaitWithClockHeld(condition, seconds);
 
     /// <summary>Runs the first frames and waits for the analytics service to report ready.</summary>
     public void StartServices()

@@ -15,8 +15,7 @@ public sealed partial class AdNetworkSdk : IDisposable
     private readonly SdkEventLoop _loop;
     private readonly ConcurrentQueue<Action> _mainThreadEvents = new();
     private readonly Func<double> _clock;
-    private readonly object _rollLock = new();
-    private Random _random;
+    private readonly SdkDice _dice;
     private AdSdkSettings _settings;
     private int _initState; // 0 never asked, 1 initialising, 2 done
     private bool _initSucceeded;
@@ -26,7 +25,7 @@ public sealed partial class AdNetworkSdk : IDisposable
     internal AdNetworkSdk(AdSdkSettings settings, AdScreen screen, Func<double> clock, Log log, string dataPath)
     {
         _settings = settings.Normalized();
-        _random = new Random(_settings.Seed);
+        _dice = new SdkDice(_settings.Seed);
         _clock = clock;
         Screen = screen;
         Log = log;
@@ -41,10 +40,7 @@ public sealed partial class AdNetworkSdk : IDisposable
         set
         {
             _settings = (value ?? throw new ArgumentNullException(nameof(value))).Normalized();
-            lock (_rollLock)
-            {
-                _random = new Random(_settings.Seed);
-            }
+            _dice.Reseed(_settings.Seed);
         }
     }
 
@@ -122,21 +118,7 @@ public sealed partial class AdNetworkSdk : IDisposable
     /// <summary>Work on the worker that is not an event to listeners (timers of an ad on screen).</summary>
     internal SdkWork Post(double due, Action work) => _loop.Post(due, work);
 
-    internal bool Roll(double rate)
-    {
-        if (rate >= 1)
-        {
-            return true;
-        }
-        if (rate <= 0)
-        {
-            return false;
-        }
-        lock (_rollLock)
-        {
-            return _random.NextDouble() < rate;
-        }
-    }
+    internal bool Roll(double rate) => _dice.Roll(rate);
 
     internal AdNetworkResponseInfo NextResponse()
     {

@@ -15,8 +15,7 @@ public sealed partial class MediationSdk : IDisposable
     private readonly object _lock = new();
     private readonly SdkEventLoop _loop;
     private readonly Func<double> _clock;
-    private readonly object _rollLock = new();
-    private Random _random;
+    private readonly SdkDice _dice;
     private AdSdkSettings _settings;
     private string _sdkKey = string.Empty;
     private int _initState; // 0 never asked, 1 initialising, 2 done
@@ -26,7 +25,7 @@ public sealed partial class MediationSdk : IDisposable
     internal MediationSdk(AdSdkSettings settings, AdScreen screen, Func<double> clock, Log log)
     {
         _settings = settings.Normalized();
-        _random = new Random(_settings.Seed);
+        _dice = new SdkDice(_settings.Seed);
         _clock = clock;
         Screen = screen;
         Log = log;
@@ -49,10 +48,7 @@ public sealed partial class MediationSdk : IDisposable
         set
         {
             _settings = (value ?? throw new ArgumentNullException(nameof(value))).Normalized();
-            lock (_rollLock)
-            {
-                _random = new Random(_settings.Seed);
-            }
+            _dice.Reseed(_settings.Seed);
         }
     }
 
@@ -110,21 +106,7 @@ public sealed partial class MediationSdk : IDisposable
 
     internal SdkWork Post(double due, Action work) => _loop.Post(due, work);
 
-    internal bool Roll(double rate)
-    {
-        if (rate >= 1)
-        {
-            return true;
-        }
-        if (rate <= 0)
-        {
-            return false;
-        }
-        lock (_rollLock)
-        {
-            return _random.NextDouble() < rate;
-        }
-    }
+    internal bool Roll(double rate) => _dice.Roll(rate);
 
     internal string NextFiller()
     {
