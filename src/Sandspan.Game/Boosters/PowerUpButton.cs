@@ -100,7 +100,8 @@ public abstract class PowerUpButton : Behaviour, IPacedPowerUp
             if (levelToUnlockText is not null)
             {
                 levelToUnlockText.gameObject.SetActive(true);
-                levelToUnlockText.text = "LVL " + levelToUnlock.ToString(CultureInfo.InvariantCulture);
+                // Levels count from 0 inside and from 1 on the HUD's level bar; the lock names the one the player will see.
+                levelToUnlockText.text = "LVL " + (levelToUnlock + 1).ToString(CultureInfo.InvariantCulture);
             }
             return;
         }

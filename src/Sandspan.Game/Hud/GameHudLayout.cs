@@ -76,7 +76,7 @@ public static class GameHudLayout
         menu.targetScoreText = Label("TargetScore", bar.transform, "-", SmallText, DimText);
         menu.targetScoreText.rectTransform.Place(new Vec2(1f, 0f), new Vec2(-110f, 60f), new Vec2(180f, 60f), new Vec2(0.5f, 0.5f));
         // The target stands at the bar's right end; its middle names the level.
-        menu.levelNumberText = Label("LevelNumber", bar.transform, "LEVEL 1", SmallText - 8, DimText);
+        menu.levelNumberText = Label("LevelNumber", bar.transform, "LEVEL 1", SmallText, DimText);
         menu.levelNumberText.rectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, 108f), new Vec2(300f, 40f), new Vec2(0.5f, 0.5f));
 
         var warning = Panel("Warning", panel, new ColorF(0.86f, 0.2f, 0.2f, 0.95f), 24f);

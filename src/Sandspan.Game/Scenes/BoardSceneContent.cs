@@ -23,7 +23,13 @@ public static class BoardSceneContent
 {
     public const int Level = 1;
     public const int ChunkWidth = 320;
-    public const int ChunkHeight = 280;
+    /// <summary>
+    /// The camera shows one chunk height, so this sets the board's size on screen: at 192 the
+    /// 91 board rows fill about half the window's height, 96 of the 108 pixels across a 9:16
+    /// window are board and rim, and 960 or 1920 high windows draw every sand pixel as 5 or 10
+    /// whole screen pixels. The level image is one chunk of this size.
+    /// </summary>
+    public const int ChunkHeight = 192;
 
     /// <summary>Pieces turn world positions into pixels with a factor of 10, so the world uses 10 too.</summary>
     public const int PixelsPerUnit = 10;
@@ -31,8 +37,11 @@ public static class BoardSceneContent
     public const float FailRow = 80f;
     public const float WarningRow = 70f;
 
-    /// <summary>The board (9 x 9.1 units) centred across, with room for the HUD above and the tray below.</summary>
-    public static readonly Vec3 BoardCameraPosition = new(4.5f, 4.2f, -10f);
+    /// <summary>
+    /// The board (9 x 9.1 units) centred across; its top 4.4 units below the window's top edge
+    /// leaves the HUD bar and the warning sign above it, and the tray and the button row below.
+    /// </summary>
+    public static readonly Vec3 BoardCameraPosition = new(4.5f, 3.9f, -10f);
 
     /// <summary>The seven colours and the highlight, in the order of the board's material table.</summary>
     public static readonly PixelMaterialId[] ColourIds =

@@ -45,7 +45,7 @@ internal static class BoosterPanels
         ((RectTransform)coinsButton.transform).Place(new Vec2(0.5f, 0f), new Vec2(0f, 370f), new Vec2(600f, 130f), new Vec2(0.5f, 0.5f));
         var caption = coinsButton.transform.Find("Caption")!.GetComponent<Text>()!;
         ((RectTransform)caption.transform).Place(new Vec2(0.5f, 1f), new Vec2(0f, -40f), new Vec2(600f, 60f), new Vec2(0.5f, 0.5f));
-        revive.coinsText = Label("Price", coinsButton.transform, RevivePrice + " TICKETS", SmallText - 6, new ColorF(0.1f, 0.1f, 0.12f, 1f));
+        revive.coinsText = Label("Price", coinsButton.transform, RevivePrice + " TICKETS", SmallText, new ColorF(0.1f, 0.1f, 0.12f, 1f));
         revive.coinsText.rectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, 36f), new Vec2(600f, 50f), new Vec2(0.5f, 0.5f));
 
         var adButton = TextButton("ReviveAdButton", t, "WATCH AD TO REVIVE", Secondary, revive.OnReviveGameWithAds);
@@ -137,7 +137,7 @@ internal static class BoosterPanels
             var strength = segments[i] / 5f;
             var seg = Panel("Segment" + i, track.transform, new ColorF(0.25f + (0.7f * strength), 0.45f + (0.25f * strength), 0.3f, 1f), 12f, shadow: false);
             seg.rectTransform.Place(new Vec2(0f, 0.5f), new Vec2((w * i) + (w / 2f), 0f), new Vec2(w - 8f, 70f), new Vec2(0.5f, 0.5f));
-            Label("Label", seg.transform, segments[i] + "X", SmallText - 4, new ColorF(0.1f, 0.1f, 0.12f, 1f)).rectTransform.Stretch();
+            Label("Label", seg.transform, segments[i] + "X", SmallText, new ColorF(0.1f, 0.1f, 0.12f, 1f)).rectTransform.Stretch();
         }
         var pointer = Panel("MultiplierPointer", track.transform, TextColor, 6f);
         pointer.raycastTarget = false;

@@ -57,36 +57,43 @@ public static class BoostersSceneContent
 
     private static (GameObject Manager, RectTransform Pill) BuildCoins(InGameMenu hud)
     {
-        var panel = hud.gameplayPanel!.transform;
-        var pill = Panel("TicketsPill", panel, PanelColor, 36f);
-        pill.rectTransform.Place(new Vec2(0f, 1f), new Vec2(40f, -370f), new Vec2(300f, 84f), new Vec2(0f, 0.5f));
-        var caption = Label("TicketsCaption", pill.transform, "TICKETS", SmallText - 14, DimText);
-        caption.rectTransform.Place(new Vec2(0f, 0.5f), new Vec2(24f, 0f), new Vec2(130f, 60f), new Vec2(0f, 0.5f));
-        var balance = Label("TicketsBalance", pill.transform, "0", SmallText + 4, Gold);
-        balance.rectTransform.Place(new Vec2(0f, 0.5f), new Vec2(140f, 0f), new Vec2(90f, 70f), new Vec2(0f, 0.5f));
+        // One balance per game: the settings row's badge, when the scene has it, takes the button.
+        var existing = GameHost.Require().FindObjectOfType<CoinsManager>(includeInactive: true);
+        var badge = existing?.GetComponentsInChildren<RectTransform>(includeInactive: true).FirstOrDefault(r => r.name == SettingsSceneContent.TicketBadgeName);
+        RectTransform pill;
+        if (badge is not null)
+        {
+            pill = badge;
+        }
+        else
+        {
+            var panel = Panel("TicketsPill", hud.gameplayPanel!.transform, PanelColor, 36f);
+            panel.rectTransform.Place(new Vec2(1f, 0f), new Vec2(-220f, 200f), new Vec2(360f, 100f), new Vec2(0.5f, 0.5f));
+            Label("TicketsCaption", panel.transform, "TICKETS", SmallText, DimText).rectTransform.Place(new Vec2(0f, 0.5f), new Vec2(24f, 0f), new Vec2(150f, 80f), new Vec2(0f, 0.5f));
+            pill = panel.rectTransform;
+        }
 
         var tickets = new GameObject("GetTickets").AddComponent<GetTickets>();
         tickets.ticketToAdd = TicketsPerAd;
-        var plus = TextButton("GetTicketsButton", pill.transform, "+", Gold, tickets.OnPressed);
-        ((RectTransform)plus.transform).Place(new Vec2(1f, 0.5f), new Vec2(-12f, 0f), new Vec2(64f, 64f), new Vec2(1f, 0.5f));
-        var anim = Label("TicketsAnim", pill.transform, "+" + TicketsPerAd, SmallText + 8, Gold);
+        var plus = TextButton("GetTicketsButton", pill, "+", Gold, tickets.OnPressed);
+        ((RectTransform)plus.transform).Place(new Vec2(1f, 0.5f), new Vec2(-12f, 0f), new Vec2(72f, 72f), new Vec2(1f, 0.5f));
+        var anim = Label("TicketsAnim", pill, "+" + TicketsPerAd, LargeText, Gold);
         anim.raycastTarget = false;
-        anim.rectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, -50f), new Vec2(300f, 70f), new Vec2(0.5f, 0.5f));
+        anim.rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, 50f), new Vec2(300f, 80f), new Vec2(0.5f, 0.5f));
         anim.gameObject.AddComponent<PopAndHide>().visibleSeconds = 1.5f;
         anim.gameObject.SetActive(false);
         tickets.ticketAnim = anim.gameObject;
 
-        // One balance per game: a manager the scene already has shows this label too.
-        if (GameHost.Require().FindObjectOfType<CoinsManager>(includeInactive: true) is { } existing)
+        if (existing is not null)
         {
-            existing.coinsText = [.. existing.coinsText, balance];
-            existing.SetCoinsText();
-            return (existing.gameObject, pill.rectTransform);
+            return (existing.gameObject, pill);
         }
+        var balance = Label("TicketsBalance", pill, "0", SmallText, Gold);
+        balance.rectTransform.Place(new Vec2(0f, 0.5f), new Vec2(180f, 0f), new Vec2(100f, 80f), new Vec2(0f, 0.5f));
         var go = new GameObject("CoinsManager");
         go.SetActive(false);
         go.AddComponent<CoinsManager>().coinsText = [balance];
-        return (go, pill.rectTransform);
+        return (go, pill);
     }
 
     private static CoinReward BuildCoinReward(Transform parent, RectTransform target)
@@ -99,7 +106,7 @@ public static class BoostersSceneContent
         var template = Panel("Coin", root, Gold, 28f);
         template.raycastTarget = false;
         template.rectTransform.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(56f, 56f));
-        Label("Mark", template.transform, "T", SmallText - 10, new ColorF(0.55f, 0.38f, 0.05f, 1f)).rectTransform.Stretch();
+        Label("Mark", template.transform, "T", SmallText, new ColorF(0.55f, 0.38f, 0.05f, 1f)).rectTransform.Stretch();
         template.gameObject.SetActive(false);
 
         var source = go.AddComponent<AudioSource>();
@@ -195,17 +202,17 @@ public static class BoostersSceneContent
     private static void BuildPowerUps(InGameMenu hud)
     {
         var panel = hud.gameplayPanel!.transform;
-        var shovel = BuildPowerButton<ShevelPowerUp>(hud, panel, "Shovel", "DIG", new Vec2(0f, 0f), new Vec2(130f, 480f), ShovelPrice, ShovelUnlockLevel,
+        var shovel = BuildPowerButton<ShevelPowerUp>(hud, panel, "Shovel", "DIG", new Vec2(0f, 0f), new Vec2(100f, 415f), ShovelPrice, ShovelUnlockLevel,
             "Shovel", "Digs out every grain of one colour on the board.");
         var error = Panel("ShovelError", panel, new ColorF(0.86f, 0.2f, 0.2f, 0.95f), 24f);
         error.raycastTarget = false;
         error.rectTransform.Place(new Vec2(0f, 0f), new Vec2(40f, 630f), new Vec2(420f, 80f), new Vec2(0f, 0.5f));
-        Label("Text", error.transform, "Nothing to dig yet", SmallText - 8, TextColor).rectTransform.Stretch();
+        Label("Text", error.transform, "Nothing to dig yet", SmallText, TextColor).rectTransform.Stretch();
         error.gameObject.AddComponent<PopAndHide>().visibleSeconds = 1.5f;
         error.gameObject.SetActive(false);
         shovel.errorMessage = error.gameObject;
 
-        BuildPowerButton<RandomColorPower>(hud, panel, "RandomColour", "MIX", new Vec2(1f, 0f), new Vec2(-130f, 480f), RandomColourPrice, RandomColourUnlockLevel,
+        BuildPowerButton<RandomColorPower>(hud, panel, "RandomColour", "MIX", new Vec2(1f, 0f), new Vec2(-100f, 415f), RandomColourPrice, RandomColourUnlockLevel,
             "Colour mix", "Paints every piece in the tray one colour from the board.");
     }
 
@@ -220,27 +227,27 @@ public static class BoostersSceneContent
         power.costOfPower = price;
         power.levelToUnlock = unlock;
 
-        var icon = Label("Icon", root.transform, glyph, SmallText + 6, Accent);
+        var icon = Label("Icon", root.transform, glyph, LargeText, Accent);
         icon.rectTransform.Stretch();
         power.icon = icon.gameObject;
         var locker = Panel("Locker", root.transform, new ColorF(0.1f, 0.11f, 0.14f, 0.9f), 90f, shadow: false);
         locker.rectTransform.Stretch();
         locker.raycastTarget = false;
-        Label("LockMark", locker.transform, "LOCKED", SmallText - 16, DimText).rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, 24f), new Vec2(170f, 50f));
+        Label("LockMark", locker.transform, "LOCKED", SmallText, DimText).rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, 20f), new Vec2(170f, 50f));
         power.locker = locker.gameObject;
-        power.levelToUnlockText = Label("LevelToUnlock", root.transform, "LVL " + unlock, SmallText - 10, TextColor);
+        power.levelToUnlockText = Label("LevelToUnlock", root.transform, "LVL " + (unlock + 1), SmallText, TextColor);
         power.levelToUnlockText.rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -28f), new Vec2(170f, 50f));
 
         var counter = Panel("Counter", root.transform, Accent, 30f, shadow: false);
         counter.raycastTarget = false;
-        counter.rectTransform.Place(new Vec2(1f, 1f), new Vec2(-10f, -10f), new Vec2(60f, 60f));
-        power.counterText = Label("Count", counter.transform, "0", SmallText - 12, new ColorF(0.1f, 0.1f, 0.12f, 1f));
+        counter.rectTransform.Place(new Vec2(0.92f, 0.92f), Vec2.Zero, new Vec2(60f, 60f));
+        power.counterText = Label("Count", counter.transform, "0", SmallText, new ColorF(0.1f, 0.1f, 0.12f, 1f));
         power.counterText.rectTransform.Stretch();
         power.counter = counter.gameObject;
         var plus = Panel("Plus", root.transform, Gold, 30f, shadow: false);
         plus.raycastTarget = false;
-        plus.rectTransform.Place(new Vec2(1f, 1f), new Vec2(-10f, -10f), new Vec2(60f, 60f));
-        Label("Mark", plus.transform, "+", SmallText - 6, new ColorF(0.1f, 0.1f, 0.12f, 1f)).rectTransform.Stretch();
+        plus.rectTransform.Place(new Vec2(0.92f, 0.92f), Vec2.Zero, new Vec2(60f, 60f));
+        Label("Mark", plus.transform, "+", SmallText, new ColorF(0.1f, 0.1f, 0.12f, 1f)).rectTransform.Stretch();
         power.plus = plus.gameObject;
 
         var button = go.AddComponent<Button>();

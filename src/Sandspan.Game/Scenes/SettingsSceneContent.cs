@@ -17,6 +17,8 @@ public static class SettingsSceneContent
 {
     public const int CanvasOrder = 40;
 
+    public const string TicketBadgeName = "Tickets";
+
     /// <summary>The run's one settings controller, on an object that survives scene loads.</summary>
     public static GameSfxController BuildController()
     {
@@ -40,12 +42,13 @@ public static class SettingsSceneContent
         var off = Sprite.Whole(owner.Own(Toggle(false)), 1f);
 
         var coins = canvas.gameObject.AddComponent<CoinsManager>();
-        var ticketBadge = Panel("Tickets", root, PanelColor, 30f);
-        ticketBadge.rectTransform.Place(new Vec2(1f, 0f), new Vec2(-190f, 300f), new Vec2(300f, 100f), new Vec2(0.5f, 0.5f));
+        // The one ticket balance of the game, on every screen; the boosters add their get-more button to it.
+        var ticketBadge = Panel(TicketBadgeName, root, PanelColor, 30f);
+        ticketBadge.rectTransform.Place(new Vec2(1f, 0f), new Vec2(-220f, 200f), new Vec2(360f, 100f), new Vec2(0.5f, 0.5f));
         ticketBadge.raycastTarget = false;
-        Label("CoinsCaption", ticketBadge.transform, "COINS", SmallText - 8, DimText).rectTransform.Place(new Vec2(0f, 0.5f), new Vec2(90f, 0f), new Vec2(150f, 80f), new Vec2(0.5f, 0.5f));
+        Label("TicketsCaption", ticketBadge.transform, "TICKETS", SmallText, DimText).rectTransform.Place(new Vec2(0f, 0.5f), new Vec2(24f, 0f), new Vec2(150f, 80f), new Vec2(0f, 0.5f));
         var ticketText = Label("TicketsText", ticketBadge.transform, "0", SmallText, Accent);
-        ticketText.rectTransform.Place(new Vec2(1f, 0.5f), new Vec2(-85f, 0f), new Vec2(150f, 80f), new Vec2(0.5f, 0.5f));
+        ticketText.rectTransform.Place(new Vec2(0f, 0.5f), new Vec2(180f, 0f), new Vec2(100f, 80f), new Vec2(0f, 0.5f));
         coins.coinsText = new[] { ticketText };
 
         // Built before the panel, so the open panel's backdrop covers it.
@@ -55,7 +58,7 @@ public static class SettingsSceneContent
             audio.ClickButtonSound();
             settingPanel?.SetActive(true);
         });
-        ((RectTransform)opener.transform).Place(new Vec2(0f, 0f), new Vec2(190f, 300f), new Vec2(300f, 100f), new Vec2(0.5f, 0.5f));
+        ((RectTransform)opener.transform).Place(new Vec2(0f, 0f), new Vec2(190f, 200f), new Vec2(300f, 100f), new Vec2(0.5f, 0.5f));
         var backdrop = Backdrop("Setting Panel", root, 0.7f);
         var panelObject = backdrop.gameObject;
         settingPanel = panelObject;

@@ -24,7 +24,7 @@ public static class TraySceneContent
     public const int LevelCount = 20000;
 
     /// <summary>Slot centres in world units: the board spans x 0 to 9 and y 0 to 9.1.</summary>
-    public static readonly Vec3[] SlotPositions = { new(1.5f, -2.4f, 0f), new(4.5f, -2.4f, 0f), new(7.5f, -2.4f, 0f) };
+    public static readonly Vec3[] SlotPositions = { new(1.95f, -1.55f, 0f), new(4.5f, -1.55f, 0f), new(7.05f, -1.55f, 0f) };
 
     /// <summary>Where a held piece may go: over the board and the tray, not off the screen.</summary>
     public static readonly Vec2 DragMin = new(-1f, -4.5f);

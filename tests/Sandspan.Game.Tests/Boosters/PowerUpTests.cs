@@ -18,10 +18,23 @@ public sealed class PowerUpTests
         {
             Assert.True(power.locker!.activeSelf);
             Assert.False(power.icon!.activeSelf);
-            Assert.Equal("LVL " + power.levelToUnlock, power.levelToUnlockText!.text);
+            // The lock names the level as the level bar will show it once the power unlocks.
+            Assert.Equal("LVL " + (power.levelToUnlock + 1), power.levelToUnlockText!.text);
             Assert.True(power.levelToUnlockText.gameObject.activeSelf);
             Assert.False(power.powerEnable);
         }
+    }
+
+    [Fact]
+    public void The_shovel_unlocks_on_the_level_its_lock_names()
+    {
+        using var game = new PlayScene(prefsJson: """{ "int": { "Level": 1 } }""");
+        game.Headless.StepSeconds(1.2);
+        var shovel = BoosterUi.Power<ShevelPowerUp>(game.Host);
+        Assert.Equal(1, shovel.levelToUnlock);
+        Assert.Equal("LEVEL 2", game.Menu.levelNumberText!.text);
+        Assert.False(shovel.locker!.activeSelf);
+        Assert.True(shovel.icon!.activeSelf);
     }
 
     [Fact]

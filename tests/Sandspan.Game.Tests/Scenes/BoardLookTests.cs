@@ -13,7 +13,7 @@ public sealed class BoardLookTests
     {
         using var scene = BoardScene.Open();
         var background = Camera.main!.backgroundColor.ToRgba32();
-        foreach (var y in new[] { 0, BoardScene.Height / 2, BoardScene.Height - 1, BoardScene.Height + 40, 270 })
+        foreach (var y in new[] { 0, BoardScene.Height / 2, BoardScene.Height - 1, BoardScene.Height + 40, BoardSceneContent.ChunkHeight - 1 })
         {
             foreach (var x in new[] { BoardScene.Width, BoardScene.Width + 1 })
             {

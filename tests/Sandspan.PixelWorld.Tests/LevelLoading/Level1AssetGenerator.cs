@@ -17,7 +17,7 @@ public static class Level1AssetGenerator
     public const string DescriptionAddress = "DevaZare/Level1.asset";
     public const string PartImageAddress = "DevaZare/Level1/0_0.png";
     public const int ChunkWidth = 320;
-    public const int ChunkHeight = 280;
+    public const int ChunkHeight = 192;
     public const int BoardWidth = 90;
     public const int BoardHeight = 91;
 

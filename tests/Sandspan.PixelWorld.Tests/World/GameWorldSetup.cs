@@ -2,6 +2,7 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Physics;
 using Sandspan.Engine.Rendering;
 using Sandspan.PixelWorld.Canvas;
+using Sandspan.PixelWorld.Tests.LevelLoading;
 using Sandspan.PixelWorld.World;
 
 namespace Sandspan.PixelWorld.Tests.World;
@@ -14,7 +15,8 @@ public static class GameWorldSetup
         host.Enter();
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
-        cam.orthographicSize = 14f;
+        // One chunk height in view, as the world keeps it.
+        cam.orthographicSize = Level1AssetGenerator.ChunkHeight / 10f / 2f;
         cam.transform.position = new Vec3(0f, 0f, -10f);
         var canvasGo = new GameObject("PixelCanvas");
         var canvas = canvasGo.AddComponent<PixelCanvas>();
@@ -27,6 +29,8 @@ public static class GameWorldSetup
         var worldGo = new GameObject("SandWorld");
         var sand = worldGo.AddComponent<SandWorld>();
         sand.PixelsPerUnit = 10;
+        sand.Width = Level1AssetGenerator.ChunkWidth;
+        sand.Height = Level1AssetGenerator.ChunkHeight;
         sand.SimulationFrameRate = 30;
         sand.Camera = cam;
         sand.PixelCanvas = canvas;

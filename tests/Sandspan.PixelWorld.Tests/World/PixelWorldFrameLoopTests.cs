@@ -109,7 +109,7 @@ public class PixelWorldFrameLoopTests
     [Fact]
     public void The_game_world_loads_level_1_with_the_documented_simulation_area()
     {
-        // The game scene's settings: 540 × 960 screen, 320 × 280 chunks at 10 pixels per unit.
+        // The game scene's settings: 540 × 960 screen, 320 × 192 chunks at 10 pixels per unit.
         using var h = TestHosts.Headless(width: 540, height: 960);
         h.Host.Enter();
         var before = NativeAllocations.LiveOnCurrentThread;
@@ -128,16 +128,16 @@ public class PixelWorldFrameLoopTests
 
         var w = sand.PixelWorld!;
         Assert.Equal(1, loaded);
-        Assert.Equal((158, 280), (w.ViewportWidth, w.ViewportHeight));
-        Assert.Equal((395, 560), (w.SimulationWidth, w.SimulationHeight));
-        Assert.Equal((-118, -140, 277, 420), (w.SimulationMinXInt, w.SimulationMinYInt, w.SimulationMaxXInt, w.SimulationMaxYInt));
-        Assert.Equal(18, w.ActiveChunks.Count);
+        Assert.Equal((108, 192), (w.ViewportWidth, w.ViewportHeight));
+        Assert.Equal((270, 384), (w.SimulationWidth, w.SimulationHeight));
+        Assert.Equal((-81, -96, 189, 288), (w.SimulationMinXInt, w.SimulationMinYInt, w.SimulationMaxXInt, w.SimulationMaxYInt));
+        Assert.Equal(24, w.ActiveChunks.Count);
         var board = w.ChunkCache.Chunks[new Vec2Int(0, 0)]!;
         Assert.True(board.LoadSucceeded);
         // Board cells are empty and loaded; the wall right of it is static up to the top of the chunk.
         Assert.All(Enumerable.Range(0, 90), x => Assert.Equal((0, 1), (board.GetPixel(x, 45).materialIndex, (int)board.GetPixel(x, 45).isLoaded)));
         Assert.Equal(1, board.GetPixel(90, 0).materialIndex);
-        Assert.Equal(1, board.GetPixel(91, 279).materialIndex);
+        Assert.Equal(1, board.GetPixel(91, 191).materialIndex);
         Assert.Equal(19, Sandspan.PixelWorld.LevelLoading.LevelInfo.GetLoadedLevelInfo(1)!.Materials!.Materials!.Length);
         h.Step(3);
         Assert.Equal(0, h.Host.ExceptionCount);
