@@ -2,6 +2,14 @@ using Sandspan.PixelWorld.Pixels;
 
 namespace Sandspan.PixelWorld.Tests.World;
 
+// The job pools are shared by the whole process: a test running alongside can hold every pooled
+// work item and handle slot, so that this one must make fresh ones. Measured alone, as the game runs.
+[CollectionDefinition("Allocation", DisableParallelization = true)]
+public sealed class AllocationCollection
+{
+}
+
+[Collection("Allocation")]
 public class PixelWorldAllocationTests
 {
     [Fact]
