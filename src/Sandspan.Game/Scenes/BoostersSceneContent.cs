@@ -68,7 +68,7 @@ public static class BoostersSceneContent
         else
         {
             var panel = Panel("TicketsPill", hud.gameplayPanel!.transform, PanelColor, 36f);
-            panel.rectTransform.Place(new Vec2(1f, 0f), new Vec2(-220f, 200f), new Vec2(360f, 100f), new Vec2(0.5f, 0.5f));
+            panel.rectTransform.Place(new Vec2(1f, 0f), new Vec2(-220f, 260f), new Vec2(360f, 100f), new Vec2(0.5f, 0.5f));
             Label("TicketsCaption", panel.transform, "TICKETS", SmallText, DimText).rectTransform.Place(new Vec2(0f, 0.5f), new Vec2(24f, 0f), new Vec2(150f, 80f), new Vec2(0f, 0.5f));
             pill = panel.rectTransform;
         }

@@ -44,7 +44,7 @@ public static class SettingsSceneContent
         var coins = canvas.gameObject.AddComponent<CoinsManager>();
         // The one ticket balance of the game, on every screen; the boosters add their get-more button to it.
         var ticketBadge = Panel(TicketBadgeName, root, PanelColor, 30f);
-        ticketBadge.rectTransform.Place(new Vec2(1f, 0f), new Vec2(-220f, 200f), new Vec2(360f, 100f), new Vec2(0.5f, 0.5f));
+        ticketBadge.rectTransform.Place(new Vec2(1f, 0f), new Vec2(-220f, 260f), new Vec2(360f, 100f), new Vec2(0.5f, 0.5f));
         ticketBadge.raycastTarget = false;
         Label("TicketsCaption", ticketBadge.transform, "TICKETS", SmallText, DimText).rectTransform.Place(new Vec2(0f, 0.5f), new Vec2(24f, 0f), new Vec2(150f, 80f), new Vec2(0f, 0.5f));
         var ticketText = Label("TicketsText", ticketBadge.transform, "0", SmallText, Accent);
@@ -58,7 +58,7 @@ public static class SettingsSceneContent
             audio.ClickButtonSound();
             settingPanel?.SetActive(true);
         });
-        ((RectTransform)opener.transform).Place(new Vec2(0f, 0f), new Vec2(190f, 200f), new Vec2(300f, 100f), new Vec2(0.5f, 0.5f));
+        ((RectTransform)opener.transform).Place(new Vec2(0f, 0f), new Vec2(190f, 260f), new Vec2(300f, 100f), new Vec2(0.5f, 0.5f));
         var backdrop = Backdrop("Setting Panel", root, 0.7f);
         var panelObject = backdrop.gameObject;
         settingPanel = panelObject;

@@ -41,9 +41,13 @@ public class BoardLayoutTests
         var topBar = UiScreenRect(scene, "TopBar");
         Assert.True(topBar.Y >= board.Y + board.Height, "the HUD bar covers the board's top");
         var settings = UiScreenRect(scene, "SettingsButton");
+        // A bottom banner is up to 60 dp high (180 reference units): the button row stays above it.
+        var bannerStrip = CanvasMapping.Fit(width, height).ToScreen(new Rect(0f, 0f, Canvas.ReferenceWidth, 180f));
         foreach (var name in new[] { "ShovelButton", "RandomColourButton", "SettingsButton", "Tickets" })
         {
-            Assert.False(Overlap(UiScreenRect(scene, name), board), name + " covers the board");
+            var button = UiScreenRect(scene, name);
+            Assert.False(Overlap(button, board), name + " covers the board");
+            Assert.False(Overlap(button, bannerStrip), name + " sits under a bottom banner");
         }
         foreach (var piece in scene.Levels.blocks)
         {
