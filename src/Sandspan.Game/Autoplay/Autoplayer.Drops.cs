@@ -13,17 +13,27 @@ public sealed partial class Autoplayer
     /// <summary>Horizontal step between the drop points tried, in sand cells.</summary>
     public const int CandidateStep = 2;
 
-    /// <summary>
-    /// Cost taken off a drop point per column that the piece's colour would reach from a wall
-    /// once the piece lies there: a reach of the whole width is a span.
-    /// </summary>
-    public const float ReachBonus = 0.8f;
+    /// <summary>Cost of each sand row that the highest column of the settled piece stands at.</summary>
+    public const float HeightCost = 1f;
+
+    /// <summary>Cost taken off per column by which the piece carries its colour's wall-attached sand toward the far wall.</summary>
+    public const float GainBonus = 3f;
+
+    /// <summary>Cost taken off per column that the piece's colour reaches from the walls once it lies there.</summary>
+    public const float ReachBonus = 0.5f;
+
+    /// <summary>Cost taken off a drop that joins the two walls: it clears a span.</summary>
+    public const float SpanBonus = 400f;
+
+    /// <summary>Sand rows kept clear below the fail line, so the warning does not end the game.</summary>
+    public const int FailMargin = 12;
 
     private readonly List<int> _placed = new();
     private int[] _surface = Array.Empty<int>();
     private int[] _cells = Array.Empty<int>();
     private int[] _visited = Array.Empty<int>();
     private int[] _stack = Array.Empty<int>();
+    private int[] _columnFill = Array.Empty<int>();
     private int _stamp;
 
     private void TryDrop()
@@ -97,8 +107,10 @@ public sealed partial class Autoplayer
     }
 
     /// <summary>
-    /// The cheapest centre for the piece: each point is dropped just above the sand under it; the
-    /// cost is how high the piece comes to rest, less a bonus for landing on its own colour.
+    /// The cheapest centre for the piece. Each point is dropped just above the sand under it; the
+    /// piece is settled on a copy of the board column by column, and the cost is the height it
+    /// leaves, less what it does for its colour: how far the colour's sand grown from a wall gets
+    /// toward the other wall, and most of all a finished span.
     /// </summary>
     private bool BestPoint(DevaZare board, Block piece, PieceFootprint fp, out Vec2 centre, out float cost)
     {
@@ -116,6 +128,9 @@ public sealed partial class Autoplayer
         }
         var w = board.gridWidth;
         var failRow = (int)board.gameFailYPos;
+        var lower = ColourIndex(board, piece.materialId);
+        var upper = piece.isDoubleBlock ? ColourIndex(board, piece.secondMaterialId) : lower;
+        var before = Math.Max(ColourReach(w, board.gridHeight, lower), ColourReach(w, board.gridHeight, upper));
         for (var left = 0; left + (maxDx - minDx) < w; left += CandidateStep)
         {
             var originX = left - minDx;
@@ -125,11 +140,16 @@ public sealed partial class Autoplayer
             {
                 originY = Math.Max(originY, _surface[x] + DropMargin - minDy);
             }
-            var bottom = originY + minDy;
-            var c = bottom - (ReachBonus * ReachAfterDrop(board, piece, fp, originX, originY));
-            if (originY + maxDy >= failRow)
+            var (reach, top) = SettleOnCopy(board, fp, originX, lower, upper);
+            var gain = Math.Max(0, reach - before);
+            var c = (HeightCost * top) - (GainBonus * gain) - (ReachBonus * reach);
+            if (reach >= w)
             {
-                // Over the fail line only when nothing else fits.
+                c -= SpanBonus;
+            }
+            if (top >= failRow - FailMargin || originY + maxDy >= failRow)
+            {
+                // Near the fail line only when nothing else fits.
                 c += 1000f;
             }
             if (c >= cost)
@@ -168,41 +188,60 @@ public sealed partial class Autoplayer
     }
 
     /// <summary>
-    /// Lays the piece's cells at rest on the copy, measures how far its colours reach from the
-    /// left wall and from the right wall through 8-connected sand, and takes the cells away again.
+    /// Settles the piece on the copy the way sand mostly does, each of its columns stacked on the
+    /// sand of that column (its lower half in the lower colour), measures how far its colours reach
+    /// from the walls, and takes the cells away again. Returns that reach and the highest row the
+    /// settled piece fills.
     /// </summary>
-    private int ReachAfterDrop(DevaZare board, Block piece, PieceFootprint fp, int originX, int originY)
+    private (int Reach, int Top) SettleOnCopy(DevaZare board, PieceFootprint fp, int originX, int lower, int upper)
     {
         int w = board.gridWidth, h = board.gridHeight;
-        var lower = ColourIndex(board, piece.materialId);
-        var upper = piece.isDoubleBlock ? ColourIndex(board, piece.secondMaterialId) : lower;
         if (lower <= 0)
         {
-            return 0;
+            return (0, 0);
         }
         _placed.Clear();
+        if (_columnFill.Length != w)
+        {
+            _columnFill = new int[w];
+        }
+        Array.Clear(_columnFill);
         var half = fp.Texels.Count / 2;
+        var top = 0;
+        // Texels run from the bottom row up, so each column fills from its surface upward in order.
         for (var i = 0; i < fp.Texels.Count; i++)
         {
-            var (dx, dy) = fp.Cell(fp.Texels[i], Vec2.Zero);
-            int x = originX + dx, y = originY + dy - DropMargin;
-            if (x >= 0 && x < w && y >= 0 && y < h && _cells[(y * w) + x] == 0)
+            var (dx, _) = fp.Cell(fp.Texels[i], Vec2.Zero);
+            var x = originX + dx;
+            if (x < 0 || x >= w)
             {
-                _cells[(y * w) + x] = i < half ? lower : upper;
-                _placed.Add((y * w) + x);
+                continue;
             }
+            var y = _surface[x] + _columnFill[x];
+            if (y >= h)
+            {
+                continue;
+            }
+            _columnFill[x]++;
+            var cell = (y * w) + x;
+            if (_cells[cell] == 0)
+            {
+                _cells[cell] = i < half ? lower : upper;
+                _placed.Add(cell);
+            }
+            top = Math.Max(top, y + 1);
         }
-        var reach = Reach(w, h, lower, fromLeft: true) + Reach(w, h, lower, fromLeft: false);
-        if (upper != lower)
-        {
-            reach = Math.Max(reach, Reach(w, h, upper, fromLeft: true) + Reach(w, h, upper, fromLeft: false));
-        }
+        var reach = Math.Max(ColourReach(w, h, lower), ColourReach(w, h, upper));
         foreach (var i in _placed)
         {
             _cells[i] = 0;
         }
-        return Math.Min(reach, w);
+        return (reach, top);
     }
+
+    /// <summary>Columns that one colour's sand covers from the left wall and from the right wall (a whole width is a span).</summary>
+    private int ColourReach(int w, int h, int material) =>
+        material <= 0 ? 0 : Math.Min(w, Reach(w, h, material, fromLeft: true) + Reach(w, h, material, fromLeft: false));
 
     /// <summary>Columns covered by the region of one material grown from one wall (an 8-connected fill).</summary>
     private int Reach(int w, int h, int material, bool fromLeft)
