@@ -212,8 +212,12 @@ public static class BoostersSceneContent
         error.gameObject.SetActive(false);
         shovel.errorMessage = error.gameObject;
 
-        BuildPowerButton<RandomColorPower>(hud, panel, "RandomColour", "MIX", new Vec2(1f, 0f), new Vec2(-100f, 415f), RandomColourPrice, RandomColourUnlockLevel,
+        var mix = BuildPowerButton<RandomColorPower>(hud, panel, "RandomColour", "MIX", new Vec2(1f, 0f), new Vec2(-100f, 415f), RandomColourPrice, RandomColourUnlockLevel,
             "Colour mix", "Paints every piece in the tray one colour from the board.");
+
+        // The lock is shown from the level: refresh it after the level test that follows every score change.
+        hud.levelCompleteCheckCallback.AddListener(shovel.CheckUnlock);
+        hud.levelCompleteCheckCallback.AddListener(mix.CheckUnlock);
     }
 
     private static T BuildPowerButton<T>(InGameMenu hud, Transform parent, string name, string glyph, Vec2 anchor, Vec2 position, int price, int unlock, string title, string body)

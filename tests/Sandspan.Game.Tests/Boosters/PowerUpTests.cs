@@ -38,6 +38,23 @@ public sealed class PowerUpTests
     }
 
     [Fact]
+    public void Reaching_the_shovel_level_in_play_lifts_its_lock_at_once()
+    {
+        using var game = new PlayScene(prefsJson: """{ "int": { "Score": 4990 } }""");
+        game.Headless.StepSeconds(1.2);
+        var shovel = BoosterUi.Power<ShevelPowerUp>(game.Host);
+        Assert.True(shovel.locker!.activeSelf);
+
+        game.Menu.AddScore(20);
+        game.Headless.Step();
+
+        Assert.Equal("LEVEL 2", game.Menu.levelNumberText!.text);
+        Assert.False(shovel.locker.activeSelf);
+        Assert.True(shovel.icon!.activeSelf);
+        Assert.True(BoosterUi.Power<RandomColorPower>(game.Host).locker!.activeSelf);
+    }
+
+    [Fact]
     public void A_shovel_use_on_red_and_blue_erases_one_colour_and_scores_it()
     {
         using var game = new PlayScene(prefsJson: """{ "int": { "Level": 1, "ShelvePower": 1 } }""");
