@@ -93,6 +93,20 @@ public abstract class PowerUpButton : Behaviour, IPacedPowerUp
         var level = LevelManager.GetLevelNumber();
         powerEnable = Usable(level, DevaZare.Instance);
         OnUsability(powerEnable);
+        ShowLock(level);
+    }
+
+    /// <summary>Shows the lock or the icon for the current level, without judging a use.</summary>
+    public void RefreshLock()
+    {
+        if (LevelManager.Instance is not null)
+        {
+            ShowLock(LevelManager.GetLevelNumber());
+        }
+    }
+
+    private void ShowLock(int level)
+    {
         if (level < levelToUnlock)
         {
             icon?.SetActive(false);

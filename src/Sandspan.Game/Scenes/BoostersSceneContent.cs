@@ -216,8 +216,8 @@ public static class BoostersSceneContent
             "Colour mix", "Paints every piece in the tray one colour from the board.");
 
         // The lock is shown from the level: refresh it after the level test that follows every score change.
-        hud.levelCompleteCheckCallback.AddListener(shovel.CheckUnlock);
-        hud.levelCompleteCheckCallback.AddListener(mix.CheckUnlock);
+        hud.levelCompleteCheckCallback.AddListener(shovel.RefreshLock);
+        hud.levelCompleteCheckCallback.AddListener(mix.RefreshLock);
     }
 
     private static T BuildPowerButton<T>(InGameMenu hud, Transform parent, string name, string glyph, Vec2 anchor, Vec2 position, int price, int unlock, string title, string body)

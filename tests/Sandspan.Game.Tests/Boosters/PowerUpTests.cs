@@ -44,6 +44,10 @@ public sealed class PowerUpTests
         game.Headless.StepSeconds(1.2);
         var shovel = BoosterUi.Power<ShevelPowerUp>(game.Host);
         Assert.True(shovel.locker!.activeSelf);
+        // A score change below the level shows no complaint: nobody pressed the button.
+        game.Menu.AddScore(1);
+        game.Headless.Step();
+        Assert.False(((ShevelPowerUp)shovel).errorMessage!.activeSelf);
 
         game.Menu.AddScore(20);
         game.Headless.Step();
