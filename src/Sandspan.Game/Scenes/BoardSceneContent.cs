@@ -111,6 +111,7 @@ public static class BoardSceneContent
         sandWorld.Width = ChunkWidth;
         sandWorld.Height = ChunkHeight;
         sandWorld.PixelsPerUnit = PixelsPerUnit;
+        worldObject.AddComponent<ColourBlindAid>().Canvas = canvas;
         worldObject.SetActive(true);
         return sandWorld;
     }

@@ -4,6 +4,7 @@ using Sandspan.Engine.Rendering;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Audio;
 using Sandspan.Game.Boosters;
+using Sandspan.Game.Hud;
 using Sandspan.Services.Settings;
 using static Sandspan.Game.Hud.HudWidgets;
 
@@ -63,7 +64,7 @@ public static class SettingsSceneContent
         var panelObject = backdrop.gameObject;
         settingPanel = panelObject;
         var card = Panel("Card", backdrop.transform, PanelColor);
-        card.rectTransform.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(820f, 1040f));
+        card.rectTransform.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(820f, 1180f));
         Label("Title", card.transform, "Settings", LargeText, Accent).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -90f), new Vec2(760f, 100f), new Vec2(0.5f, 0.5f));
 
         var panel = panelObject.AddComponent<GameSetting>();
@@ -76,9 +77,19 @@ public static class SettingsSceneContent
         panel.soundButton = SwitchRow(card.transform, "Sound", -370f, () => { audio.ClickButtonSound(); panel.OnSoundButtonValueChange(); });
         panel.vibrationButton = SwitchRow(card.transform, "Vibration", -510f, () => { audio.ClickButtonSound(); panel.OnVibrationButtonValueChange(); });
 
-        LinkButton(card.transform, "Rate us", -650f, () => { audio.ClickButtonSound(); panel.RateUs(); });
-        LinkButton(card.transform, "More games", -770f, () => { audio.ClickButtonSound(); panel.MoreGameButton(); });
-        LinkButton(card.transform, "Privacy", -890f, () => { audio.ClickButtonSound(); panel.PrivacyPolicy(); });
+        Image? patterns = null;
+        patterns = SwitchRow(card.transform, "Patterns", -650f, () =>
+        {
+            audio.ClickButtonSound();
+            var aid = GameHost.Require().FindObjectOfType<ColourBlindAid>();
+            aid?.Toggle();
+            patterns!.sprite = ColourBlindAid.IsOn ? on : off;
+        });
+        patterns.sprite = ColourBlindAid.IsOn ? on : off;
+
+        LinkButton(card.transform, "Rate us", -790f, () => { audio.ClickButtonSound(); panel.RateUs(); });
+        LinkButton(card.transform, "More games", -910f, () => { audio.ClickButtonSound(); panel.MoreGameButton(); });
+        LinkButton(card.transform, "Privacy", -1030f, () => { audio.ClickButtonSound(); panel.PrivacyPolicy(); });
         var close = TextButton("CloseButton", card.transform, "X", new ColorF(0.8f, 0.83f, 0.9f, 1f), () => { audio.ClickButtonSound(); panel.HideSettingPanel(); });
         ((RectTransform)close.transform).Place(new Vec2(1f, 1f), new Vec2(-80f, -80f), new Vec2(100f, 100f), new Vec2(0.5f, 0.5f));
         panelObject.SetActive(false);

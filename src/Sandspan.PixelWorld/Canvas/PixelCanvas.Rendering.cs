@@ -53,6 +53,7 @@ public sealed partial class PixelCanvas
             XMinInCanvas = xMinInArea,
             YMinInCanvas = yMinInArea,
             Colors = colorBuffer,
+            GrainPatterns = _grainPatterns,
         };
         jobHandles.Add(job.Schedule());
     }

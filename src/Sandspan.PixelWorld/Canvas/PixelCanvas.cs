@@ -36,6 +36,30 @@ public sealed partial class PixelCanvas : Behaviour
 
     public Texture2D? canvasTexture { get; private set; }
 
+    /// <summary>
+    /// Optional grain patterns by material index: a 4 x 4 bit mask whose set bits darken the
+    /// grain at that world position, so that colours can be told apart without colour.
+    /// </summary>
+    public NativeArray<ushort> GrainPatterns => _grainPatterns;
+
+    private NativeArray<ushort> _grainPatterns;
+
+    /// <summary>Shows each material with its pattern from now on (index = material index; 0 = none).</summary>
+    public void SetGrainPatterns(ReadOnlySpan<ushort> patternsByMaterialIndex)
+    {
+        ClearGrainPatterns();
+        _grainPatterns = new NativeArray<ushort>(patternsByMaterialIndex, Allocator.Persistent);
+    }
+
+    public void ClearGrainPatterns()
+    {
+        if (_grainPatterns.IsCreated)
+        {
+            _grainPatterns.Dispose();
+        }
+        _grainPatterns = default;
+    }
+
     /// <summary>Size of the colour buffer in bytes (four per canvas pixel).</summary>
     public int ColorBufferByteCount => colorBuffer.IsCreated ? colorBuffer.Length * 4 : 0;
 
@@ -93,6 +117,7 @@ public sealed partial class PixelCanvas : Behaviour
 
     protected override void OnDestroy()
     {
+        ClearGrainPatterns();
         colorBuffer = default;
         canvasTexture?.Dispose();
         canvasTexture = null;
