@@ -1,13 +1,11 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Logging;
 using Sandspan.Engine.Mathematics;
-using Sandspan.Engine.Physics;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Board;
 using Sandspan.Game.Hud;
 using Sandspan.PixelWorld.Brushes;
-using Sandspan.PixelWorld.Canvas;
 using Sandspan.PixelWorld.LevelLoading;
 using Sandspan.PixelWorld.Pixels;
 using Sandspan.PixelWorld.Support;
@@ -89,32 +87,9 @@ public static class BoardSceneContent
         return board;
     }
 
-    private static SandWorld BuildWorld(Camera cam)
-    {
-        var root = new GameObject("Pixel Canvas");
-        var canvas = root.AddComponent<PixelCanvas>();
-        var stabilizer = new GameObject("Stabilizer");
-        stabilizer.transform.SetParent(root.transform, false);
-        var quad = new GameObject("Render Target");
-        quad.transform.SetParent(stabilizer.transform, false);
-        canvas.Stabilizer = stabilizer.transform;
-        canvas.RenderTarget = quad.AddComponent<MeshRenderer>();
-        root.SetActive(false);
-
-        var collider = new GameObject("World Collider").AddComponent<PolygonCollider2D>();
-        var worldObject = new GameObject("Sand World");
-        worldObject.SetActive(false);
-        var sandWorld = worldObject.AddComponent<SandWorld>();
-        sandWorld.PixelCanvas = canvas;
-        sandWorld.Camera = cam;
-        sandWorld.Collider = collider;
-        sandWorld.Width = ChunkWidth;
-        sandWorld.Height = ChunkHeight;
-        sandWorld.PixelsPerUnit = PixelsPerUnit;
-        worldObject.AddComponent<ColourBlindAid>().Canvas = canvas;
-        worldObject.SetActive(true);
-        return sandWorld;
-    }
+    private static SandWorld BuildWorld(Camera cam) =>
+        SandWorldSetup.Build(cam, ChunkWidth, ChunkHeight, PixelsPerUnit,
+            world => world.gameObject.AddComponent<ColourBlindAid>().Canvas = world.PixelCanvas);
 
     /// <summary>Board cells across and up; the wall of the level image stands right of them.</summary>
     public const int BoardWidth = 90;

@@ -1,12 +1,9 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Mathematics;
-using Sandspan.Engine.Physics;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.UI;
-using Sandspan.PixelWorld.Canvas;
 using Sandspan.PixelWorld.Pixels;
 using Sandspan.PixelWorld.Support;
-using Sandspan.PixelWorld.World;
 
 namespace Sandspan.Game.Scenes;
 
@@ -48,42 +45,16 @@ public static class SandboxSceneBuilder
         cam.orthographicSize = ChunkHeight / (float)PixelsPerUnit / 2f;
         cam.transform.position = new Vec3(0f, 0f, -10f);
 
-        var canvas = buildPixelCanvas();
-        var collider = new GameObject("World Collider").AddComponent<PolygonCollider2D>();
-
-        var worldObject = new GameObject("Sand World");
-        worldObject.SetActive(false);
-        var sandWorld = worldObject.AddComponent<SandWorld>();
-        sandWorld.PixelCanvas = canvas;
-        sandWorld.Camera = cam;
-        sandWorld.Collider = collider;
-        sandWorld.Width = ChunkWidth;
-        sandWorld.Height = ChunkHeight;
-        sandWorld.PixelsPerUnit = PixelsPerUnit;
-        sandWorld.SimulationFrameRate = 60;
-        sandWorld.LimitToApplicationFrameRate = true;
-        worldObject.SetActive(true);
+        var sandWorld = SandWorldSetup.Build(cam, ChunkWidth, ChunkHeight, PixelsPerUnit, world =>
+        {
+            world.SimulationFrameRate = 60;
+            world.LimitToApplicationFrameRate = true;
+        });
 
         var controller = new GameObject("Sandbox").AddComponent<SandboxController>();
         controller.SandWorld = sandWorld;
         controller.Camera = cam;
         buildPalette(controller);
-    }
-
-    // Canvas object centred on the camera, the stabiliser below it and the quad below that.
-    private static PixelCanvas buildPixelCanvas()
-    {
-        var root = new GameObject("Pixel Canvas");
-        var canvas = root.AddComponent<PixelCanvas>();
-        var stabilizer = new GameObject("Stabilizer");
-        stabilizer.transform.SetParent(root.transform, false);
-        var quad = new GameObject("Render Target");
-        quad.transform.SetParent(stabilizer.transform, false);
-        var renderer = quad.AddComponent<MeshRenderer>();
-        canvas.Stabilizer = stabilizer.transform;
-        canvas.RenderTarget = renderer;
-        root.SetActive(false);
-        return canvas;
     }
 
     private static void buildPalette(SandboxController controller)
