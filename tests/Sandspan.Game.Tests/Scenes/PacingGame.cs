@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Hosting;
@@ -69,31 +68,7 @@ internal sealed class PacingGame : IDisposable
     }
 
     /// <summary>Runs frames without advancing the game clock until work on other threads is done.</summary>
-    public bool WaitWithClockHeld(Func<bool> condition, double realSeconds = 20)
-    {
-        var saved = Headless.FixedStep;
-        Headless.FixedStep = 0;
-        try
-        {
-            var watch = Stopwatch.StartNew();
-            while (watch.Elapsed.TotalSeconds < realSeconds)
-            {
-                Host.Enter();
-                if (condition())
-                {
-                    return true;
-                }
-                Headless.Step();
-                Thread.Sleep(1);
-            }
-            Host.Enter();
-            return condition();
-        }
-        finally
-        {
-            Headless.FixedStep = saved;
-        }
-    }
+    public bool WaitWithClockHeld(Func<bool> condition, double realSeconds = 20) => Headless.WaitWithClockHeld(condition, realSeconds);
 
     public HeadlessHost Headless { get; }
 
