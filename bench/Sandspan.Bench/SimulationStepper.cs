@@ -97,38 +97,14 @@ internal sealed class SimulationStepper : IDisposable
     private void scheduleCopyIn(List<JobHandle> handles, NativeArray<Pixel> chunkPixels, int chunkWidth, int chunkHeight,
         int xMinInChunk, int xMaxInChunk, int yMinInChunk, int yMaxInChunk, int areaWidth, int areaHeight,
         int xMinInArea, int xMaxInArea, int yMinInArea, int yMaxInArea, int xMinInWorld, int yMinInWorld) =>
-        handles.Add(new PixelWorldCopyFromChunkToBufferJob
-        {
-            PixelsInChunk = chunkPixels,
-            ChunkWidth = chunkWidth,
-            XMinInChunk = xMinInChunk,
-            XMaxInChunk = xMaxInChunk,
-            YMinInChunk = yMinInChunk,
-            YMaxInChunk = yMaxInChunk,
-            BufferWidth = areaWidth,
-            XMinInBuffer = xMinInArea,
-            YMinInBuffer = yMinInArea,
-            XMinInWorld = xMinInWorld,
-            YMinInWorld = yMinInWorld,
-            Buffer = _buffer,
-        }.Schedule());
+        handles.Add(PixelWorldCopyFromChunkToBufferJob.ForBatch(_buffer, chunkPixels, chunkWidth,
+            xMinInChunk, xMaxInChunk, yMinInChunk, yMaxInChunk, areaWidth, xMinInArea, yMinInArea, xMinInWorld, yMinInWorld).Schedule());
 
     private void scheduleCopyOut(List<JobHandle> handles, NativeArray<Pixel> chunkPixels, int chunkWidth, int chunkHeight,
         int xMinInChunk, int xMaxInChunk, int yMinInChunk, int yMaxInChunk, int areaWidth, int areaHeight,
         int xMinInArea, int xMaxInArea, int yMinInArea, int yMaxInArea, int xMinInWorld, int yMinInWorld) =>
-        handles.Add(new PixelWorldCopyFromBufferToChunkJob
-        {
-            Buffer = _buffer,
-            BufferWidth = areaWidth,
-            XMinInBuffer = xMinInArea,
-            YMinInBuffer = yMinInArea,
-            ChunkWidth = chunkWidth,
-            XMinInChunk = xMinInChunk,
-            XMaxInChunk = xMaxInChunk,
-            YMinInChunk = yMinInChunk,
-            YMaxInChunk = yMaxInChunk,
-            PixelsInChunk = chunkPixels,
-        }.Schedule());
+        handles.Add(PixelWorldCopyFromBufferToChunkJob.ForBatch(_buffer, chunkPixels, chunkWidth,
+            xMinInChunk, xMaxInChunk, yMinInChunk, yMaxInChunk, areaWidth, xMinInArea, yMinInArea).Schedule());
 
     /// <summary>The three phases of one step, on the pool as the world runs them, or one strip after another.</summary>
     public void Simulate(bool parallel)

@@ -33,4 +33,22 @@ public struct PixelWorldCopyFromBufferToChunkJob : IJob
             from.CopyTo(new Span<Pixel>(destination + ((y * ChunkWidth) + XMinInChunk), columns));
         }
     }
+
+    /// <summary>The job for one batch of the chunk scheduler: that piece of the area's buffer back into the chunk.</summary>
+    public static PixelWorldCopyFromBufferToChunkJob ForBatch(
+        NativeArray<Pixel> buffer, NativeArray<Pixel> chunkPixels, int chunkWidth,
+        int xMinInChunk, int xMaxInChunk, int yMinInChunk, int yMaxInChunk,
+        int areaWidth, int xMinInArea, int yMinInArea) => new()
+    {
+        Buffer = buffer,
+        BufferWidth = areaWidth,
+        XMinInBuffer = xMinInArea,
+        YMinInBuffer = yMinInArea,
+        ChunkWidth = chunkWidth,
+        XMinInChunk = xMinInChunk,
+        XMaxInChunk = xMaxInChunk,
+        YMinInChunk = yMinInChunk,
+        YMaxInChunk = yMaxInChunk,
+        PixelsInChunk = chunkPixels,
+    };
 }

@@ -44,4 +44,24 @@ public struct PixelWorldCopyFromChunkToBufferJob : IJob
             }
         }
     }
+
+    /// <summary>The job for one batch of the chunk scheduler: that piece of the chunk into the area's buffer.</summary>
+    public static PixelWorldCopyFromChunkToBufferJob ForBatch(
+        NativeArray<Pixel> buffer, NativeArray<Pixel> chunkPixels, int chunkWidth,
+        int xMinInChunk, int xMaxInChunk, int yMinInChunk, int yMaxInChunk,
+        int areaWidth, int xMinInArea, int yMinInArea, int xMinInWorld, int yMinInWorld) => new()
+    {
+        PixelsInChunk = chunkPixels,
+        ChunkWidth = chunkWidth,
+        XMinInChunk = xMinInChunk,
+        XMaxInChunk = xMaxInChunk,
+        YMinInChunk = yMinInChunk,
+        YMaxInChunk = yMaxInChunk,
+        BufferWidth = areaWidth,
+        XMinInBuffer = xMinInArea,
+        YMinInBuffer = yMinInArea,
+        XMinInWorld = xMinInWorld,
+        YMinInWorld = yMinInWorld,
+        Buffer = buffer,
+    };
 }

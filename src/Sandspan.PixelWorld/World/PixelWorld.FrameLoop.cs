@@ -339,22 +339,9 @@ public sealed partial class PixelWorld
         int areaWidth, int areaHeight, int xMinInArea, int xMaxInArea, int yMinInArea, int yMaxInArea,
         int xMinInWorld, int yMinInWorld)
     {
-        var job = new PixelWorldCopyFromChunkToBufferJob
-        {
-            PixelsInChunk = chunkPixels,
-            ChunkWidth = chunkWidth,
-            XMinInChunk = xMinInChunk,
-            XMaxInChunk = xMaxInChunk,
-            YMinInChunk = yMinInChunk,
-            YMaxInChunk = yMaxInChunk,
-            BufferWidth = SimulationWidth,
-            XMinInBuffer = xMinInArea,
-            YMinInBuffer = yMinInArea,
-            XMinInWorld = xMinInWorld,
-            YMinInWorld = yMinInWorld,
-            Buffer = _simulationBuffer,
-        };
-        jobHandles.Add(job.Schedule());
+        // The area is the simulation area, so its width is the buffer's.
+        jobHandles.Add(PixelWorldCopyFromChunkToBufferJob.ForBatch(_simulationBuffer, chunkPixels, chunkWidth,
+            xMinInChunk, xMaxInChunk, yMinInChunk, yMaxInChunk, SimulationWidth, xMinInArea, yMinInArea, xMinInWorld, yMinInWorld).Schedule());
     }
 
     private void scheduleCopySimulationBufferToChunkJob(
@@ -363,19 +350,7 @@ public sealed partial class PixelWorld
         int areaWidth, int areaHeight, int xMinInArea, int xMaxInArea, int yMinInArea, int yMaxInArea,
         int xMinInWorld, int yMinInWorld)
     {
-        var job = new PixelWorldCopyFromBufferToChunkJob
-        {
-            Buffer = _simulationBuffer,
-            BufferWidth = SimulationWidth,
-            XMinInBuffer = xMinInArea,
-            YMinInBuffer = yMinInArea,
-            ChunkWidth = chunkWidth,
-            XMinInChunk = xMinInChunk,
-            XMaxInChunk = xMaxInChunk,
-            YMinInChunk = yMinInChunk,
-            YMaxInChunk = yMaxInChunk,
-            PixelsInChunk = chunkPixels,
-        };
-        jobHandles.Add(job.Schedule());
+        jobHandles.Add(PixelWorldCopyFromBufferToChunkJob.ForBatch(_simulationBuffer, chunkPixels, chunkWidth,
+            xMinInChunk, xMaxInChunk, yMinInChunk, yMaxInChunk, SimulationWidth, xMinInArea, yMinInArea).Schedule());
     }
 }
