@@ -1,4 +1,4 @@
-#:project ../../src/Sandspan.PixelWorld/Sandspan.PixelWorld.csproj
+#:project ../../src/Sandspan.Sand/Sandspan.Sand.csproj
 #:property PublishAot=false
 
 // Writes the sandbox level (level 2): its description with the material table, and one part
@@ -9,8 +9,8 @@ using System.Text.Json;
 using Sandspan.Engine.Assets;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Rendering;
-using Sandspan.PixelWorld.LevelLoading;
-using Sandspan.PixelWorld.Pixels;
+using Sandspan.Sand.LevelLoading;
+using Sandspan.Sand.Pixels;
 
 const int level = 2;
 const int chunkWidth = 320;

@@ -1,5 +1,5 @@
 using Sandspan.Engine.Mathematics;
-using Sandspan.PixelWorld.Pixels;
+using Sandspan.Sand.Pixels;
 
 namespace Sandspan.Bench;
 

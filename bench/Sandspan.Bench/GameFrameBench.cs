@@ -3,9 +3,8 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Timing;
 using Sandspan.Game.Scenes;
-using Sandspan.PixelWorld.Pixels;
-using Sandspan.PixelWorld.World;
-using World = Sandspan.PixelWorld.World.PixelWorld;
+using Sandspan.Sand.Pixels;
+using Sandspan.Sand.World;
 
 namespace Sandspan.Bench;
 
@@ -26,7 +25,7 @@ internal static class GameFrameBench
         {
             using var headless = new HeadlessHost(new HostOptions { Clock = new ManualClock(), DataPath = dataPath, Seed = 1 }, GameScenes.Register);
             headless.LoadScene(GameScenes.GameIndex);
-            World? world = null;
+            PixelWorld? world = null;
             if (!headless.RunUntil(() => (world = FindWorld(headless.Host)) is { LoadSucceeded: true }, 2000) || world is null)
             {
                 unavailableReason = "the game scene's world did not load";
@@ -87,7 +86,7 @@ internal static class GameFrameBench
         }
     }
 
-    private static World? FindWorld(GameHost host)
+    private static PixelWorld? FindWorld(GameHost host)
     {
         var worlds = host.FindObjectsOfType<SandWorld>();
         return worlds.Length > 0 ? worlds[0].PixelWorld : null;

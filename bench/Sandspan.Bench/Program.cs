@@ -1,6 +1,6 @@
 using System.Globalization;
 using Sandspan.Engine.Jobs;
-using Sandspan.PixelWorld.Pixels;
+using Sandspan.Sand.Pixels;
 
 namespace Sandspan.Bench;
 

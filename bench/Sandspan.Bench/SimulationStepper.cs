@@ -1,10 +1,9 @@
 using Sandspan.Engine.Jobs;
-using Sandspan.PixelWorld.Chunks;
-using Sandspan.PixelWorld.Pixels;
-using Sandspan.PixelWorld.Simulation;
-using Sandspan.PixelWorld.Support;
-using Sandspan.PixelWorld.World;
-using World = Sandspan.PixelWorld.World.PixelWorld;
+using Sandspan.Sand.Chunks;
+using Sandspan.Sand.Pixels;
+using Sandspan.Sand.Simulation;
+using Sandspan.Sand.Support;
+using Sandspan.Sand.World;
 
 namespace Sandspan.Bench;
 
@@ -16,7 +15,7 @@ namespace Sandspan.Bench;
 /// </summary>
 internal sealed class SimulationStepper : IDisposable
 {
-    public const int Margin = World.SimulationMargin;
+    public const int Margin = PixelWorld.SimulationMargin;
     private const int MinPixelsPerBatch = 1000;
     private const int PhaseCount = 3;
 
@@ -89,7 +88,7 @@ internal sealed class SimulationStepper : IDisposable
 
     public void CopyChunks(bool intoBuffer)
     {
-        World.ScheduleChunkJobs(JobUtils.GetNumberOfThreadProcessors(), _chunks, ChunkWidth, ChunkHeight, 0, 0, Width, Height,
+        PixelWorld.ScheduleChunkJobs(JobUtils.GetNumberOfThreadProcessors(), _chunks, ChunkWidth, ChunkHeight, 0, 0, Width, Height,
             MinPixelsPerBatch, intoBuffer, intoBuffer ? _copyIn : _copyOut, _handles);
         completeAll();
     }
@@ -109,13 +108,13 @@ internal sealed class SimulationStepper : IDisposable
     /// <summary>The three phases of one step, on the pool as the world runs them, or one strip after another.</summary>
     public void Simulate(bool parallel)
     {
-        World.GetSimulationJobLayout(Width, Height, JobUtils.GetNumberOfThreadProcessors(), MaxNumOfSimulationThreads, out var jobs, out var stepSizeX);
+        PixelWorld.GetSimulationJobLayout(Width, Height, JobUtils.GetNumberOfThreadProcessors(), MaxNumOfSimulationThreads, out var jobs, out var stepSizeX);
         var offset = jobs == 1 ? Width : (int)_rnd.DrawBelow((uint)stepSizeX);
         for (var phase = 0; phase < PhaseCount; phase++)
         {
             for (var i = 0; ; i++)
             {
-                var length = World.GetSimulationStrip(i, offset, stepSizeX, Width, out var xMin, out var xMax);
+                var length = PixelWorld.GetSimulationStrip(i, offset, stepSizeX, Width, out var xMin, out var xMax);
                 if (i > 0 && xMin >= Width)
                 {
                     break;

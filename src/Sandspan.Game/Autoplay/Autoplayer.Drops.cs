@@ -281,7 +281,7 @@ public sealed partial class Autoplayer
     }
 
     // The board's table says which index holds a colour; the highlight entry never counts.
-    private static int ColourIndex(DevaZare board, Sandspan.PixelWorld.Pixels.PixelMaterialId colour)
+    private static int ColourIndex(DevaZare board, Sandspan.Sand.Pixels.PixelMaterialId colour)
     {
         if (board.pixelMaterials?.Materials is not { } table)
         {

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Sandspan.Engine.Core;
-using Sandspan.PixelWorld.World;
+using Sandspan.Sand.World;
 
 namespace Sandspan.Game.Autoplay;
 
@@ -14,7 +14,7 @@ public sealed class WorldStepProbe : Behaviour
     private readonly List<double> _stepMs = new(4096);
     private long _startedAt;
     private int _stepsBefore;
-    private PixelWorld.World.PixelWorld? _world;
+    private PixelWorld? _world;
 
     /// <summary>Milliseconds of the last frame that stepped the world.</summary>
     public double LastStepMs { get; private set; }
@@ -68,5 +68,5 @@ public sealed class WorldStepProbe : Behaviour
         return sorted[(sorted.Length - 1) / 2];
     }
 
-    private static PixelWorld.World.PixelWorld? DevaZareWorld() => Board.DevaZare.Instance?.SandWorld?.PixelWorld;
+    private static PixelWorld? DevaZareWorld() => Board.DevaZare.Instance?.SandWorld?.PixelWorld;
 }

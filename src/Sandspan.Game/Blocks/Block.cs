@@ -9,7 +9,7 @@ using Sandspan.Engine.Timing;
 using Sandspan.Engine.Tweening;
 using Sandspan.Game.Audio;
 using Sandspan.Game.Board;
-using Sandspan.PixelWorld.Pixels;
+using Sandspan.Sand.Pixels;
 
 namespace Sandspan.Game.Blocks;
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Sandspan.PixelWorld.Pixels;
+using Sandspan.Sand.Pixels;
 
 namespace Sandspan.Game.Blocks;
 

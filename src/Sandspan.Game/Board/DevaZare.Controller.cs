@@ -6,7 +6,7 @@ using Sandspan.Engine.Platform;
 using Sandspan.Engine.Timing;
 using Sandspan.Engine.Tweening;
 using Sandspan.Game.Hud;
-using Sandspan.PixelWorld.Pixels;
+using Sandspan.Sand.Pixels;
 
 namespace Sandspan.Game.Board;
 

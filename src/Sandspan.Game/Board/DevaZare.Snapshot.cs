@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Sandspan.Engine.Logging;
 using Sandspan.Engine.Storage;
-using Sandspan.PixelWorld.LevelLoading;
+using Sandspan.Sand.LevelLoading;
 
 namespace Sandspan.Game.Board;
 

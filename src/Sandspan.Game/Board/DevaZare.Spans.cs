@@ -2,7 +2,7 @@ using System.Collections;
 using Sandspan.Engine.Platform;
 using Sandspan.Engine.Timing;
 using Sandspan.Game.Hud;
-using Sandspan.PixelWorld.Pixels;
+using Sandspan.Sand.Pixels;
 
 namespace Sandspan.Game.Board;
 

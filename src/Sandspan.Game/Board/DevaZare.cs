@@ -3,10 +3,10 @@ using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Hud;
-using Sandspan.PixelWorld.Brushes;
-using Sandspan.PixelWorld.LevelLoading;
-using Sandspan.PixelWorld.Pixels;
-using Sandspan.PixelWorld.World;
+using Sandspan.Sand.Brushes;
+using Sandspan.Sand.LevelLoading;
+using Sandspan.Sand.Pixels;
+using Sandspan.Sand.World;
 
 namespace Sandspan.Game.Board;
 
@@ -81,10 +81,10 @@ public sealed partial class DevaZare : Behaviour, IBoardCells
     /// <summary>Whether sand reached the warning row at the last fail check.</summary>
     public bool PlayerWarned => _playerWarned;
 
-    private PixelWorld.World.PixelWorld? World => SandWorld?.PixelWorld;
+    private PixelWorld? World => SandWorld?.PixelWorld;
 
     /// <summary>Starts after the world host, whose world the start sequence loads the level into.</summary>
-    public override int ExecutionOrder => PixelWorld.World.SandWorld.LateExecutionOrder + 1;
+    public override int ExecutionOrder => SandWorld.LateExecutionOrder + 1;
 
     protected override void Awake()
     {

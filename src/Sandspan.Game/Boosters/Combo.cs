@@ -4,7 +4,7 @@ using Sandspan.Engine.Rendering;
 using Sandspan.Engine.Tweening;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Board;
-using Sandspan.PixelWorld.Pixels;
+using Sandspan.Sand.Pixels;
 
 namespace Sandspan.Game.Boosters;
 

@@ -1,5 +1,5 @@
 using Sandspan.Engine.Core;
-using Sandspan.PixelWorld.Pixels;
+using Sandspan.Sand.Pixels;
 
 namespace Sandspan.Game.Boosters;
 

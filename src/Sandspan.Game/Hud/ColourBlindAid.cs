@@ -1,6 +1,6 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Storage;
-using Sandspan.PixelWorld.Canvas;
+using Sandspan.Sand.Canvas;
 
 namespace Sandspan.Game.Hud;
 

@@ -8,8 +8,8 @@ using Sandspan.Engine.Timing;
 using Sandspan.Engine.Tweening;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Board;
-using Sandspan.PixelWorld.Pixels;
-using Sandspan.PixelWorld.Support;
+using Sandspan.Sand.Pixels;
+using Sandspan.Sand.Support;
 
 namespace Sandspan.Game.Hud;
 

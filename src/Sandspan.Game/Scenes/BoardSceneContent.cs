@@ -5,11 +5,11 @@ using Sandspan.Engine.Rendering;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Board;
 using Sandspan.Game.Hud;
-using Sandspan.PixelWorld.Brushes;
-using Sandspan.PixelWorld.LevelLoading;
-using Sandspan.PixelWorld.Pixels;
-using Sandspan.PixelWorld.Support;
-using Sandspan.PixelWorld.World;
+using Sandspan.Sand.Brushes;
+using Sandspan.Sand.LevelLoading;
+using Sandspan.Sand.Pixels;
+using Sandspan.Sand.Support;
+using Sandspan.Sand.World;
 
 namespace Sandspan.Game.Scenes;
 

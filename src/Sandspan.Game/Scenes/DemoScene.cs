@@ -1,7 +1,7 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Rendering;
 using Sandspan.Game.Blocks;
-using Sandspan.PixelWorld.Pixels;
+using Sandspan.Sand.Pixels;
 
 namespace Sandspan.Game.Scenes;
 

@@ -1,7 +1,7 @@
 using Sandspan.Engine.Core;
 using Sandspan.Game.Board;
 using Sandspan.Game.Hud;
-using Sandspan.PixelWorld.Pixels;
+using Sandspan.Sand.Pixels;
 
 namespace Sandspan.Game.Scenes;
 

@@ -1,8 +1,8 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Physics;
 using Sandspan.Engine.Rendering;
-using Sandspan.PixelWorld.Canvas;
-using Sandspan.PixelWorld.World;
+using Sandspan.Sand.Canvas;
+using Sandspan.Sand.World;
 
 namespace Sandspan.Game.Scenes;
 

@@ -4,11 +4,10 @@ using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.Timing;
 using Sandspan.Engine.UI;
-using Sandspan.PixelWorld.Brushes;
-using Sandspan.PixelWorld.Pixels;
-using Sandspan.PixelWorld.Support;
-using Sandspan.PixelWorld.World;
-using World = Sandspan.PixelWorld.World.PixelWorld;
+using Sandspan.Sand.Brushes;
+using Sandspan.Sand.Pixels;
+using Sandspan.Sand.Support;
+using Sandspan.Sand.World;
 
 namespace Sandspan.Game.Scenes;
 
@@ -67,7 +66,7 @@ public sealed class SandboxController : Behaviour
         draw(world);
     }
 
-    private void panWithKeys(World world)
+    private void panWithKeys(PixelWorld world)
     {
         if (Camera is null || Input.touchCount > 0)
         {
@@ -103,7 +102,7 @@ public sealed class SandboxController : Behaviour
 
     // A stroke continues while the left button is held off the palette; each frame draws the
     // segment from the last position so that fast strokes have no gaps.
-    private void draw(World world)
+    private void draw(PixelWorld world)
     {
         if (!Input.GetMouseButton(0) || Input.IsPointerOverUi())
         {

@@ -2,8 +2,8 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.UI;
-using Sandspan.PixelWorld.Pixels;
-using Sandspan.PixelWorld.Support;
+using Sandspan.Sand.Pixels;
+using Sandspan.Sand.Support;
 
 namespace Sandspan.Game.Scenes;
 

@@ -2,7 +2,7 @@ using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Rendering;
 using Sandspan.Game.Board;
 using Sandspan.Game.Hud;
-using Sandspan.PixelWorld.Pixels;
+using Sandspan.Sand.Pixels;
 
 namespace Sandspan.Game.Tests.Blocks;
 

@@ -1,3 +1,4 @@
+using Sandspan.Sand.World;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Rendering;
@@ -6,7 +7,7 @@ using Sandspan.Game.Blocks;
 using Sandspan.Game.Board;
 using Sandspan.Game.Hud;
 using Sandspan.Game.Scenes;
-using Sandspan.PixelWorld.Pixels;
+using Sandspan.Sand.Pixels;
 using Sandspan.TestSupport;
 
 namespace Sandspan.Game.Tests.Blocks;
@@ -49,7 +50,7 @@ internal sealed class PlayScene : IDisposable
     public InGameMenu Menu => Enter(InGameMenu.Instance);
     public LevelManager Levels => Enter(LevelManager.Instance);
     public Camera Camera => Enter(Camera.main);
-    public PixelWorld.World.PixelWorld World => Board.SandWorld!.PixelWorld!;
+    public PixelWorld World => Board.SandWorld!.PixelWorld!;
 
     /// <summary>Screen point of a world point.</summary>
     public Vec2 Screen(Vec3 world)

@@ -1,5 +1,5 @@
 using Sandspan.Game.Blocks;
-using Sandspan.PixelWorld.Pixels;
+using Sandspan.Sand.Pixels;
 
 namespace Sandspan.Game.Tests.Blocks;
 

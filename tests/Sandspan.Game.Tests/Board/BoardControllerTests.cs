@@ -1,6 +1,6 @@
 using Sandspan.Engine.Mathematics;
 using Sandspan.Game.Board;
-using static Sandspan.PixelWorld.Pixels.PixelMaterialId;
+using static Sandspan.Sand.Pixels.PixelMaterialId;
 
 namespace Sandspan.Game.Tests.Board;
 
@@ -38,7 +38,7 @@ public class BoardControllerTests
     [InlineData(17, Purple)]
     [InlineData(18, Orange)]
     [InlineData(0, Orange)]
-    public void Material_indices_map_to_colour_ids_and_the_table_gives_every_colour(int index, Sandspan.PixelWorld.Pixels.PixelMaterialId id)
+    public void Material_indices_map_to_colour_ids_and_the_table_gives_every_colour(int index, Sandspan.Sand.Pixels.PixelMaterialId id)
     {
         using var scene = BoardScene.Open(untilReady: false);
         var board = scene.Board;

@@ -1,12 +1,12 @@
+using Sandspan.Sand.World;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Hosting;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Board;
 using Sandspan.Game.Hud;
 using Sandspan.Game.Scenes;
-using Sandspan.PixelWorld.Pixels;
+using Sandspan.Sand.Pixels;
 using Sandspan.TestSupport;
-using World = Sandspan.PixelWorld.World.PixelWorld;
 
 namespace Sandspan.Game.Tests.Board;
 
@@ -50,7 +50,7 @@ internal sealed class BoardScene : IDisposable
         }
     }
 
-    public World World => Board.SandWorld?.PixelWorld ?? throw new InvalidOperationException("The board has no world.");
+    public PixelWorld World => Board.SandWorld?.PixelWorld ?? throw new InvalidOperationException("The board has no world.");
 
     /// <summary>Opens the game scene; by default runs it until the start sequence has finished.</summary>
     public static BoardScene Open(string? dataPath = null, Action<GameHost>? beforeLoad = null, bool untilReady = true)

@@ -1,7 +1,7 @@
 using Sandspan.Game.Board;
 using Sandspan.Game.Hud;
-using Sandspan.PixelWorld.Pixels;
-using static Sandspan.PixelWorld.Pixels.PixelMaterialId;
+using Sandspan.Sand.Pixels;
+using static Sandspan.Sand.Pixels.PixelMaterialId;
 
 namespace Sandspan.Game.Tests.Board;
 

@@ -1,5 +1,5 @@
 using Sandspan.Game.Board;
-using static Sandspan.PixelWorld.Pixels.PixelMaterialId;
+using static Sandspan.Sand.Pixels.PixelMaterialId;
 
 namespace Sandspan.Game.Tests.Board;
 

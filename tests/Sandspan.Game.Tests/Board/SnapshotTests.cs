@@ -1,14 +1,14 @@
 using System.Text.Json;
 using Sandspan.Game.Board;
 using Sandspan.Engine.Logging;
-using static Sandspan.PixelWorld.Pixels.PixelMaterialId;
+using static Sandspan.Sand.Pixels.PixelMaterialId;
 
 namespace Sandspan.Game.Tests.Board;
 
 /// <summary>The board survives quitting: saved at pause and at quit, restored after the next start.</summary>
 public class SnapshotTests
 {
-    private static readonly (int X, int Y, Sandspan.PixelWorld.Pixels.PixelMaterialId Id)[] ThreeGrains =
+    private static readonly (int X, int Y, Sandspan.Sand.Pixels.PixelMaterialId Id)[] ThreeGrains =
     [
         (10, 0, Red), (40, 0, Blue), (70, 0, Green),
     ];

@@ -5,7 +5,7 @@ using Sandspan.Game.Blocks;
 using Sandspan.Game.Board;
 using Sandspan.Game.Boosters;
 using Sandspan.Game.Hud;
-using Sandspan.PixelWorld.Pixels;
+using Sandspan.Sand.Pixels;
 using Sandspan.Services.Analytics;
 using Sandspan.Services.Configuration;
 

@@ -1,7 +1,7 @@
 using Sandspan.Engine.Storage;
 using Sandspan.Game.Boosters;
 using Sandspan.Game.Tests.Blocks;
-using Sandspan.PixelWorld.Pixels;
+using Sandspan.Sand.Pixels;
 
 namespace Sandspan.Game.Tests.Boosters;
 

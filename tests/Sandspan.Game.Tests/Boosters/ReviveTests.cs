@@ -47,7 +47,7 @@ public sealed class ReviveTests
         using var game = new PlayScene(prefsJson: $$"""{ "int": { "Score": 777, "Coins": {{coins}} } }""", beforeLoad: BoosterUi.StartAnalytics);
         Assert.True(game.WaitForAnalytics(), "the analytics service never became ready");
         var board = game.Board;
-        game.Board.DrawPixelAt(40, 10, Sandspan.PixelWorld.Pixels.PixelMaterialId.Rock);
+        game.Board.DrawPixelAt(40, 10, Sandspan.Sand.Pixels.PixelMaterialId.Rock);
         var offer = BoosterUi.Fail(game.Headless);
         game.Headless.StepSeconds(1.0);
         var before = offer.countdownText!.text;

@@ -3,7 +3,7 @@ using Sandspan.Engine.Storage;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Hud;
 using Sandspan.Game.Tests.Blocks;
-using Sandspan.PixelWorld.Canvas;
+using Sandspan.Sand.Canvas;
 
 namespace Sandspan.Game.Tests.Hud;
 

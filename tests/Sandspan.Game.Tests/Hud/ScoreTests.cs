@@ -1,6 +1,6 @@
 using Sandspan.Game.Board;
 using Sandspan.Game.Hud;
-using static Sandspan.PixelWorld.Pixels.PixelMaterialId;
+using static Sandspan.Sand.Pixels.PixelMaterialId;
 
 namespace Sandspan.Game.Tests.Hud;
 

@@ -1,7 +1,7 @@
 using Sandspan.Engine.Rendering;
 using Sandspan.Game.Scenes;
 using Sandspan.Game.Tests.Board;
-using Sandspan.PixelWorld.Pixels;
+using Sandspan.Sand.Pixels;
 
 namespace Sandspan.Game.Tests.Scenes;
 

@@ -3,11 +3,10 @@ using Sandspan.Engine.Input;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Scenes;
-using Sandspan.PixelWorld.Pixels;
-using Sandspan.PixelWorld.Support;
-using Sandspan.PixelWorld.World;
+using Sandspan.Sand.Pixels;
+using Sandspan.Sand.Support;
+using Sandspan.Sand.World;
 using Sandspan.TestSupport;
-using World = Sandspan.PixelWorld.World.PixelWorld;
 
 namespace Sandspan.Game.Tests.Scenes;
 
@@ -112,7 +111,7 @@ public class SandboxSceneBuilderTests
         Assert.Equal((cam.transform.position.Y * 8f) - 140f, world.ViewPortMinY, 2);
     }
 
-    private static HeadlessHost loadSandbox(out World world, out SandboxController controller)
+    private static HeadlessHost loadSandbox(out PixelWorld world, out SandboxController controller)
     {
         var h = TestHosts.Headless(registerScenes: GameScenes.Register);
         h.LoadScene(SandboxSceneBuilder.SceneName);
@@ -124,7 +123,7 @@ public class SandboxSceneBuilderTests
         return h;
     }
 
-    private static Vec2 toScreen(World world, float x, float y)
+    private static Vec2 toScreen(PixelWorld world, float x, float y)
     {
         var s = world.PixelToScreenPos(x + 0.5f, y + 0.5f);
         return new Vec2(s.X, s.Y);
@@ -138,7 +137,7 @@ public class SandboxSceneBuilderTests
         return new Vec2(rect.X + (rect.Width / 2f), rect.Y + (rect.Height / 2f));
     }
 
-    private static int countAround(World world, int cx, int cy, int index)
+    private static int countAround(PixelWorld world, int cx, int cy, int index)
     {
         var n = 0;
         for (var y = cy - 12; y <= cy + 12; y++)

@@ -1,6 +1,0 @@
-using Sandspan.PixelWorld.Chunks;
-
-namespace Sandspan.PixelWorld.LevelLoading;
-
-/// <summary>A part request waiting for a description lookup in flight.</summary>
-public sealed record QueuedLevelPartLoadOperation(int levelNr, int x, int y, PixelWorldChunk pixelChunk, Action<bool> onComplete);

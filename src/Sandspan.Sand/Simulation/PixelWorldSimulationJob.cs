@@ -1,0 +1,372 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
+using Sandspan.Engine.Jobs;
+using Sandspan.Sand.Pixels;
+
+namespace Sandspan.Sand.Simulation;
+
+/// <summary>
+/// One fixed step of the falling-sand simulation over a strip of buffer columns. Several
+/// instances run at once on strips that lie far enough apart never to touch the same cells.
+/// The hot loops work on raw pointers into the buffer and the material table; every read and
+/// write is kept inside the buffer.
+/// </summary>
+public unsafe partial struct PixelWorldSimulationJob : IJob
+{
+    public int DebugLogEnabled;
+    public int DebugFrameCount;
+    public uint RandomSeed;
+    public NativeArray<PixelMaterial> Materials;
+    public float FixedDeltaTime;
+    public int ThreadNr;
+    public int PixelsPerUnit;
+    public int HorizontalOrder;
+    public int XMinInBuffer;
+    public int XMaxInBuffer;
+    public int YMinInBuffer;
+    public int YMaxInBuffer;
+    public int BufferWidth;
+    public int BufferHeight;
+    public int XMinInWorld;
+    public int YMinInWorld;
+    public int Margin;
+    public float WorldTemperature;
+    public float AirDensity;
+    public NativeArray<Pixel> Buffer;
+
+    private const int RowsPrefetchedAhead = 3;
+    private const int CacheLineBytes = 64;
+
+    // Scratch blocks up to this size live on the stack; larger ones in native memory.
+    private const int StackScratchLimit = 16 * 1024;
+
+    public void Execute()
+    {
+        if (!validateGeometry())
+        {
+            return;
+        }
+        var rnd = XorShiftRandom.FromIndex(RandomSeed);
+        var n = XMaxInBuffer - XMinInBuffer;
+        if (n <= 0)
+        {
+            return;
+        }
+        // The step's one temporary block: the column order, then one flag byte per material.
+        var bytes = n * sizeof(int) + Materials.Length;
+        byte* heapScratch = null;
+        var scratch = bytes <= StackScratchLimit
+            ? stackalloc byte[bytes]
+            : new Span<byte>(heapScratch = (byte*)NativeMemory.Alloc((nuint)bytes), bytes);
+        try
+        {
+            fixed (byte* block = scratch)
+            {
+                var columns = new Span<int>(block, n);
+                var flags = block + n * sizeof(int);
+                for (var i = 0; i < n; i++)
+                {
+                    columns[i] = XMinInBuffer + i;
+                }
+                // The partner is drawn over the whole list on purpose: the order is part of the
+                // step's reproducible result.
+                for (var i = n - 1; i >= 1; i--)
+                {
+                    var j = (int)rnd.DrawBelow((uint)n);
+                    (columns[i], columns[j]) = (columns[j], columns[i]);
+                }
+                computeMaterialFlags(flags);
+                movementPass(columns, flags, ref rnd);
+                freeFallPass(flags, ref rnd);
+            }
+        }
+        finally
+        {
+            if (heapScratch != null)
+            {
+                NativeMemory.Free(heapScratch);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The job writes through raw pointers, so a buffer or strip that does not match the
+    /// declared sizes is refused before anything is touched.
+    /// </summary>
+    private readonly bool validateGeometry()
+    {
+        if (!Buffer.IsCreated || BufferWidth <= 0 || BufferHeight <= 0)
+        {
+            return false;
+        }
+        if ((long)BufferWidth * BufferHeight > Buffer.Length)
+        {
+            throw new InvalidOperationException(
+                $"Simulation buffer holds {Buffer.Length} pixels, fewer than {BufferWidth} x {BufferHeight}.");
+        }
+        if (XMinInBuffer < 0 || XMaxInBuffer > BufferWidth || YMinInBuffer < 0 || YMaxInBuffer > BufferHeight)
+        {
+            throw new InvalidOperationException(
+                $"Simulation strip [{XMinInBuffer}, {XMaxInBuffer}) x [{YMinInBuffer}, {YMaxInBuffer}) lies outside the {BufferWidth} x {BufferHeight} buffer.");
+        }
+        if (Margin < 0)
+        {
+            throw new InvalidOperationException($"Simulation margin {Margin} is negative.");
+        }
+        if (!Materials.IsCreated || Materials.Length == 0)
+        {
+            throw new InvalidOperationException("The simulation needs a material table with at least one entry.");
+        }
+        return true;
+    }
+
+    private void movementPass(Span<int> columns, byte* flags, ref XorShiftRandom rnd)
+    {
+        var buffer = Buffer.GetUnsafePtr();
+        var width = BufferWidth;
+        for (var y = YMinInBuffer; y < YMaxInBuffer; y++)
+        {
+            var row = buffer + (nint)width * y;
+            var rowInside = Margin < y && y < BufferHeight - Margin;
+            if (y + RowsPrefetchedAhead < BufferHeight)
+            {
+                prefetchRow(row + (nint)width * RowsPrefetchedAhead);
+            }
+            // A row without a pixel due for this step stays untouched: nothing in it moves, so
+            // nothing in it can be woken during its turn. Settled and empty rows end here.
+            if (!hasPixelDue(row))
+            {
+                continue;
+            }
+            for (var k = 0; k < columns.Length; k++)
+            {
+                var x = columns[k];
+                var p = row + x;
+                if (p->isLoaded != 1 || p->hasValue == 0 || p->simulationScheduled != 1 || p->sleepCounter >= Pixel.SleepCounterIsSleepingValue)
+                {
+                    continue;
+                }
+                if (rowInside && Margin < x && x < width - Margin)
+                {
+                    simulatePixel(x, y, flags, ref rnd, out _, out _);
+                }
+                p->simulationScheduled = 0;
+            }
+        }
+    }
+
+    private readonly bool hasPixelDue(Pixel* row)
+    {
+        for (var x = XMinInBuffer; x < XMaxInBuffer; x++)
+        {
+            var p = row + x;
+            if (p->isLoaded == 1 && p->hasValue != 0 && p->simulationScheduled == 1 && p->sleepCounter < Pixel.SleepCounterIsSleepingValue)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The shuffled column order defeats the hardware prefetcher, so the strip's part of a row
+    /// a little ahead is requested in address order before its turn comes.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly void prefetchRow(Pixel* row)
+    {
+        if (!Sse.IsSupported)
+        {
+            return;
+        }
+        var from = (byte*)(row + XMinInBuffer);
+        var to = (byte*)(row + XMaxInBuffer);
+        for (var line = from; line < to; line += CacheLineBytes)
+        {
+            Sse.Prefetch0(line);
+        }
+    }
+
+    private void freeFallPass(byte* flags, ref XorShiftRandom rnd)
+    {
+        var buffer = Buffer.GetUnsafePtr();
+        var width = BufferWidth;
+        var step = HorizontalOrder == 1 ? 1 : -1;
+        // Only columns inside the margins are handled; the walk skips the others.
+        var xLow = Math.Max(XMinInBuffer, Margin + 1);
+        var xHigh = Math.Min(XMaxInBuffer, width - Margin);
+        if (xLow >= xHigh)
+        {
+            return;
+        }
+        var xStart = step == 1 ? xLow : xHigh - 1;
+        var xEnd = step == 1 ? xHigh : xLow - 1;
+        var yLow = Math.Max(YMinInBuffer, Margin + 1);
+        var yHigh = Math.Min(YMaxInBuffer, BufferHeight - Margin);
+        for (var y = yLow; y < yHigh; y++)
+        {
+            var row = buffer + (nint)width * y;
+            for (var x = xStart; x != xEnd; x += step)
+            {
+                var p = row + x;
+                if (p->isLoaded != 1 || p->hasValue == 0)
+                {
+                    continue;
+                }
+                var below = p - width;
+                var belowFree = fallsOnto(below);
+                if (p->isFreeFalling == 0)
+                {
+                    // A resting pixel on resting ground stays as it is: the common case.
+                    if (!belowFree || !affectedByGravity(*p, flags))
+                    {
+                        continue;
+                    }
+                    startFreeFalling(ref *p, ref rnd);
+                }
+                else if (!belowFree || !affectedByGravity(*p, flags))
+                {
+                    stopFreeFalling(ref *p);
+                }
+                if (p->isFreeFalling != 0 && y + 1 < BufferHeight)
+                {
+                    var q = p + width;
+                    if (q->isFreeFalling != 0)
+                    {
+                        // A falling column moves together: the lower pixel takes the sideways
+                        // motion of the one above and the faster downward motion of the two.
+                        p->velocityX = q->velocityX;
+                        p->deltaX = q->deltaX;
+                        p->velocityY = MathF.Min(p->velocityY, q->velocityY);
+                        p->deltaY = MathF.Min(p->deltaY, q->deltaY);
+                    }
+                }
+            }
+        }
+    }
+
+    // ---- buffer access -------------------------------------------------------------------
+
+    /// <summary>Row 0 counts as outside: nothing ever moves into the bottom row.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal readonly bool inBounds(int xInBufferTarget, int yInBufferTarget) =>
+        (uint)xInBufferTarget < (uint)BufferWidth && yInBufferTarget >= 1 && yInBufferTarget < BufferHeight;
+
+    /// <summary>Any cell of the buffer, row 0 included.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly bool inBuffer(int x, int y) => (uint)x < (uint)BufferWidth && (uint)y < (uint)BufferHeight;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal readonly int getPixelIndex(int x, int y) => x + BufferWidth * y;
+
+    internal readonly int getPixelIndex(in Pixel pixel) => getPixelIndex(getPixelPositionInBufferX(pixel), getPixelPositionInBufferY(pixel));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly Pixel* cell(int x, int y) => Buffer.GetUnsafePtr() + ((nint)BufferWidth * y + x);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal readonly Pixel getPixel(int x, int y) => *cell(x, y);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal readonly void setPixel(in Pixel pixel, int x, int y) => *cell(x, y) = pixel;
+
+    /// <summary>Stores the pixel at its own position, when that position may be entered.</summary>
+    internal readonly void setPixel(in Pixel pixel)
+    {
+        getPixelPositionInBuffer(pixel, out var x, out var y);
+        if (inBounds(x, y))
+        {
+            *cell(x, y) = pixel;
+        }
+    }
+
+    internal readonly int getPixelPositionInBufferX(in Pixel pixel) => pixel.x - XMinInWorld;
+
+    internal readonly int getPixelPositionInBufferY(in Pixel pixel) => pixel.y - YMinInWorld;
+
+    internal readonly void getPixelPositionInBuffer(in Pixel pixel, out int x, out int y)
+    {
+        x = pixel.x - XMinInWorld;
+        y = pixel.y - YMinInWorld;
+    }
+
+    internal readonly void setPixelColor(int x, int y, byte r, byte g, byte b, byte a) => setPixelColor(getPixelIndex(x, y), r, g, b, a);
+
+    internal readonly void setPixelColor(int index, byte r, byte g, byte b, byte a) => setPixelColor(Buffer, Buffer.GetUnsafePtr()[index], r, g, b, a);
+
+    /// <summary>Writes the colour into the cell of the given pixel's own position.</summary>
+    internal readonly void setPixelColor(NativeArray<Pixel> pixels, in Pixel pixel, byte r, byte g, byte b, byte a)
+    {
+        getPixelPositionInBuffer(pixel, out var x, out var y);
+        if (!inBuffer(x, y) || (long)BufferWidth * y + x >= pixels.Length)
+        {
+            return;
+        }
+        ref var target = ref pixels.GetUnsafePtr()[(nint)BufferWidth * y + x];
+        target.r = r;
+        target.g = g;
+        target.b = b;
+        target.a = a;
+    }
+
+    /// <summary>Empties the cell; the loaded flag belongs to the cell and is kept.</summary>
+    internal readonly void clearPixel(ref Pixel pixel, int xInBuffer, int yInBuffer)
+    {
+        var target = cell(xInBuffer, yInBuffer);
+        var loaded = target->isLoaded;
+        var px = pixel.x;
+        var py = pixel.y;
+        pixel = default;
+        pixel.x = px;
+        pixel.y = py;
+        pixel.isLoaded = loaded;
+        *target = pixel;
+    }
+
+    internal readonly void clearPixel(ref Pixel pixel)
+    {
+        getPixelPositionInBuffer(pixel, out var x, out var y);
+        if (inBuffer(x, y))
+        {
+            clearPixel(ref pixel, x, y);
+        }
+    }
+
+    // ---- materials -----------------------------------------------------------------------
+
+    /// <summary>
+    /// Material of a pixel by index, bounds-checked like the table's own indexer: the hot loop
+    /// reads by pointer, and an index from a damaged save must not read beyond the table.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly PixelMaterial* materialOf(in Pixel pixel)
+    {
+        var index = pixel.materialIndex;
+        if ((uint)index >= (uint)Materials.Length)
+        {
+            throwMaterialIndex(index);
+        }
+        return Materials.GetUnsafePtr() + index;
+    }
+
+    private readonly void throwMaterialIndex(int index) =>
+        throw new IndexOutOfRangeException($"Material index {index} is outside the table of {Materials.Length} materials.");
+
+    private readonly ReadOnlySpan<PixelMaterial> materials => Materials.AsSpan();
+
+    // ---- unit conversions ----------------------------------------------------------------
+
+    internal readonly float pixelsPerFrameToUnitsPerSecond(int pixelsPerFrame) => pixelsPerFrame / (FixedDeltaTime * PixelsPerUnit);
+
+    internal readonly float pixelsPerFrameToUnitsPerSecond(float pixelsPerFrame) => pixelsPerFrame / (FixedDeltaTime * PixelsPerUnit);
+
+    internal readonly float unitsPerSecondToPixelsPerFrame(float unitsPerSecond) => unitsPerSecond * PixelsPerUnit * FixedDeltaTime;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float clampToMagnitude(float value, float magnitude) => clamp(value, -magnitude, magnitude);
+
+    /// <summary>Clamp that never throws (a bad frame rate must not crash the step); NaN passes through.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;
+}

@@ -1,0 +1,36 @@
+using Sandspan.Engine.Rendering;
+
+namespace Sandspan.Sand.Tests.LevelLoading;
+
+public class Level1AssetsTests
+{
+    [Fact]
+    public void Committed_level_1_files_are_what_the_generator_makes()
+    {
+        var repoAssets = RepositoryAssets();
+        if (Environment.GetEnvironmentVariable("SANDSPAN_WRITE_LEVEL_ASSETS") == "1")
+        {
+            Level1AssetGenerator.Write(repoAssets);
+        }
+
+        var json = File.ReadAllText(Path.Combine(repoAssets, Level1AssetGenerator.DescriptionAddress));
+        Assert.Equal(Level1AssetGenerator.DescriptionJson(), json);
+
+        // Compared as pixels: the encoder's bytes may differ between library versions.
+        using var committed = Texture2D.FromPngFile(Path.Combine(repoAssets, Level1AssetGenerator.PartImageAddress));
+        Assert.Equal(Level1AssetGenerator.ChunkWidth, committed.width);
+        Assert.Equal(Level1AssetGenerator.ChunkHeight, committed.height);
+        Assert.Equal(Level1AssetGenerator.PartImage(), committed.GetPixels32());
+    }
+
+    private static string RepositoryAssets()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Sandspan.slnx")))
+        {
+            dir = dir.Parent;
+        }
+        Assert.NotNull(dir);
+        return Path.Combine(dir!.FullName, "assets");
+    }
+}
