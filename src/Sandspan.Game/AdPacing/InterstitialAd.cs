@@ -60,7 +60,7 @@ public sealed class InterstitialAd : Behaviour
         CancelInvoke(nameof(CountDown));
         coinsAnim?.SetActive(true);
         var panel = gameObject;
-        DOTween.DelayedCall(HideDelay, () =>
+        Tweens.DelayedCall(HideDelay, () =>
         {
             if (IsAlive(panel))
             {

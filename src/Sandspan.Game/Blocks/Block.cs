@@ -173,7 +173,7 @@ public sealed class Block : Behaviour
         Time.timeScale = board.timeScaleOnDropBlock;
         board.CancelInvokeGameFailCheck();
         var go = gameObject;
-        DOTween.DelayedCall(HideDelay, () =>
+        Tweens.DelayedCall(HideDelay, () =>
         {
             if (IsAlive(go))
             {

@@ -33,7 +33,7 @@ public sealed partial class DevaZare
         }
         GameCanvas?.Init(this, DrawingMaterialId);
         LoadLevel(1);
-        DOTween.DelayedCall(RestoreDelay, static () => InGameMenu.Instance?.ChangeCamPosition(), ignoreTimeScale: true);
+        Tweens.DelayedCall(RestoreDelay, static () => InGameMenu.Instance?.ChangeCamPosition(), ignoreTimeScale: true);
         InvokeRepeating(nameof(CheckCollider), 0f, SettleCheckInterval);
         if (pixelMaterials is { Materials.Length: > 12 } table)
         {

@@ -248,7 +248,7 @@ public sealed partial class InGameMenu : Behaviour
         {
             cam.transform.position = boardCameraPosition;
         }
-        DOTween.DelayedCall(0.2f, () => board.LoadingCanvas?.SetActive(false), ignoreTimeScale: true);
+        Tweens.DelayedCall(0.2f, () => board.LoadingCanvas?.SetActive(false), ignoreTimeScale: true);
     }
 
     public void ChangeCamPosDelay() => ChangeCamPosition();
@@ -261,7 +261,7 @@ public sealed partial class InGameMenu : Behaviour
         {
             board.gameState = GameState.Popup;
         }
-        DOTween.DelayedCall(0.5f, () => gameFailPop?.SetActive(true), ignoreTimeScale: true);
+        Tweens.DelayedCall(0.5f, () => gameFailPop?.SetActive(true), ignoreTimeScale: true);
     }
 
     public void LevelComplete() => StartCoroutine(PlayLevelCompleteEffects());

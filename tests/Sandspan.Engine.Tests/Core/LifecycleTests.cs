@@ -15,7 +15,7 @@ public class LifecycleTests
             // Everything below becomes due in the second frame.
             Invoke(nameof(Delayed), 0.05f);
             StartCoroutine(Routine());
-            DOTween.DelayedCall(0.05f, () => Journal.Add("tween"));
+            Tweens.DelayedCall(0.05f, () => Journal.Add("tween"));
         }
 
         protected internal override void Update() => Journal.Add("update");
