@@ -1,7 +1,6 @@
 using Sandspan.Engine.Audio;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Storage;
-using Sandspan.Game.Blocks;
 using Sandspan.Services.Settings;
 
 namespace Sandspan.Game.Audio;
@@ -34,7 +33,7 @@ public sealed class AudioManager : Behaviour
 
     private AudioConfiguration _audioConfiguration = AudioConfiguration.Default;
 
-    public static AudioManager? Instance => GameInstance<AudioManager>.Get();
+    public static AudioManager? Instance => HostLocal<AudioManager>.Get();
 
     /// <summary>The output configuration captured at start, restored after an ad.</summary>
     public AudioConfiguration CapturedConfiguration => _audioConfiguration;
@@ -43,7 +42,7 @@ public sealed class AudioManager : Behaviour
 
     protected override void Start()
     {
-        GameInstance<AudioManager>.Register(this);
+        HostLocal<AudioManager>.Register(this);
         _audioConfiguration = AudioSettings.GetConfiguration();
     }
 

@@ -74,14 +74,9 @@ public sealed partial class InGameMenu : Behaviour
         }
     }
 
-    private static HudSlot? Slot => GameHost.Current?.FindService<HudSlot>();
+    private static HudSlot? Slot => HostLocal<HudSlot>.Get();
 
-    private static HudSlot CreateSlot()
-    {
-        var slot = new HudSlot();
-        GameHost.Require().SetService(slot);
-        return slot;
-    }
+    private static HudSlot CreateSlot() => HostLocal<HudSlot>.GetOrAdd(static () => new HudSlot());
 
     protected override void Awake()
     {
