@@ -76,13 +76,7 @@ internal static class GameFrameBench
         }
         finally
         {
-            try
-            {
-                Directory.Delete(dataPath, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            TempFolder.Delete(dataPath);
         }
     }
 

@@ -8,7 +8,8 @@ public class PrefsTests
     [Fact]
     public void Values_survive_a_restart_and_changes_in_one_frame_are_written_once()
     {
-        var data = TestHosts.NewDataFolder();
+        using var folder = TestHosts.NewFolder();
+        var data = folder.Path;
         using (var h = TestHosts.Headless(data))
         {
             h.Step();
@@ -33,7 +34,8 @@ public class PrefsTests
     [Fact]
     public void Quit_writes_pending_changes()
     {
-        var data = TestHosts.NewDataFolder();
+        using var folder = TestHosts.NewFolder();
+        var data = folder.Path;
         var h = TestHosts.Headless(data);
         Prefs.SetInt("Coins", 42);
         h.Dispose();
@@ -59,7 +61,8 @@ public class PrefsTests
     [InlineData("{\"int\":{\"Score\":\"text\"}}")]
     public void A_damaged_file_is_set_aside_with_a_warning_and_play_goes_on(string content)
     {
-        var data = TestHosts.NewDataFolder();
+        using var folder = TestHosts.NewFolder();
+        var data = folder.Path;
         File.WriteAllText(Path.Combine(data, "prefs.json"), content);
         using var h = TestHosts.Headless(data);
         Assert.False(Prefs.HasKey("Score"));

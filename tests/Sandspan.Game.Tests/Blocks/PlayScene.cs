@@ -22,12 +22,12 @@ internal sealed class PlayScene : IDisposable
     public const int Height = 91;
 
     private readonly string _dataPath;
-    private readonly bool _ownsData;
+    private readonly TempFolder? _ownedData;
 
     public PlayScene(string? dataPath = null, string? prefsJson = null, Action<GameHost>? beforeLoad = null, bool fromSplash = false)
     {
-        _ownsData = dataPath is null;
-        _dataPath = dataPath ?? TestHosts.NewDataFolder();
+        _ownedData = dataPath is null ? TestHosts.NewFolder() : null;
+        _dataPath = dataPath ?? _ownedData!.Path;
         if (prefsJson is not null)
         {
             File.WriteAllText(Path.Combine(_dataPath, "prefs.json"), prefsJson);
@@ -172,15 +172,6 @@ internal sealed class PlayScene : IDisposable
     public void Dispose()
     {
         Headless.Dispose();
-        if (_ownsData)
-        {
-            try
-            {
-                Directory.Delete(_dataPath, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        _ownedData?.Dispose();
     }
 }

@@ -19,10 +19,13 @@ internal sealed class BoardScene : IDisposable
     public const int Width = 90;
     public const int Height = 91;
 
-    private BoardScene(string dataPath, Action<GameHost>? beforeLoad)
+    private readonly TempFolder? _ownedData;
+
+    private BoardScene(string? dataPath, Action<GameHost>? beforeLoad)
     {
-        DataPath = dataPath;
-        Headless = TestHosts.Headless(dataPath, registerScenes: GameScenes.Register);
+        _ownedData = dataPath is null ? TestHosts.NewFolder() : null;
+        DataPath = dataPath ?? _ownedData!.Path;
+        Headless = TestHosts.Headless(DataPath, registerScenes: GameScenes.Register);
         beforeLoad?.Invoke(Host);
         Headless.LoadScene(GameScenes.GameIndex);
         HoldClockUntilLoaded();
@@ -55,7 +58,7 @@ internal sealed class BoardScene : IDisposable
     /// <summary>Opens the game scene; by default runs it until the start sequence has finished.</summary>
     public static BoardScene Open(string? dataPath = null, Action<GameHost>? beforeLoad = null, bool untilReady = true)
     {
-        var scene = new BoardScene(dataPath ?? TestHosts.NewDataFolder(), beforeLoad);
+        var scene = new BoardScene(dataPath, beforeLoad);
         if (untilReady)
         {
             scene.RunUntilReady();
@@ -188,5 +191,9 @@ internal sealed class BoardScene : IDisposable
         Assert.True(ok, $"the board did not come to rest: check {Board.IsClearCheckRunning} flag {Board.checkPixelsLayer} queued {World.GetAllPixelsToDraw().Count} sand {Sand()}");
     }
 
-    public void Dispose() => Headless.Dispose();
+    public void Dispose()
+    {
+        Headless.Dispose();
+        _ownedData?.Dispose();
+    }
 }

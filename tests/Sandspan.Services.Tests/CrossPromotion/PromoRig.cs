@@ -18,15 +18,15 @@ internal sealed class PromoRig : IDisposable
     public const string DataPath = "/promo.json";
 
     private readonly List<Launch> _launches = new();
+    private readonly TempFolder _data = TestHosts.NewFolder();
 
     public PromoRig()
     {
         Server = new LoopbackHttpServer();
-        DataFolder = TestHosts.NewDataFolder();
     }
 
     public LoopbackHttpServer Server { get; }
-    public string DataFolder { get; }
+    public string DataFolder => _data.Path;
 
     public string CacheFolder => Path.Combine(DataFolder, "CrossPromotionData", "GooglePlay");
 
@@ -79,13 +79,7 @@ internal sealed class PromoRig : IDisposable
             l.Dispose();
         }
         Server.Dispose();
-        try
-        {
-            Directory.Delete(DataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _data.Dispose();
     }
 
     internal sealed class Launch : IDisposable

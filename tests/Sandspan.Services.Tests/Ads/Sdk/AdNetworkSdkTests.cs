@@ -1,5 +1,7 @@
+using Sandspan.Engine.Hosting;
 using Sandspan.Services.Ads.Sdk;
 using Sandspan.Services.Ads.Sdk.AdNetwork;
+using Sandspan.TestSupport;
 
 namespace Sandspan.Services.Tests.Ads.Sdk;
 
@@ -177,7 +179,7 @@ public sealed class AdNetworkSdkTests
     [Fact]
     public void Consent_form_is_shown_when_required_and_the_answer_is_kept_for_the_next_run()
     {
-        var data = Path.Combine(Path.GetTempPath(), "sandspan-consent-" + Guid.NewGuid().ToString("N"));
+        var data = TestHosts.NewDataFolder();
         try
         {
             var settings = new AdSdkSettings { ConsentRequired = true };
@@ -218,7 +220,7 @@ public sealed class AdNetworkSdkTests
         }
         finally
         {
-            Directory.Delete(data, true);
+            TempFolder.Delete(data);
         }
     }
 
