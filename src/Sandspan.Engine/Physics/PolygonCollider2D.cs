@@ -87,9 +87,7 @@ public sealed class PolygonCollider2D : Behaviour
     protected internal override void OnCloned(Component original)
     {
         base.OnCloned(original);
-        var src = (PolygonCollider2D)original;
-        var field = typeof(PolygonCollider2D).GetField(nameof(_paths), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
-        field.SetValue(this, src._paths.Select(p => (Vec2[])p.Clone()).ToList());
+        // The paths are copied with the other collections; spare arrays are not worth copying.
         _spare = new List<Vec2[]>();
     }
 }
