@@ -83,24 +83,6 @@ public sealed class AudioManager : Behaviour
     public void OnAdClosed()
     {
         AudioSettings.Reset(_audioConfiguration);
-        switch (Prefs.GetInt(MusicKey, 2))
-        {
-            case 2:
-                MusicController(true);
-                bgSound?.Play();
-                break;
-            case 1:
-                MusicController(false);
-                break;
-        }
-        switch (Prefs.GetInt(SoundKey, 2))
-        {
-            case 1:
-                SoundsController(false);
-                break;
-            case 2:
-                SoundsController(true);
-                break;
-        }
+        SoundSwitches.Restore(Prefs.GetInt(MusicKey, 2), Prefs.GetInt(SoundKey, 2), MusicController, SoundsController, () => bgSound?.Play());
     }
 }
