@@ -88,31 +88,7 @@ internal sealed class PlayScene : IDisposable
     }
 
     /// <summary>Runs frames with the clock held while the analytics service thread finishes its start; false after a few real seconds.</summary>
-    public bool WaitForAnalytics(double seconds = 10)
-    {
-        var saved = Headless.FixedStep;
-        Headless.FixedStep = 0;
-        try
-        {
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            while (watch.Elapsed.TotalSeconds < seconds)
-            {
-                Host.Enter();
-                if (Sandspan.Services.Analytics.AnalyticsManager.FirebaseInitialized)
-                {
-                    return true;
-                }
-                Headless.Step();
-                Thread.Sleep(1);
-            }
-            Host.Enter();
-            return Sandspan.Services.Analytics.AnalyticsManager.FirebaseInitialized;
-        }
-        finally
-        {
-            Headless.FixedStep = saved;
-        }
-    }
+    public bool WaitForAnalytics(double seconds = 10) => Headless.WaitWithClockHeld(static () => Sandspan.Services.Analytics.AnalyticsManager.FirebaseInitialized, seconds);
 
     public int IndexAt(int x, int y) => World.TryGetPixelAt(x, y, out var p) ? p.materialIndex : -1;
 

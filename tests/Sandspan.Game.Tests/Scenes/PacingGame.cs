@@ -110,13 +110,7 @@ internal sealed class PacingGame : IDisposable
     }
 
     /// <summary>Clicks the centre of a UI element through the pointer, as a player would.</summary>
-    public void Click(Component element)
-    {
-        Host.Enter();
-        var rect = ((RectTransform)element.transform).canvasRect;
-        var mapping = CanvasMapping.Fit(Host.Screen.width, Host.Screen.height);
-        Headless.Click(mapping.ToScreen(new Vec2(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2))));
-    }
+    public void Click(Component element) => Headless.Click(element);
 
     /// <summary>The button of that name under <paramref name="root"/>.</summary>
     public static Button ButtonNamed(GameObject root, string name) =>

@@ -141,12 +141,7 @@ internal sealed class PromoRig : IDisposable
         }
 
         /// <summary>Clicks the middle of a UI graphic through the pointer, as a player would.</summary>
-        public void Click(Sandspan.Engine.UI.Graphic graphic)
-        {
-            Host.Enter();
-            var canvas = graphic.canvas ?? throw new InvalidOperationException("The graphic is on no canvas.");
-            Headless.Click(canvas.GetMapping().ToScreen(graphic.rectTransform.canvasRect.Center));
-        }
+        public void Click(Sandspan.Engine.UI.Graphic graphic) => Headless.Click(graphic);
 
         public bool BothReady() => Manager.IsCrossPromotionInterstitialIsLoaded() && Manager.IsCrossPromotionBannerIsLoaded();
 
