@@ -99,27 +99,28 @@ internal sealed class PromoRig : IDisposable
         /// <summary>One frame, after any request in flight has been answered.</summary>
         public void Step()
         {
+            WaitForRequests();
+            Headless.Step();
+        }
+
+        public bool RunUntil(Func<bool> condition, int maxFrames = 3000) =>
+            Headless.RunUntil(() =>
+            {
+                if (condition())
+                {
+                    return true;
+                }
+                WaitForRequests();
+                return false;
+            }, maxFrames);
+
+        private void WaitForRequests()
+        {
             Host.Enter();
             if (EngineObject.IsAlive(Manager))
             {
                 Assert.True(Manager.Web.WaitIdle(TimeSpan.FromSeconds(10)), "a request did not finish");
             }
-            Headless.Step();
-        }
-
-        public bool RunUntil(Func<bool> condition, int maxFrames = 3000)
-        {
-            for (var i = 0; i < maxFrames; i++)
-            {
-                Host.Enter();
-                if (condition())
-                {
-                    return true;
-                }
-                Step();
-            }
-            Host.Enter();
-            return condition();
         }
 
         /// <summary>Runs frames for a stretch of host time.</summary>
