@@ -155,7 +155,7 @@ public sealed class DesktopApp
             var lastFrameMs = 0.0;
             renderer.Overlay = () => host.FindService<DesktopKeys>() is { OverlayVisible: true } ? DebugFigures.Compose(host, lastFrameMs) : null;
             using var mixdown = StartMixdown(host);
-            using var audio = RaylibAudio.TryStart(host, TimeSpan.FromSeconds(3));
+            using var audio = RaylibAudio.TryStart(host, TimeSpan.FromSeconds(3), writingToFile: mixdown is not null);
             if (mixdown is not null)
             {
                 // The file hears what the speakers hear, with or without a device.
