@@ -36,6 +36,8 @@ public sealed class AdMobAdsProviderTests
         network.FormatFillRates[AdFormat.Rewarded] = 1;
         s.Test.Runtime.Network.Settings = network;
         Assert.True(s.RunUntil(s.Manager.CheckRewardIsAvailable, 20));
+        // The load result reaches the provider on the main thread in the next frame.
+        s.Step();
         Assert.Equal(0, s.Manager.GetComponent<AdMobAdsProvider>()!.RewardedRetryAttempt);
     }
 

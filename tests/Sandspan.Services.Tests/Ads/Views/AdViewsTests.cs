@@ -38,7 +38,7 @@ public sealed class AdViewsTests
         Assert.Equal("Ad ends in 5 s", view.CountdownText);
         Assert.True(Input.IsPointerOverUi());
         var texts = view.GetComponentsInChildren<Text>().Select(t => t.text).ToArray();
-        Assert.Contains("AdMob", texts);
+        Assert.Contains("Test network A", texts);
         Assert.Contains("Interstitial", texts);
         s.Run(2);
         Assert.Equal("Ad ends in 3 s", view.CountdownText);
