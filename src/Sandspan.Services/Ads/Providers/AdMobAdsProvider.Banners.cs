@@ -19,7 +19,7 @@ public sealed partial class AdMobAdsProvider
         _bannerView?.Destroy();
         // The adaptive size spans the window at the current orientation.
         var (width, height) = manager.bannerType == BannerType.Banner ? BannerSizes.Standard : BannerSizes.Adaptive;
-        var anchor = manager.bannerPlacement == BannerPlacement.Top ? AdScreenAnchor.Top : AdScreenAnchor.Bottom;
+        var anchor = manager.bannerPlacement == BannerPlacement.Top ? AdScreenAnchor.TopCenter : AdScreenAnchor.BottomCenter;
         var unit = manager.enableAdmobTestAds ? Network.TestUnit(AdFormat.Banner) : manager.admobBannerID;
         var view = Network.Banner(AdFormat.Banner, unit, anchor, width, height);
         _bannerView = view;

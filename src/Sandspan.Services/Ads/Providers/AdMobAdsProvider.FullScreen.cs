@@ -37,7 +37,7 @@ public sealed partial class AdMobAdsProvider
             LoadInterstitialAD();
             return false;
         }
-        ShowInterstitialSlot(_interstitialAd, "Showing Interstitial AD", onCompleteCallBack, onSkippedCallBack, onFailedCallBack);
+        ShowInterstitialSlot(_interstitialAd, "Showing Interstitial AD", onCompleteCallBack, onFailedCallBack);
         return true;
     }
 
@@ -70,16 +70,15 @@ public sealed partial class AdMobAdsProvider
         {
             return false;
         }
-        ShowInterstitialSlot(_staticInterstitialAd, "Showing Static Interstitial AD", onCompleteCallBack, onSkippedCallBack, onFailedCallBack);
+        ShowInterstitialSlot(_staticInterstitialAd, "Showing Static Interstitial AD", onCompleteCallBack, onFailedCallBack);
         return true;
     }
 
     public bool CheckStaticInterstitialIsAvailable() => _staticInterstitialAd.IsReady;
 
-    private void ShowInterstitialSlot(AdSlot slot, string line, AdCallback? onComplete, AdCallback? onSkipped, AdCallback? onFailed)
+    private void ShowInterstitialSlot(AdSlot slot, string line, AdCallback? onComplete, AdCallback? onFailed)
     {
         _onCompleteInterstitialAdCallBack = onComplete;
-        _onSkippedInterstitialAdCallBack = onSkipped;
         _onFailedInterstitialAdCallBack = onFailed;
         if (Manager is { } manager)
         {
@@ -113,7 +112,6 @@ public sealed partial class AdMobAdsProvider
     private void ClearInterstitialCallbacks()
     {
         _onCompleteInterstitialAdCallBack = null;
-        _onSkippedInterstitialAdCallBack = null;
         _onFailedInterstitialAdCallBack = null;
     }
 

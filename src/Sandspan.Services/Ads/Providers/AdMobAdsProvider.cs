@@ -12,7 +12,6 @@ public sealed partial class AdMobAdsProvider : NetworkAdsProvider, IAdsProvider
     // One set for both interstitial slots: only one full-screen ad is up at a time.
     private AdCallback? _onCompleteInterstitialAdCallBack;
     private AdCallback? _onFailedInterstitialAdCallBack;
-    private AdCallback? _onSkippedInterstitialAdCallBack;
     // The completion of the rewarded show under way; the reward comes only when its countdown ends.
     private AdCallback? _onCompleteRewardedAdCallBack;
     private BannerAd? _bannerView;

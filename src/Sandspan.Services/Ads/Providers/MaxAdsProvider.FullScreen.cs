@@ -22,7 +22,6 @@ public sealed partial class MaxAdsProvider
             return false;
         }
         _onCompleteInterstitialAdCallBack = null;
-        _onSkippedInterstitialAdCallBack = null;
         _onFailedInterstitialAdCallBack = null;
         if (!_interstitial.IsReady)
         {
@@ -30,7 +29,6 @@ public sealed partial class MaxAdsProvider
             return false;
         }
         _onCompleteInterstitialAdCallBack = onCompleteCallBack;
-        _onSkippedInterstitialAdCallBack = onSkippedCallBack;
         _onFailedInterstitialAdCallBack = onFailedCallBack;
         Manager!.isReadyToShowAppOpen = false;
         _interstitial.Show();
@@ -68,7 +66,6 @@ public sealed partial class MaxAdsProvider
             return false;
         }
         _onCompleteRewardedAdCallBack = null;
-        _onSkippedRewardedAdCallBack = null;
         _onFailedRewardedAdCallBack = null;
         if (!_rewarded.IsReady)
         {
@@ -76,7 +73,6 @@ public sealed partial class MaxAdsProvider
             return false;
         }
         _onCompleteRewardedAdCallBack = onCompleteCallBack;
-        _onSkippedRewardedAdCallBack = onSkippedCallBack;
         _onFailedRewardedAdCallBack = onFailedCallBack;
         Manager!.isReadyToShowAppOpen = false;
         _rewarded.Show();

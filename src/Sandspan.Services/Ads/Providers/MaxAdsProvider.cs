@@ -20,10 +20,8 @@ public sealed partial class MaxAdsProvider : NetworkAdsProvider, IAdsProvider
 
     private AdCallback? _onCompleteInterstitialAdCallBack;
     private AdCallback? _onFailedInterstitialAdCallBack;
-    private AdCallback? _onSkippedInterstitialAdCallBack;
     private AdCallback? _onCompleteRewardedAdCallBack;
     private AdCallback? _onFailedRewardedAdCallBack;
-    private AdCallback? _onSkippedRewardedAdCallBack;
     private int _interstitialRetryAttempt;
     private int _rewardedRetryAttempt;
     private bool _appOpenCheckForColdStart = true;

@@ -56,8 +56,8 @@ public sealed partial class AdOverlayView
         var size = new Vec2(width, height);
         Vec2 anchor = slot.Anchor switch
         {
-            AdScreenAnchor.Top or AdScreenAnchor.TopCenter => new(0.5f, 1f),
-            AdScreenAnchor.Bottom or AdScreenAnchor.BottomCenter => new(0.5f, 0f),
+            AdScreenAnchor.TopCenter => new(0.5f, 1f),
+            AdScreenAnchor.BottomCenter => new(0.5f, 0f),
             AdScreenAnchor.TopLeft => new(0f, 1f),
             AdScreenAnchor.TopRight => new(1f, 1f),
             AdScreenAnchor.BottomLeft => new(0f, 0f),

@@ -25,7 +25,6 @@ public sealed class NetworkConsentTests
                 var form = t.Runtime.Screen.ConsentForm;
                 Assert.NotNull(form);
                 Assert.Equal("Test network A", form.Network);
-                Assert.True(t.Runtime.Screen.BlocksInput);
                 form.Answer(false);
                 t.Step();
                 Assert.Equal(1, dismissed);

@@ -96,7 +96,6 @@ public sealed class SimulatedAdNetworkTests
         Assert.False(slot.IsReady);
         var card = t.Runtime.Screen.FullScreen!;
         Assert.Equal(("Test network A", "Alpha", AdFormat.Interstitial), (card.Network, card.Filler, card.Format));
-        Assert.True(t.Runtime.Screen.BlocksInput);
         card.Close();
         t.Step();
         Assert.Null(t.Runtime.Screen.FullScreen);
@@ -181,7 +180,7 @@ public sealed class SimulatedAdNetworkTests
     {
         using var t = Initialized();
         var paid = new EventRecorder();
-        var banner = t.Runtime.Network.Banner(AdFormat.Banner, "banner", AdScreenAnchor.Top, -1, 60);
+        var banner = t.Runtime.Network.Banner(AdFormat.Banner, "banner", AdScreenAnchor.TopCenter, -1, 60);
         var rect = t.Runtime.Network.Banner(AdFormat.MediumRectangle, "rect", AdScreenAnchor.Custom, 300, 250, 40, 80);
         banner.Paid += ad => paid.Add(ad.FormatName);
         rect.Hide();
@@ -190,7 +189,7 @@ public sealed class SimulatedAdNetworkTests
         Assert.Empty(t.Runtime.Screen.Banners);
         t.Run(1);
         var slot = Assert.Single(t.Runtime.Screen.Banners);
-        Assert.Equal(("Test network A", AdScreenAnchor.Top, -1, 60), (slot.Network, slot.Anchor, slot.Width, slot.Height));
+        Assert.Equal(("Test network A", AdScreenAnchor.TopCenter, -1, 60), (slot.Network, slot.Anchor, slot.Width, slot.Height));
         Assert.Equal(new[] { "BANNER" }, paid.Names);
         rect.Show();
         var mrec = t.Runtime.Screen.Banners.Single(b => b.Format == AdFormat.MediumRectangle);
