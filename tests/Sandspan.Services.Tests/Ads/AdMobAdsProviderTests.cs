@@ -53,7 +53,7 @@ public sealed class AdMobAdsProviderTests
         Assert.True(s.RunUntil(() => s.Screen.Banners.Count == 1, 70));
         s.Step(2);
         Assert.Equal(5, s.Manager.GetComponent<AdMobAdsProvider>()!.BannerRetryDelay);
-        Assert.Equal(AdScreenAnchor.BottomCenter, s.Screen.Banners[0].Anchor);
+        Assert.Equal(RectBannerPlacement.BottomCenter, s.Screen.Banners[0].Anchor);
     }
 
     [Fact]
@@ -236,11 +236,11 @@ public sealed class AdMobAdsProviderTests
         using var s = Started(m => m.bannerNetworkType = NetworkType.Admob);
         s.Manager.ShowBanner();
         s.Run(1);
-        Assert.Equal(AdScreenAnchor.BottomCenter, Assert.Single(s.Screen.Banners).Anchor);
+        Assert.Equal(RectBannerPlacement.BottomCenter, Assert.Single(s.Screen.Banners).Anchor);
         s.Manager.ShowBannerAtTop();
         Assert.Empty(s.Screen.Banners);
         s.Run(1);
-        Assert.Equal(AdScreenAnchor.TopCenter, Assert.Single(s.Screen.Banners).Anchor);
+        Assert.Equal(RectBannerPlacement.TopCenter, Assert.Single(s.Screen.Banners).Anchor);
         Assert.Contains("Destroy Banner", s.Log.Entries.Select(e => e.Message));
     }
 

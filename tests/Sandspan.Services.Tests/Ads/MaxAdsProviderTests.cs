@@ -117,10 +117,10 @@ public sealed class MaxAdsProviderTests
     }
 
     [Theory]
-    [InlineData(RectBannerPlacement.Custom, AdScreenAnchor.TopCenter)]
-    [InlineData(RectBannerPlacement.Center, AdScreenAnchor.Center)]
-    [InlineData(RectBannerPlacement.BottomRight, AdScreenAnchor.BottomRight)]
-    public void The_medium_rectangle_sits_at_its_placement(RectBannerPlacement placement, AdScreenAnchor expected)
+    [InlineData(RectBannerPlacement.Custom, RectBannerPlacement.TopCenter)]
+    [InlineData(RectBannerPlacement.Center, RectBannerPlacement.Center)]
+    [InlineData(RectBannerPlacement.BottomRight, RectBannerPlacement.BottomRight)]
+    public void The_medium_rectangle_sits_at_its_placement(RectBannerPlacement placement, RectBannerPlacement expected)
     {
         using var s = Started(m =>
         {

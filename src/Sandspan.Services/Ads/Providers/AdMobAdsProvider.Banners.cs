@@ -19,7 +19,7 @@ public sealed partial class AdMobAdsProvider
         _bannerView?.Destroy();
         // The adaptive size spans the window at the current orientation.
         var (width, height) = manager.bannerType == BannerType.Banner ? BannerSizes.Standard : BannerSizes.Adaptive;
-        var anchor = manager.bannerPlacement == BannerPlacement.Top ? AdScreenAnchor.TopCenter : AdScreenAnchor.BottomCenter;
+        var anchor = manager.bannerPlacement == BannerPlacement.Top ? RectBannerPlacement.TopCenter : RectBannerPlacement.BottomCenter;
         var unit = manager.enableAdmobTestAds ? Network.TestUnit(AdFormat.Banner) : manager.admobBannerID;
         var view = Network.Banner(AdFormat.Banner, unit, anchor, width, height);
         _bannerView = view;
@@ -138,9 +138,9 @@ public sealed partial class AdMobAdsProvider
         var unit = manager.enableAdmobTestAds ? Network.TestUnit(AdFormat.MediumRectangle) : manager.admobRectBannerID;
         var (width, height) = BannerSizes.MediumRectangle;
         var custom = manager.rectBannerCustomPosition;
-        var view = manager.rectBannerPlacement is RectBannerPlacement.Custom or > RectBannerPlacement.Custom
-            ? Network.Banner(AdFormat.MediumRectangle, unit, AdScreenAnchor.Custom, width, height, (int)custom.X, (int)custom.Y)
-            : Network.Banner(AdFormat.MediumRectangle, unit, BannerSizes.AnchorOf(manager.rectBannerPlacement), width, height);
+        var view = manager.rectBannerPlacement >= RectBannerPlacement.Custom
+            ? Network.Banner(AdFormat.MediumRectangle, unit, RectBannerPlacement.Custom, width, height, (int)custom.X, (int)custom.Y)
+            : Network.Banner(AdFormat.MediumRectangle, unit, manager.rectBannerPlacement, width, height);
         _rectBannerView = view;
         view.Loaded += OnMain<AdInfo>("OnRectBannerAdLoaded", ad =>
         {

@@ -24,9 +24,9 @@ public sealed partial class MaxAdsProvider
         var manager = Manager!;
         var anchor = manager.bannerPlacement switch
         {
-            BannerPlacement.Top => AdScreenAnchor.TopCenter,
-            BannerPlacement.Bottom => AdScreenAnchor.BottomCenter,
-            _ => AdScreenAnchor.Center,
+            BannerPlacement.Top => RectBannerPlacement.TopCenter,
+            BannerPlacement.Bottom => RectBannerPlacement.BottomCenter,
+            _ => RectBannerPlacement.Center,
         };
         var (width, height) = manager.bannerType == BannerType.Adaptive ? BannerSizes.Adaptive : BannerSizes.Standard;
         _banner?.Destroy();
@@ -88,7 +88,8 @@ public sealed partial class MaxAdsProvider
         var (width, height) = BannerSizes.MediumRectangle;
         // This network has no pixel position: a custom placement sits at top-centre.
         _mRec?.Destroy();
-        var mRec = Network.Banner(AdFormat.MediumRectangle, manager.mRecAdUnitId, BannerSizes.AnchorOf(manager.rectBannerPlacement), width, height);
+        var placement = manager.rectBannerPlacement >= RectBannerPlacement.Custom ? RectBannerPlacement.TopCenter : manager.rectBannerPlacement;
+        var mRec = Network.Banner(AdFormat.MediumRectangle, manager.mRecAdUnitId, placement, width, height);
         _mRec = mRec;
         mRec.Paid += OnMain<AdInfo>("OnMRecAdRevenuePaidEvent", OnAdRevenuePaidEvent);
         mRec.Hide();

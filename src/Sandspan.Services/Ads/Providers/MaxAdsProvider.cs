@@ -65,18 +65,7 @@ public sealed partial class MaxAdsProvider : NetworkAdsProvider, IAdsProvider
         _rewarded = network.Slot(AdFormat.Rewarded);
         _appOpen = network.Slot(AdFormat.AppOpen);
 
-        _interstitial.Loaded += OnMain<AdInfo>("OnInterstitialLoadedEvent", ad =>
-        {
-            Log.Info($"Interstitial loaded: {ad.UnitId} from {ad.Filler}");
-            _interstitialRetryAttempt = 0;
-        });
-        _interstitial.LoadFailed += OnMain<AdError>("OnInterstitialFailedEvent", error =>
-            RetryAfterFailedLoad("Interstitial", error, ++_interstitialRetryAttempt, nameof(LoadInterstitialAD), _onFailedInterstitialAdCallBack));
-        _interstitial.DisplayFailed += OnMain<AdError>("InterstitialFailedToDisplayEvent", error =>
-        {
-            Log.Info($"Interstitial failed to display with error code: {error}");
-            LoadInterstitialAD();
-        });
+        WatchLoads(_interstitial, "Interstitial", LoadInterstitialAD, () => _onFailedInterstitialAdCallBack);
         _interstitial.Closed += OnMain<AdInfo>("OnInterstitialDismissedEvent", _ =>
         {
             Log.Info("Interstitial dismissed");
@@ -84,18 +73,7 @@ public sealed partial class MaxAdsProvider : NetworkAdsProvider, IAdsProvider
             LoadInterstitialAD();
         });
 
-        _rewarded.Loaded += OnMain<AdInfo>("OnRewardedAdLoadedEvent", ad =>
-        {
-            Log.Info($"Rewarded ad loaded: {ad.UnitId} from {ad.Filler}");
-            _rewardedRetryAttempt = 0;
-        });
-        _rewarded.LoadFailed += OnMain<AdError>("OnRewardedAdFailedEvent", error =>
-            RetryAfterFailedLoad("Rewarded ad", error, ++_rewardedRetryAttempt, nameof(LoadRewardedAD), _onFailedRewardedAdCallBack));
-        _rewarded.DisplayFailed += OnMain<AdError>("OnRewardedAdFailedToDisplayEvent", error =>
-        {
-            Log.Info($"Rewarded ad failed to display with error code: {error}");
-            LoadRewardedAD();
-        });
+        WatchLoads(_rewarded, "Rewarded ad", LoadRewardedAD, () => _onFailedRewardedAdCallBack);
         _rewarded.Opened += OnMain<AdInfo>("OnRewardedAdDisplayedEvent", _ => Log.Info("Rewarded ad displayed"));
         _rewarded.Clicked += OnMain<AdInfo>("OnRewardedAdClickedEvent", _ => Log.Info("Rewarded ad clicked"));
         _rewarded.Closed += OnMain<AdInfo>("OnRewardedAdDismissedEvent", _ =>
@@ -124,12 +102,36 @@ public sealed partial class MaxAdsProvider : NetworkAdsProvider, IAdsProvider
         }
     }
 
-    private void RetryAfterFailedLoad(string label, AdError error, int attempt, string load, AdCallback? onFailed)
+    // Interstitial and rewarded units: a failed load is retried after 2, 4, ... 64 seconds and
+    // calls the stored on-failed callback; a failed display loads again at once.
+    private void WatchLoads(AdSlot slot, string label, Action load, Func<AdCallback?> onFailed)
     {
-        var delay = Pow2(Math.Min(6, attempt));
-        Log.Info($"{label} failed to load with error code: {error}; retrying in {delay} seconds");
-        Invoke(load, delay);
-        StartCoroutine(ChangeAppOpenStatusToShow(onFailed));
+        slot.Loaded += OnMain<AdInfo>($"On{slot.Format}LoadedEvent", ad =>
+        {
+            Log.Info($"{label} loaded: {ad.UnitId} from {ad.Filler}");
+            RetryAttempt(slot.Format) = 0;
+        });
+        slot.LoadFailed += OnMain<AdError>($"On{slot.Format}FailedEvent", error =>
+        {
+            var delay = Pow2(Math.Min(6, ++RetryAttempt(slot.Format)));
+            Log.Info($"{label} failed to load with error code: {error}; retrying in {delay} seconds");
+            Invoke(load.Method.Name, delay);
+            StartCoroutine(ChangeAppOpenStatusToShow(onFailed()));
+        });
+        slot.DisplayFailed += OnMain<AdError>($"On{slot.Format}FailedToDisplayEvent", error =>
+        {
+            Log.Info($"{label} failed to display with error code: {error}");
+            load();
+        });
+    }
+
+    private ref int RetryAttempt(AdFormat format)
+    {
+        if (format == AdFormat.Rewarded)
+        {
+            return ref _rewardedRetryAttempt;
+        }
+        return ref _interstitialRetryAttempt;
     }
 
     /// <summary>Waits one second of real time, then runs the stored callback and reopens the app-open gate.</summary>

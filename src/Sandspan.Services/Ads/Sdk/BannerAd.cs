@@ -9,7 +9,7 @@ public sealed class BannerAd
 {
     private readonly object _lock = new();
     private readonly SimulatedAdNetwork _network;
-    private readonly AdScreenAnchor _anchor;
+    private readonly RectBannerPlacement _anchor;
     private readonly int _width;
     private readonly int _height;
     private readonly int _x;
@@ -19,7 +19,7 @@ public sealed class BannerAd
     private bool _destroyed;
     private bool _loading;
 
-    internal BannerAd(SimulatedAdNetwork network, AdFormat format, string unitId, AdScreenAnchor anchor, int width, int height, int x, int y)
+    internal BannerAd(SimulatedAdNetwork network, AdFormat format, string unitId, RectBannerPlacement anchor, int width, int height, int x, int y)
     {
         _network = network;
         Format = format;

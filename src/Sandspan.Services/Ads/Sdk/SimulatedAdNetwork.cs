@@ -111,7 +111,7 @@ public sealed class SimulatedAdNetwork : IDisposable
     }
 
     /// <summary>A banner or medium rectangle for the unit; it asks for its ad when <see cref="BannerAd.Load"/> is called.</summary>
-    public BannerAd Banner(AdFormat format, string unitId, AdScreenAnchor anchor, int width, int height, int x = 0, int y = 0) =>
+    public BannerAd Banner(AdFormat format, string unitId, RectBannerPlacement anchor, int width, int height, int x = 0, int y = 0) =>
         new(this, format, unitId ?? string.Empty, anchor, width, height, x, y);
 
     /// <summary>The network's test unit of a format.</summary>

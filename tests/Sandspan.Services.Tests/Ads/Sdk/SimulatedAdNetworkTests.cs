@@ -1,3 +1,4 @@
+using Sandspan.Services.Ads;
 using Sandspan.Services.Ads.Sdk;
 
 namespace Sandspan.Services.Tests.Ads.Sdk;
@@ -180,8 +181,8 @@ public sealed class SimulatedAdNetworkTests
     {
         using var t = Initialized();
         var paid = new EventRecorder();
-        var banner = t.Runtime.Network.Banner(AdFormat.Banner, "banner", AdScreenAnchor.TopCenter, -1, 60);
-        var rect = t.Runtime.Network.Banner(AdFormat.MediumRectangle, "rect", AdScreenAnchor.Custom, 300, 250, 40, 80);
+        var banner = t.Runtime.Network.Banner(AdFormat.Banner, "banner", RectBannerPlacement.TopCenter, -1, 60);
+        var rect = t.Runtime.Network.Banner(AdFormat.MediumRectangle, "rect", RectBannerPlacement.Custom, 300, 250, 40, 80);
         banner.Paid += ad => paid.Add(ad.FormatName);
         rect.Hide();
         banner.Load();
@@ -189,11 +190,11 @@ public sealed class SimulatedAdNetworkTests
         Assert.Empty(t.Runtime.Screen.Banners);
         t.Run(1);
         var slot = Assert.Single(t.Runtime.Screen.Banners);
-        Assert.Equal(("Test network A", AdScreenAnchor.TopCenter, -1, 60), (slot.Network, slot.Anchor, slot.Width, slot.Height));
+        Assert.Equal(("Test network A", RectBannerPlacement.TopCenter, -1, 60), (slot.Network, slot.Anchor, slot.Width, slot.Height));
         Assert.Equal(new[] { "BANNER" }, paid.Names);
         rect.Show();
         var mrec = t.Runtime.Screen.Banners.Single(b => b.Format == AdFormat.MediumRectangle);
-        Assert.Equal((AdScreenAnchor.Custom, 40, 80, 300, 250), (mrec.Anchor, mrec.CustomX, mrec.CustomY, mrec.Width, mrec.Height));
+        Assert.Equal((RectBannerPlacement.Custom, 40, 80, 300, 250), (mrec.Anchor, mrec.CustomX, mrec.CustomY, mrec.Width, mrec.Height));
         banner.Destroy();
         banner.Show();
         rect.Hide();
