@@ -97,7 +97,7 @@ public sealed class BannerAd
         lock (_lock)
         {
             slot = _ad is not null && !_hidden && !_destroyed
-                ? new BannerSlot(_network.Name, Format, UnitId, _anchor, _x, _y, _width, _height, _ad.Filler)
+                ? new BannerSlot(_network.Name, Format, _anchor, _x, _y, _width, _height, _ad.Filler)
                 : null;
         }
         _network.Screen.SetBanner(this, slot);
