@@ -42,6 +42,7 @@ public static class TraySceneContent
             slots[i] = slot.transform;
         }
         tray.AddComponent<DragTranslate>();
+        BuildLandingOutline();
 
         var go = new GameObject("LevelManager");
         go.SetActive(false);
@@ -58,6 +59,21 @@ public static class TraySceneContent
         board.spawnBlocksCallback.AddListener(levels.SpawnBlocks);
         go.SetActive(true);
         return levels;
+    }
+
+    /// <summary>Over the sand and the board's rim, under the pieces.</summary>
+    public const int OutlineSortingOrder = BoardSceneContent.RimSortingOrder + 1;
+
+    private static void BuildLandingOutline()
+    {
+        var go = new GameObject("Landing Outline");
+        go.SetActive(false);
+        var outline = go.AddComponent<LandingOutline>();
+        outline.columns = BoardSceneContent.BoardWidth;
+        outline.rows = BoardSceneContent.ChunkHeight;
+        outline.pixelsPerUnit = BoardSceneContent.PixelsPerUnit;
+        go.SetActive(true);
+        go.GetComponent<Sandspan.Engine.Rendering.MeshRenderer>()!.sortingOrder = OutlineSortingOrder;
     }
 
     /// <summary>The authored stage list; a damaged file is reported and leaves the tray empty rather than stopping the game.</summary>
