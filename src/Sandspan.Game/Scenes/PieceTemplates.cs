@@ -99,6 +99,9 @@ public static class PieceTemplates
         constraint.enabled = false;
 
         var block = root.AddComponent<Block>();
+        var pattern = root.AddComponent<PiecePattern>();
+        pattern.block = block;
+        pattern.body = body;
         block.spriteToTrack = shadow;
         block.firstHalfSprite = first;
         block.secondHalfSprite = second;
