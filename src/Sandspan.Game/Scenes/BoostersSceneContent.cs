@@ -39,6 +39,7 @@ public static class BoostersSceneContent
         var fly = BuildCoinReward(t, counterPill);
         Replace(ref hud.levelComplete, BoosterPanels.BuildLevelComplete(t, fly.gameObject).gameObject);
         board.combos = BuildCombos(hud, board);
+        BuildClearFeedback(board);
         BuildPowerUps(hud, board);
         // Panels built later lie over the fly-in, which must stay on top.
         fly.transform.SetAsLastSibling();
@@ -141,6 +142,33 @@ public static class BoostersSceneContent
         clip.SetData(data, 0);
         return clip;
     }
+
+    /// <summary>Over the sand and the pieces, so a clear's points read even under a held piece.</summary>
+    public const int ClearLabelSortingOrder = PieceTemplates.SortingOrder + 10;
+
+    /// <summary>The "+N" labels over cleared bands, and the combo displays' titles named by the combo.</summary>
+    private static void BuildClearFeedback(DevaZare board)
+    {
+        var go = new GameObject("Clear Feedback");
+        go.SetActive(false);
+        var feedback = go.AddComponent<ClearFeedback>();
+        feedback.board = board;
+        feedback.pixelsPerUnit = BoardSceneContent.PixelsPerUnit;
+        feedback.labels = new TextMesh[4];
+        for (var i = 0; i < feedback.labels.Length; i++)
+        {
+            var label = new GameObject("Clear Points " + (i + 1)).AddComponent<TextMesh>();
+            label.transform.SetParent(go.transform, false);
+            label.characterSize = ClearLabelSize;
+            label.sortingOrder = ClearLabelSortingOrder;
+            feedback.labels[i] = label;
+        }
+        feedback.comboTitles = board.combos.Select(c => c.transform.Find("ComboTitle")!.GetComponent<Text>()!).ToArray();
+        go.SetActive(true);
+    }
+
+    /// <summary>Character size of the "+N" labels in world units.</summary>
+    public const float ClearLabelSize = 0.6f;
 
     private static GameObject[] BuildCombos(InGameMenu hud, DevaZare board)
     {
