@@ -239,7 +239,8 @@ public sealed class Block : Behaviour
                 {
                     continue;
                 }
-                var world = t.TransformPoint(new Vec3((j - px) / u, (i - py) / u, 0f));
+                // The texel's centre: its corner can lie on a cell edge, where rounding would put two texels in one cell.
+                var world = t.TransformPoint(new Vec3((j + 0.5f - px) / u, (i + 0.5f - py) / u, 0f));
                 var p = new PixelHashDataSet(world.X, world.Y);
                 if (!consumedPixels.Contains(p))
                 {

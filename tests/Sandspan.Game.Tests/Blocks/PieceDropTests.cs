@@ -103,6 +103,25 @@ public sealed class PieceDropTests
         Assert.Empty(game.World.GetAllPixelsToDraw());
     }
 
+    /// <summary>Centres on whole cell edges, where texel corners fall on cell boundaries.</summary>
+    [Theory]
+    [InlineData(3.1f, 7.9f)]
+    [InlineData(3.1f, 5.1f)]
+    [InlineData(5.0f, 4.0f)]
+    public void Every_texel_becomes_one_grain_and_one_point_wherever_the_piece_is_let_go_on_the_board(float x, float y)
+    {
+        using var game = new PlayScene();
+        var piece = game.Levels.blocks[2];
+
+        game.DragPiece(piece, new Vec2(x, y));
+
+        Assert.True(piece.Dropped);
+        Assert.Equal(196, piece.totalPixels);
+        Assert.Equal(196, InGameMenu.GetScore());
+        game.Settle();
+        Assert.Equal(196, game.Sand());
+    }
+
     [Fact]
     public void A_double_piece_of_301_texels_gives_150_grains_of_its_colour_and_151_of_the_second()
     {
