@@ -198,11 +198,13 @@ public sealed class Block : Behaviour
         Time.timeScale = board.timeScaleOnDropBlock;
         board.CancelInvokeGameFailCheck();
         var go = gameObject;
+        // A dropped piece is never used again: it goes once its label has shown, so a long game does not pile them up.
         DOTween.DelayedCall(HideDelay, () =>
         {
             if (IsAlive(go))
             {
                 go.SetActive(false);
+                Destroy(go);
             }
         }, ignoreTimeScale: true);
     }

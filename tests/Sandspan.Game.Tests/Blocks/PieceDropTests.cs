@@ -32,6 +32,7 @@ public sealed class PieceDropTests
         }
         // The label shows for a moment; the piece object goes after a second.
         Assert.False(piece.gameObject.activeSelf);
+        Assert.True(piece.gameObject.IsDestroyed);
     }
 
     [Fact]
