@@ -1,6 +1,5 @@
 using Sandspan.Engine.Core;
 using Sandspan.Game.Board;
-using Sandspan.Game.Hud;
 using Sandspan.Sand.Pixels;
 
 namespace Sandspan.Game.Scenes;
@@ -22,30 +21,16 @@ public static class ClearDemoScene
     public static void Build(Scene scene)
     {
         GameScene.Build(scene);
-        new GameObject("Clear Demo").AddComponent<ClearDemoDriver>();
+        BoardDemoDriver.Add("Clear Demo", Fill);
     }
 
-    private sealed class ClearDemoDriver : Behaviour
+    private static void Fill(DevaZare board)
     {
-        private bool _filled;
-
-        protected override void Update()
+        for (var x = 0; x < board.gridWidth; x++)
         {
-            var board = DevaZare.Instance;
-            if (_filled || board is null || board.LoadingCanvas is not { activeSelf: false } || board.SandWorld?.PixelWorld is not { LoadSucceeded: true })
+            for (var y = 0; y < 2 * BandRows; y++)
             {
-                return;
-            }
-            _filled = true;
-            var hud = InGameMenu.Instance;
-            hud?.tutorial?.SetActive(false);
-            hud?.OnPlayButtonClick();
-            for (var x = 0; x < board.gridWidth; x++)
-            {
-                for (var y = 0; y < 2 * BandRows; y++)
-                {
-                    board.DrawPixelAt(x, y, y < BandRows ? PixelMaterialId.Red : PixelMaterialId.Blue);
-                }
+                board.DrawPixelAt(x, y, y < BandRows ? PixelMaterialId.Red : PixelMaterialId.Blue);
             }
         }
     }
