@@ -20,6 +20,7 @@ public static class PopupAnswers
     /// </summary>
     public static readonly Rule[] Rules =
     [
+        new(Hud.RecordsPanel.PanelName, Hud.RecordsPanel.CloseButtonName, true),
         new("Setting Panel", "CloseButton", true),
         new("LevelCompletePanel", "ContinueButton", true),
         new("LevelComplete", "Button", true),
