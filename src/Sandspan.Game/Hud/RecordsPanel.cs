@@ -114,8 +114,7 @@ public sealed class RecordsPanel : Behaviour
             {
                 continue;
             }
-            // A score above 0 keeps a sliver, so that it reads as a game and not a gap.
-            var h = chart.Scores[i] > 0 ? Math.Max(4f, chart.Heights[i] * PlotHeight) : 0f;
+            var h = chart.Heights[i] * PlotHeight;
             bar.rectTransform.Place(Vec2.Zero, new Vec2((i + 0.5f) * slot, 0f), new Vec2(slot * 0.7f, h), new Vec2(0.5f, 0f));
             bar.color = i == chart.BestIndex ? BestBarColour : BarColour;
         }
@@ -126,7 +125,7 @@ public sealed class RecordsPanel : Behaviour
         if (bestMark is not null && chart.BestIndex >= 0)
         {
             var x = Math.Clamp((chart.BestIndex + 0.5f) * slot, 70f, PlotWidth - 70f);
-            var y = Math.Max(4f, chart.Heights[chart.BestIndex] * PlotHeight);
+            var y = chart.Heights[chart.BestIndex] * PlotHeight;
             bestMark.rectTransform.Place(Vec2.Zero, new Vec2(x, y + 8f), new Vec2(200f, 50f), new Vec2(0.5f, 0f));
             bestMark.text = "BEST " + Number(chart.Scores[chart.BestIndex]);
         }
