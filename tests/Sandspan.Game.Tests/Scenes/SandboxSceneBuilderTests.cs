@@ -17,13 +17,9 @@ public class SandboxSceneBuilderTests
     private const int Sand = 2;
     private const int Water = 3;
     private const int Wood = 4;
-    private const int Oil = 5;
-    private const int Acid = 6;
-    private const int Lava = 7;
-    private const int Snow = 8;
 
     [Fact]
-    public void Sandbox_is_registered_and_its_first_screen_holds_every_material()
+    public void Sandbox_is_registered_and_its_first_screen_is_a_landscape_of_the_calm_materials()
     {
         using var h = loadSandbox(out var world, out _);
 
@@ -31,14 +27,11 @@ public class SandboxSceneBuilderTests
         Assert.Equal((158, 280), (world.ViewportWidth, world.ViewportHeight));
         // Where the level image put them; nothing has had time to move far.
         Assert.Equal(Rock, world.GetMaterialIndexAt(2, 2));
-        Assert.Equal(Rock, world.GetMaterialIndexAt(120, 80));
-        Assert.Equal(Water, world.GetMaterialIndexAt(30, 170));
-        Assert.Equal(Oil, world.GetMaterialIndexAt(30, 195));
-        Assert.Equal(Sand, world.GetMaterialIndexAt(26, 60));
-        Assert.Equal(Wood, world.GetMaterialIndexAt(100, 193));
-        Assert.Equal(Lava, world.GetMaterialIndexAt(130, 200));
-        Assert.Equal(Snow, world.GetMaterialIndexAt(100, 200));
-        Assert.Equal(Acid, world.GetMaterialIndexAt(120, 100));
+        Assert.Equal(Rock, world.GetMaterialIndexAt(120, 55));
+        Assert.Equal(Water, world.GetMaterialIndexAt(120, 80));
+        Assert.Equal(Sand, world.GetMaterialIndexAt(28, 60));
+        Assert.Equal(Wood, world.GetMaterialIndexAt(72, 120));
+        Assert.Equal(Sand, world.GetMaterialIndexAt(131, 215));
         Assert.True(world.Canvas!.gameObject.activeSelf);
     }
 
