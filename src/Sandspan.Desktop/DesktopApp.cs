@@ -8,6 +8,7 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Diagnostics;
 using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Logging;
+using Sandspan.Engine.Platform;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.Timing;
 using Sandspan.Game.Autoplay;
@@ -142,6 +143,7 @@ public sealed class DesktopApp
         {
             using var renderer = new RaylibRenderer();
             host.Renderer = renderer;
+            PictureService.Install(host, new RaylibWindowCapture(host, renderer), PicturesFolder.Resolve(host.DataPath));
             var lastFrameMs = 0.0;
             renderer.Overlay = () => host.FindService<DesktopKeys>() is { OverlayVisible: true } ? DebugFigures.Compose(host, lastFrameMs) : null;
             using var audio = RaylibAudio.TryStart(host, TimeSpan.FromSeconds(3));
