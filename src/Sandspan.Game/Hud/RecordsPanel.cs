@@ -38,6 +38,7 @@ public sealed class RecordsPanel : Behaviour
     public Text[] rankTexts = [];
     public Text[] scoreTexts = [];
     public Text[] dateTexts = [];
+    public Text[] levelTexts = [];
     public Image[] bars = [];
     public Text[] axisTexts = [];
     public Text? bestMark;
@@ -91,11 +92,13 @@ public sealed class RecordsPanel : Behaviour
             rankTexts[i].gameObject.SetActive(shown);
             scoreTexts[i].gameObject.SetActive(shown);
             dateTexts[i].gameObject.SetActive(shown);
+            levelTexts[i].gameObject.SetActive(shown);
             if (shown)
             {
                 var g = summary.Top[i];
                 scoreTexts[i].text = Number(g.Score);
-                dateTexts[i].text = g.Date.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) + "   LEVEL " + Number(g.Level);
+                dateTexts[i].text = g.Date.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+                levelTexts[i].text = "LEVEL " + Number(g.Level);
             }
         }
         LayoutChart(summary.Chart);
@@ -124,9 +127,9 @@ public sealed class RecordsPanel : Behaviour
         }
         if (bestMark is not null && chart.BestIndex >= 0)
         {
-            var x = Math.Clamp((chart.BestIndex + 0.5f) * slot, 70f, PlotWidth - 70f);
+            var x = Math.Clamp((chart.BestIndex + 0.5f) * slot, 110f, PlotWidth - 110f);
             var y = chart.Heights[chart.BestIndex] * PlotHeight;
-            bestMark.rectTransform.Place(Vec2.Zero, new Vec2(x, y + 8f), new Vec2(200f, 50f), new Vec2(0.5f, 0f));
+            bestMark.rectTransform.Place(Vec2.Zero, new Vec2(x, y + 8f), new Vec2(300f, 50f), new Vec2(0.5f, 0f));
             bestMark.text = "BEST " + Number(chart.Scores[chart.BestIndex]);
         }
         SetText(lastGameText, n == 1 ? "LATEST" : "LATEST (" + Number(n) + ")");
@@ -185,19 +188,19 @@ public sealed class RecordsPanel : Behaviour
         records.playTimeText = Stat(c, "PLAY TIME", 2);
         records.bestComboText = Stat(c, "BEST COMBO", 3);
 
-        Label("TopCaption", c, "BEST SCORES", SmallText, DimText).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -330f), new Vec2(880f, 56f), new Vec2(0.5f, 0.5f));
+        Label("TopCaption", c, "BEST SCORES", SmallText, DimText).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -335f), new Vec2(880f, 56f), new Vec2(0.5f, 0.5f));
         records.rankTexts = new Text[RecordsSummary.TopCount];
         records.scoreTexts = new Text[RecordsSummary.TopCount];
         records.dateTexts = new Text[RecordsSummary.TopCount];
+        records.levelTexts = new Text[RecordsSummary.TopCount];
         for (var i = 0; i < RecordsSummary.TopCount; i++)
         {
-            var y = -395f - (i * 56f);
-            records.rankTexts[i] = Label("Rank" + (i + 1), c, (i + 1) + ".", SmallText, DimText, TextAnchor.MiddleRight);
-            records.rankTexts[i].rectTransform.Place(new Vec2(0f, 1f), new Vec2(110f, y), new Vec2(80f, 54f), new Vec2(0.5f, 0.5f));
-            records.scoreTexts[i] = Label("TopScore" + (i + 1), c, "0", SmallText, i == 0 ? Accent : TextColor, TextAnchor.MiddleRight);
-            records.scoreTexts[i].rectTransform.Place(new Vec2(0f, 1f), new Vec2(310f, y), new Vec2(260f, 54f), new Vec2(0.5f, 0.5f));
-            records.dateTexts[i] = Label("TopDate" + (i + 1), c, string.Empty, SmallText, DimText, TextAnchor.MiddleLeft);
-            records.dateTexts[i].rectTransform.Place(new Vec2(0f, 1f), new Vec2(680f, y), new Vec2(560f, 54f), new Vec2(0.5f, 0.5f));
+            var y = -400f - (i * 58f);
+            // Columns from the card's left edge: rank, score (both right-aligned), date, level.
+            records.rankTexts[i] = Row(c, "Rank" + (i + 1), (i + 1) + ".", DimText, TextAnchor.MiddleRight, 40f, 130f, y);
+            records.scoreTexts[i] = Row(c, "TopScore" + (i + 1), "0", i == 0 ? Accent : TextColor, TextAnchor.MiddleRight, 140f, 400f, y);
+            records.dateTexts[i] = Row(c, "TopDate" + (i + 1), string.Empty, DimText, TextAnchor.MiddleLeft, 450f, 790f, y);
+            records.levelTexts[i] = Row(c, "TopLevel" + (i + 1), string.Empty, DimText, TextAnchor.MiddleRight, 790f, 940f, y);
         }
 
         BuildChart(records, c);
@@ -205,6 +208,13 @@ public sealed class RecordsPanel : Behaviour
         var settings = GameHost.Require().FindObjectOfType<Services.Settings.GameSetting>(includeInactive: true)?.settingPanel;
         records.openFrom = settings is null ? [menu.mainMenuPanel!] : [menu.mainMenuPanel!, settings];
         return records;
+    }
+
+    private static Text Row(Transform parent, string name, string text, ColorF colour, TextAnchor alignment, float left, float right, float y)
+    {
+        var label = Label(name, parent, text, SmallText, colour, alignment);
+        label.rectTransform.Place(new Vec2(0f, 1f), new Vec2((left + right) / 2f, y), new Vec2(right - left, 56f), new Vec2(0.5f, 0.5f));
+        return label;
     }
 
     private static Text Stat(Transform parent, string caption, int column)
@@ -235,8 +245,8 @@ public sealed class RecordsPanel : Behaviour
         {
             var gridLine = Panel("GridLine" + i, plot, axisColour.WithAlpha(0.25f), 0f, shadow: false);
             gridLine.rectTransform.Place(Vec2.Zero, new Vec2(0f, (PlotHeight * i / 2f) - 1f), new Vec2(PlotWidth, 2f), Vec2.Zero);
-            records.axisTexts[i] = Label("AxisLabel" + i, plot, "0", SmallText - 6, DimText, TextAnchor.MiddleRight);
-            records.axisTexts[i].rectTransform.Place(Vec2.Zero, new Vec2(-16f, PlotHeight * i / 2f), new Vec2(150f, 44f), new Vec2(1f, 0.5f));
+            records.axisTexts[i] = Label("AxisLabel" + i, plot, "0", SmallText, DimText, TextAnchor.MiddleRight);
+            records.axisTexts[i].rectTransform.Place(Vec2.Zero, new Vec2(-16f, PlotHeight * i / 2f), new Vec2(160f, 48f), new Vec2(1f, 0.5f));
         }
         records.bars = new Image[RecordsSummary.ChartGames];
         for (var i = 0; i < records.bars.Length; i++)
@@ -245,10 +255,10 @@ public sealed class RecordsPanel : Behaviour
             bar.raycastTarget = false;
             records.bars[i] = bar;
         }
-        records.bestMark = Label("BestMark", plot, "BEST", SmallText - 6, Accent);
-        Label("Oldest", plot, "EARLIER", SmallText - 6, DimText, TextAnchor.MiddleLeft)
+        records.bestMark = Label("BestMark", plot, "BEST", SmallText, Accent);
+        Label("Oldest", plot, "EARLIER", SmallText, DimText, TextAnchor.MiddleLeft)
             .rectTransform.Place(Vec2.Zero, new Vec2(0f, -40f), new Vec2(300f, 44f), new Vec2(0f, 0.5f));
-        records.lastGameText = Label("Latest", plot, "LATEST", SmallText - 6, DimText, TextAnchor.MiddleRight);
+        records.lastGameText = Label("Latest", plot, "LATEST", SmallText, DimText, TextAnchor.MiddleRight);
         records.lastGameText.rectTransform.Place(Vec2.Zero, new Vec2(PlotWidth, -40f), new Vec2(300f, 44f), new Vec2(1f, 0.5f));
     }
 }
