@@ -85,6 +85,10 @@ public static class SandboxSceneBuilder
         save.onClick.AddListener(() => controller.SaveCreation());
         var load = UiBuilder.Button(bar.transform, LoadButtonName, "Load", PaletteSlot(Palette.Length + 1, columns), size);
         load.onClick.AddListener(controller.OpenLoadPanel);
+        foreach (var b in new[] { save, load })
+        {
+            b.GetComponentInChildren<Text>()!.fontSize = SceneStyle.SmallSize;
+        }
 
         var hint = UiBuilder.Label(ui.transform, "Hint", "Drag to draw · Shift: big brush · Arrows/WASD: pan · Ctrl+S save · Ctrl+O load", SceneStyle.SmallSize, SceneStyle.TextLight);
         ((RectTransform)hint.transform).Place(new Vec2(0.5f, 1f), new Vec2(0f, -24f), new Vec2(1040f, 110f));
