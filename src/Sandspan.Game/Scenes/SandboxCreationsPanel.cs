@@ -17,7 +17,7 @@ public sealed class SandboxCreationsPanel : Behaviour
     public const int PageSize = 6;
 
     /// <summary>A thumbnail shows every this many world pixels.</summary>
-    public const int ThumbnailStep = 8;
+    public const int ThumbnailStep = 4;
 
     private static readonly Rgba32 ThumbnailBackground = new(18, 20, 28);
 
