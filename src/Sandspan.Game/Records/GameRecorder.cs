@@ -128,7 +128,7 @@ public sealed class GameRecorder : Behaviour
             {
                 Date = DateTime.UtcNow,
                 Score = score,
-                Level = LevelManager.GetLevelNumber() + 1,
+                Level = LevelShown(),
                 Spans = _game.Spans,
                 BestCombo = _game.BestCombo,
                 Pieces = pieces,
@@ -145,6 +145,17 @@ public sealed class GameRecorder : Behaviour
         _piecesBaseline = RunStats.Get(PiecesFigure);
         Save();
         return result;
+    }
+
+    // The level as the HUD's level bar names it: past the last level the last one stays.
+    private static int LevelShown()
+    {
+        var level = LevelManager.GetLevelNumber();
+        if (LevelManager.Instance is { levels.Count: > 0 } manager)
+        {
+            level = Math.Min(level, manager.levels.Count - 1);
+        }
+        return level + 1;
     }
 
     private void OnSpanCleared()

@@ -27,7 +27,14 @@ internal sealed class RecordsGame : IDisposable
     }
 
     public string DataPath { get; }
-    public PlayScene Game { get; }
+    public PlayScene Game { get; private set; }
+
+    /// <summary>Quits the game (its preferences written) and starts it again on the same data folder.</summary>
+    public void QuitAndStartAgain()
+    {
+        Game.Dispose();
+        Game = new PlayScene(DataPath);
+    }
     public string RecordsFile => Path.Combine(DataPath, GameRecordStore.FileName);
 
     /// <summary>The games in the file as it is on disk now.</summary>

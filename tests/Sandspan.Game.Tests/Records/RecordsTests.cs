@@ -39,6 +39,22 @@ public sealed class RecordsTests
     }
 
     [Fact]
+    public void A_game_in_progress_keeps_its_counters_over_a_quit()
+    {
+        using var r = new RecordsGame();
+        var first = r.DropPiece();
+        r.Game.Headless.StepSeconds(3);
+        r.QuitAndStartAgain();
+
+        var second = r.DropPiece();
+        r.RunOutTheCountdown();
+
+        var game = Assert.Single(r.OnDisk());
+        Assert.Equal((first + second, 2), (game.Score, game.Pieces));
+        Assert.True(game.PlaySeconds >= 3, $"play time {game.PlaySeconds}");
+    }
+
+    [Fact]
     public void A_restart_in_the_middle_of_a_game_records_it_and_a_lower_game_over_is_no_new_best()
     {
         using var r = new RecordsGame();
