@@ -84,10 +84,7 @@ internal sealed class RecordsGame : IDisposable
         Game.Host.Enter();
         var target = Game.Host.FindObjectsOfType<Button>()
             .Single(b => b.name == name && b.gameObject.activeInHierarchy && hasAncestor(b.transform, under));
-        var rt = (RectTransform)target.transform;
-        var r = rt.canvasRect;
-        var canvas = target.GetComponentInParent<Canvas>()!;
-        Game.Headless.Click(canvas.GetMapping().ToScreen(new Vec2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f))));
+        Game.Headless.ClickCentre((RectTransform)target.transform);
         WaitForBoard();
     }
 

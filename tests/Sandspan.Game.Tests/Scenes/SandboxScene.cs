@@ -58,12 +58,7 @@ internal sealed class SandboxScene : IDisposable
     }
 
     /// <summary>Clicks the centre of a UI object through the pointer.</summary>
-    public void Click(Component target)
-    {
-        var canvas = Headless.Host.FindObjectsOfType<Canvas>().Single();
-        var rect = canvas.GetMapping().ToScreen(((RectTransform)target.transform).canvasRect);
-        Headless.Click(new Vec2(rect.X + (rect.Width / 2f), rect.Y + (rect.Height / 2f)));
-    }
+    public void Click(Component target) => Headless.ClickCentre((RectTransform)target.transform);
 
     public void ClickMaterial(PixelMaterialId id) => Click(Headless.Host.FindObjectsOfType<MaterialButton>().Single(b => b.MaterialId == id));
 
