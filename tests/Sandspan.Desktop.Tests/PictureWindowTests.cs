@@ -42,6 +42,47 @@ public sealed class PictureWindowTests : IDisposable
         Assert.Equal(pixels, picture.GetPixels32());
     }
 
+    [WindowFact]
+    public void The_screenshot_raylib_takes_by_itself_on_F12_lands_in_a_private_folder_and_not_over_a_file_where_the_game_was_started()
+    {
+        var start = Path.Combine(_dir, "start");
+        Directory.CreateDirectory(start);
+        var players = Path.Combine(start, "screenshot000.png");
+        File.WriteAllText(players, "the player's own file");
+        var previous = Directory.GetCurrentDirectory();
+        Directory.SetCurrentDirectory(start);
+        try
+        {
+            string? during = null;
+            var app = new DesktopApp(
+                new CommandLineOptions { Frames = 6, Width = 360, Height = 640, Scene = "sandbox", DataDir = Path.Combine(_dir, "data"), StatsPath = "stats.json", Seed = 1 },
+                TextWriter.Null)
+            {
+                // What raylib's own F12 handler does at the end of a frame.
+                AfterFrame = (_, frame) =>
+                {
+                    if (frame == 3)
+                    {
+                        Raylib_cs.Raylib.TakeScreenshot("screenshot000.png");
+                        during = Directory.GetCurrentDirectory();
+                    }
+                },
+            };
+
+            Assert.Equal(0, app.Run());
+
+            Assert.Equal("the player's own file", File.ReadAllText(players));
+            Assert.Equal(Path.GetFullPath(start), Directory.GetCurrentDirectory());
+            Assert.False(Directory.Exists(during), "the private folder was left behind");
+            // Paths given relative to the starting folder stay there.
+            Assert.True(File.Exists(Path.Combine(start, "stats.json")));
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(previous);
+        }
+    }
+
     public void Dispose()
     {
         Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", _savedPicturesDir);
