@@ -143,7 +143,7 @@ public sealed class DesktopApp
             return 2;
         }
         // raylib takes the folder its own screenshots go to when the window opens.
-        using var workingDirectory = PrivateWorkingDirectory.Enter();
+        using var workingDirectory = PrivateWorkingDirectory.Enter(host.DataPath);
         RaylibWindow window;
         try
         {

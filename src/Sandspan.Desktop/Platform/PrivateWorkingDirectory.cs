@@ -1,11 +1,11 @@
 namespace Sandspan.Desktop.Platform;
 
 /// <summary>
-/// raylib saves a screenshot of its own on F12 (and a recording on Ctrl+F12) into the working
-/// directory, as "screenshot000.png" over any file of that name. While the window is open the
-/// process works in a private temporary folder instead, so those files replace nothing of the
-/// player's and go with the folder; the game's own picture goes to the pictures folder. Every
-/// path the run was given is made absolute before.
+/// raylib saves a screenshot of its own on F12 (and a recording on Ctrl+F12) into the folder it
+/// was started in, as "screenshot000.png" over any file of that name. The window is opened from a
+/// private folder in the data folder instead, so those files replace nothing of the player's and
+/// go with the folder; the game's own picture goes to the pictures folder. Every path the run was
+/// given is made absolute before.
 /// </summary>
 internal sealed class PrivateWorkingDirectory : IDisposable
 {
@@ -19,10 +19,18 @@ internal sealed class PrivateWorkingDirectory : IDisposable
         _folder = folder;
     }
 
-    public static PrivateWorkingDirectory Enter()
+    /// <summary>The folder's name in the data folder.</summary>
+    public const string FolderName = ".window";
+
+    /// <summary>Works in a fresh ".window" folder of the data folder; what a run that was killed left there goes first.</summary>
+    public static PrivateWorkingDirectory Enter(string dataFolder)
     {
         var previous = Directory.GetCurrentDirectory();
-        var folder = Path.Combine(Path.GetTempPath(), "sandspan-window-" + Guid.NewGuid().ToString("N"));
+        var folder = Path.Combine(dataFolder, FolderName);
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
         Directory.CreateDirectory(folder);
         Directory.SetCurrentDirectory(folder);
         return new PrivateWorkingDirectory(previous, folder);
