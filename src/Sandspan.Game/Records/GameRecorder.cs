@@ -51,10 +51,7 @@ public sealed class GameRecorder : Behaviour
     /// <summary>Pieces dropped in the game so far.</summary>
     public int PiecesDropped => _game.Pieces + (int)(RunStats.Get(PiecesFigure) - _piecesBaseline);
 
-    public int SpansCleared => _game.Spans;
-
-    public double PlaySeconds => _game.PlaySeconds;
-
+    // Every piece that lands counts itself in the run's figures; a game takes its share of that count.
     private const string PiecesFigure = "piecesDropped";
 
     protected override void Awake()
