@@ -15,7 +15,7 @@ namespace Sandspan.Bench;
 /// </summary>
 internal static class GameFrameBench
 {
-    public sealed record Result(double FrameMs, int BufferWidth, int BufferHeight, int StepsPerFrame, double AllocatedBytesPerFrame);
+    public sealed record Result(Figure FrameMs, int BufferWidth, int BufferHeight, int StepsPerFrame, double AllocatedBytesPerFrame);
 
     public static Result? Measure(int warmup, int runs, out string? unavailableReason)
     {
@@ -52,6 +52,7 @@ internal static class GameFrameBench
                     world.DrawPixelAt(35 + x + 0.5f, 120 + y + 0.5f, PixelMaterialId.Red);
                 }
             }
+            runs = Math.Max(runs, Median.MinRuns);
             var samples = new double[runs];
             var steps = 0;
             long allocated = 0;
@@ -70,9 +71,8 @@ internal static class GameFrameBench
                     steps += world.SimulationStepCount - before;
                 }
             }
-            Array.Sort(samples);
             unavailableReason = null;
-            return new Result(samples[runs / 2], world.SimulationWidth, world.SimulationHeight, (int)Math.Round(steps / (double)runs), allocated / (double)runs);
+            return new Result(Figure.Of(samples), world.SimulationWidth, world.SimulationHeight, (int)Math.Round(steps / (double)runs), allocated / (double)runs);
         }
         finally
         {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Sandspan.Sand.Pixels;
 
 namespace Sandspan.Sand.Simulation;
@@ -332,6 +333,7 @@ public unsafe partial struct PixelWorldSimulationJob
         if (inBuffer(xInBuffer, yInBuffer))
         {
             cell(xInBuffer, yInBuffer)->sleepCounter = Pixel.SleepCounterResetValue;
+            markTile(TileAwake, xInBuffer, yInBuffer);
         }
     }
 
@@ -351,6 +353,7 @@ public unsafe partial struct PixelWorldSimulationJob
         var yTo = Math.Min(Math.Max(y0, y1) + WakeRadius, BufferHeight - 1);
         var xLow = Math.Min(x0, x1);
         var xHigh = Math.Max(x0, x1);
+        markTiles(TileAwake, xLow - WakeRadius, yFrom, xHigh + WakeRadius, yTo);
         for (var y = yFrom; y <= yTo; y++)
         {
             var near0 = Math.Abs(y - y0) <= WakeRadius;
@@ -377,8 +380,17 @@ public unsafe partial struct PixelWorldSimulationJob
             }
             from = Math.Max(from, 0);
             to = Math.Min(to, BufferWidth - 1);
-            var row = cell(0, y);
-            for (var x = from; x <= to; x++)
+            wakeRow(cell(0, y), from, to);
+        }
+    }
+
+    /// <summary>Wakes cells [from, to] of a row; cells already at the reset value are not written.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void wakeRow(Pixel* row, int from, int to)
+    {
+        for (var x = from; x <= to; x++)
+        {
+            if (row[x].sleepCounter != Pixel.SleepCounterResetValue)
             {
                 row[x].sleepCounter = Pixel.SleepCounterResetValue;
             }
@@ -392,13 +404,10 @@ public unsafe partial struct PixelWorldSimulationJob
         var x1 = Math.Min(xInBuffer + WakeRadius, BufferWidth - 1);
         var y0 = Math.Max(yInBuffer - WakeRadius, 0);
         var y1 = Math.Min(yInBuffer + WakeRadius, BufferHeight - 1);
+        markTiles(TileAwake, x0, y0, x1, y1);
         for (var y = y0; y <= y1; y++)
         {
-            var row = cell(0, y);
-            for (var x = x0; x <= x1; x++)
-            {
-                row[x].sleepCounter = Pixel.SleepCounterResetValue;
-            }
+            wakeRow(cell(0, y), x0, x1);
         }
     }
 }

@@ -35,6 +35,18 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
     public float AirDensity;
     public NativeArray<Pixel> Buffer;
 
+    // Tile planes of the step (see SimulationActivity); without them every cell is visited.
+    public byte* TileAwakeAtStart;
+    public byte* TileAwake;
+    public byte* TileTouched;
+    public byte* TileFallMask;
+    public byte* TileFallChanged;
+    public int TilesX;
+    public int TilesY;
+
+    // Set per step: no material can heat, burn or damage, so only the ambient rule can act.
+    private bool _ambientOnly;
+
     private const int RowsPrefetchedAhead = 3;
     private const int CacheLineBytes = 64;
 
@@ -76,7 +88,7 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
                     var j = (int)rnd.DrawBelow((uint)n);
                     (columns[i], columns[j]) = (columns[j], columns[i]);
                 }
-                computeMaterialFlags(flags);
+                _ambientOnly = computeMaterialFlags(flags);
                 movementPass(columns, flags, ref rnd);
                 freeFallPass(flags, ref rnd);
             }
@@ -125,10 +137,16 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
     {
         var buffer = Buffer.GetUnsafePtr();
         var width = BufferWidth;
+        var tiles = TileAwake != null;
         for (var y = YMinInBuffer; y < YMaxInBuffer; y++)
         {
             var row = buffer + (nint)width * y;
             var rowInside = Margin < y && y < BufferHeight - Margin;
+            if (tiles && !rowMayBeAwake(y))
+            {
+                // Every pixel of this part of the row was asleep at the start and none was woken since.
+                continue;
+            }
             if (y + RowsPrefetchedAhead < BufferHeight)
             {
                 prefetchRow(row + (nint)width * RowsPrefetchedAhead);
@@ -152,6 +170,14 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
                     simulatePixel(x, y, flags, ref rnd, out _, out _);
                 }
                 p->simulationScheduled = 0;
+                if (tiles)
+                {
+                    markTile(TileTouched, x, y);
+                    if (p->hasValue != 0 && p->sleepCounter < Pixel.SleepCounterIsSleepingValue)
+                    {
+                        markTile(TileAwake, x, y);
+                    }
+                }
             }
         }
     }
@@ -204,8 +230,16 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
         var xEnd = step == 1 ? xHigh : xLow - 1;
         var yLow = Math.Max(YMinInBuffer, Margin + 1);
         var yHigh = Math.Min(YMaxInBuffer, BufferHeight - Margin);
+        var tiles = TileFallMask != null;
+        // A change in a row is read by the row above within this pass.
+        var changedBelow = false;
         for (var y = yLow; y < yHigh; y++)
         {
+            if (tiles && !changedBelow && !rowMayFall(y, xLow, xHigh))
+            {
+                continue;
+            }
+            var changed = false;
             var row = buffer + (nint)width * y;
             for (var x = xStart; x != xEnd; x += step)
             {
@@ -224,10 +258,14 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
                         continue;
                     }
                     startFreeFalling(ref *p, ref rnd);
+                    changed = true;
+                    markTile(TileFallChanged, x, y);
                 }
                 else if (!belowFree || !affectedByGravity(*p, flags))
                 {
                     stopFreeFalling(ref *p);
+                    changed = true;
+                    markTile(TileFallChanged, x, y);
                 }
                 if (p->isFreeFalling != 0 && y + 1 < BufferHeight)
                 {
@@ -236,14 +274,102 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
                     {
                         // A falling column moves together: the lower pixel takes the sideways
                         // motion of the one above and the faster downward motion of the two.
-                        p->velocityX = q->velocityX;
-                        p->deltaX = q->deltaX;
-                        p->velocityY = MathF.Min(p->velocityY, q->velocityY);
-                        p->deltaY = MathF.Min(p->deltaY, q->deltaY);
+                        var vx = q->velocityX;
+                        var dx = q->deltaX;
+                        var vy = MathF.Min(p->velocityY, q->velocityY);
+                        var dy = MathF.Min(p->deltaY, q->deltaY);
+                        if (tiles && !(sameBits(p->velocityX, vx) && sameBits(p->deltaX, dx) && sameBits(p->velocityY, vy) && sameBits(p->deltaY, dy)))
+                        {
+                            changed = true;
+                            markTile(TileFallChanged, x, y);
+                        }
+                        p->velocityX = vx;
+                        p->deltaX = dx;
+                        p->velocityY = vy;
+                        p->deltaY = dy;
+                    }
+                }
+            }
+            changedBelow = changed;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool sameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    // ---- tiles ---------------------------------------------------------------------------
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly void markTile(byte* plane, int x, int y)
+    {
+        if (plane != null)
+        {
+            plane[(x >> SimulationActivity.TileShift) + (TilesX * (y >> SimulationActivity.TileShift))] = 1;
+        }
+    }
+
+    /// <summary>Marks the tiles of the rectangle [x0, x1] x [y0, y1] (clipped) in the plane.</summary>
+    private readonly void markTiles(byte* plane, int x0, int y0, int x1, int y1)
+    {
+        if (plane == null)
+        {
+            return;
+        }
+        var tx0 = Math.Max(x0, 0) >> SimulationActivity.TileShift;
+        var tx1 = Math.Min(x1, BufferWidth - 1) >> SimulationActivity.TileShift;
+        var ty0 = Math.Max(y0, 0) >> SimulationActivity.TileShift;
+        var ty1 = Math.Min(y1, BufferHeight - 1) >> SimulationActivity.TileShift;
+        for (var ty = ty0; ty <= ty1; ty++)
+        {
+            for (var tx = tx0; tx <= tx1; tx++)
+            {
+                plane[tx + (TilesX * ty)] = 1;
+            }
+        }
+    }
+
+    /// <summary>Whether a pixel of the strip's part of the row may be awake: it was at the start, or was woken since.</summary>
+    private readonly bool rowMayBeAwake(int y)
+    {
+        var rowOfTiles = TilesX * (y >> SimulationActivity.TileShift);
+        var tx1 = (XMaxInBuffer - 1) >> SimulationActivity.TileShift;
+        for (var tx = XMinInBuffer >> SimulationActivity.TileShift; tx <= tx1; tx++)
+        {
+            if ((TileAwakeAtStart[rowOfTiles + tx] | TileAwake[rowOfTiles + tx]) != 0)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Whether the free-fall rule may change a pixel of the row in [xLow, xHigh): a change near
+    /// it in the last step's fall, a simulated pixel within reach in the last step or this one,
+    /// or a write from outside. Elsewhere the rule found nothing to do last time and its input is unchanged.
+    /// </summary>
+    private readonly bool rowMayFall(int y, int xLow, int xHigh)
+    {
+        var ty = y >> SimulationActivity.TileShift;
+        var tx1 = (xHigh - 1) >> SimulationActivity.TileShift;
+        for (var tx = xLow >> SimulationActivity.TileShift; tx <= tx1; tx++)
+        {
+            if (TileFallMask[tx + (TilesX * ty)] != 0)
+            {
+                return true;
+            }
+            for (var ny = Math.Max(ty - 1, 0); ny <= Math.Min(ty + 1, TilesY - 1); ny++)
+            {
+                for (var nx = Math.Max(tx - 1, 0); nx <= Math.Min(tx + 1, TilesX - 1); nx++)
+                {
+                    if (TileTouched[nx + (TilesX * ny)] != 0)
+                    {
+                        return true;
                     }
                 }
             }
         }
+        return false;
     }
 
     // ---- buffer access -------------------------------------------------------------------

@@ -14,6 +14,7 @@ internal sealed class SimBuffer : IDisposable
     private XorShiftRandom _rnd = XorShiftRandom.FromIndex(7);
     private NativeArray<Pixel> _pixels;
     private NativeArray<PixelMaterial> _materials;
+    private SimulationStepPlanner? _planner;
 
     public SimBuffer(int width, int height, PixelMaterial[]? materials = null, int margin = 1, int guardCells = 0)
     {
@@ -43,6 +44,12 @@ internal sealed class SimBuffer : IDisposable
     public int Steps { get; private set; }
     public NativeArray<Pixel> Pixels => _pixels;
     public NativeArray<PixelMaterial> Materials => _materials;
+
+    /// <summary>The world's step planner over this buffer, made on first use; its tiles start all awake.</summary>
+    public SimulationStepPlanner Planner => _planner ??= new SimulationStepPlanner();
+
+    /// <summary>Counts a step run from outside, so that the next job's horizontal order alternates as the world's does.</summary>
+    public void CountStep() => Steps++;
 
     public ref Pixel this[int x, int y] => ref _pixels[x + Width * y];
 
@@ -136,6 +143,7 @@ internal sealed class SimBuffer : IDisposable
 
     public void Dispose()
     {
+        _planner?.Dispose();
         _pixels.Dispose();
         _materials.Dispose();
     }
