@@ -61,7 +61,7 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
         }
         var rnd = XorShiftRandom.FromIndex(RandomSeed);
         var n = XMaxInBuffer - XMinInBuffer;
-        if (n <= 0)
+        if (n <= 0 || (TileAwake != null && !stripMayChange()))
         {
             return;
         }
@@ -326,6 +326,38 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
                 plane[tx + (TilesX * ty)] = 1;
             }
         }
+    }
+
+    /// <summary>
+    /// Whether any row of the strip may hold an awake pixel or a free-fall change. Checked when
+    /// the strip starts, after the strips beside it of earlier phases, so what they woke counts;
+    /// a strip at rest does nothing, its random draws included.
+    /// </summary>
+    private readonly bool stripMayChange()
+    {
+        var xLow = Math.Max(XMinInBuffer, Margin + 1);
+        var xHigh = Math.Min(XMaxInBuffer, BufferWidth - Margin);
+        var yLow = Math.Max(YMinInBuffer, Margin + 1);
+        var yHigh = Math.Min(YMaxInBuffer, BufferHeight - Margin);
+        for (var y = YMinInBuffer; y < YMaxInBuffer; y += SimulationActivity.TileSize - (y & (SimulationActivity.TileSize - 1)))
+        {
+            if (rowMayBeAwake(y))
+            {
+                return true;
+            }
+        }
+        if (xLow >= xHigh)
+        {
+            return false;
+        }
+        for (var y = yLow; y < yHigh; y += SimulationActivity.TileSize - (y & (SimulationActivity.TileSize - 1)))
+        {
+            if (rowMayFall(y, xLow, xHigh))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Whether a pixel of the strip's part of the row may be awake: it was at the start, or was woken since.</summary>

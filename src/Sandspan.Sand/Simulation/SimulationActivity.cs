@@ -27,6 +27,9 @@ public sealed unsafe class SimulationActivity : IDisposable
     private const int PlaneUnsynced = 8;
     private const int PlaneCount = 9;
 
+    /// <summary>Up to this many tiles of work a step runs on the calling thread: handing it to the pool would cost more.</summary>
+    public const int InlineTiles = 8;
+
     private NativeArray<byte> _planes;
     private int _tileCount;
     private int _current;
@@ -36,6 +39,9 @@ public sealed unsafe class SimulationActivity : IDisposable
     public int BufferHeight { get; private set; }
     public int TilesX { get; private set; }
     public int TilesY { get; private set; }
+
+    /// <summary>Tiles with a pixel awake at the start of the last step, or whose free fall it had to look at.</summary>
+    public int TilesDueAtStart { get; private set; }
 
     /// <summary>Without tiles every step visits every cell (the plain step).</summary>
     public bool Enabled { get; set; } = true;
@@ -138,7 +144,8 @@ public sealed unsafe class SimulationActivity : IDisposable
     {
         if (!Enabled)
         {
-            scheduleLoaded(buffer, width, height, null);
+            TilesDueAtStart = int.MaxValue;
+            scheduleLoaded(buffer, width, height, null, inline: false);
             return;
         }
         resize(width, height);
@@ -186,7 +193,18 @@ public sealed unsafe class SimulationActivity : IDisposable
         new Span<byte>(touchedNow, n).Clear();
         new Span<byte>(fallChanged, n).Clear();
         new Span<byte>(outside, n).Clear();
-        scheduleLoaded(buffer, width, height, reset);
+        var due = 0;
+        var resets = 0;
+        for (var i = 0; i < n; i++)
+        {
+            due += awakeBefore[i] | fallMask[i];
+            resets += reset[i];
+        }
+        TilesDueAtStart = due;
+        if (resets > 0)
+        {
+            scheduleLoaded(buffer, width, height, reset, inline: resets <= InlineTiles);
+        }
     }
 
     /// <summary>Gives the job the tile planes of this step.</summary>
@@ -282,7 +300,7 @@ public sealed unsafe class SimulationActivity : IDisposable
         return 0;
     }
 
-    private void scheduleLoaded(NativeArray<Pixel> buffer, int width, int height, byte* tiles)
+    private void scheduleLoaded(NativeArray<Pixel> buffer, int width, int height, byte* tiles, bool inline)
     {
         var job = new ScheduleLoadedJob
         {
@@ -293,6 +311,14 @@ public sealed unsafe class SimulationActivity : IDisposable
             TilesX = TilesX,
         };
         var rows = Math.Max(1, (height + TileSize - 1) >> TileShift);
+        if (inline)
+        {
+            for (var i = 0; i < rows; i++)
+            {
+                job.Execute(i);
+            }
+            return;
+        }
         job.Schedule(rows, 1).Complete();
     }
 

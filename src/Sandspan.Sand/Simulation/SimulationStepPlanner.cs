@@ -118,6 +118,11 @@ public sealed class SimulationStepPlanner : IDisposable
             return;
         }
         Activity.BeginStep(template.Buffer, width, template.BufferHeight);
+        if (execution == StripExecution.Pool && Activity.TilesDueAtStart <= SimulationActivity.InlineTiles)
+        {
+            // A world nearly at rest: the few tiles are quicker done here than handed out.
+            execution = StripExecution.OneThread;
+        }
         var job = template;
         Activity.Bind(ref job);
         _runner.Clear();
