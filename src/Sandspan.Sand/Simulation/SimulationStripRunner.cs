@@ -170,14 +170,28 @@ public sealed class SimulationStripRunner
             lock (Gate)
             {
                 Counters[2]++;
+                var ready = 0;
                 for (var j = k + 1; j < Count; j++)
                 {
                     if (dependsOn(Strips[j], Strips[k], PhaseCount) && --Waits[j] == 0)
                     {
                         Queue[Counters[1]++] = j;
+                        ready++;
                     }
                 }
-                Monitor.PulseAll(Gate);
+                if (Counters[2] == Count)
+                {
+                    // The last strip: every waiting runner may leave.
+                    Monitor.PulseAll(Gate);
+                }
+                else
+                {
+                    // One waiting runner per strip made ready; the others sleep on.
+                    for (var i = 0; i < ready; i++)
+                    {
+                        Monitor.Pulse(Gate);
+                    }
+                }
             }
         }
     }
