@@ -126,21 +126,8 @@ internal sealed class SimulationStepper : IDisposable
     /// <summary>The three phases of one step, on the pool as the world runs them, or one strip after another.</summary>
     public void Simulate(bool parallel)
     {
-        var template = new PixelWorldSimulationJob
-        {
-            Materials = _materials,
-            FixedDeltaTime = 1f / 60f,
-            PixelsPerUnit = 8,
-            HorizontalOrder = FrameCount % 2 == 1 ? 1 : -1,
-            YMinInBuffer = 0,
-            YMaxInBuffer = Height,
-            BufferWidth = Width,
-            BufferHeight = Height,
-            Margin = Margin,
-            WorldTemperature = 20f,
-            AirDensity = 1.2f,
-            Buffer = _buffer,
-        };
+        var template = PixelWorldSimulationJob.ForBuffer(
+            _buffer, Width, Height, _materials, 1f / 60f, pixelsPerUnit: 8, Margin, FrameCount % 2 == 1 ? 1 : -1, worldTemperature: 20f, airDensity: 1.2f);
         _planner.Step(template, JobUtils.GetNumberOfThreadProcessors(), MaxNumOfSimulationThreads, ref _seeds,
             parallel ? StripExecution.Pool : StripExecution.OneThread);
     }

@@ -53,6 +53,33 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
     // Scratch blocks up to this size live on the stack; larger ones in native memory.
     private const int StackScratchLimit = 16 * 1024;
 
+    /// <summary>
+    /// The job over a whole buffer with everything a step needs but its strip and seed, which the
+    /// step planner sets per strip. World position 0 unless given: where the buffer lies only
+    /// matters for the positions the pixels carry.
+    /// </summary>
+    public static PixelWorldSimulationJob ForBuffer(
+        NativeArray<Pixel> buffer, int width, int height, NativeArray<PixelMaterial> materials, float fixedDeltaTime, int pixelsPerUnit,
+        int margin, int horizontalOrder, float worldTemperature, float airDensity, int xMinInWorld = 0, int yMinInWorld = 0) => new()
+    {
+        Materials = materials,
+        FixedDeltaTime = fixedDeltaTime,
+        PixelsPerUnit = pixelsPerUnit,
+        HorizontalOrder = horizontalOrder,
+        XMinInBuffer = 0,
+        XMaxInBuffer = width,
+        YMinInBuffer = 0,
+        YMaxInBuffer = height,
+        BufferWidth = width,
+        BufferHeight = height,
+        XMinInWorld = xMinInWorld,
+        YMinInWorld = yMinInWorld,
+        Margin = margin,
+        WorldTemperature = worldTemperature,
+        AirDensity = airDensity,
+        Buffer = buffer,
+    };
+
     public void Execute()
     {
         if (!validateGeometry())

@@ -236,25 +236,11 @@ public sealed partial class PixelWorld
         {
             return;
         }
-        var template = new PixelWorldSimulationJob
-        {
-            DebugLogEnabled = Input.GetKey(KeyCode.Space) ? 1 : 0,
-            DebugFrameCount = Time.frameCount,
-            Materials = info.Materials!.NativeMaterials,
-            FixedDeltaTime = FixedDeltaTime,
-            PixelsPerUnit = PixelsPerUnit,
-            HorizontalOrder = FrameCount % 2 == 1 ? 1 : -1,
-            YMinInBuffer = 0,
-            YMaxInBuffer = SimulationHeight,
-            BufferWidth = SimulationWidth,
-            BufferHeight = SimulationHeight,
-            XMinInWorld = SimulationMinXInt,
-            YMinInWorld = SimulationMinYInt,
-            Margin = SimulationMargin,
-            WorldTemperature = WorldTemperature,
-            AirDensity = AirDensity,
-            Buffer = _simulationBuffer,
-        };
+        var template = PixelWorldSimulationJob.ForBuffer(
+            _simulationBuffer, SimulationWidth, SimulationHeight, info.Materials!.NativeMaterials, FixedDeltaTime, PixelsPerUnit,
+            SimulationMargin, FrameCount % 2 == 1 ? 1 : -1, WorldTemperature, AirDensity, SimulationMinXInt, SimulationMinYInt);
+        template.DebugLogEnabled = Input.GetKey(KeyCode.Space) ? 1 : 0;
+        template.DebugFrameCount = Time.frameCount;
         var seeds = default(EngineRandomSeeds);
         // The phases are queued in order and run as one batch; a strip waits only for the strips
         // of earlier phases beside it, which gives the same buffer as a wait after every phase.

@@ -79,24 +79,15 @@ internal sealed class SimBuffer : IDisposable
 
     public void Unload(int x, int y) => this[x, y] = PixelFactory.CreateEmpty(x, y, loaded: false);
 
-    public PixelWorldSimulationJob Job(int xMin, int xMax, uint seed) => new()
+    public PixelWorldSimulationJob Job(int xMin, int xMax, uint seed)
     {
-        RandomSeed = seed,
-        Materials = _materials,
-        FixedDeltaTime = FixedDeltaTime,
-        PixelsPerUnit = PixelsPerUnit,
-        HorizontalOrder = Steps % 2 == 1 ? 1 : -1,
-        XMinInBuffer = xMin,
-        XMaxInBuffer = xMax,
-        YMinInBuffer = 0,
-        YMaxInBuffer = Height,
-        BufferWidth = Width,
-        BufferHeight = Height,
-        Margin = Margin,
-        WorldTemperature = WorldTemperature,
-        AirDensity = 1.2f,
-        Buffer = _pixels,
-    };
+        var job = PixelWorldSimulationJob.ForBuffer(
+            _pixels, Width, Height, _materials, FixedDeltaTime, PixelsPerUnit, Margin, Steps % 2 == 1 ? 1 : -1, WorldTemperature, airDensity: 1.2f);
+        job.RandomSeed = seed;
+        job.XMinInBuffer = xMin;
+        job.XMaxInBuffer = xMax;
+        return job;
+    }
 
     /// <summary>A job over the whole buffer, with nothing run yet; for calling single operations.</summary>
     public PixelWorldSimulationJob Job() => Job(0, Width, Seed);
