@@ -69,6 +69,8 @@ public sealed partial class PixelWorld
                 _chunksToCopyIn, ChunkWidth, ChunkHeight, minX, minY, SimulationWidth, SimulationHeight,
                 1000, true, _onScheduleCopyChunkToSimulationBufferJobDelegate!, _copyChunksToSimulationBufferJobHandles);
             JobUtils.WaitForJobs(_copyChunksToSimulationBufferJobHandles, true);
+            // Copied cells carry their own positions, which the outline is drawn from.
+            _outlineInputTouched = true;
             foreach (var chunk in _chunksToCopyIn)
             {
                 // A chunk its loader still fills is copied again next step, as it always was.

@@ -214,6 +214,7 @@ public sealed partial class PixelWorld
     private void referenceStep()
     {
         _planner.Activity.Enabled = false;
+        _outlineInputTouched = true;
         forgetBufferContent();
         ScheduleChunkJobs(
             ActiveChunks, ChunkWidth, ChunkHeight, SimulationMinXInt, SimulationMinYInt, SimulationWidth, SimulationHeight,

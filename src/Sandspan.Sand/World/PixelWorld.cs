@@ -240,6 +240,7 @@ public sealed partial class PixelWorld : IDisposable
 
     private void disposeSimulationBuffer()
     {
+        disposeOutlineInput();
         disposeSync();
         disposeSyncChunks();
         _planner.Activity.Dispose();
