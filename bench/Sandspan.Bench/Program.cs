@@ -285,7 +285,7 @@ public static class Program
             var names = new[] { "inert", "stone", "sand", "water" };
             var parts = byMaterial.Select((n, i) => (n, i)).Where(t => t.n > 0)
                 .Select(t => $"{(t.i < names.Length ? names[t.i] : "material " + t.i)} {t.n}");
-            Console.WriteLine("settled_awake_by_material=" + string.Join(", ", parts) + " (still moving when the step limit was reached)");
+            Console.WriteLine("settled_awake_by_material=" + string.Join(", ", parts) + " (awake at the step limit: they keep moving, or are woken by pixels beside them that do)");
         }
         return awake;
     }
