@@ -43,6 +43,14 @@ public unsafe partial struct PixelWorldSimulationJob
         return isAffectedByGravity(pixel, materialOf(pixel));
     }
 
+    /// <summary>The behaviour mask of a table entry, from the step's table while it runs.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly ulong maskOf(PixelMaterial* m) => _masks != null ? _masks[m - Materials.GetUnsafePtr()] : behaviourMask(m);
+
+    /// <summary>The gravity test of a pixel, from the step's flags while it runs.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly bool gravityOf(in Pixel pixel) => affectedByGravity(pixel, _flags);
+
     /// <summary>False only when the cell's material can neither burn nor conduct heat.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private readonly bool mayBeHeatSource(in Pixel pixel, byte* flags)

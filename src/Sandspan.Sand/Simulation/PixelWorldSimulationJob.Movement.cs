@@ -47,7 +47,7 @@ public unsafe partial struct PixelWorldSimulationJob
             }
         }
 
-        var behaviours = behaviourMask(m);
+        var behaviours = maskOf(m);
         if (behaviours != 0)
         {
             if ((behaviours & BitLiquid) != 0)
@@ -246,7 +246,7 @@ public unsafe partial struct PixelWorldSimulationJob
                 continue;
             }
             var c = row + i;
-            if (c->hasValue != 0 && c->isFreeFalling == 0 && isAffectedByGravity(*c, materialOf(*c)))
+            if (c->hasValue != 0 && c->isFreeFalling == 0 && gravityOf(*c))
             {
                 return true;
             }
@@ -260,7 +260,7 @@ public unsafe partial struct PixelWorldSimulationJob
     internal readonly bool shouldBeFreeFalling(int xInBuffer, int yInBuffer)
     {
         var p = cell(xInBuffer, yInBuffer);
-        if (!isAffectedByGravity(*p, materialOf(*p)) || yInBuffer - 1 < 0)
+        if (!gravityOf(*p) || yInBuffer - 1 < 0)
         {
             return false;
         }
@@ -295,7 +295,7 @@ public unsafe partial struct PixelWorldSimulationJob
     internal readonly void startFreeFalling(ref Pixel pixel, ref XorShiftRandom rnd)
     {
         pixel.isFreeFalling = 1;
-        if (isAffectedByGravity(pixel, materialOf(pixel)))
+        if (gravityOf(pixel))
         {
             var f = 0.2f + 0.3f * rnd.DrawFloat();
             pixel.deltaX = clampToMagnitude(pixel.deltaX * f, 1f);
@@ -308,7 +308,7 @@ public unsafe partial struct PixelWorldSimulationJob
     internal readonly void stopFreeFalling(ref Pixel pixel)
     {
         pixel.isFreeFalling = 0;
-        if (isAffectedByGravity(pixel, materialOf(pixel)))
+        if (gravityOf(pixel))
         {
             pixel.deltaX = 0;
             pixel.deltaY = 0;

@@ -47,6 +47,10 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
     // Set per step: no material can heat, burn or damage, so only the ambient rule can act.
     private bool _ambientOnly;
 
+    // Per-material tables of the running step (null outside Execute): flags and behaviour masks.
+    private byte* _flags;
+    private ulong* _masks;
+
     private const int RowsPrefetchedAhead = 3;
     private const int CacheLineBytes = 64;
 
@@ -92,8 +96,9 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
         {
             return;
         }
-        // The step's one temporary block: the column order, then one flag byte per material.
-        var bytes = n * sizeof(int) + Materials.Length;
+        // The step's one temporary block: one behaviour mask per material, the column order, then
+        // one flag byte per material.
+        var bytes = (Materials.Length * sizeof(ulong)) + (n * sizeof(int)) + Materials.Length;
         byte* heapScratch = null;
         var scratch = bytes <= StackScratchLimit
             ? stackalloc byte[bytes]
@@ -102,8 +107,9 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
         {
             fixed (byte* block = scratch)
             {
-                var columns = new Span<int>(block, n);
-                var flags = block + n * sizeof(int);
+                var masks = (ulong*)block;
+                var columns = new Span<int>(block + (Materials.Length * sizeof(ulong)), n);
+                var flags = block + (Materials.Length * sizeof(ulong)) + (n * sizeof(int));
                 for (var i = 0; i < n; i++)
                 {
                     columns[i] = XMinInBuffer + i;
@@ -116,12 +122,21 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
                     (columns[i], columns[j]) = (columns[j], columns[i]);
                 }
                 _ambientOnly = computeMaterialFlags(flags);
+                for (var i = 0; i < Materials.Length; i++)
+                {
+                    masks[i] = behaviourMask(Materials.GetUnsafePtr() + i);
+                }
+                _flags = flags;
+                _masks = masks;
                 movementPass(columns, flags, ref rnd);
                 freeFallPass(flags, ref rnd);
             }
         }
         finally
         {
+            // The tables lived in this call's scratch block.
+            _flags = null;
+            _masks = null;
             if (heapScratch != null)
             {
                 NativeMemory.Free(heapScratch);
