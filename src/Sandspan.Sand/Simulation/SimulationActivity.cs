@@ -46,8 +46,6 @@ public sealed unsafe class SimulationActivity : IDisposable
     /// <summary>Without tiles every step visits every cell (the plain step).</summary>
     public bool Enabled { get; set; } = true;
 
-    /// <summary>Tiles whose pixels changed since <see cref="TakeUnsynced"/> last asked; every tile after a resize.</summary>
-    public ReadOnlySpan<byte> Unsynced => _planes.IsCreated ? _planes.AsSpan(PlaneUnsynced * _tileCount, _tileCount) : default;
 
     /// <summary>Whether the last step visited the tile of the cell: a pixel in it was awake at the start or was woken during the step.</summary>
     public bool IsTileAwake(int xInBuffer, int yInBuffer)
@@ -127,7 +125,7 @@ public sealed unsafe class SimulationActivity : IDisposable
         }
     }
 
-    /// <summary>Hands out the tiles changed since the last call and forgets them.</summary>
+    /// <summary>Hands out the tiles whose pixels changed since the last call (all after a resize) and forgets them.</summary>
     public void TakeUnsynced(Span<byte> into)
     {
         var unsynced = _planes.AsSpan(plane(PlaneUnsynced), _tileCount);

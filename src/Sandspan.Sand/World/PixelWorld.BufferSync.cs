@@ -146,7 +146,10 @@ public sealed partial class PixelWorld
         var tiles = activity.TilesX * activity.TilesY;
         if (!_syncTiles.IsCreated || _syncTiles.Length < tiles)
         {
-            disposeSync();
+            if (_syncTiles.IsCreated)
+            {
+                _syncTiles.Dispose();
+            }
             _syncTiles = new NativeArray<byte>(tiles, Allocator.Persistent);
         }
         activity.TakeUnsynced(_syncTiles.AsSpan(0, tiles));
@@ -225,10 +228,6 @@ public sealed partial class PixelWorld
         {
             _syncTiles.Dispose();
         }
-    }
-
-    private void disposeSyncChunks()
-    {
         if (_syncChunks.IsCreated)
         {
             _syncChunks.Dispose();

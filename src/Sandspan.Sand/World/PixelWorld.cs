@@ -242,7 +242,6 @@ public sealed partial class PixelWorld : IDisposable
     {
         disposeOutlineInput();
         disposeSync();
-        disposeSyncChunks();
         _planner.Activity.Dispose();
         if (_simulationBuffer.IsCreated)
         {
