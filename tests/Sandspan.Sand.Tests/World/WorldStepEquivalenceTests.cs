@@ -28,7 +28,20 @@ public class WorldStepEquivalenceTests
 
     private static List<byte[]> Run(int level, bool reference)
     {
-        using var h = TestHosts.Headless(width: 540, height: 960, seed: 3);
+        var dataPath = TestHosts.NewDataFolder();
+        try
+        {
+            return Run(level, reference, dataPath);
+        }
+        finally
+        {
+            Directory.Delete(dataPath, recursive: true);
+        }
+    }
+
+    private static List<byte[]> Run(int level, bool reference, string dataPath)
+    {
+        using var h = TestHosts.Headless(dataPath, width: 540, height: 960, seed: 3);
         h.Host.Enter();
         var sand = level == 1 ? GameWorldSetup.Create(h.Host) : GameWorldSetup.Create(h.Host, 320, 280, pixelsPerUnit: 8, frameRate: 60);
         h.Step();
