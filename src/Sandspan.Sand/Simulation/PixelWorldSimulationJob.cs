@@ -344,9 +344,15 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private readonly void markTile(byte* plane, int x, int y)
     {
+        // Read before written: the planes are shared by all strips, and a store to a line that
+        // already holds the mark would pull it away from the other cores.
         if (plane != null)
         {
-            plane[(x >> SimulationActivity.TileShift) + (TilesX * (y >> SimulationActivity.TileShift))] = 1;
+            var tile = plane + (x >> SimulationActivity.TileShift) + (TilesX * (y >> SimulationActivity.TileShift));
+            if (*tile == 0)
+            {
+                *tile = 1;
+            }
         }
     }
 
@@ -365,7 +371,10 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
         {
             for (var tx = tx0; tx <= tx1; tx++)
             {
-                plane[tx + (TilesX * ty)] = 1;
+                if (plane[tx + (TilesX * ty)] == 0)
+                {
+                    plane[tx + (TilesX * ty)] = 1;
+                }
             }
         }
     }

@@ -47,9 +47,10 @@ public sealed class SimulationStripRunner
         }
         var count = Count;
         // One block: the jobs, then per job its strip, its count of unfinished earlier neighbours
-        // and its place in the ready queue, then the queue's head and tail and the finished count.
+        // and its place in the ready queue, then the queue's head and tail, the finished count
+        // and the number of runners asleep.
         var jobs = new NativeArray<PixelWorldSimulationJob>(count, Allocator.Temp, clearMemory: false);
-        var state = new NativeArray<int>((3 * count) + 3, Allocator.Temp);
+        var state = new NativeArray<int>((3 * count) + 4, Allocator.Temp);
         try
         {
             var jobPtr = jobs.GetUnsafePtr();
@@ -92,7 +93,8 @@ public sealed class SimulationStripRunner
             };
             // As many threads as the pool has workers take strips: the calling thread is one of
             // them, so it never waits in a loop; its runner returns once every strip is done.
-            var runners = Math.Min(count, Math.Max(1, JobSystem.WorkerCount));
+            // About one phase of strips can run at once; more runners would only wait.
+            var runners = Math.Min(Math.Min(count, Math.Max(1, JobSystem.WorkerCount)), ((count + phaseCount - 1) / phaseCount) + 1);
             _handles.Clear();
             for (var i = 1; i < runners; i++)
             {
@@ -125,12 +127,16 @@ public sealed class SimulationStripRunner
 
     private unsafe struct Runner : IJob
     {
+        // About a tenth of a millisecond of watching before a runner sleeps.
+        private const int SpinRounds = 100;
+        private const int SpinIterations = 20;
+
         public PixelWorldSimulationJob* Jobs;
         public int* Strips;
         public int* Waits;
         public int* Queue;
 
-        // [0] queue head, [1] queue tail, [2] finished jobs.
+        // [0] queue head, [1] queue tail, [2] finished jobs, [3] runners asleep.
         public int* Counters;
         public int Count;
         public int PhaseCount;
@@ -140,6 +146,12 @@ public sealed class SimulationStripRunner
         {
             while (true)
             {
+                // A strip is mostly made ready within microseconds: watch the queue for a short
+                // while (busy, never yielding) before going to sleep on the lock.
+                for (var spin = 0; spin < SpinRounds && nothingReady(); spin++)
+                {
+                    Thread.SpinWait(SpinIterations);
+                }
                 int k;
                 lock (Gate)
                 {
@@ -149,7 +161,9 @@ public sealed class SimulationStripRunner
                         {
                             return;
                         }
+                        Counters[3]++;
                         Monitor.Wait(Gate);
+                        Counters[3]--;
                     }
                     k = Queue[Counters[0]++];
                 }
@@ -163,6 +177,9 @@ public sealed class SimulationStripRunner
                 }
             }
         }
+
+        private readonly bool nothingReady() =>
+            Volatile.Read(ref Counters[0]) == Volatile.Read(ref Counters[1]) && Volatile.Read(ref Counters[2]) != Count;
 
         // A failed strip still releases the strips after it, so every runner ends.
         private readonly void finish(int k)
@@ -179,15 +196,19 @@ public sealed class SimulationStripRunner
                         ready++;
                     }
                 }
-                if (Counters[2] == Count)
+                if (Counters[3] == 0)
                 {
-                    // The last strip: every waiting runner may leave.
+                    // Nobody asleep: the runners still watching the queue see the change.
+                }
+                else if (Counters[2] == Count)
+                {
+                    // The last strip: every sleeping runner may leave.
                     Monitor.PulseAll(Gate);
                 }
                 else
                 {
-                    // One waiting runner per strip made ready; the others sleep on.
-                    for (var i = 0; i < ready; i++)
+                    // One sleeping runner per strip made ready; the others sleep on.
+                    for (var i = 0; i < Math.Min(ready, Counters[3]); i++)
                     {
                         Monitor.Pulse(Gate);
                     }
