@@ -179,12 +179,15 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
     {
         var buffer = Buffer.GetUnsafePtr();
         var width = BufferWidth;
-        var tiles = TileAwake != null;
+        // Row marks are kept as bits, so a strip may span at most 64 tiles; wider ones mark per pixel.
+        var tileOffset = XMinInBuffer >> SimulationActivity.TileShift;
+        var tiles = TileAwake != null && ((XMaxInBuffer - 1) >> SimulationActivity.TileShift) - tileOffset < 64;
+        var tilesPerPixel = TileAwake != null && !tiles;
         for (var y = YMinInBuffer; y < YMaxInBuffer; y++)
         {
             var row = buffer + (nint)width * y;
             var rowInside = Margin < y && y < BufferHeight - Margin;
-            if (tiles && !rowMayBeAwake(y))
+            if ((tiles || tilesPerPixel) && !rowMayBeAwake(y))
             {
                 // Every pixel of this part of the row was asleep at the start and none was woken since.
                 continue;
@@ -199,6 +202,10 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
             {
                 continue;
             }
+            // Tiles of the row part that had a pixel simulated, and that keep an awake one; one
+            // bit per tile from the strip's first, written once the row is done.
+            var touchedTiles = 0UL;
+            var awakeTiles = 0UL;
             for (var k = 0; k < columns.Length; k++)
             {
                 var x = columns[k];
@@ -214,6 +221,15 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
                 p->simulationScheduled = 0;
                 if (tiles)
                 {
+                    var bit = 1UL << ((x >> SimulationActivity.TileShift) - tileOffset);
+                    touchedTiles |= bit;
+                    if (p->hasValue != 0 && p->sleepCounter < Pixel.SleepCounterIsSleepingValue)
+                    {
+                        awakeTiles |= bit;
+                    }
+                }
+                else if (tilesPerPixel)
+                {
                     markTile(TileTouched, x, y);
                     if (p->hasValue != 0 && p->sleepCounter < Pixel.SleepCounterIsSleepingValue)
                     {
@@ -221,6 +237,25 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
                     }
                 }
             }
+            if (tiles)
+            {
+                markRowTiles(TileTouched, touchedTiles, tileOffset, y);
+                markRowTiles(TileAwake, awakeTiles, tileOffset, y);
+            }
+        }
+    }
+
+    private readonly void markRowTiles(byte* plane, ulong bits, int tileOffset, int y)
+    {
+        var row = plane + (TilesX * (y >> SimulationActivity.TileShift)) + tileOffset;
+        while (bits != 0)
+        {
+            var i = System.Numerics.BitOperations.TrailingZeroCount(bits);
+            if (row[i] == 0)
+            {
+                row[i] = 1;
+            }
+            bits &= bits - 1;
         }
     }
 
