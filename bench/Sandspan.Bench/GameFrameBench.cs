@@ -17,7 +17,7 @@ internal static class GameFrameBench
 {
     public sealed record Result(Figure FrameMs, int BufferWidth, int BufferHeight, int StepsPerFrame, double AllocatedBytesPerFrame);
 
-    public static Result? Measure(int warmup, int runs, out string? unavailableReason)
+    public static Result? Measure(int warmup, int runs, bool reference, out string? unavailableReason)
     {
         var dataPath = Path.Combine(Path.GetTempPath(), "sandspan-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataPath);
@@ -31,6 +31,7 @@ internal static class GameFrameBench
                 unavailableReason = "the game scene's world did not load";
                 return null;
             }
+            world.ReferenceCopyEveryStep = reference;
             var board = BoardSceneContent.ColourIds;
             // Layers of the seven colours across the board, poured in and left to settle.
             for (var y = 0; y < 80; y++)

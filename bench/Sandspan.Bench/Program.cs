@@ -170,7 +170,7 @@ public static class Program
         Console.WriteLine($"settled_tiles_visited={stepper.Activity.CountTouched()}");
         _ = settled;
 
-        var game = GameFrameBench.Measure(warmup, runs, out var unavailable);
+        var game = GameFrameBench.Measure(warmup, runs, options.Reference, out var unavailable);
         Figure? gameCopy = null;
         if (game is null)
         {
