@@ -1,6 +1,7 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Logging;
 using Sandspan.Engine.Platform;
+using Sandspan.Engine.Selection;
 using Sandspan.Engine.Storage;
 using Sandspan.Game.AdPacing;
 using Sandspan.Game.Boosters;
@@ -46,6 +47,22 @@ public sealed class LevelManager : Behaviour, ILevelProgressReset
     {
         get => _currentTargetScore;
         set => _currentTargetScore = value;
+    }
+
+    /// <summary>True while the player holds a piece of the tray.</summary>
+    public bool IsPieceHeld
+    {
+        get
+        {
+            foreach (var b in blocks)
+            {
+                if (b is not null && IsAlive(b) && b.GetComponent<TouchSelectable>() is { SelfSelected: true })
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
     }
 
     protected override void Awake() => GameInstance<LevelManager>.Register(this);

@@ -14,6 +14,9 @@ public sealed partial class DevaZare
 
     private bool _clearCheckStarting;
 
+    /// <summary>A span or the shovel's colour is highlighted or being erased.</summary>
+    public bool IsErasing => ClearCheckBusy || drawnPixelPositions.Count > 0;
+
     /// <summary>True while a clear check runs or waits for the running one.</summary>
     public bool IsClearCheckRunning => ClearCheckBusy || _waitingClearCheck is { IsDone: false };
 
