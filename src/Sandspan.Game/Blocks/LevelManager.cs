@@ -209,13 +209,13 @@ public sealed class LevelManager : Behaviour, ILevelProgressReset
         return null;
     }
 
-    public static int GetLevelNumber() => Prefs.GetInt(LevelKey, 0);
+    public static int GetLevelNumber() => StoredCounter.Get(LevelKey);
 
-    public static void IncreaseLevel() => Prefs.SetInt(LevelKey, GetLevelNumber() + 1);
+    public static void IncreaseLevel() => StoredCounter.Add(LevelKey, 1);
 
     public static void ResetLevels() => Prefs.SetInt(LevelKey, 0);
 
-    public static int GetStageNumber() => Prefs.GetInt(CurrentStageKey, 0);
+    public static int GetStageNumber() => StoredCounter.Get(CurrentStageKey);
 
     /// <summary>The next stage; from the last one play goes on at stage 40.</summary>
     public void IncreaseStage()

@@ -141,17 +141,17 @@ public abstract class PowerUpButton : Behaviour, IPacedPowerUp
         }
     }
 
-    public int GetPower() => Prefs.GetInt(StoragePref, 0);
+    public int GetPower() => StoredCounter.Get(StoragePref);
 
     public void AddPower()
     {
-        Prefs.SetInt(StoragePref, GetPower() + 1);
+        StoredCounter.Add(StoragePref, 1);
         CheckAvailablePower();
     }
 
     public void DecrementPower()
     {
-        Prefs.SetInt(StoragePref, GetPower() - 1);
+        StoredCounter.Add(StoragePref, -1);
         CheckAvailablePower();
     }
 
