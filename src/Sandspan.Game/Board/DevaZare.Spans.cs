@@ -195,6 +195,7 @@ public sealed partial class DevaZare
         InGameMenu.Instance?.AddScore(points);
         drawnPixelPositions.Clear();
         allMaterialsIndexInGame.Clear();
+        RequestBoardSave();
     }
 
     private static void ShowClearFlash()
