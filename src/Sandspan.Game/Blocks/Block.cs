@@ -59,7 +59,7 @@ public sealed class Block : Behaviour
     /// <summary>Whether the last release was accepted (false while gliding back after a refusal).</summary>
     public bool CanDraw => _canDraw;
 
-    /// <summary>True once the piece has turned into sand; a dropped piece is never reused.</summary>
+    /// <summary>True once the piece has turned into sand; a dropped piece is destroyed a second later.</summary>
     public bool Dropped => _dropped;
 
     public Vec2 TextureWorldSize => _textureWorldSize;
@@ -172,12 +172,13 @@ public sealed class Block : Behaviour
         LevelManager.Instance?.RemoveBlock(this);
         Time.timeScale = board.timeScaleOnDropBlock;
         board.CancelInvokeGameFailCheck();
+        // Its sand is drawn by then: the piece goes, so that a long game does not pile up dropped pieces.
         var go = gameObject;
         DOTween.DelayedCall(HideDelay, () =>
         {
             if (IsAlive(go))
             {
-                go.SetActive(false);
+                Destroy(go);
             }
         }, ignoreTimeScale: true);
     }

@@ -31,7 +31,7 @@ public sealed class PieceDropTests
             Assert.Equal(196, game.Count(colour));
         }
         // The label shows for a moment; the piece object goes after a second.
-        Assert.False(piece.gameObject.activeSelf);
+        Assert.True(piece.IsDestroyed);
     }
 
     [Fact]
