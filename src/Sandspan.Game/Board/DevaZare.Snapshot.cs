@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Sandspan.Engine.Logging;
 using Sandspan.Engine.Storage;
@@ -25,6 +26,10 @@ public sealed partial class DevaZare
     private double _nextBoardSave;
     private Task<string>? _snapshotText;
 
+    // Reused by the worker, one write at a time.
+    private readonly List<PixelHashDataMaterial> _workerPixels = new();
+    private readonly StringBuilder _workerText = new();
+
     // Bumped by every write; a worker's text older than the last write is dropped.
     private int _saveGeneration;
     private int _workerGeneration;
@@ -46,19 +51,19 @@ public sealed partial class DevaZare
                 Log.Error("Board snapshot: could not be written: " + e.GetBaseException().Message);
             }
         }
-        if (!_boardSaveDue || _snapshotText is not null || Time.realtimeSinceStartupAsDouble < _nextBoardSave)
+        // A span found at the settle is stored once it is cleared, not before.
+        if (!_boardSaveDue || _snapshotText is not null || IsErasing || Time.realtimeSinceStartupAsDouble < _nextBoardSave)
         {
             return;
         }
-        var pixels = new List<PixelHashDataMaterial>();
         _boardSaveDue = false;
-        if (!TakeSnapshot(pixels))
+        if (!TakeSnapshot(_workerPixels))
         {
             return;
         }
         _nextBoardSave = Time.realtimeSinceStartupAsDouble + BoardSaveInterval;
         _workerGeneration = ++_saveGeneration;
-        _snapshotText = Task.Run(() => SaveDataJson.Write(pixels));
+        _snapshotText = Task.Run(() => SaveDataJson.Write(_workerPixels, _workerText));
     }
 
     protected override void OnDisable() => SaveSandData();
