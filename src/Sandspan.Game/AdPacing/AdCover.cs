@@ -1,7 +1,5 @@
-using Sandspan.Engine.Core;
 using Sandspan.Game.Hud;
-using Sandspan.Services.Ads.Sdk;
-using Sandspan.Services.CrossPromotion;
+using Sandspan.Services.Ads;
 
 namespace Sandspan.Game.AdPacing;
 
@@ -9,9 +7,7 @@ namespace Sandspan.Game.AdPacing;
 public static class AdCover
 {
     /// <summary>A network's full-screen ad (interstitial, rewarded, app open) or the house interstitial is on screen.</summary>
-    public static bool FullScreenAdUp =>
-        GameHost.Current?.FindService<AdsSdkRuntime>()?.Screen.FullScreen is not null
-        || CrossPromotionManager.Instance is { IsInterstitialShowing: true };
+    public static bool FullScreenAdUp => AdsManager.Instance is { IsFullScreenAdShowing: true };
 
     /// <summary>A full-screen ad or the ad-break countdown is over the game.</summary>
     public static bool GameCovered => FullScreenAdUp || InGameMenu.Instance?.adBreak is { activeInHierarchy: true };
