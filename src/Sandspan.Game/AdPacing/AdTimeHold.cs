@@ -13,9 +13,6 @@ public sealed class AdTimeHold : Behaviour
     private bool _holding;
     private float _resumeScale = 1f;
 
-    /// <summary>True while game time is held for an ad.</summary>
-    public bool Holding => _holding;
-
     // Last of the frame: whatever opened or closed this frame counts from the next frame's time.
     public override int ExecutionOrder => 20_000;
 
