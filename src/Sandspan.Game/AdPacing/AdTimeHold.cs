@@ -45,6 +45,10 @@ public sealed class AdTimeHold : Behaviour
             return;
         }
         _holding = false;
-        Time.timeScale = _resumeScale;
+        // A scale set this frame (a reward handed over as the ad closed) is the newer word.
+        if (Time.timeScale == 0f)
+        {
+            Time.timeScale = _resumeScale;
+        }
     }
 }
