@@ -203,6 +203,7 @@ public sealed class Block : Behaviour
         {
             if (IsAlive(go))
             {
+                go.SetActive(false);
                 Destroy(go);
             }
         }, ignoreTimeScale: true);
