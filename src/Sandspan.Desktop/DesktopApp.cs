@@ -8,6 +8,7 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Diagnostics;
 using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Logging;
+using Sandspan.Engine.Platform;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.Timing;
 using Sandspan.Game.Autoplay;
@@ -45,6 +46,12 @@ public sealed class DesktopApp
 
     public int Run()
     {
+        // Without a display the window library would crash the process: say why, once, and stop.
+        if (!_options.Headless && DisplayCheck.FindProblem() is { } problem)
+        {
+            _err.WriteLine(DisplayCheck.Message(problem));
+            return 1;
+        }
         string dataDir;
         try
         {
@@ -57,6 +64,10 @@ public sealed class DesktopApp
             return 1;
         }
         using var logFile = new LogFile(dataDir, _err);
+        // The window works in a folder of its own (see PrivateWorkingDirectory); the paths given stay where they were meant.
+        _options.ScreenshotPath = FullPath(_options.ScreenshotPath);
+        _options.StatsPath = FullPath(_options.StatsPath);
+        _options.AudioOutPath = FullPath(_options.AudioOutPath);
         // The first line of every log names the build, for bug reports.
         logFile.Write(new LogEntry(LogLevel.Info, $"{Title} {ProgramVersion.Text} on {System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}", 0));
         var seed = _options.Seed ?? Random.Shared.Next();
@@ -121,7 +132,7 @@ public sealed class DesktopApp
             var t0 = Stopwatch.GetTimestamp();
             headless.Step();
             stats.RecordFrame(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            SampleHeap(stats, i + 1, frames);
+            SampleHeap(host, stats, i + 1, frames);
             AfterFrame?.Invoke(host, i + 1);
         }
         host.Shutdown();
@@ -137,6 +148,8 @@ public sealed class DesktopApp
             host.Dispose();
             return 2;
         }
+        // raylib takes the folder its own screenshots go to when the window opens.
+        using var workingDirectory = PrivateWorkingDirectory.Enter(host.DataPath);
         RaylibWindow window;
         try
         {
@@ -152,6 +165,7 @@ public sealed class DesktopApp
         {
             using var renderer = new RaylibRenderer();
             host.Renderer = renderer;
+            PictureService.Install(host, new RaylibWindowCapture(host, renderer), PicturesFolder.Resolve(host.DataPath));
             var lastFrameMs = 0.0;
             renderer.Overlay = () => host.FindService<DesktopKeys>() is { OverlayVisible: true } ? DebugFigures.Compose(host, lastFrameMs) : null;
             using var mixdown = StartMixdown(host);
@@ -182,12 +196,14 @@ public sealed class DesktopApp
                 lastFrameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 stats.RecordFrame(lastFrameMs);
                 frames++;
-                SampleHeap(stats, frames, limit);
+                SampleHeap(host, stats, frames, limit);
                 WaitForNextFrame(t0, window.FrameSeconds);
                 AfterFrame?.Invoke(host, frames);
             }
             // Closing the window is the player quitting: pause and quit callbacks, preferences written.
             host.Shutdown();
+            // Back in the starting folder before the screenshot and the stats are written.
+            workingDirectory.Dispose();
             var capture = renderer.CapturedPixels is { } px ? (px, renderer.CapturedWidth, renderer.CapturedHeight) : ((Engine.Mathematics.Rgba32[], int, int)?)null;
             LastCapture = capture;
             host.Renderer = null;
@@ -212,6 +228,19 @@ public sealed class DesktopApp
         {
             host.Log.Write(LogLevel.Error, $"Audio: the sound cannot be written to {path}: {e.Message}");
             return null;
+        }
+    }
+
+    private static string? FullPath(string? path)
+    {
+        try
+        {
+            return path is null ? null : Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            // Reported where the path is used.
+            return path;
         }
     }
 
@@ -241,17 +270,19 @@ public sealed class DesktopApp
     }
 
     /// <summary>
-    /// Live managed memory after a full collection, half-way through a run of known length and
-    /// at its end, so a long run can show whether memory keeps growing.
+    /// Live managed memory after a full collection and the number of live game objects, half-way
+    /// through a run of known length and at its end, so a long run can show whether either keeps growing.
     /// </summary>
-    private static void SampleHeap(RunStats stats, int frame, int limit)
+    private static void SampleHeap(GameHost host, RunStats stats, int frame, int limit)
     {
         if (limit == int.MaxValue || (frame != limit / 2 && frame != limit))
         {
             return;
         }
+        var when = frame == limit ? "AtEnd" : "Halfway";
         var mb = Math.Round(GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0), 2);
-        stats.SetFigure(frame == limit ? "managedHeapMbAtEnd" : "managedHeapMbHalfway", mb);
+        stats.SetFigure("managedHeapMb" + when, mb);
+        stats.SetFigure("liveObjects" + when, host.Objects.Count);
     }
 
     /// <summary>Registers the scenes and picks the first; false (after a message) when the named scene does not exist.</summary>

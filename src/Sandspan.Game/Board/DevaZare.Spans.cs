@@ -14,6 +14,12 @@ public sealed partial class DevaZare
 
     private bool _clearCheckStarting;
 
+    /// <summary>A span or the shovel's colour is highlighted or being erased.</summary>
+    public bool IsErasing => ClearCheckBusy || drawnPixelPositions.Count > 0;
+
+    /// <summary>Raised when an erased region has been scored, before its combo display shows.</summary>
+    public event Action<SpanScore>? SpanScored;
+
     /// <summary>True while a clear check runs or waits for the running one.</summary>
     public bool IsClearCheckRunning => ClearCheckBusy || _waitingClearCheck is { IsDone: false };
 
@@ -144,6 +150,7 @@ public sealed partial class DevaZare
     public IEnumerator EraseAllDrawnPixels()
     {
         var positions = new List<PixelHashData>(drawnPixelPositions);
+        var material = GetPixelMaterialId(currentMaterialIndex);
         yield return null;
         ShowClearFlash();
         positions.Sort(static (a, b) => a.Y != b.Y ? a.Y.CompareTo(b.Y) : a.X.CompareTo(b.X));
@@ -190,8 +197,10 @@ public sealed partial class DevaZare
             points = comboPoints;
         }
         InGameMenu.Instance?.AddScore(points);
+        SpanScored?.Invoke(new SpanScore(points, combo, material, (int)positions[0].Y, (int)positions[^1].Y));
         drawnPixelPositions.Clear();
         allMaterialsIndexInGame.Clear();
+        RequestBoardSave();
     }
 
     private static void ShowClearFlash()

@@ -8,7 +8,6 @@ using Sandspan.Game.AdPacing;
 using Sandspan.Game.Audio;
 using Sandspan.Game.Hud;
 using Sandspan.Services.Ads;
-using Sandspan.Services.Ads.Sdk;
 using Sandspan.Services.Analytics;
 using Sandspan.Services.Settings;
 
@@ -39,6 +38,9 @@ public sealed class ReviveGame : Behaviour
     public Text? countdownText;
     public Text? gameFailScoreText;
     public Text? gameFailHighScoreText;
+
+    /// <summary>Shown on the game-over panel when the game's score beat every earlier one.</summary>
+    public GameObject? newBestBadge;
     public int countdown = 5;
     public bool counterStop;
 
@@ -120,6 +122,8 @@ public sealed class ReviveGame : Behaviour
     {
         GameSfxController.Instance?.FailureVibration();
         var hud = InGameMenu.Instance;
+        var finished = Records.GameRecorder.Instance?.GameOver();
+        newBestBadge?.SetActive(finished is { IsNewBest: true });
         gameFailPop?.SetActive(true);
         if (hud is not null)
         {
@@ -218,8 +222,7 @@ public sealed class ReviveGame : Behaviour
         }
     }
 
-    private static bool AdOnScreen() =>
-        GameHost.Current?.FindService<AdsSdkRuntime>()?.Screen.FullScreen is not null;
+    private static bool AdOnScreen() => AdCover.FullScreenAdUp;
 
     private static IEnumerator RestoreAudioAfterAd()
     {

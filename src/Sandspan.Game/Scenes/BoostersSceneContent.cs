@@ -39,7 +39,8 @@ public static class BoostersSceneContent
         var fly = BuildCoinReward(t, counterPill);
         Replace(ref hud.levelComplete, BoosterPanels.BuildLevelComplete(t, fly.gameObject).gameObject);
         board.combos = BuildCombos(hud, board);
-        BuildPowerUps(hud);
+        BuildClearFeedback(board);
+        BuildPowerUps(hud, board);
         // Panels built later lie over the fly-in, which must stay on top.
         fly.transform.SetAsLastSibling();
         coins.SetActive(true);
@@ -142,6 +143,33 @@ public static class BoostersSceneContent
         return clip;
     }
 
+    /// <summary>Over the sand and the pieces, so a clear's points read even under a held piece.</summary>
+    public const int ClearLabelSortingOrder = PieceTemplates.SortingOrder + 10;
+
+    /// <summary>The "+N" labels over cleared bands, and the combo displays' titles named by the combo.</summary>
+    private static void BuildClearFeedback(DevaZare board)
+    {
+        var go = new GameObject("Clear Feedback");
+        go.SetActive(false);
+        var feedback = go.AddComponent<ClearFeedback>();
+        feedback.board = board;
+        feedback.pixelsPerUnit = BoardSceneContent.PixelsPerUnit;
+        feedback.labels = new TextMesh[4];
+        for (var i = 0; i < feedback.labels.Length; i++)
+        {
+            var label = new GameObject("Clear Points " + (i + 1)).AddComponent<TextMesh>();
+            label.transform.SetParent(go.transform, false);
+            label.characterSize = ClearLabelSize;
+            label.sortingOrder = ClearLabelSortingOrder;
+            feedback.labels[i] = label;
+        }
+        feedback.comboTitles = board.combos.Select(c => c.transform.Find("ComboTitle")!.GetComponent<Text>()!).ToArray();
+        go.SetActive(true);
+    }
+
+    /// <summary>Character size of the "+N" labels in world units.</summary>
+    public const float ClearLabelSize = 0.6f;
+
     private static GameObject[] BuildCombos(InGameMenu hud, DevaZare board)
     {
         foreach (var old in board.combos)
@@ -199,28 +227,40 @@ public static class BoostersSceneContent
         return items;
     }
 
-    private static void BuildPowerUps(InGameMenu hud)
+    private static void BuildPowerUps(InGameMenu hud, DevaZare board)
     {
         var panel = hud.gameplayPanel!.transform;
-        var shovel = BuildPowerButton<ShevelPowerUp>(hud, panel, "Shovel", "DIG", new Vec2(0f, 0f), new Vec2(100f, 415f), ShovelPrice, ShovelUnlockLevel,
+        var icons = Node("PowerUpIcons", panel).gameObject.AddComponent<TextureOwner>();
+        var shovel = BuildPowerButton<ShevelPowerUp>(hud, panel, "Shovel", "Shovel", icons.Own(PowerUpIcons.Shovel()), new Vec2(0f, 0f), new Vec2(100f, 415f), ShovelPrice, ShovelUnlockLevel,
             "Shovel", "Digs out every grain of one colour on the board.");
-        var error = Panel("ShovelError", panel, new ColorF(0.86f, 0.2f, 0.2f, 0.95f), 24f);
-        error.raycastTarget = false;
-        error.rectTransform.Place(new Vec2(0f, 0f), new Vec2(40f, 630f), new Vec2(420f, 80f), new Vec2(0f, 0.5f));
-        Label("Text", error.transform, "Nothing to dig yet", SmallText, TextColor).rectTransform.Stretch();
-        error.gameObject.AddComponent<PopAndHide>().visibleSeconds = 1.5f;
-        error.gameObject.SetActive(false);
-        shovel.errorMessage = error.gameObject;
-
-        var mix = BuildPowerButton<RandomColorPower>(hud, panel, "RandomColour", "MIX", new Vec2(1f, 0f), new Vec2(-100f, 415f), RandomColourPrice, RandomColourUnlockLevel,
+        var wheel = BoardSceneContent.ColourIds[..^1].Select(id => board.GetMaterialColor(id).ToRgba32()).ToArray();
+        var mix = BuildPowerButton<RandomColorPower>(hud, panel, "RandomColour", "Mix", icons.Own(PowerUpIcons.ColourWheel(wheel)), new Vec2(1f, 0f), new Vec2(-100f, 415f), RandomColourPrice, RandomColourUnlockLevel,
             "Colour mix", "Paints every piece in the tray one colour from the board.");
+        AddNotice(panel, "ShovelNotice", shovel, new Vec2(0f, 0f), new Vec2(40f, 630f), new Vec2(0f, 0.5f));
+        AddNotice(panel, "RandomColourNotice", mix, new Vec2(1f, 0f), new Vec2(-40f, 630f), new Vec2(1f, 0.5f));
 
         // The lock is shown from the level: refresh it after the level test that follows every score change.
         hud.levelCompleteCheckCallback.AddListener(shovel.RefreshLock);
         hud.levelCompleteCheckCallback.AddListener(mix.RefreshLock);
     }
 
-    private static T BuildPowerButton<T>(InGameMenu hud, Transform parent, string name, string glyph, Vec2 anchor, Vec2 position, int price, int unlock, string title, string body)
+    // Says beside the button why a press did nothing (locked, nothing to dig); hides itself.
+    private static void AddNotice(Transform parent, string name, PowerUpButton power, Vec2 anchor, Vec2 position, Vec2 pivot)
+    {
+        var notice = Panel(name, parent, new ColorF(0.86f, 0.2f, 0.2f, 0.95f), 24f);
+        notice.raycastTarget = false;
+        notice.rectTransform.Place(anchor, position, new Vec2(420f, 80f), pivot);
+        power.noticeText = Label("Text", notice.transform, string.Empty, SmallText, TextColor);
+        power.noticeText.rectTransform.Stretch();
+        notice.gameObject.AddComponent<PopAndHide>().visibleSeconds = 1.5f;
+        notice.gameObject.SetActive(false);
+        power.notice = notice.gameObject;
+    }
+
+    /// <summary>Side of the stock badge in the power button's top right corner.</summary>
+    public const float BadgeSize = 52f;
+
+    private static T BuildPowerButton<T>(InGameMenu hud, Transform parent, string name, string glyph, Texture2D iconTexture, Vec2 anchor, Vec2 position, int price, int unlock, string title, string body)
         where T : PowerUpButton, new()
     {
         var root = Panel(name + "Button", parent, PanelColor, 90f);
@@ -231,26 +271,36 @@ public static class BoostersSceneContent
         power.costOfPower = price;
         power.levelToUnlock = unlock;
 
-        var icon = Label("Icon", root.transform, glyph, LargeText, Accent);
-        icon.rectTransform.Stretch();
+        // The drawn icon with the name below it; both hide behind the lock while the power is locked.
+        var icon = Node("Icon", root.transform);
+        icon.Place(new Vec2(0.5f, 0.5f), new Vec2(-12f, 12f), new Vec2(88f, 88f));
+        var picture = icon.gameObject.AddComponent<Image>();
+        picture.sprite = Sprite.Whole(iconTexture, PowerUpIcons.Size);
+        picture.preserveAspect = true;
+        picture.raycastTarget = false;
+        var caption = Label("Name", root.transform, glyph, SmallText - 6, TextColor);
+        caption.rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -60f), new Vec2(170f, 40f));
+        caption.raycastTarget = false;
+        caption.transform.SetParent(icon, true);
         power.icon = icon.gameObject;
         var locker = Panel("Locker", root.transform, new ColorF(0.1f, 0.11f, 0.14f, 0.9f), 90f, shadow: false);
         locker.rectTransform.Stretch();
         locker.raycastTarget = false;
-        Label("LockMark", locker.transform, "LOCKED", SmallText, DimText).rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, 20f), new Vec2(170f, 50f));
+        // The lock texts stay left of and below the stock badge in the top right corner.
+        Label("LockMark", locker.transform, "LOCKED", SmallText - 8, DimText).rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(-8f, 12f), new Vec2(130f, 44f));
         power.locker = locker.gameObject;
         power.levelToUnlockText = Label("LevelToUnlock", root.transform, "LVL " + (unlock + 1), SmallText, TextColor);
-        power.levelToUnlockText.rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -28f), new Vec2(170f, 50f));
+        power.levelToUnlockText.rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -40f), new Vec2(170f, 44f));
 
-        var counter = Panel("Counter", root.transform, Accent, 30f, shadow: false);
+        var counter = Panel("Counter", root.transform, Accent, 26f, shadow: false);
         counter.raycastTarget = false;
-        counter.rectTransform.Place(new Vec2(0.92f, 0.92f), Vec2.Zero, new Vec2(60f, 60f));
-        power.counterText = Label("Count", counter.transform, "0", SmallText, new ColorF(0.1f, 0.1f, 0.12f, 1f));
+        counter.rectTransform.Place(new Vec2(1f, 1f), new Vec2(-4f, -4f), new Vec2(BadgeSize, BadgeSize), new Vec2(1f, 1f));
+        power.counterText = Label("Count", counter.transform, "0", SmallText - 6, new ColorF(0.1f, 0.1f, 0.12f, 1f));
         power.counterText.rectTransform.Stretch();
         power.counter = counter.gameObject;
-        var plus = Panel("Plus", root.transform, Gold, 30f, shadow: false);
+        var plus = Panel("Plus", root.transform, Gold, 26f, shadow: false);
         plus.raycastTarget = false;
-        plus.rectTransform.Place(new Vec2(0.92f, 0.92f), Vec2.Zero, new Vec2(60f, 60f));
+        plus.rectTransform.Place(new Vec2(1f, 1f), new Vec2(-4f, -4f), new Vec2(BadgeSize, BadgeSize), new Vec2(1f, 1f));
         Label("Mark", plus.transform, "+", SmallText, new ColorF(0.1f, 0.1f, 0.12f, 1f)).rectTransform.Stretch();
         power.plus = plus.gameObject;
 
@@ -273,6 +323,11 @@ public static class BoostersSceneContent
         Label("Body", t, body, SmallText, TextColor).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -230f), new Vec2(720f, 160f), new Vec2(0.5f, 0.5f));
         var buy = TextButton(name + "BuyButton", t, "BUY FOR " + price + " TICKETS", Accent, power.BuyWithCoins);
         ((RectTransform)buy.transform).Place(new Vec2(0.5f, 0f), new Vec2(0f, 330f), new Vec2(620f, 120f), new Vec2(0.5f, 0.5f));
+        var notEnough = Label(name + "NotEnoughTickets", t, "Not enough tickets", SmallText, new ColorF(1f, 0.42f, 0.38f, 1f));
+        notEnough.rectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, 425f), new Vec2(720f, 50f), new Vec2(0.5f, 0.5f));
+        notEnough.gameObject.AddComponent<PopAndHide>().visibleSeconds = 2f;
+        notEnough.gameObject.SetActive(false);
+        power.notEnoughCoins = notEnough.gameObject;
         var ad = TextButton(name + "AdButton", t, "WATCH AD", Secondary, power.BuyWithAds);
         ((RectTransform)ad.transform).Place(new Vec2(0.5f, 0f), new Vec2(0f, 190f), new Vec2(620f, 110f), new Vec2(0.5f, 0.5f));
         var close = TextButton(name + "CloseButton", t, "NOT NOW", new ColorF(0.3f, 0.33f, 0.4f, 1f), () => go.SetActive(false));
