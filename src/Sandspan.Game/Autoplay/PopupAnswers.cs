@@ -29,6 +29,9 @@ public static class PopupAnswers
         new("GameFailPopup", "RestartButton", false),
         new("Tutorial", "GotIt", true),
         new("MainMenuPanel", "PlayButton", false),
+        // The power-ups' purchase panels: the bot never opens them, Escape says "not now".
+        new("ShovelPurchase", "ShovelCloseButton", true),
+        new("RandomColourPurchase", "RandomColourCloseButton", true),
     ];
 
     /// <summary>The consent dialogue while it waits for an age and the player's accept; null when it is not up.</summary>

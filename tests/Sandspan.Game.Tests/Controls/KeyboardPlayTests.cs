@@ -1,0 +1,149 @@
+using Sandspan.Engine.Input;
+using Sandspan.Engine.Selection;
+using Sandspan.Game.Controls;
+using Sandspan.Game.Hud;
+using Sandspan.Game.Tests.Blocks;
+
+namespace Sandspan.Game.Tests.Controls;
+
+public sealed class KeyboardPlayTests
+{
+    private static PlayerControls Controls(PlayScene game) => game.Host.FindService<PlayerControls>()!;
+
+    private static void Tap(PlayScene game, params KeyCode[] keys)
+    {
+        foreach (var k in keys)
+        {
+            game.Headless.TapKey(k);
+        }
+    }
+
+    private static void ShiftTap(PlayScene game, KeyCode key)
+    {
+        game.Headless.KeyDown(KeyCode.LeftShift);
+        game.Headless.TapKey(key);
+        game.Headless.KeyUp(KeyCode.LeftShift);
+    }
+
+    private static void Fill(PlayScene game, int x0, int x1, int y0, int y1, Sandspan.Sand.Pixels.PixelMaterialId id)
+    {
+        for (var x = x0; x <= x1; x++)
+        {
+            for (var y = y0; y <= y1; y++)
+            {
+                game.Board.DrawPixelAt(x, y, id);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_whole_game_from_the_keyboard_picks_moves_and_drops_a_piece_that_clears_a_span()
+    {
+        using var game = new PlayScene(pressPlay: false);
+        var menu = game.Menu;
+        // First start: the how-to card over the home screen, each answered with Enter.
+        Assert.True(menu.tutorial!.activeSelf);
+        Tap(game, KeyCode.Return);
+        Assert.False(menu.tutorial.activeSelf);
+        Assert.True(menu.mainMenuPanel!.activeSelf);
+        Assert.Equal("PlayButton", Controls(game).Navigation.Validate()?.name);
+        Tap(game, KeyCode.Return);
+        Assert.False(menu.mainMenuPanel.activeSelf);
+
+        // Sand of the piece's colour on both sides, a gap in the middle that the piece fills.
+        var piece = KeyboardPiece.InSlot(1)!;
+        Fill(game, 0, 39, 0, 2, piece.materialId);
+        Fill(game, 50, 89, 0, 2, piece.materialId);
+        game.Headless.Step(5);
+
+        Tap(game, KeyCode.Alpha2);
+        var held = Controls(game).Piece;
+        Assert.Same(piece, held.Piece);
+        Assert.Equal(TouchSelectionSystem.KeyboardPointerId, piece.GetComponent<TouchSelectable>()!.FingerId);
+        // Lifted over the middle column, at the top of the board, at the held scale.
+        Assert.Equal(game.Board.gridWidth / 2, held.Cell.X);
+        Assert.True(held.Settled);
+        Assert.Equal(piece.enableScale, piece.transform.localScale.X);
+        Assert.Equal((held.Cell.X + 0.5f) / 10f, piece.transform.position.X, 3);
+
+        Tap(game, KeyCode.LeftArrow, KeyCode.A, KeyCode.RightArrow);
+        Assert.Equal(44, held.Cell.X);
+        ShiftTap(game, KeyCode.RightArrow);
+        Assert.Equal(49, held.Cell.X);
+        Tap(game, KeyCode.LeftArrow, KeyCode.LeftArrow, KeyCode.LeftArrow, KeyCode.LeftArrow, KeyCode.DownArrow, KeyCode.S);
+        var cell = held.Cell;
+        Assert.Equal(45, cell.X);
+        Assert.Equal((cell.X + 0.5f) / 10f, piece.transform.position.X, 3);
+        Assert.Equal((cell.Y + 0.5f) / 10f, piece.transform.position.Y, 3);
+
+        var before = InGameMenu.GetScore();
+        Tap(game, KeyCode.Space);
+        Assert.True(piece.Dropped);
+        Assert.Null(held.Piece);
+        Assert.Equal(before + piece.totalPixels, InGameMenu.GetScore());
+        Assert.Equal(45, held.Column);
+        game.Settle();
+        Assert.True(InGameMenu.GetScore() > before + piece.totalPixels, "no span was cleared");
+
+        // The next piece is lifted where the last one went down.
+        Tap(game, KeyCode.Tab);
+        Assert.NotNull(held.Piece);
+        Assert.Equal(45, held.Cell.X);
+    }
+
+    [Fact]
+    public void A_keyboard_drop_onto_sand_is_refused_like_a_mouse_drop_and_the_piece_glides_back()
+    {
+        using var game = new PlayScene();
+        var piece = KeyboardPiece.InSlot(0)!;
+        // Sand right up to the top of the board under where the piece is lifted.
+        Fill(game, 20, 70, 0, 90, piece.materialId);
+        game.Headless.Step();
+        var sand = game.Sand();
+        Tap(game, KeyCode.Alpha1);
+        var held = Controls(game).Piece;
+        Assert.Same(piece, held.Piece);
+        Tap(game, KeyCode.Return);
+
+        Assert.False(piece.Dropped);
+        Assert.False(piece.CanDraw);
+        Assert.Equal(0, InGameMenu.GetScore());
+        Assert.Null(held.Piece);
+        game.Headless.StepSeconds(1.0);
+        Assert.Equal(piece.SlotPosition, piece.transform.position);
+        Assert.Equal(3, game.Levels.blocks.Count);
+        Assert.Equal(-1, held.Column);
+        Assert.True(sand <= game.Sand());
+    }
+
+    [Fact]
+    public void Escape_puts_the_piece_back_and_the_mouse_hides_it_until_the_next_key()
+    {
+        using var game = new PlayScene();
+        var controls = Controls(game);
+        var piece = KeyboardPiece.InSlot(2)!;
+        Tap(game, KeyCode.Alpha3, KeyCode.RightArrow);
+        var cell = controls.Piece.Cell;
+        Tap(game, KeyCode.Escape);
+        Assert.Null(controls.Piece.Piece);
+        game.Headless.StepSeconds(1.0);
+        Assert.Equal(piece.SlotPosition, piece.transform.position);
+        Assert.False(piece.Dropped);
+        // The piece went back; the settings panel did not open.
+        Assert.Null(Sandspan.Game.Autoplay.PopupAnswers.TopPanelButton());
+
+        Tap(game, KeyCode.Alpha3, KeyCode.RightArrow);
+        cell = controls.Piece.Cell;
+        game.Headless.MoveMouse(new Vec2(20f, 20f));
+        game.Headless.Step();
+        Assert.Null(controls.Piece.Piece);
+        Assert.False(controls.Navigation.RingShown);
+        game.Headless.StepSeconds(1.0);
+        Assert.Equal(piece.SlotPosition, piece.transform.position);
+
+        Tap(game, KeyCode.UpArrow);
+        Assert.Same(piece, controls.Piece.Piece);
+        Assert.Equal(cell.X, controls.Piece.Cell.X);
+        Assert.True(controls.Navigation.RingShown);
+    }
+}
