@@ -4,11 +4,12 @@ namespace Sandspan.Engine.UI;
 
 /// <summary>
 /// Keyboard and gamepad focus over the UI of one host. The controls that can take the focus are
-/// the ones a pointer could work right now: interactable, navigable, and the topmost thing at
-/// their centre (so a panel's backdrop keeps the focus inside the panel). When the focus has
-/// nothing to stand on it goes to the first control of the panel at the middle of the screen.
-/// Moves pick the nearest control in the pressed direction; a press is delivered to the same
-/// click handler the pointer uses. The focused control wears a ring while <see cref="RingShown"/>.
+/// the ones a pointer could work right now (interactable, navigable, and the topmost thing at
+/// their centre, so a backdrop hides what lies under it) inside the panel at the middle of the
+/// screen, when there is one: the child of its canvas under the middle point. When the focus has
+/// nothing to stand on it goes to the panel's first control. Moves pick the nearest control in
+/// the pressed direction; a press is delivered to the same click handler the pointer uses. The
+/// focused control wears a ring while <see cref="RingShown"/>.
 /// </summary>
 public sealed class UiNavigation
 {
@@ -212,6 +213,7 @@ public sealed class UiNavigation
         {
             return;
         }
+        var panel = PanelAtMiddle(system);
         var canvases = system.Canvases;
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
@@ -224,7 +226,7 @@ public sealed class UiNavigation
             _scratch.AddRange(canvas.GetComponentsInChildren<Selectable>());
             foreach (var s in _scratch)
             {
-                if (s.navigable && s.IsInteractable() && Reachable(system, s))
+                if (s.navigable && s.IsInteractable() && (panel is null || IsWithin(s.transform, panel)) && Reachable(system, s))
                 {
                     _candidates.Add(s);
                 }
@@ -252,26 +254,20 @@ public sealed class UiNavigation
         return false;
     }
 
-    // The panel at the middle of the screen: the first control inside the nearest object around what lies there.
-    private Selectable? First()
+    private Selectable? First() => _candidates.Count > 0 ? _candidates[0] : null;
+
+    /// <summary>The panel over the middle of the screen: the child of a canvas that holds what a pointer there would hit.</summary>
+    public Transform? PanelAtMiddle() => UiEventSystem.current is { } system ? PanelAtMiddle(system) : null;
+
+    private Transform? PanelAtMiddle(UiEventSystem system)
     {
-        if (_candidates.Count == 0)
-        {
-            return null;
-        }
         var middle = new Vec2(_host.Screen.width / 2f, _host.Screen.height / 2f);
-        var hit = UiEventSystem.current?.RaycastTop(middle, out _);
-        for (var t = hit?.transform; t is not null; t = t.parent)
+        var t = system.RaycastTop(middle, out _)?.transform;
+        while (t?.parent is { } parent && parent.GetComponent<Canvas>() is null)
         {
-            foreach (var c in _candidates)
-            {
-                if (IsWithin(c.transform, t))
-                {
-                    return c;
-                }
-            }
+            t = parent;
         }
-        return _candidates[0];
+        return t;
     }
 
     private void PlaceRing()

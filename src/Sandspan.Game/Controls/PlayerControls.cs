@@ -40,7 +40,7 @@ public sealed class PlayerControls
 
     public UiNavigation Navigation => _navigation;
 
-    /// <summary>Whether a panel or dialogue has the keys (its focus) rather than the board.</summary>
+    /// <summary>Whether a panel or dialogue (whatever UI covers the middle of the screen) has the keys rather than the board.</summary>
     public bool PanelOpen => _panelOpen;
 
     public static PlayerControls Install(GameHost host)
@@ -248,7 +248,10 @@ public sealed class PlayerControls
                 }
                 continue;
             }
-            _sliderSteps[Math.Min(d, 1)].Reset();
+            if (d < 2)
+            {
+                _sliderSteps[d].Reset();
+            }
             var moves = _focusMoves[d].Steps(held, now);
             // The first press after the pointer only shows where the focus is.
             for (var i = 0; i < moves && !revealed; i++)
@@ -422,7 +425,6 @@ public sealed class PlayerControls
 
     private bool MiddleCovered()
     {
-        var screen = _host.Screen;
-        return UiEventSystem.current?.IsOverUi(new Vec2(screen.width / 2f, screen.height / 2f)) ?? false;
+        return _navigation.PanelAtMiddle() is not null;
     }
 }
