@@ -71,7 +71,15 @@ public sealed partial class Autoplayer
             }
         }
         ForgetGonePieces(levels);
-        if (best is not null)
+        if (best is null)
+        {
+            return;
+        }
+        if (Through == AutoplayInput.Keys)
+        {
+            StartKeyDrop(best, bestCentre + new Vec2(0f, best.offset));
+        }
+        else
         {
             StartDrag(best, bestCentre);
         }
