@@ -37,10 +37,10 @@ public static class ControlKeys
         [.. SlotKeys, .. Left, .. Right, .. Up, .. Down, .. Press, Back, NextSlot, Shovel, RandomColour];
 
     /// <summary>The keyboard, as the how-to card and the settings panel say it.</summary>
-    public const string KeyboardLine = "Keys: 1 2 3 or Tab pick a piece, arrows or WASD move it (Shift: 5 grains), Space or Enter drops, Esc puts it back; Q shovel, E colour mix.";
+    public const string KeyboardLine = "Keys: 1 2 3 or Tab pick, arrows or WASD move (Shift: 5 grains), Space or Enter drop, Esc back, Q shovel, E colour mix";
 
     /// <summary>The gamepad, as the how-to card and the settings panel say it.</summary>
-    public const string GamepadLine = "Gamepad: shoulders pick, D-pad or stick moves, A drops, B puts back, X shovel, Y colour mix, Start settings.";
+    public const string GamepadLine = "Gamepad: shoulders pick, D-pad or stick move, A drop, B back, X shovel, Y colour mix, Start settings";
 
     /// <summary>Both lines, for the settings panel.</summary>
     public const string Summary = KeyboardLine + "\n" + GamepadLine;
