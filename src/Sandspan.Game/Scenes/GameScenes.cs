@@ -10,6 +10,9 @@ public static class GameScenes
     public const string SplashName = "Splash";
     public const string GameName = "Game";
 
+    /// <summary>The names <see cref="Register"/> gives the scenes, in build order; a scene is found by name in any case.</summary>
+    public static readonly string[] Names = [SplashName, GameName, SandboxSceneBuilder.SceneName, DemoScene.Name, ReviveDemoScene.Name];
+
     public static void Register(GameHost host)
     {
         host.Scenes.Register(SplashIndex, SplashName, SplashScene.Build);
