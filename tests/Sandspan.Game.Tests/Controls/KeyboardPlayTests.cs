@@ -75,6 +75,11 @@ public sealed class KeyboardPlayTests
         Assert.Equal(45, cell.X);
         Assert.Equal((cell.X + 0.5f) / 10f, piece.transform.position.X, 3);
         Assert.Equal((cell.Y + 0.5f) / 10f, piece.transform.position.Y, 3);
+        // The landing outline follows the piece the keys moved, as it follows the pointer's.
+        var outline = Sandspan.Game.Blocks.LandingOutline.Instance!;
+        Assert.Same(piece, outline.Piece);
+        Assert.True(outline.Shown);
+        Assert.Equal(Sandspan.Game.Blocks.DropVerdict.Accepted, outline.Verdict);
 
         var before = InGameMenu.GetScore();
         Tap(game, KeyCode.Space);
