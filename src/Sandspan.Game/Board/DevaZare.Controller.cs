@@ -98,7 +98,10 @@ public sealed partial class DevaZare
         {
             return;
         }
-        testMoveCameraWithKeys(10f);
+        if (panCameraWithKeys)
+        {
+            testMoveCameraWithKeys(10f);
+        }
         if (gameState == GameState.Popup || !isDraw)
         {
             return;

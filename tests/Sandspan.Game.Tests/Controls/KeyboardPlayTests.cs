@@ -66,6 +66,7 @@ public sealed class KeyboardPlayTests
         Assert.Equal(piece.enableScale, piece.transform.localScale.X);
         Assert.Equal((held.Cell.X + 0.5f) / 10f, piece.transform.position.X, 3);
 
+        var camera = game.Camera.transform.position;
         Tap(game, KeyCode.LeftArrow, KeyCode.A, KeyCode.RightArrow);
         Assert.Equal(44, held.Cell.X);
         ShiftTap(game, KeyCode.RightArrow);
@@ -75,6 +76,8 @@ public sealed class KeyboardPlayTests
         Assert.Equal(45, cell.X);
         Assert.Equal((cell.X + 0.5f) / 10f, piece.transform.position.X, 3);
         Assert.Equal((cell.Y + 0.5f) / 10f, piece.transform.position.Y, 3);
+        // The arrows move the piece, not the camera.
+        Assert.Equal(camera, game.Camera.transform.position);
         // The landing outline follows the piece the keys moved, as it follows the pointer's.
         var outline = Sandspan.Game.Blocks.LandingOutline.Instance!;
         Assert.Same(piece, outline.Piece);
