@@ -45,17 +45,20 @@ public static class ControlKeys
     /// <summary>Both lines, for the settings panel.</summary>
     public const string Summary = KeyboardLine + "\n" + GamepadLine;
 
+    /// <summary>Held now, or pressed this frame: a tap shorter than a frame still counts as held for one step.</summary>
     public static bool AnyHeld(InputState input, KeyCode[] keys)
     {
         foreach (var k in keys)
         {
-            if (input.GetKey(k))
+            if (input.GetKey(k) || input.GetKeyDown(k))
             {
                 return true;
             }
         }
         return false;
     }
+
+    public static bool Held(InputState input, GamepadButton button) => input.GetGamepadButton(button) || input.GetGamepadButtonDown(button);
 
     public static bool AnyDown(InputState input, KeyCode[] keys)
     {

@@ -189,10 +189,10 @@ public sealed class PlayerControls
         var t = ControlKeys.StickPanelThreshold;
         return direction switch
         {
-            0 => ControlKeys.AnyHeld(input, ControlKeys.Left) || input.GetGamepadButton(GamepadButton.DpadLeft) || s.X <= -t,
-            1 => ControlKeys.AnyHeld(input, ControlKeys.Right) || input.GetGamepadButton(GamepadButton.DpadRight) || s.X >= t,
-            2 => ControlKeys.AnyHeld(input, ControlKeys.Up) || input.GetGamepadButton(GamepadButton.DpadUp) || s.Y >= t,
-            _ => ControlKeys.AnyHeld(input, ControlKeys.Down) || input.GetGamepadButton(GamepadButton.DpadDown) || s.Y <= -t,
+            0 => ControlKeys.AnyHeld(input, ControlKeys.Left) || ControlKeys.Held(input, GamepadButton.DpadLeft) || s.X <= -t,
+            1 => ControlKeys.AnyHeld(input, ControlKeys.Right) || ControlKeys.Held(input, GamepadButton.DpadRight) || s.X >= t,
+            2 => ControlKeys.AnyHeld(input, ControlKeys.Up) || ControlKeys.Held(input, GamepadButton.DpadUp) || s.Y >= t,
+            _ => ControlKeys.AnyHeld(input, ControlKeys.Down) || ControlKeys.Held(input, GamepadButton.DpadDown) || s.Y <= -t,
         };
     }
 
@@ -361,7 +361,7 @@ public sealed class PlayerControls
             var n = _moves[d].Steps(DirectionHeld(input, d, stick: false), now) * step;
             dx += (int)Directions[d].X * n;
             dy += (int)Directions[d].Y * n;
-            if (n > 0 && input.GetGamepadButton(PadDirections[d]))
+            if (n > 0 && ControlKeys.Held(input, PadDirections[d]))
             {
                 _padHolds = true;
             }

@@ -154,4 +154,35 @@ public sealed class KeyboardPlayTests
         Assert.Equal(cell.X, controls.Piece.Cell.X);
         Assert.True(controls.Navigation.RingShown);
     }
+
+    [Fact]
+    public void Taps_shorter_than_a_frame_move_the_piece_and_a_held_arrow_repeats_after_a_delay()
+    {
+        using var game = new PlayScene();
+        var held = Controls(game).Piece;
+        Tap(game, KeyCode.Alpha1);
+        var x = held.Cell.X;
+        // Down and up between two frames, as a quick tap or a script delivers them.
+        game.Headless.KeyDown(KeyCode.LeftArrow);
+        game.Headless.KeyUp(KeyCode.LeftArrow);
+        game.Headless.Step();
+        Assert.Equal(x - 1, held.Cell.X);
+        game.Headless.KeyDown(KeyCode.LeftShift);
+        game.Headless.KeyDown(KeyCode.RightArrow);
+        game.Headless.KeyUp(KeyCode.RightArrow);
+        game.Headless.KeyUp(KeyCode.LeftShift);
+        game.Headless.Step();
+        Assert.Equal(x + 4, held.Cell.X);
+
+        // Held: one step at once, none during the delay, then steady steps.
+        game.Headless.KeyDown(KeyCode.LeftArrow);
+        game.Headless.Step();
+        Assert.Equal(x + 3, held.Cell.X);
+        game.Headless.StepSeconds(0.2);
+        Assert.Equal(x + 3, held.Cell.X);
+        game.Headless.StepSeconds(0.5);
+        game.Headless.KeyUp(KeyCode.LeftArrow);
+        game.Headless.Step();
+        Assert.InRange(x + 3 - held.Cell.X, 5, 12);
+    }
 }
