@@ -98,10 +98,8 @@ public sealed partial class DevaZare
         {
             return;
         }
-        if (panCameraWithKeys)
-        {
-            testMoveCameraWithKeys(10f);
-        }
+        // At speed 0 the keys pan nothing, but the viewport still follows the camera.
+        testMoveCameraWithKeys(panCameraWithKeys ? 10f : 0f);
         if (gameState == GameState.Popup || !isDraw)
         {
             return;

@@ -57,7 +57,8 @@ public sealed partial class DevaZare : Behaviour, IBoardCells
 
     /// <summary>
     /// Whether the arrows and WASD pan the camera (<see cref="testMoveCameraWithKeys"/>). Off on
-    /// the desktop game board, where those keys move the held piece.
+    /// the desktop game board, where those keys move the held piece; the viewport follows the
+    /// camera either way.
     /// </summary>
     public bool panCameraWithKeys;
     public List<BlockMaterial> blockMaterials = new();

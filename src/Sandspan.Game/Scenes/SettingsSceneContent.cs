@@ -93,7 +93,7 @@ public static class SettingsSceneContent
         Label("ControlsCaption", card.transform, "Controls", SmallText, TextColor, TextAnchor.MiddleLeft)
             .rectTransform.Place(new Vec2(0f, 1f), new Vec2(240f, -1150f), new Vec2(360f, 80f), new Vec2(0.5f, 0.5f));
         panel.controlsText = Label("ControlsText", card.transform, string.Empty, SmallText - 6, DimText, TextAnchor.UpperLeft);
-        panel.controlsText.rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -1320f), new Vec2(740f, 260f), new Vec2(0.5f, 0.5f));
+        panel.controlsText.rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -1320f), new Vec2(700f, 260f), new Vec2(0.5f, 0.5f));
         panel.controlsLine = Controls.ControlKeys.Summary;
         var close = TextButton("CloseButton", card.transform, "X", new ColorF(0.8f, 0.83f, 0.9f, 1f), () => { audio.ClickButtonSound(); panel.HideSettingPanel(); });
         ((RectTransform)close.transform).Place(new Vec2(1f, 1f), new Vec2(-80f, -80f), new Vec2(100f, 100f), new Vec2(0.5f, 0.5f));

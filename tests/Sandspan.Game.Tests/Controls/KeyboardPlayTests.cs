@@ -67,6 +67,7 @@ public sealed class KeyboardPlayTests
         Assert.Equal((held.Cell.X + 0.5f) / 10f, piece.transform.position.X, 3);
 
         var camera = game.Camera.transform.position;
+        var viewport = (game.World.ViewPortMinX, game.World.ViewPortMinY);
         Tap(game, KeyCode.LeftArrow, KeyCode.A, KeyCode.RightArrow);
         Assert.Equal(44, held.Cell.X);
         ShiftTap(game, KeyCode.RightArrow);
@@ -78,6 +79,9 @@ public sealed class KeyboardPlayTests
         Assert.Equal((cell.Y + 0.5f) / 10f, piece.transform.position.Y, 3);
         // The arrows move the piece, not the camera.
         Assert.Equal(camera, game.Camera.transform.position);
+        Assert.Equal(viewport, (game.World.ViewPortMinX, game.World.ViewPortMinY));
+        // ... and the sand's viewport still sits on the camera, so the board shows its sand.
+        Assert.Equal((camera.X * game.World.PixelsPerUnit) - (game.World.ViewportWidth / 2f), game.World.ViewPortMinX, 3);
         // The landing outline follows the piece the keys moved, as it follows the pointer's.
         var outline = Sandspan.Game.Blocks.LandingOutline.Instance!;
         Assert.Same(piece, outline.Piece);
