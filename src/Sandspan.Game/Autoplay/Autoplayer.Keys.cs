@@ -13,11 +13,16 @@ public sealed partial class Autoplayer
     /// <summary>Arrow presses towards a button after which the bot steps with Tab instead.</summary>
     public const int ArrowTriesBeforeTab = 6;
 
+    /// <summary>Grains the bot lifts a piece whose outline turned red on the way, before it lets go anyway.</summary>
+    public const int MaxLifts = 40;
+
     private readonly Queue<(KeyCode Key, bool Down)[]> _keyFrames = new();
     private Block? _keyPiece;
     private Vec2 _keyTarget;
     private Selectable? _focusGoal;
     private int _focusTries;
+    private Block? _aimedPiece;
+    private int _lifts;
 
     private void AfterFrameByKeys()
     {
@@ -36,7 +41,12 @@ public sealed partial class Autoplayer
         }
         if (_keyPiece is { } piece)
         {
-            MoveAndDrop(piece);
+            MoveToTarget(piece);
+            return;
+        }
+        if (_aimedPiece is { } aimed)
+        {
+            DropWhenClear(aimed);
             return;
         }
         if (AnswerAd() || AnswerConsent() || AnswerPanel())
@@ -70,25 +80,50 @@ public sealed partial class Autoplayer
         }
     }
 
-    /// <summary>Arrows (with Shift for the long way) from where the piece hangs to the chosen cell, then Space.</summary>
-    private void MoveAndDrop(Block piece)
+    /// <summary>Arrows (with Shift for the long way) from where the piece hangs to the chosen cell: across first, then down.</summary>
+    private void MoveToTarget(Block piece)
     {
         _keyPiece = null;
-        if (piece.IsDestroyed || piece.Dropped || piece.GetComponent<Engine.Selection.TouchSelectable>() is not { SelfSelected: true })
+        if (!StillHeld(piece))
         {
             return;
         }
         var at = piece.transform.position;
-        var dx = Cell(_keyTarget.X) - Cell(at.X);
-        var dy = Cell(_keyTarget.Y) - Cell(at.Y);
-        Steps(dx, KeyCode.RightArrow, KeyCode.LeftArrow);
-        Steps(dy, KeyCode.UpArrow, KeyCode.DownArrow);
-        Tap(KeyCode.Space);
-        Releases++;
-        _wait = FramesAfterDrop;
+        Steps(Cell(_keyTarget.X) - Cell(at.X), KeyCode.RightArrow, KeyCode.LeftArrow);
+        Steps(Cell(_keyTarget.Y) - Cell(at.Y), KeyCode.UpArrow, KeyCode.DownArrow);
+        _aimedPiece = piece;
+        _lifts = 0;
+        _wait = 1;
 
         static int Cell(float world) => (int)MathF.Floor(world * Block.PixelsPerWorldUnit);
     }
+
+    /// <summary>
+    /// The sand may have moved while the keys took the piece down: as a player watching the
+    /// outline does, lift it a grain at a time while the outline says the drop would be refused.
+    /// </summary>
+    private void DropWhenClear(Block piece)
+    {
+        if (!StillHeld(piece))
+        {
+            _aimedPiece = null;
+            return;
+        }
+        var verdict = LandingOutline.Instance is { } outline && ReferenceEquals(outline.Piece, piece) ? outline.Verdict : piece.TestDrop();
+        if (verdict == DropVerdict.OnSand && _lifts++ < MaxLifts)
+        {
+            Tap(KeyCode.UpArrow);
+            _wait = 1;
+            return;
+        }
+        _aimedPiece = null;
+        Tap(KeyCode.Space);
+        Releases++;
+        _wait = FramesAfterDrop;
+    }
+
+    private static bool StillHeld(Block piece) =>
+        !piece.IsDestroyed && !piece.Dropped && piece.GetComponent<Engine.Selection.TouchSelectable>() is { SelfSelected: true };
 
     private void Steps(int grains, KeyCode forward, KeyCode back)
     {

@@ -20,7 +20,7 @@ public sealed class KeyboardPiece
     private PieceFootprint? _footprint;
     private Vec2 _grab;
     private int _pressFrame;
-    private int _minX, _maxX, _minY, _maxY;
+    private int _minX, _maxX, _minY, _maxY, _liftY;
 
     public KeyboardPiece(GameHost host) => _host = host;
 
@@ -59,7 +59,7 @@ public sealed class KeyboardPiece
         return null;
     }
 
-    /// <summary>Picks up the piece of a slot and lifts it over the board at the last drop column, at the top of the board; false when it cannot.</summary>
+    /// <summary>Picks up the piece of a slot and lifts it over the board at the last drop column, its top on the board's top row; false when it cannot.</summary>
     public bool Pick(int slot, (int X, int Y)? at = null)
     {
         var board = DevaZare.Instance;
@@ -89,11 +89,11 @@ public sealed class KeyboardPiece
         _footprint = new PieceFootprint(piece);
         Extents(board);
         var column = Column >= 0 ? Column : board.gridWidth / 2;
-        Cell = Clamp(at ?? (column, _maxY));
+        Cell = Clamp(at ?? (column, _liftY));
         return true;
     }
 
-    /// <summary>Moves the held piece by whole grains (kept over the board).</summary>
+    /// <summary>Moves the held piece by whole grains: across the board, and up until only its lowest row is still on it (as far as the mouse can hold it).</summary>
     public void Move(int dx, int dy)
     {
         if (_piece is null || (dx == 0 && dy == 0))
@@ -158,7 +158,8 @@ public sealed class KeyboardPiece
 
     private Vec2 Target() => new((Cell.X + 0.5f) / Block.PixelsPerWorldUnit, (Cell.Y + 0.5f) / Block.PixelsPerWorldUnit);
 
-    // The centre cells that keep every grain of the piece on the board.
+    // The centre cells that keep the piece over the board: every column on it, from the floor up
+    // to where only its lowest row is left on the board (a drop there draws the grains on it).
     private void Extents(DevaZare board)
     {
         int lo = int.MaxValue, hi = int.MinValue, bottom = int.MaxValue, top = int.MinValue;
@@ -178,7 +179,8 @@ public sealed class KeyboardPiece
         _minX = -lo;
         _maxX = Math.Max(_minX, board.gridWidth - 1 - hi);
         _minY = -bottom;
-        _maxY = Math.Max(_minY, board.gridHeight - 1 - top);
+        _liftY = Math.Max(_minY, board.gridHeight - 1 - top);
+        _maxY = Math.Max(_liftY, board.gridHeight - 1 - bottom);
     }
 
     private (int X, int Y) Clamp((int X, int Y) c) => (Math.Clamp(c.X, _minX, _maxX), Math.Clamp(c.Y, _minY, _maxY));
