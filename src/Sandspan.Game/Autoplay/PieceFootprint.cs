@@ -43,6 +43,25 @@ public sealed class PieceFootprint
         }
     }
 
+    /// <summary>The lowest and highest cell across and up of the piece held with its centre at <paramref name="centre"/>; all zero without texels.</summary>
+    public (int MinX, int MaxX, int MinY, int MaxY) Bounds(Vec2 centre)
+    {
+        if (_texels.Count == 0)
+        {
+            return (0, 0, 0, 0);
+        }
+        int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
+        foreach (var t in _texels)
+        {
+            var (x, y) = Cell(t, centre);
+            minX = Math.Min(minX, x);
+            maxX = Math.Max(maxX, x);
+            minY = Math.Min(minY, y);
+            maxY = Math.Max(maxY, y);
+        }
+        return (minX, maxX, minY, maxY);
+    }
+
     /// <summary>Sand cell of one texel when the piece is held with its centre at <paramref name="centre"/>.</summary>
     public (int X, int Y) Cell(Vec2 texel, Vec2 centre) =>
         ((int)MathF.Floor((centre.X + (texel.X * HeldScale)) * Block.PixelsPerWorldUnit),

@@ -162,20 +162,7 @@ public sealed class KeyboardPiece
     // to where only its lowest row is left on the board (a drop there draws the grains on it).
     private void Extents(DevaZare board)
     {
-        int lo = int.MaxValue, hi = int.MinValue, bottom = int.MaxValue, top = int.MinValue;
-        var centre = new Vec2(0.5f / Block.PixelsPerWorldUnit, 0.5f / Block.PixelsPerWorldUnit);
-        foreach (var t in _footprint!.Texels)
-        {
-            var (x, y) = _footprint.Cell(t, centre);
-            lo = Math.Min(lo, x);
-            hi = Math.Max(hi, x);
-            bottom = Math.Min(bottom, y);
-            top = Math.Max(top, y);
-        }
-        if (lo > hi)
-        {
-            lo = hi = bottom = top = 0;
-        }
+        var (lo, hi, bottom, top) = _footprint!.Bounds(new Vec2(0.5f / Block.PixelsPerWorldUnit, 0.5f / Block.PixelsPerWorldUnit));
         _minX = -lo;
         _maxX = Math.Max(_minX, board.gridWidth - 1 - hi);
         _minY = -bottom;

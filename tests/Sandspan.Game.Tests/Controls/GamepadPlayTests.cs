@@ -7,25 +7,16 @@ namespace Sandspan.Game.Tests.Controls;
 
 public sealed class GamepadPlayTests
 {
-    private static KeyboardPiece Held(PlayScene game) => game.Host.FindService<PlayerControls>()!.Piece;
+    private static KeyboardPiece Held(PlayScene game) => ControlScript.Controls(game).Piece;
 
-    private static void Tap(PlayScene game, GamepadButton button)
-    {
-        game.Host.Input.QueueGamepadButton(button, true);
-        game.Headless.Step();
-        game.Host.Input.QueueGamepadButton(button, false);
-        game.Headless.Step();
-    }
+    private static void Tap(PlayScene game, GamepadButton button) => ControlScript.Tap(game, button);
 
     [Fact]
     public void A_gamepad_picks_with_the_shoulders_moves_with_the_pad_and_the_stick_and_drops_with_a()
     {
         using var game = new PlayScene();
-        var lines = new List<string>();
-        game.Host.Log.AddSink(e => lines.Add(e.Message));
+        var lines = ControlScript.ConnectPad(game);
         var input = game.Host.Input;
-        input.QueueGamepadConnection("Test Pad");
-        game.Headless.Step();
         Assert.Contains(lines, l => l.Contains("gamepad \"Test Pad\" connected", StringComparison.Ordinal));
 
         Tap(game, GamepadButton.RightShoulder);
@@ -69,11 +60,8 @@ public sealed class GamepadPlayTests
     public void A_gamepad_disconnected_in_mid_drag_lets_go_and_the_piece_goes_back_to_its_slot()
     {
         using var game = new PlayScene();
-        var lines = new List<string>();
-        game.Host.Log.AddSink(e => lines.Add(e.Message));
+        var lines = ControlScript.ConnectPad(game);
         var input = game.Host.Input;
-        input.QueueGamepadConnection("Test Pad");
-        game.Headless.Step();
         Tap(game, GamepadButton.RightShoulder);
         var piece = Held(game).Piece!;
         input.QueueGamepadButton(GamepadButton.DpadRight, true);

@@ -8,15 +8,9 @@ namespace Sandspan.Game.Tests.Controls;
 
 public sealed class KeyboardPlayTests
 {
-    private static PlayerControls Controls(PlayScene game) => game.Host.FindService<PlayerControls>()!;
+    private static PlayerControls Controls(PlayScene game) => ControlScript.Controls(game);
 
-    private static void Tap(PlayScene game, params KeyCode[] keys)
-    {
-        foreach (var k in keys)
-        {
-            game.Headless.TapKey(k);
-        }
-    }
+    private static void Tap(PlayScene game, params KeyCode[] keys) => ControlScript.Tap(game, keys);
 
     private static void ShiftTap(PlayScene game, KeyCode key)
     {

@@ -108,9 +108,7 @@ public sealed class PanelFocusTests
     public void A_purchase_panel_opens_from_the_gamepad_and_closes_with_b_and_with_its_focused_button()
     {
         using var game = new PlayScene(prefsJson: """{ "int": { "Level": 2, "ShelvePower": 0, "Coins": 0 } }""");
-        var input = game.Host.Input;
-        input.QueueGamepadConnection("Test Pad");
-        game.Headless.Step();
+        ControlScript.ConnectPad(game);
         var panel = Panel(game, "ShovelPurchase");
         var shovel = game.Host.FindObjectOfType<Sandspan.Game.Boosters.ShevelPowerUp>()!;
         // Sand to dig and no stock left: the power's press opens its purchase panel, as a click does.
@@ -194,11 +192,5 @@ public sealed class PanelFocusTests
         return false;
     }
 
-    private static void Tap(PlayScene game, GamepadButton button)
-    {
-        game.Host.Input.QueueGamepadButton(button, true);
-        game.Headless.Step();
-        game.Host.Input.QueueGamepadButton(button, false);
-        game.Headless.Step();
-    }
+    private static void Tap(PlayScene game, GamepadButton button) => ControlScript.Tap(game, button);
 }
