@@ -9,11 +9,12 @@ using Sandspan.Services.Ads.Views;
 namespace Sandspan.Game.Autoplay;
 
 /// <summary>
-/// A bot that plays like a person, only through pointer events queued into the input state:
-/// it answers the panels and closes ads, then picks a piece of the tray and a drop point where
-/// the drop test passes, preferring low spots and sand of the piece's own colour, and drags the
-/// piece there. It reads the scene, never its private state, and decides the same way every
-/// run, so a headless run with a fixed seed repeats.
+/// A bot that plays like a person, only through input events queued into the input state (the
+/// pointer's, or with <see cref="AutoplayInput.Keys"/> the keyboard's): it answers the panels and
+/// closes ads, then picks a piece of the tray and a drop point where the drop test passes,
+/// preferring low spots and sand of the piece's own colour, and drags (or steers) the piece there.
+/// It reads the scene, never its private state, and decides the same way every run, so a
+/// headless run with a fixed seed repeats.
 /// </summary>
 public sealed partial class Autoplayer
 {
