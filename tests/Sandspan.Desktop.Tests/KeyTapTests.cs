@@ -37,25 +37,25 @@ public sealed class KeyTapTests : IDisposable
             keyboard.EndFrame();
             headless.Step();
         }
+        void Tap(int key)
+        {
+            keyboard.Tap(key);
+            Frame();
+        }
         var tutorial = Game.Hud.InGameMenu.Instance!.tutorial!;
         var settings = host.FindObjectsOfType<Services.Settings.GameSetting>(includeInactive: true).Single().gameObject;
 
         // A tap inside one frame: in the press queue, but neither down nor released at the frame's end.
-        keyboard.Tap(Escape);
-        Frame();
+        Tap(Escape);
         Assert.False(tutorial.activeSelf);
-        keyboard.Tap(Escape);
-        Frame();
+        Tap(Escape);
         Assert.True(settings.activeSelf);
-        keyboard.Tap(Escape);
-        Frame();
+        Tap(Escape);
         Assert.False(settings.activeSelf);
 
-        keyboard.Tap(F3);
-        Frame();
+        Tap(F3);
         Assert.True(keys.OverlayVisible);
-        keyboard.Tap(F11);
-        Frame();
+        Tap(F11);
         Assert.Equal(1, fullscreen);
 
         // A key held over several frames still counts once.

@@ -198,11 +198,13 @@ public sealed class Block : Behaviour
         Time.timeScale = board.timeScaleOnDropBlock;
         board.CancelInvokeGameFailCheck();
         var go = gameObject;
+        // A dropped piece is never used again: it goes once its label has shown, so a long game does not pile them up.
         DOTween.DelayedCall(HideDelay, () =>
         {
             if (IsAlive(go))
             {
                 go.SetActive(false);
+                Destroy(go);
             }
         }, ignoreTimeScale: true);
     }
@@ -239,7 +241,8 @@ public sealed class Block : Behaviour
                 {
                     continue;
                 }
-                var world = t.TransformPoint(new Vec3((j - px) / u, (i - py) / u, 0f));
+                // The texel's centre: its corner can lie on a cell edge, where rounding would put two texels in one cell.
+                var world = t.TransformPoint(new Vec3((j + 0.5f - px) / u, (i + 0.5f - py) / u, 0f));
                 var p = new PixelHashDataSet(world.X, world.Y);
                 if (!consumedPixels.Contains(p))
                 {

@@ -7,9 +7,11 @@ using Sandspan.Sand.Pixels;
 namespace Sandspan.Game.Blocks;
 
 /// <summary>
-/// While a piece is held over the board, a faint outline of the cells its grains will take, in
-/// the piece's colours, or red when the drop would be refused. It follows the held piece however
-/// it is moved (pointer or keys) and asks the piece's own drop test, so outline and drop agree.
+/// While a piece is held over the board, a faint outline of the cells its grains will take once
+/// they have fallen: in each column the piece's grains stack on the sand (or the floor) below
+/// them. It has the piece's colours, or is red around the piece itself when the drop would be
+/// refused. It follows the held piece however it is moved (pointer or keys) and asks the piece's
+/// own drop test, so outline and drop agree.
 /// </summary>
 public sealed class LandingOutline : Behaviour
 {
@@ -25,11 +27,14 @@ public sealed class LandingOutline : Behaviour
     private Texture2D? _texture;
     private MeshRenderer? _quad;
     private bool[] _mask = [];
+    private int[] _columnCount = [];
+    private int[] _columnFirst = [];
+    private int[] _columnLowest = [];
+    private readonly List<Vec2Int> _cells = new();
+    private readonly List<PixelMaterialId> _cellMaterials = new();
     private Block? _shownPiece;
-    private DropVerdict _shownVerdict;
-    private Vec2Int _shownFirst;
     private int _shownCount = -1;
-    private PixelMaterialId _shownColour;
+    private int _shownKey;
 
     /// <summary>The outline of the running game (one per host).</summary>
     public static LandingOutline? Instance => GameInstance<LandingOutline>.Get();
@@ -40,8 +45,11 @@ public sealed class LandingOutline : Behaviour
     /// <summary>What releasing the followed piece now would do; meaningless while <see cref="Piece"/> is null.</summary>
     public DropVerdict Verdict { get; private set; } = DropVerdict.OffBoard;
 
-    /// <summary>The cells the followed piece's grains would take (empty when none is held).</summary>
-    public IReadOnlyList<Vec2Int> Cells => Piece?.LandingCells ?? [];
+    /// <summary>
+    /// The outlined cells: where the followed piece's grains come to rest when the drop is
+    /// accepted, the piece's own cells on the board when it is refused (empty when none is held).
+    /// </summary>
+    public IReadOnlyList<Vec2Int> Cells => _cells;
 
     /// <summary>Whether the outline is drawn now.</summary>
     public bool Shown => _quad is { enabled: true };
@@ -58,6 +66,9 @@ public sealed class LandingOutline : Behaviour
         var owner = gameObject.GetComponent<TextureOwner>() ?? gameObject.AddComponent<TextureOwner>();
         _texture = owner.Own(new Texture2D(columns, rows, "LandingOutline") { filterMode = FilterMode.Point });
         _mask = new bool[columns * rows];
+        _columnCount = new int[columns];
+        _columnFirst = new int[columns];
+        _columnLowest = new int[columns];
         _quad = gameObject.AddComponent<MeshRenderer>();
         _quad.texture = _texture;
         transform.position = new Vec3(columns * 0.5f / pixelsPerUnit, rows * 0.5f / pixelsPerUnit, 0f);
@@ -69,18 +80,79 @@ public sealed class LandingOutline : Behaviour
     protected override void LateUpdate()
     {
         Piece = FindHeld();
+        _cells.Clear();
+        _cellMaterials.Clear();
         if (Piece is null)
         {
             Hide();
             return;
         }
         Verdict = Evaluate(Piece);
-        if (Piece.LandingCells.Count == 0)
+        if (Verdict == DropVerdict.Accepted)
+        {
+            CollectRestingCells(Piece);
+        }
+        else
+        {
+            for (var i = 0; i < Piece.LandingCells.Count; i++)
+            {
+                _cells.Add(Piece.LandingCells[i]);
+                _cellMaterials.Add(Piece.LandingMaterial(i));
+            }
+        }
+        if (_cells.Count == 0)
         {
             Hide();
             return;
         }
         Redraw(Piece, Verdict);
+    }
+
+    /// <summary>
+    /// Each column's grains stacked on the first sand below the piece's lowest grain in that
+    /// column; the lower half of a double piece lands first.
+    /// </summary>
+    private void CollectRestingCells(Block piece)
+    {
+        if (DevaZare.Instance is not { } board)
+        {
+            return;
+        }
+        Array.Clear(_columnCount);
+        Array.Clear(_columnFirst);
+        Array.Fill(_columnLowest, int.MaxValue);
+        var drop = piece.LandingCells;
+        for (var i = 0; i < drop.Count; i++)
+        {
+            var c = drop[i];
+            if ((uint)c.X >= (uint)columns)
+            {
+                continue;
+            }
+            _columnCount[c.X]++;
+            if (piece.LandingMaterial(i) == piece.materialId)
+            {
+                _columnFirst[c.X]++;
+            }
+            _columnLowest[c.X] = Math.Min(_columnLowest[c.X], c.Y);
+        }
+        for (var x = 0; x < columns; x++)
+        {
+            if (_columnCount[x] == 0)
+            {
+                continue;
+            }
+            var y = Math.Min(_columnLowest[x], rows) - 1;
+            while (y >= 0 && !board.CheckConsumedPixels(x, y))
+            {
+                y--;
+            }
+            for (var k = 0; k < _columnCount[x]; k++)
+            {
+                _cells.Add(new Vec2Int(x, y + 1 + k));
+                _cellMaterials.Add(k < _columnFirst[x] ? piece.materialId : piece.secondMaterialId);
+            }
+        }
     }
 
     private static Block? FindHeld()
@@ -110,22 +182,25 @@ public sealed class LandingOutline : Behaviour
 
     private void Redraw(Block piece, DropVerdict verdict)
     {
-        var cells = piece.LandingCells;
+        var cells = _cells;
         if (_texture is null || _quad is null)
         {
             return;
         }
         _quad.enabled = true;
         // The texture changes only when the outline moves, changes colour or changes verdict.
-        if (ReferenceEquals(piece, _shownPiece) && verdict == _shownVerdict && cells.Count == _shownCount && cells[0] == _shownFirst && piece.materialId == _shownColour)
+        var key = (int)verdict;
+        for (var i = 0; i < cells.Count; i++)
+        {
+            key = HashCode.Combine(key, cells[i].X, cells[i].Y, (int)_cellMaterials[i]);
+        }
+        if (ReferenceEquals(piece, _shownPiece) && cells.Count == _shownCount && key == _shownKey)
         {
             return;
         }
         _shownPiece = piece;
-        _shownVerdict = verdict;
         _shownCount = cells.Count;
-        _shownFirst = cells[0];
-        _shownColour = piece.materialId;
+        _shownKey = key;
         var pixels = _texture.GetRawTextureData().AsSpan();
         pixels.Clear();
         foreach (var c in cells)
@@ -143,7 +218,7 @@ public sealed class LandingOutline : Behaviour
             {
                 continue;
             }
-            var colour = verdict == DropVerdict.Accepted ? board?.GetMaterialColor(piece.LandingMaterial(i)) ?? ColorF.White : Block.RefusedColor;
+            var colour = verdict == DropVerdict.Accepted ? board?.GetMaterialColor(_cellMaterials[i]) ?? ColorF.White : Block.RefusedColor;
             var edge = !Marked(c.X - 1, c.Y) || !Marked(c.X + 1, c.Y) || !Marked(c.X, c.Y - 1) || !Marked(c.X, c.Y + 1);
             pixels[(c.Y * columns) + c.X] = colour.WithAlpha(edge ? EdgeAlpha : FillAlpha).ToRgba32();
         }

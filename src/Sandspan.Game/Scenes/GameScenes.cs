@@ -11,7 +11,7 @@ public static class GameScenes
     public const string GameName = "Game";
 
     /// <summary>The names <see cref="Register"/> gives the scenes, in build order; a scene is found by name in any case.</summary>
-    public static readonly string[] Names = [SplashName, GameName, SandboxSceneBuilder.SceneName, DemoScene.Name, ReviveDemoScene.Name];
+    public static readonly string[] Names = [SplashName, GameName, SandboxSceneBuilder.SceneName, DemoScene.Name, ReviveDemoScene.Name, ClearDemoScene.Name];
 
     public static void Register(GameHost host)
     {
@@ -20,6 +20,7 @@ public static class GameScenes
         SandboxSceneBuilder.Register(host);
         AddNamed(host, DemoScene.Name, DemoScene.Build);
         ReviveDemoScene.Register(host);
+        ClearDemoScene.Register(host);
         // The keys and a gamepad play every scene the game runs, in the window and in tests alike.
         Controls.PlayerControls.Install(host);
     }

@@ -65,8 +65,8 @@ public static class TraySceneContent
         return levels;
     }
 
-    /// <summary>Over the sand and the board's rim, under the pieces.</summary>
-    public const int OutlineSortingOrder = BoardSceneContent.RimSortingOrder + 1;
+    /// <summary>Over the sand, the rim and the pieces, so a refused drop's red outline shows on the piece.</summary>
+    public const int OutlineSortingOrder = PieceTemplates.SortingOrder + 3;
 
     private static void BuildLandingOutline()
     {

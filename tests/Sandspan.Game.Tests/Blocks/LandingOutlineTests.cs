@@ -6,7 +6,7 @@ namespace Sandspan.Game.Tests.Blocks;
 public sealed class LandingOutlineTests
 {
     [Fact]
-    public void A_held_piece_shows_the_cells_it_will_take_and_turns_red_over_sand()
+    public void A_held_piece_outlines_where_its_grains_come_to_rest_and_turns_red_over_sand()
     {
         using var game = new PlayScene();
         var first = game.Levels.blocks[0];
@@ -25,7 +25,16 @@ public sealed class LandingOutlineTests
         Assert.Same(piece, outline.Piece);
         Assert.Equal(DropVerdict.Accepted, outline.Verdict);
         var cells = outline.Cells.ToArray();
-        Assert.Equal(piece.totalPixels, cells.Length);
+        Assert.Equal(piece.LandingCells.Count, cells.Length);
+        // Each column's grains rest on the pile or the floor, below the piece, without gaps.
+        foreach (var column in cells.GroupBy(c => c.X))
+        {
+            var ys = column.Select(c => c.Y).Order().ToArray();
+            Assert.Equal(Enumerable.Range(ys[0], ys.Length), ys);
+            Assert.True(ys[0] == 0 || game.Board.CheckConsumedPixels(column.Key, ys[0] - 1), $"column {column.Key} floats");
+            Assert.Equal(piece.LandingCells.Count(c => c.X == column.Key), ys.Length);
+            Assert.True(ys[^1] < piece.LandingCells.Where(c => c.X == column.Key).Min(c => c.Y));
+        }
         var texture = game.Host.FindObjectsOfType<MeshRenderer>().Single(m => m.name == "Landing Outline").texture!;
         var colour = game.Board.GetMaterialColor(piece.LandingMaterial(0)).ToRgba32();
         var bottom = cells.MinBy(c => c.Y);

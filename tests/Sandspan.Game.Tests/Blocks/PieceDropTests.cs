@@ -32,6 +32,7 @@ public sealed class PieceDropTests
         }
         // The label shows for a moment; the piece object goes after a second.
         Assert.False(piece.gameObject.activeSelf);
+        Assert.True(piece.gameObject.IsDestroyed);
     }
 
     [Fact]
@@ -101,6 +102,25 @@ public sealed class PieceDropTests
         game.Settle();
         Assert.Equal(score, game.Sand());
         Assert.Empty(game.World.GetAllPixelsToDraw());
+    }
+
+    /// <summary>Centres on whole cell edges, where texel corners fall on cell boundaries.</summary>
+    [Theory]
+    [InlineData(3.1f, 7.9f)]
+    [InlineData(3.1f, 5.1f)]
+    [InlineData(5.0f, 4.0f)]
+    public void Every_texel_becomes_one_grain_and_one_point_wherever_the_piece_is_let_go_on_the_board(float x, float y)
+    {
+        using var game = new PlayScene();
+        var piece = game.Levels.blocks[2];
+
+        game.DragPiece(piece, new Vec2(x, y));
+
+        Assert.True(piece.Dropped);
+        Assert.Equal(196, piece.totalPixels);
+        Assert.Equal(196, InGameMenu.GetScore());
+        game.Settle();
+        Assert.Equal(196, game.Sand());
     }
 
     [Fact]
