@@ -10,8 +10,9 @@ namespace Sandspan.Game.Controls;
 /// The piece held by the keys or a gamepad. It is picked up, moved and let go through the
 /// selection system's keyboard pointer, exactly as the mouse holds a piece: the piece's own
 /// press lifts it, the scene's drag moves it after the pointer, and the release is the piece's
-/// one drop (the same drop test, sand and score as a mouse drop). The pointer stands on whole
-/// grains, so a step moves the piece's cells by exactly one.
+/// one drop (the same drop test, sand and score as a mouse drop). The piece stands where the
+/// centres of its texels (which the drop samples) fall on the centres of board cells, so no
+/// texel sits on a cell edge and a step moves its cells by exactly one.
 /// </summary>
 public sealed class KeyboardPiece
 {
@@ -21,6 +22,7 @@ public sealed class KeyboardPiece
     private Vec2 _grab;
     private int _pressFrame;
     private int _minX, _maxX, _minY, _maxY, _liftY;
+    private Vec2 _align;
 
     public KeyboardPiece(GameHost host) => _host = host;
 
@@ -87,6 +89,7 @@ public sealed class KeyboardPiece
         // The press lifted the piece off the pointer; keep that offset, as the mouse does.
         _grab = Xy(piece.transform.position) - from;
         _footprint = new PieceFootprint(piece);
+        _align = Alignment(_footprint);
         Extents(board);
         var column = Column >= 0 ? Column : board.gridWidth / 2;
         Cell = Clamp(at ?? (column, _liftY));
@@ -156,13 +159,26 @@ public sealed class KeyboardPiece
         }
     }
 
-    private Vec2 Target() => new((Cell.X + 0.5f) / Block.PixelsPerWorldUnit, (Cell.Y + 0.5f) / Block.PixelsPerWorldUnit);
+    private Vec2 Target() => (new Vec2(Cell.X, Cell.Y) + _align) / Block.PixelsPerWorldUnit;
+
+    // The fraction of a cell to add to a whole cell so that the texels' centres land on cell centres.
+    private static Vec2 Alignment(PieceFootprint fp)
+    {
+        if (fp.Texels.Count == 0)
+        {
+            return new Vec2(0.5f, 0.5f);
+        }
+        var centre = (fp.Texels[0] + new Vec2(fp.TexelSize / 2f, fp.TexelSize / 2f)) * fp.HeldScale * Block.PixelsPerWorldUnit;
+        return new Vec2(Fraction(0.5f - centre.X), Fraction(0.5f - centre.Y));
+
+        static float Fraction(float v) => v - MathF.Floor(v);
+    }
 
     // The centre cells that keep the piece over the board: every column on it, from the floor up
     // to where only its lowest row is left on the board (a drop there draws the grains on it).
     private void Extents(DevaZare board)
     {
-        var (lo, hi, bottom, top) = _footprint!.Bounds(new Vec2(0.5f / Block.PixelsPerWorldUnit, 0.5f / Block.PixelsPerWorldUnit));
+        var (lo, hi, bottom, top) = _footprint!.Bounds(_align / Block.PixelsPerWorldUnit, texelCentres: true);
         _minX = -lo;
         _maxX = Math.Max(_minX, board.gridWidth - 1 - hi);
         _minY = -bottom;

@@ -58,7 +58,8 @@ public sealed class KeyboardPlayTests
         Assert.Equal(game.Board.gridWidth / 2, held.Cell.X);
         Assert.True(held.Settled);
         Assert.Equal(piece.enableScale, piece.transform.localScale.X);
-        Assert.Equal((held.Cell.X + 0.5f) / 10f, piece.transform.position.X, 3);
+        var lifted = piece.transform.position;
+        var liftedCell = held.Cell;
 
         var camera = game.Camera.transform.position;
         var viewport = (game.World.ViewPortMinX, game.World.ViewPortMinY);
@@ -69,8 +70,9 @@ public sealed class KeyboardPlayTests
         Tap(game, KeyCode.LeftArrow, KeyCode.LeftArrow, KeyCode.LeftArrow, KeyCode.LeftArrow, KeyCode.DownArrow, KeyCode.S);
         var cell = held.Cell;
         Assert.Equal(45, cell.X);
-        Assert.Equal((cell.X + 0.5f) / 10f, piece.transform.position.X, 3);
-        Assert.Equal((cell.Y + 0.5f) / 10f, piece.transform.position.Y, 3);
+        // Each grain of a move is one tenth of a world unit.
+        Assert.Equal(lifted.X + ((cell.X - liftedCell.X) / 10f), piece.transform.position.X, 3);
+        Assert.Equal(lifted.Y + ((cell.Y - liftedCell.Y) / 10f), piece.transform.position.Y, 3);
         // The arrows move the piece, not the camera.
         Assert.Equal(camera, game.Camera.transform.position);
         Assert.Equal(viewport, (game.World.ViewPortMinX, game.World.ViewPortMinY));
@@ -87,6 +89,8 @@ public sealed class KeyboardPlayTests
         Assert.True(piece.Dropped);
         Assert.Null(held.Piece);
         Assert.Equal(before + piece.totalPixels, InGameMenu.GetScore());
+        // One grain per texel: the keys never leave a texel on a cell edge.
+        Assert.Equal(new Sandspan.Game.Autoplay.PieceFootprint(piece).Texels.Count, piece.totalPixels);
         Assert.Equal(45, held.Column);
         game.Settle();
         Assert.True(InGameMenu.GetScore() > before + piece.totalPixels, "no span was cleared");
