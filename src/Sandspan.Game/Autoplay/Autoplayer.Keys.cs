@@ -159,18 +159,23 @@ public sealed partial class Autoplayer
         {
             return true;
         }
+        if (focused is null)
+        {
+            // Nothing takes the focus yet (a cover over the panel): wait, as a player would.
+            return false;
+        }
         if (!ReferenceEquals(_focusGoal, target))
         {
             _focusGoal = target;
             _focusTries = 0;
         }
         _focusTries++;
-        if (focused is null || _focusTries > ArrowTriesBeforeTab)
+        if (_focusTries > ArrowTriesBeforeTab)
         {
             Tap(KeyCode.Tab);
             if (_focusTries == ArrowTriesBeforeTab * 4)
             {
-                Log.Info($"Autoplay: the keys' focus does not reach \"{target.gameObject.name}\"; it stays on \"{focused?.gameObject.name ?? "nothing"}\".");
+                Log.Info($"Autoplay: the keys' focus does not reach \"{target.gameObject.name}\"; it stays on \"{focused.gameObject.name}\".");
             }
             return false;
         }
