@@ -16,6 +16,10 @@ namespace Sandspan.Game.Controls;
 /// </summary>
 public sealed class PlayerControls
 {
+    // Left, right, up, down: the order of every per-direction table here.
+    private static readonly Vec2[] Directions = [new(-1f, 0f), new(1f, 0f), new(0f, 1f), new(0f, -1f)];
+    private static readonly GamepadButton[] PadDirections = [GamepadButton.DpadLeft, GamepadButton.DpadRight, GamepadButton.DpadUp, GamepadButton.DpadDown];
+
     private readonly GameHost _host;
     private readonly KeyboardPiece _piece;
     private readonly UiNavigation _navigation;
@@ -24,6 +28,7 @@ public sealed class PlayerControls
     private readonly KeyRepeat[] _sliderSteps = [Accelerating(), Accelerating()];
     private bool _panelOpen;
     private bool _padHolds;
+    private bool _dropAsked;
     private Vec2 _stickCarry;
     private (int Slot, (int X, int Y) Cell)? _hiddenByPointer;
 
@@ -182,7 +187,7 @@ public sealed class PlayerControls
     private static Vec2 StickTilt(InputState input) =>
         new(input.GetGamepadAxis(GamepadAxis.LeftX), input.GetGamepadAxis(GamepadAxis.LeftY));
 
-    // Left, right, up, down: keys and D-pad (and, for panels, the stick pushed past half way).
+    // Keys and D-pad (and, for panels, the stick pushed past half way).
     private static bool DirectionHeld(InputState input, int direction, bool stick)
     {
         var s = stick ? StickTilt(input) : Vec2.Zero;
@@ -207,10 +212,6 @@ public sealed class PlayerControls
         }
         return StickTilt(input).Length() >= ControlKeys.StickDeadZone;
     }
-
-    private static readonly GamepadButton[] PadDirections = [GamepadButton.DpadLeft, GamepadButton.DpadRight, GamepadButton.DpadUp, GamepadButton.DpadDown];
-
-    private static readonly Vec2[] Directions = [new(-1f, 0f), new(1f, 0f), new(0f, 1f), new(0f, -1f)];
 
     private void ResetRepeats()
     {
@@ -347,8 +348,6 @@ public sealed class PlayerControls
             _piece.Drop();
         }
     }
-
-    private bool _dropAsked;
 
     private void MovePiece(InputState input)
     {
