@@ -51,13 +51,15 @@ public sealed class PanelFocusTests
     [InlineData("ReviveOffer", "ReviveCoinsButton,ReviveAdButton,RestartButton", "RestartButton,ReviveAdButton,ReviveCoinsButton")]
     [InlineData("GameOver", "GameOverRestartButton,GameOverHomeButton", "GameOverHomeButton,GameOverRestartButton")]
     [InlineData("Tutorial", "GotIt", "GotIt")]
+    [InlineData("LevelCompletePanel", "RewardedMultiplyButton,ContinueButton", "ContinueButton,RewardedMultiplyButton")]
     public void Each_panel_focuses_its_first_button_and_the_arrows_walk_its_buttons_in_order(string panel, string down, string up)
     {
         using var game = new PlayScene();
         var root = Panel(game, panel);
         game.Host.Enter();
         root.SetActive(true);
-        game.Headless.Step(2);
+        // Some panels count up before their buttons take a press.
+        game.Headless.StepSeconds(1.5);
 
         Assert.True(game.Host.FindService<PlayerControls>()!.PanelOpen);
         Assert.Equal(down, string.Join(",", Walk(game, KeyCode.DownArrow)));
