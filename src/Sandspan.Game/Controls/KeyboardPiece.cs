@@ -23,6 +23,8 @@ public sealed class KeyboardPiece
     private int _pressFrame;
     private int _minX, _maxX, _minY, _maxY, _liftY;
     private Vec2 _align;
+    private Block? _pointerPiece;
+    private float _pointerX;
 
     public KeyboardPiece(GameHost host) => _host = host;
 
@@ -32,7 +34,7 @@ public sealed class KeyboardPiece
     /// <summary>Tray slot of the held (or last held) piece.</summary>
     public int Slot { get; private set; } = -1;
 
-    /// <summary>Sand column of the piece's centre at the last accepted drop; the next piece is lifted there.</summary>
+    /// <summary>Sand column of the piece's centre at the last accepted drop (by the keys or the pointer); the next piece is lifted there.</summary>
     public int Column { get; private set; } = -1;
 
     /// <summary>Sand cell of the held piece's centre.</summary>
@@ -138,9 +140,13 @@ public sealed class KeyboardPiece
         }
     }
 
-    /// <summary>Forgets a piece that something else let go of (a panel, a cleared tray) and keeps the pointer on the held one.</summary>
+    /// <summary>
+    /// Forgets a piece that something else let go of (a panel, a cleared tray), keeps the pointer
+    /// on the held one, and notes where a piece the mouse or a finger holds is dropped.
+    /// </summary>
     public void Update()
     {
+        FollowPointerDrops();
         if (_piece is { } piece && (piece.IsDestroyed || piece.Dropped || piece.GetComponent<TouchSelectable>()?.FingerId != TouchSelectionSystem.KeyboardPointerId))
         {
             _piece = null;
@@ -148,6 +154,27 @@ public sealed class KeyboardPiece
             return;
         }
         Follow();
+    }
+
+    private void FollowPointerDrops()
+    {
+        if (_pointerPiece is { } last && !last.IsDestroyed && last.Dropped)
+        {
+            Column = (int)MathF.Floor(_pointerX * Block.PixelsPerWorldUnit);
+        }
+        _pointerPiece = null;
+        if (LevelManager.Instance is not { } levels)
+        {
+            return;
+        }
+        foreach (var b in levels.blocks)
+        {
+            if (b is not null && !b.IsDestroyed && b.GetComponent<TouchSelectable>()?.FingerId is { } finger && finger != TouchSelectionSystem.KeyboardPointerId)
+            {
+                _pointerPiece = b;
+                _pointerX = b.transform.position.X;
+            }
+        }
     }
 
     private void Follow()

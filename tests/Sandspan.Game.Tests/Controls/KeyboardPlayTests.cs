@@ -187,4 +187,19 @@ public sealed class KeyboardPlayTests
         game.Headless.Step();
         Assert.InRange(x + 3 - held.Cell.X, 5, 12);
     }
+
+    [Fact]
+    public void After_a_mouse_drop_the_keys_lift_the_next_piece_at_that_drop_column()
+    {
+        using var game = new PlayScene();
+        var first = KeyboardPiece.InSlot(0)!;
+        game.DragPiece(first, new Vec2(2.05f, 6.05f));
+        Assert.True(first.Dropped);
+        game.Headless.Step();
+        Tap(game, KeyCode.Alpha2);
+        var held = Controls(game).Piece;
+        Assert.NotNull(held.Piece);
+        Assert.Equal(20, held.Column);
+        Assert.Equal(20, held.Cell.X);
+    }
 }
