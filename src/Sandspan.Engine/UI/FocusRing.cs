@@ -36,6 +36,7 @@ public sealed class FocusRing : Behaviour
         {
             var bar = GameObject.WithTransform<RectTransform>("Bar " + i, canvas.transform).AddComponent<Image>();
             bar.color = RingColor;
+            bar.cornerRadius = Width / 2f;
             bar.raycastTarget = false;
             var rt = bar.rectTransform;
             rt.anchorMin = Vec2.Zero;
