@@ -214,22 +214,30 @@ public sealed class UiNavigation
             return;
         }
         var panel = PanelAtMiddle(system);
+        if (panel is not null)
+        {
+            AddCandidates(system, panel.gameObject);
+            return;
+        }
         var canvases = system.Canvases;
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
-            var canvas = canvases[i];
-            if (!canvas.isActiveAndEnabled)
+            if (canvases[i].isActiveAndEnabled)
             {
-                continue;
+                AddCandidates(system, canvases[i].gameObject);
             }
-            _scratch.Clear();
-            _scratch.AddRange(canvas.GetComponentsInChildren<Selectable>());
-            foreach (var s in _scratch)
+        }
+    }
+
+    private void AddCandidates(UiEventSystem system, GameObject root)
+    {
+        _scratch.Clear();
+        _scratch.AddRange(root.GetComponentsInChildren<Selectable>());
+        foreach (var s in _scratch)
+        {
+            if (s.navigable && s.IsInteractable() && Reachable(system, s))
             {
-                if (s.navigable && s.IsInteractable() && (panel is null || IsWithin(s.transform, panel)) && Reachable(system, s))
-                {
-                    _candidates.Add(s);
-                }
+                _candidates.Add(s);
             }
         }
         _scratch.Clear();
