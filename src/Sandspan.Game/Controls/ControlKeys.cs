@@ -32,12 +32,18 @@ public static class ControlKeys
     public const KeyCode Shovel = KeyCode.Q;
     public const KeyCode RandomColour = KeyCode.E;
 
+    /// <summary>The tickets badge's "+" (a rewarded ad for tickets).</summary>
+    public const KeyCode Tickets = KeyCode.T;
+
+    /// <summary>Name of the button <see cref="Tickets"/> presses.</summary>
+    public const string TicketsButton = "GetTicketsButton";
+
     /// <summary>Keys the controls answer to; any other key (F3, F11) leaves the pointer's state alone.</summary>
     public static readonly KeyCode[] All =
-        [.. SlotKeys, .. Left, .. Right, .. Up, .. Down, .. Press, Back, NextSlot, Shovel, RandomColour];
+        [.. SlotKeys, .. Left, .. Right, .. Up, .. Down, .. Press, Back, NextSlot, Shovel, RandomColour, Tickets];
 
     /// <summary>The keyboard, as the how-to card and the settings panel say it.</summary>
-    public const string KeyboardLine = "Keys: 1 2 3 or Tab pick, arrows or WASD move (Shift: 5 grains), Space or Enter drop, Esc back, Q shovel, E colour mix";
+    public const string KeyboardLine = "Keys: 1 2 3 or Tab pick, arrows or WASD move (Shift: 5 grains), Space or Enter drop, Esc back, Q shovel, E colour mix, T tickets";
 
     /// <summary>The gamepad, as the how-to card and the settings panel say it.</summary>
     public const string GamepadLine = "Gamepad: shoulders pick, D-pad or stick move, A drop, B back, X shovel, Y colour mix, Start settings";

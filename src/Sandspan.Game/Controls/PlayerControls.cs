@@ -316,6 +316,11 @@ public sealed class PlayerControls
         {
             UsePower<RandomColorPower>();
         }
+        if (input.GetKeyDown(ControlKeys.Tickets) && PopupAnswers.ActiveButton(ControlKeys.TicketsButton) is { } tickets)
+        {
+            _piece.PutBack();
+            _navigation.Press(tickets);
+        }
         var back = input.GetKeyDown(ControlKeys.Back) || input.GetGamepadButtonDown(GamepadButton.B);
         if (back && _piece.Piece is not null)
         {

@@ -182,6 +182,30 @@ public sealed class PanelFocusTests
         Assert.Equal(0, game.Host.ExceptionCount);
     }
 
+    [Fact]
+    public void T_asks_for_tickets_and_the_rewarded_ad_is_closed_from_the_keys_once_it_has_paid()
+    {
+        using var game = new PacingGame();
+        game.StartGame();
+        Assert.True(game.RunUntil(() => Sandspan.Game.Board.DevaZare.Instance is { } b && b.LoadingCanvas is { activeSelf: false }, 30), "the board did not get ready");
+        game.Host.Enter();
+        game.Hud.tutorial?.SetActive(false);
+        game.Headless.TapKey(KeyCode.Return);
+        Assert.False(game.Hud.mainMenuPanel!.activeSelf);
+        Assert.True(game.RunUntil(() => game.Ads.CheckRewardIsAvailable(), 20), "no rewarded ad became ready");
+        var coins = Sandspan.Game.Boosters.CoinsManager.Instance!.GetCoins();
+
+        game.Headless.TapKey(KeyCode.T);
+        Assert.True(game.RunUntil(() => game.Screen.FullScreen is { Format: AdFormat.Rewarded }, 5), "no rewarded ad on screen");
+        Assert.True(game.RunUntil(() => game.Screen.FullScreen is { } ad && ad.Remaining(game.Now) <= 0, 60), "the ad never finished");
+        game.Headless.Step();
+        Assert.Equal("Close", Focused(game.Host));
+        game.Headless.TapKey(KeyCode.Return);
+        game.Run(0.5);
+        Assert.Null(game.Screen.FullScreen);
+        Assert.Equal(coins + Sandspan.Game.Scenes.BoostersSceneContent.TicketsPerAd, Sandspan.Game.Boosters.CoinsManager.Instance!.GetCoins());
+    }
+
     private static bool Within(Transform t, Transform root)
     {
         for (var p = t; p is not null; p = p.parent)
