@@ -20,6 +20,8 @@ public static class PopupAnswers
     /// </summary>
     public static readonly Rule[] Rules =
     [
+        // A house ad lies over everything the game shows; its close button may always be pressed.
+        new("HouseInterstitial", "Close", true),
         new("Setting Panel", "CloseButton", true),
         new("LevelCompletePanel", "ContinueButton", true),
         new("LevelComplete", "Button", true),

@@ -74,6 +74,10 @@ public sealed class PanelFocusTests
         Assert.Equal(first, Focused(game.Host));
         // Every control that takes the focus belongs to the panel: nothing under its backdrop.
         Assert.All(Navigation(game.Host).Candidates, c => Assert.True(Within(c.transform, root.transform), c.name + " is outside the panel"));
+        // Escape closes the panels that may be closed and leaves the others for an answer.
+        var closes = Sandspan.Game.Autoplay.PopupAnswers.Rules.Any(r => r.Panel == panel && r.ClosesOnEscape);
+        game.Headless.TapKey(KeyCode.Escape);
+        Assert.Equal(!closes, root.activeSelf);
     }
 
     [Fact]
