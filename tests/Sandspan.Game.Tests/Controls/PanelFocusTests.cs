@@ -45,12 +45,13 @@ public sealed class PanelFocusTests
 
     // Each panel opened over the board: the first control focused, the way down and the way back up.
     [Theory]
-    [InlineData("Setting Panel", "MusicButton,SoundButton,VibrationButton,PatternsButton,Rate usButton,More gamesButton,PrivacyButton", "PrivacyButton,More gamesButton,Rate usButton,PatternsButton,VibrationButton,SoundButton,MusicButton,CloseButton")]
+    [InlineData("Setting Panel", "MusicButton,SoundButton,VibrationButton,PatternsButton,Rate usButton,More gamesButton,PrivacyButton,RecordsButton", "RecordsButton,PrivacyButton,More gamesButton,Rate usButton,PatternsButton,VibrationButton,SoundButton,MusicButton,CloseButton")]
     [InlineData("ShovelPurchase", "ShovelBuyButton,ShovelAdButton,ShovelCloseButton", "ShovelCloseButton,ShovelAdButton,ShovelBuyButton")]
     [InlineData("RandomColourPurchase", "RandomColourBuyButton,RandomColourAdButton,RandomColourCloseButton", "RandomColourCloseButton,RandomColourAdButton,RandomColourBuyButton")]
     [InlineData("ReviveOffer", "ReviveCoinsButton,ReviveAdButton,RestartButton", "RestartButton,ReviveAdButton,ReviveCoinsButton")]
     [InlineData("GameOver", "GameOverRestartButton,GameOverHomeButton", "GameOverHomeButton,GameOverRestartButton")]
     [InlineData("Tutorial", "GotIt", "GotIt")]
+    [InlineData("Records Panel", "RecordsCloseButton", "RecordsCloseButton")]
     [InlineData("LevelCompletePanel", "RewardedMultiplyButton,ContinueButton", "ContinueButton,RewardedMultiplyButton")]
     public void Each_panel_focuses_its_first_button_and_the_arrows_walk_its_buttons_in_order(string panel, string down, string up)
     {
