@@ -316,7 +316,7 @@ public sealed class DesktopApp
         DesktopKeys.Install(host);
         if (_options.Autoplay)
         {
-            Autoplayer.Attach(host);
+            Autoplayer.Attach(host, _options.AutoplayKeys ? AutoplayInput.Keys : AutoplayInput.Pointer);
         }
         host.Log.Write(LogLevel.Info, $"Sandspan starting: data in {host.DataPath}, seed {seed} (repeat a run with --seed {seed}).");
         start = GameScenes.SplashIndex;
