@@ -251,9 +251,6 @@ public sealed partial class GameHost
     internal GameObject? FindObject(string name) =>
         _objects.FirstOrDefault(o => !o.IsDestroyed && o.name == name && o.activeInHierarchy);
 
-    internal GameObject? FindObjectWithTag(string tag) =>
-        _objects.FirstOrDefault(o => !o.IsDestroyed && o.tag == tag && o.activeInHierarchy);
-
     /// <summary>Live components of a type in all loaded scenes (active ones unless asked).</summary>
     public T[] FindObjectsOfType<T>(bool includeInactive = false)
         where T : class

@@ -96,9 +96,6 @@ public sealed partial class GameHost : IDisposable
     /// <summary>Makes this host the current one of the calling thread.</summary>
     public void Enter() => _current = this;
 
-    public T GetService<T>()
-        where T : class => (T)_services[typeof(T)];
-
     public T? FindService<T>()
         where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 

@@ -118,9 +118,6 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
-    /// <summary>Moves the real-time clock without running a frame (a stall, or time spent in an ad).</summary>
-    public void AdvanceClock(double seconds) => _clock.Advance(seconds);
-
     // Scripted input, in screen pixels with y up from the bottom. Each call applies at the next frame.
 
     public void MoveMouse(Vec2 screen) => Host.Input.QueueMouseMove(screen);

@@ -31,9 +31,6 @@ public sealed class PolygonCollider2D : Behaviour
         }
     }
 
-    /// <summary>Total points over all paths.</summary>
-    public int GetTotalPointCount() => _paths.Sum(p => p.Length);
-
     /// <summary>The collider's own array of the path, valid until the path is set or dropped.</summary>
     public Vec2[] GetPath(int index) => _paths[index];
 

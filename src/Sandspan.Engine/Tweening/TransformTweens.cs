@@ -10,9 +10,6 @@ public static class TransformTweens
     public static Tween DOLocalMove(this Transform t, Vec3 end, float duration) =>
         Tweens.To(() => t.localPosition, v => t.localPosition = v, end, duration, t);
 
-    public static Tween DOLocalMoveY(this Transform t, float y, float duration) =>
-        Tweens.To(() => t.localPosition, v => t.localPosition = v, t.localPosition with { Y = y }, duration, t);
-
     public static Tween DOScale(this Transform t, Vec3 end, float duration) =>
         Tweens.To(() => t.localScale, v => t.localScale = v, end, duration, t);
 
