@@ -18,8 +18,10 @@ public class PrefsTests
             Prefs.SetInt("Score", 1300);
             var before = h.Host.Prefs.WriteCount;
             h.Step();
+            Assert.True(h.Host.Prefs.WaitIdle(TimeSpan.FromSeconds(10)));
             Assert.Equal(before + 1, h.Host.Prefs.WriteCount);
-            h.Step();
+            h.Step(30);
+            Assert.True(h.Host.Prefs.WaitIdle(TimeSpan.FromSeconds(10)));
             Assert.Equal(before + 1, h.Host.Prefs.WriteCount);
         }
         using var again = TestHosts.Headless(data);
@@ -64,9 +66,10 @@ public class PrefsTests
         using var h = TestHosts.Headless(data);
         Assert.False(Prefs.HasKey("Score"));
         Assert.True(h.Host.Log.Contains("is damaged"));
-        Assert.Single(Directory.GetFiles(data, "prefs.json.damaged-*"));
+        Assert.Equal(content, File.ReadAllText(Path.Combine(data, "prefs.json.damaged")));
         Prefs.SetInt("Score", 3);
         h.Step();
+        Assert.True(h.Host.Prefs.WaitIdle(TimeSpan.FromSeconds(10)));
         Assert.Contains("\"Score\": 3", File.ReadAllText(Path.Combine(data, "prefs.json")));
     }
 }
