@@ -65,7 +65,7 @@ public sealed class CrossPromotionLoadingTests : IDisposable
         {
             CrossPromotionManager.LocalOpenErrorLine,
             "CrossPromotion: Loading Data from server...",
-            "The Web request string: " + json,
+            $"CrossPromotion: Data file of {Encoding.UTF8.GetByteCount(json)} bytes received: 2 interstitial and 2 banner entries.",
             "CrossPromotion: Data loaded in object....",
             "Cross promotion data loaded from server successfully...",
             "CrossPromotion: Interstitial Data found! Loading started..",

@@ -45,6 +45,10 @@ internal sealed class LoopbackHttpServer : IDisposable
     /// <summary>Accepts the request and never answers (until the connection's own bound runs out).</summary>
     public void Hang(string path) => _routes[path] = () => new Response(0, [], string.Empty);
 
+    /// <summary>Answers with a redirect to <paramref name="location"/>.</summary>
+    public void Redirect(string path, string location, int status = 302) =>
+        _routes[path] = () => new Response(status, [], "text/plain") { Location = location };
+
     /// <summary>Answers from a function, so a test can change the answer between tries.</summary>
     public void Route(string path, Func<Response> answer) => _routes[path] = answer;
 
@@ -91,7 +95,7 @@ internal sealed class LoopbackHttpServer : IDisposable
                 {
                     await Task.Delay(Timeout.Infinite, timeout.Token);
                 }
-                var header = $"HTTP/1.1 {response.Status} {(response.Status == 200 ? "OK" : "Error")}\r\nContent-Type: {response.ContentType}\r\nContent-Length: {response.Body.Length}\r\nConnection: close\r\n\r\n";
+                var header = $"HTTP/1.1 {response.Status} {(response.Status == 200 ? "OK" : "Error")}\r\nContent-Type: {response.ContentType}\r\nContent-Length: {response.Body.Length}\r\n{(response.Location is null ? string.Empty : $"Location: {response.Location}\r\n")}Connection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(header), timeout.Token);
                 await stream.WriteAsync(response.Body, timeout.Token);
             }
@@ -137,5 +141,8 @@ internal sealed class LoopbackHttpServer : IDisposable
         _stop.Dispose();
     }
 
-    internal sealed record Response(int Status, byte[] Body, string ContentType);
+    internal sealed record Response(int Status, byte[] Body, string ContentType)
+    {
+        public string? Location { get; init; }
+    }
 }
