@@ -43,11 +43,7 @@ public sealed partial class CrossPromotionManager
             }
             crossPromotionData = data;
             LoadingCrossPromotionInterstitialADImageFromLocal();
-            if (!WalkFromLocal(_banner))
-            {
-                Log.Warning(LocalOpenErrorLine);
-                StartCoroutine(LoadDataFileFromServer());
-            }
+            LoadingCrossPromotionBannerADImageFromLocal();
         }
         catch (Exception e)
         {

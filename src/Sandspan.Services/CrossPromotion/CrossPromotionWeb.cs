@@ -52,6 +52,18 @@ public sealed class CrossPromotionWeb : IDisposable
         return new CrossPromotionWebRequest(url, task);
     }
 
+    /// <summary>Runs work on a worker, counted with the requests so that whoever waits for them waits for it too.</summary>
+    public Task<T> Run<T>(Func<T> work)
+    {
+        var task = Task.Run(work, _stop.Token);
+        lock (_lock)
+        {
+            _pending.RemoveAll(t => t.IsCompleted);
+            _pending.Add(task);
+        }
+        return task;
+    }
+
     /// <summary>Waits (off the main loop, for test drivers) until no request is in flight.</summary>
     public bool WaitIdle(TimeSpan timeout)
     {

@@ -122,7 +122,7 @@ public sealed class CrossPromotionLoadingTests : IDisposable
 
         var second = _rig.Start();
         second.StartLoading();
-        Assert.True(second.BothReady());
+        Assert.True(second.RunUntil(second.BothReady));
         second.RunSeconds(5);
 
         Assert.Equal(requestsAfterFirst, _rig.Server.Requests.Count);
