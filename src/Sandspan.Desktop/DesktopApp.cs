@@ -64,6 +64,8 @@ public sealed class DesktopApp
             return 1;
         }
         using var logFile = new LogFile(dataDir, _err);
+        // The first line of every log names the build, for bug reports.
+        logFile.Write(new LogEntry(LogLevel.Info, $"{Title} {ProgramVersion.Text} on {System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}", 0));
         if (lockProblem is not null)
         {
             logFile.Write(new LogEntry(LogLevel.Warning, $"Sandspan: the data folder cannot be locked ({lockProblem}); a second game on it would not be noticed.", 0));
@@ -101,7 +103,15 @@ public sealed class DesktopApp
         var headless = new HeadlessHost(hostOptions);
         var host = headless.Host;
         host.Log.AddSink(logFile.Write);
-        AudioSystem.Of(host).ReportSilent("headless run");
+        using var mixdown = StartMixdown(host);
+        if (mixdown is null)
+        {
+            AudioSystem.Of(host).ReportSilent("headless run");
+        }
+        else
+        {
+            AudioSystem.Of(host).Backend = mixdown;
+        }
         if (!Prepare(host, seed, out var start))
         {
             headless.Dispose();
@@ -155,7 +165,13 @@ public sealed class DesktopApp
             host.Renderer = renderer;
             var lastFrameMs = 0.0;
             renderer.Overlay = () => host.FindService<DesktopKeys>() is { OverlayVisible: true } ? DebugFigures.Compose(host, lastFrameMs) : null;
-            using var audio = RaylibAudio.TryStart(host, TimeSpan.FromSeconds(3));
+            using var mixdown = StartMixdown(host);
+            using var audio = RaylibAudio.TryStart(host, TimeSpan.FromSeconds(3), writingToFile: mixdown is not null);
+            if (mixdown is not null)
+            {
+                // The file hears what the speakers hear, with or without a device.
+                AudioSystem.Of(host).Backend = audio is null ? mixdown : new AudioBackendPair(audio, mixdown);
+            }
             host.Scenes.LoadNow(start);
             var stats = RunStats.Of(host);
             var frames = 0;
@@ -187,6 +203,26 @@ public sealed class DesktopApp
             LastCapture = capture;
             host.Renderer = null;
             return Finish(host, stats, capture);
+        }
+    }
+
+    /// <summary>The WAV output asked for with --audio-out; null when none was asked for or it cannot be opened.</summary>
+    private AudioMixdown? StartMixdown(GameHost host)
+    {
+        if (_options.AudioOutPath is not { } path)
+        {
+            return null;
+        }
+        try
+        {
+            var mixdown = AudioMixdown.ToFile(path);
+            host.Log.Write(LogLevel.Info, $"Audio: mixing the game's sound into {Path.GetFullPath(path)} ({AudioMixdown.SampleRate} Hz, 16-bit stereo).");
+            return mixdown;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            host.Log.Write(LogLevel.Error, $"Audio: the sound cannot be written to {path}: {e.Message}");
+            return null;
         }
     }
 

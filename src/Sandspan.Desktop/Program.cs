@@ -17,6 +17,11 @@ public static class Program
             Console.Error.WriteLine("Run with --help to see the options.");
             return 2;
         }
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine($"{DesktopApp.Title} {ProgramVersion.Text}");
+            return 0;
+        }
         if (options.ShowHelp)
         {
             Console.Out.Write(CommandLineParser.Usage());

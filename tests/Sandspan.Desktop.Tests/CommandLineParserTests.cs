@@ -21,8 +21,9 @@ public class CommandLineParserTests
         var o = CommandLineParser.Parse(new[]
         {
             "--frames", "240", "--screenshot=out/shot.png", "--data-dir", "d", "--seed=-7",
-            "--size", "1280x720", "--scene", "Game", "--stats", "s.json",
+            "--size", "1280x720", "--scene", "Game", "--stats", "s.json", "--audio-out=run.wav",
         });
+        Assert.Equal("run.wav", o.AudioOutPath);
         Assert.Equal(240, o.Frames);
         Assert.Equal("out/shot.png", o.ScreenshotPath);
         Assert.Equal("d", o.DataDir);
@@ -32,6 +33,7 @@ public class CommandLineParserTests
         Assert.Equal("s.json", o.StatsPath);
         Assert.True(CommandLineParser.Parse(new[] { "--headless", "--frames", "3" }).Headless);
         Assert.True(CommandLineParser.Parse(new[] { "-h" }).ShowHelp);
+        Assert.True(CommandLineParser.Parse(new[] { "--version" }).ShowVersion);
     }
 
     [Theory]
@@ -46,6 +48,7 @@ public class CommandLineParserTests
     [InlineData("WIDTHxHEIGHT", "--size", "-540x960")]
     [InlineData("between 64 and 16384", "--size", "10x960")]
     [InlineData("ending in .png", "--screenshot", "shot.bmp")]
+    [InlineData("ending in .wav", "--audio-out", "run.mp3")]
     [InlineData("takes no value", "--headless=yes")]
     [InlineData("needs --frames", "--headless")]
     [InlineData("cannot be combined", "--headless", "--frames", "5", "--screenshot", "a.png")]
@@ -60,6 +63,7 @@ public class CommandLineParserTests
     [InlineData(2, "--bogus")]
     [InlineData(2, "--size", "1x1")]
     [InlineData(0, "--help")]
+    [InlineData(0, "--version")]
     public void The_program_exits_with_2_on_a_bad_command_line(int code, params string[] args)
     {
         Assert.Equal(code, Program.Main(args));
@@ -69,7 +73,7 @@ public class CommandLineParserTests
     public void Help_lists_every_option()
     {
         var usage = CommandLineParser.Usage();
-        foreach (var name in new[] { "--frames N", "--screenshot PATH", "--data-dir DIR", "--seed N", "--headless", "--size WxH", "--scene NAME", "--stats PATH", "--help" })
+        foreach (var name in new[] { "--frames N", "--screenshot PATH", "--data-dir DIR", "--seed N", "--headless", "--size WxH", "--scene NAME", "--stats PATH", "--audio-out PATH", "--version", "--help" })
         {
             Assert.Contains(name, usage);
         }

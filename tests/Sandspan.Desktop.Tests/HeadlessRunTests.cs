@@ -50,6 +50,32 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void A_headless_run_with_audio_out_leaves_a_wav_file_as_long_as_the_run_and_the_version_heads_the_log()
+    {
+        var wav = Path.Combine(_dir, "sound", "run.wav");
+        var data = Path.Combine(_dir, "data");
+        var seconds = 0.0;
+        var app = new DesktopApp(new CommandLineOptions { Headless = true, Frames = 120, DataDir = data, AudioOutPath = wav, Seed = 3 }, TextWriter.Null)
+        {
+            AfterFrame = (host, _) => seconds += host.Time.UnscaledDeltaTime,
+        };
+
+        Assert.Equal(0, app.Run());
+
+        var bytes = File.ReadAllBytes(wav);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(bytes, 8, 4));
+        var dataBytes = BitConverter.ToInt32(bytes, 40);
+        Assert.Equal(bytes.Length - 44, dataBytes);
+        Assert.Equal(bytes.Length - 8, BitConverter.ToInt32(bytes, 4));
+        var frames = dataBytes / 4;
+        Assert.InRange(frames, (int)(seconds * 48_000) - 2, (int)(seconds * 48_000) + 1);
+        var log = File.ReadAllLines(Path.Combine(data, "sandspan.log"));
+        Assert.Contains($"Sandspan {ProgramVersion.Text}", log[0]);
+        Assert.DoesNotContain(log, l => l.Contains("runs silent", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void An_unknown_scene_is_refused_with_the_list_of_scenes()
     {
         var err = new StringWriter();

@@ -20,7 +20,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     {
     }
 
-    public static RaylibAudio? TryStart(GameHost host, TimeSpan timeout)
+    public static RaylibAudio? TryStart(GameHost host, TimeSpan timeout, bool writingToFile = false)
     {
         var system = AudioSystem.Of(host);
         var init = Task.Run(() =>
@@ -39,7 +39,15 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         }
         if (!ready)
         {
-            system.ReportSilent(init.IsCompleted ? "no output device" : "the output device did not answer");
+            var reason = init.IsCompleted ? "no output device" : "the output device did not answer";
+            if (writingToFile)
+            {
+                host.Log.Write(Engine.Logging.LogLevel.Info, $"Audio: {reason}; the sound goes only to the file.");
+            }
+            else
+            {
+                system.ReportSilent(reason);
+            }
             return null;
         }
         var backend = new RaylibAudio();

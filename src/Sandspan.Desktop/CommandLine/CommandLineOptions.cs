@@ -31,4 +31,8 @@ public sealed class CommandLineOptions
     /// <summary>True when --size was given; otherwise the window opens where it was last left.</summary>
     public bool SizeGiven { get; set; }
     public bool ShowHelp { get; set; }
+    public bool ShowVersion { get; set; }
+
+    /// <summary>WAV file that receives the mixed sound of the run.</summary>
+    public string? AudioOutPath { get; set; }
 }

@@ -23,6 +23,8 @@ public static class CommandLineParser
         new("--demo", null, "play a short scripted game (pieces dragged onto the board)", (o, _) => o.Scene = Sandspan.Game.Scenes.DemoScene.Name),
         new("--stats", "PATH", "write run statistics as JSON at exit", (o, v) => o.StatsPath = NonEmpty("--stats", v)),
         new("--autoplay", null, "let the bot play (repeatable with --headless --frames N --seed S)", (o, _) => o.Autoplay = true),
+        new("--audio-out", "PATH", "write what the game sounds like to a WAV file (works headless too)", (o, v) => o.AudioOutPath = WavPath(v)),
+        new("--version", null, "print the version and exit", (o, _) => o.ShowVersion = true),
         new("--help", null, "show this help", (o, _) => o.ShowHelp = true),
     };
 
@@ -72,7 +74,7 @@ public static class CommandLineParser
             }
             option.Apply(result, value);
         }
-        if (result.Headless && result.Frames is null && !result.ShowHelp)
+        if (result.Headless && result.Frames is null && !result.ShowHelp && !result.ShowVersion)
         {
             throw new CommandLineException("--headless needs --frames N (a run without a window would never end).");
         }
@@ -128,6 +130,14 @@ public static class CommandLineParser
 
     private static string NonEmpty(string name, string v) =>
         string.IsNullOrWhiteSpace(v) ? throw new CommandLineException($"{name} needs a non-empty value.") : v;
+
+    private static string WavPath(string v)
+    {
+        NonEmpty("--audio-out", v);
+        return v.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)
+            ? v
+            : throw new CommandLineException($"--audio-out writes a WAV file; give a path ending in .wav, not '{v}'.");
+    }
 
     private static string PngPath(string v)
     {

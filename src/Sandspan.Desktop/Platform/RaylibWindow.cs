@@ -38,6 +38,7 @@ internal sealed class RaylibWindow : IDisposable
         {
             throw new InvalidOperationException("The window could not be opened (is a display available?).");
         }
+        WindowIcon.Apply(host);
         Raylib.SetWindowMinSize(Math.Min(width, 360), Math.Min(height, 360));
         if (restore && placementDir is not null && WindowPlacement.Load(placementDir) is { } stored)
         {

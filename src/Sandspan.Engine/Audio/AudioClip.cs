@@ -4,6 +4,8 @@ namespace Sandspan.Engine.Audio;
 public sealed class AudioClip
 {
     private readonly float[] _data;
+    private float _peak;
+    private int _peakVersion = -1;
 
     private AudioClip(string name, float[] data, int channels, int frequency)
     {
@@ -25,6 +27,25 @@ public sealed class AudioClip
 
     /// <summary>Bumped by <see cref="SetData"/> so a back end knows to upload again.</summary>
     public int Version { get; private set; }
+
+    /// <summary>The largest absolute sample, worked out once per version of the data.</summary>
+    public float Peak
+    {
+        get
+        {
+            if (_peakVersion != Version)
+            {
+                var peak = 0f;
+                foreach (var v in _data)
+                {
+                    peak = Math.Max(peak, Math.Abs(v));
+                }
+                _peak = Math.Min(peak, 1f);
+                _peakVersion = Version;
+            }
+            return _peak;
+        }
+    }
 
     /// <summary>The samples in place (interleaved), for back ends.</summary>
     public ReadOnlySpan<float> Data => _data;

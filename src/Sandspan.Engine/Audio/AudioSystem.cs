@@ -47,6 +47,18 @@ public sealed class AudioSystem
 
     public bool ListenerPaused { get; set; }
 
+    /// <summary>
+    /// Gain on every voice that keeps the sum of the sounding voices' peaks at or below full scale,
+    /// so a burst of overlapping sounds is turned down for a moment instead of clipping. It drops
+    /// at once and comes back over <see cref="HeadroomReleaseSeconds"/>.
+    /// </summary>
+    public float MixGain { get; private set; } = 1f;
+
+    public const float HeadroomReleaseSeconds = 0.25f;
+
+    /// <summary>Unscaled seconds of the frame just advanced: how much sound a back end plays for it.</summary>
+    public float FrameSeconds { get; private set; }
+
     public AudioConfiguration Configuration { get; internal set; } = AudioConfiguration.Default;
 
     /// <summary>Says once that sounds are not heard (no device, or none was asked for).</summary>
@@ -76,10 +88,25 @@ public sealed class AudioSystem
         _voices.RemoveAll(v => ReferenceEquals(v.Source, source) && (includeOneShots || !v.OneShot));
     }
 
+    private void UpdateHeadroom()
+    {
+        var sum = 0f;
+        foreach (var v in _voices)
+        {
+            if (!v.Paused)
+            {
+                sum += v.Clip.Peak * v.VolumeBeforeHeadroom(this);
+            }
+        }
+        var target = sum > 1f ? 1f / sum : 1f;
+        MixGain = target <= MixGain ? target : Math.Min(target, MixGain + (FrameSeconds / HeadroomReleaseSeconds));
+    }
+
     private void Advance()
     {
+        FrameSeconds = Math.Max(0f, _host.Time.UnscaledDeltaTime);
         // Listener pause holds every voice where it is.
-        var dt = ListenerPaused ? 0f : _host.Time.UnscaledDeltaTime;
+        var dt = ListenerPaused ? 0f : FrameSeconds;
         for (var i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];
@@ -109,6 +136,7 @@ public sealed class AudioSystem
             }
             v.Position = p;
         }
+        UpdateHeadroom();
         try
         {
             Backend?.Sync(this);

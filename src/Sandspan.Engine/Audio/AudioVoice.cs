@@ -30,8 +30,10 @@ public sealed class AudioVoice
 
     public bool Loop => !OneShot && Source.loop;
 
-    /// <summary>What reaches the speakers: source volume, mute, mixer groups and the listener.</summary>
-    public float EffectiveVolume(AudioSystem system)
+    /// <summary>What reaches the speakers: source volume, mute, mixer groups, the listener and the mix's headroom.</summary>
+    public float EffectiveVolume(AudioSystem system) => VolumeBeforeHeadroom(system) * system.MixGain;
+
+    internal float VolumeBeforeHeadroom(AudioSystem system)
     {
         if (Source.mute || system.ListenerPaused)
         {

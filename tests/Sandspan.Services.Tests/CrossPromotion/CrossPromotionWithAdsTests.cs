@@ -53,6 +53,56 @@ public sealed class CrossPromotionWithAdsTests : IDisposable
     }
 
     [Fact]
+    public void The_mixed_output_is_silent_while_the_house_interstitial_shows_and_sounds_again_after()
+    {
+        var launch = Loaded();
+        var ears = new AudioMixdown(output: null, keepSamples: true);
+        AudioSystem.Of(launch.Host).Backend = ears;
+        var tone = AudioClip.Create("Tone", 4800, 1, 48_000);
+        var wave = new float[4800];
+        for (var i = 0; i < wave.Length; i++)
+        {
+            wave[i] = 0.5f * MathF.Sin(i * 2f * MathF.PI * 440f / 48_000f);
+        }
+        tone.SetData(wave, 0);
+        var music = new GameObject("Music").AddComponent<AudioSource>();
+        music.clip = tone;
+        music.loop = true;
+        music.Play();
+        for (var i = 0; i < 10; i++)
+        {
+            launch.Step();
+        }
+        var shownAt = ears.FramesMixed;
+        Assert.True(launch.Manager.ShowCrossPromotionInterstitialAD(null, null, null));
+        for (var i = 0; i < 30; i++)
+        {
+            launch.Step();
+        }
+        var closedAt = ears.FramesMixed;
+        var panel = launch.Manager.houseAdPanel!.GetComponent<HouseInterstitialPanel>()!;
+        launch.Click(panel.CloseButton!.GetComponent<Sandspan.Engine.UI.Image>()!);
+        for (var i = 0; i < 10; i++)
+        {
+            launch.Step();
+        }
+
+        static int Loudest(ReadOnlySpan<short> s)
+        {
+            var m = 0;
+            foreach (var v in s)
+            {
+                m = Math.Max(m, Math.Abs((int)v));
+            }
+            return m;
+        }
+        var c = AudioMixdown.Channels;
+        Assert.True(Loudest(ears.Samples[..(int)(shownAt * c)]) > 8000, "the tone was not heard before the ad");
+        Assert.Equal(0, Loudest(ears.Samples[(int)(shownAt * c)..(int)(closedAt * c)]));
+        Assert.True(Loudest(ears.Samples[(int)(closedAt * c)..]) > 8000, "the tone did not come back after the ad");
+    }
+
+    [Fact]
     public void A_network_banner_that_loads_later_makes_the_next_refresh_hide_the_house_banner()
     {
         var launch = Loaded();
