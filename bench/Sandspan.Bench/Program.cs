@@ -134,6 +134,14 @@ public static class Program
             }
         }
 
+        var (prefsFrame, prefsWrite) = PrefsWriteBench.Measure(warmup, runs);
+        Print("prefs_frame_ms", prefsFrame);
+        Print("prefs_write_ms", prefsWrite);
+        if (prefsFrame > 1)
+        {
+            failures.Add($"prefs_frame_ms {prefsFrame:F2} above 1");
+        }
+
         if (stressStep / memcpy > 4)
         {
             failures.Add($"stress_ratio {stressStep / memcpy:F2} above 4");
