@@ -185,9 +185,14 @@ public sealed class PrefsStore
             _log.Write(LogLevel.Error, $"Prefs: a write of {FilePath} is still running; the latest changes may not be saved.");
             return;
         }
-        if (IsDirty)
+        if (!IsDirty)
         {
-            WriteOnce();
+            return;
+        }
+        WriteOnce();
+        if (IsDirty && Volatile.Read(ref _failures) > 1)
+        {
+            _log.Write(LogLevel.Error, $"Prefs: {FilePath} still cannot be written at quit; the changes made since the last successful write are lost.");
         }
     }
 

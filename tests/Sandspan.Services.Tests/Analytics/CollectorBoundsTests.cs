@@ -38,6 +38,29 @@ public sealed class CollectorBoundsTests
         Assert.Equal(0, game.Host.ExceptionCount);
     }
 
+    // A slow collector holds no frame up, and a huge answer is not downloaded: only its status counts.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_slow_or_huge_answer_delivers_the_batch_while_frames_go_on(bool huge)
+    {
+        using var server = new LoopbackHttpServer(_ => huge ? LoopbackHttpServer.Huge(256L << 20) : LoopbackHttpServer.Slow(TimeSpan.FromSeconds(1.5), "{}"));
+        using var game = new ServiceGame(ServiceGame.Settings(collector: server.Url("/events")));
+        game.StartServices();
+        var service = AnalyticsService.DefaultInstance;
+        AnalyticsManager.TriggerFirebaseEvent("LevelUp_1");
+
+        var framesWhileSending = 0;
+        Assert.True(game.WaitFor(() =>
+        {
+            framesWhileSending += service.IsSending ? 1 : 0;
+            return !service.HasQueuedEvents && !service.IsSending;
+        }));
+
+        Assert.True(huge || framesWhileSending > 10, $"{framesWhileSending} frames ran while the batch was on its way");
+        Assert.False(game.Host.Log.Contains("Analytics service:"));
+    }
+
     [Fact]
     public void A_large_queue_without_a_last_newline_keeps_its_whole_lines_and_drops_the_half_one()
     {

@@ -94,7 +94,9 @@ public sealed partial class AnalyticsService
         try
         {
             using var content = new StringContent(body.ToString(), Encoding.UTF8, "application/json");
-            using var response = await c.Client.PostAsync(c.Url, content, c.Stop.Token).ConfigureAwait(false);
+            using var request = new HttpRequestMessage(HttpMethod.Post, c.Url) { Content = content };
+            // Only the status counts: whatever body the collector sends back is never downloaded.
+            using var response = await c.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, c.Stop.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             if (response.IsSuccessStatusCode)
             {
