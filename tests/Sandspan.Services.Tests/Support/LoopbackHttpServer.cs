@@ -57,6 +57,12 @@ internal sealed class LoopbackHttpServer : IDisposable
     /// <summary>The answer after a delay of real time.</summary>
     public static LoopbackResponse Slow(TimeSpan delay, string body) => new(200, body) { Delay = delay };
 
+    /// <summary>A 200 with a body of bytes (an image).</summary>
+    public static LoopbackResponse Bytes(byte[] body, string contentType) => new(200, string.Empty) { Payload = body, ContentType = contentType };
+
+    /// <summary>Takes the request and never answers, until the connection's own bound closes it.</summary>
+    public static LoopbackResponse NoAnswer() => new(0, string.Empty) { Silent = true };
+
     /// <summary>A 200 whose body has <paramref name="bytes"/> bytes of JSON-looking text, sent in pieces.</summary>
     public static LoopbackResponse Huge(long bytes) => new(200, string.Empty) { HugeBytes = bytes };
 
@@ -143,18 +149,22 @@ internal sealed class LoopbackHttpServer : IDisposable
         {
             response = new LoopbackResponse(500, e.Message);
         }
+        if (response.Silent)
+        {
+            await Task.Delay(Timeout.Infinite, timeout.Token).ConfigureAwait(false);
+        }
         if (response.Delay > TimeSpan.Zero)
         {
             await Task.Delay(response.Delay, _stop.Token).ConfigureAwait(false);
         }
-        var payload = Encoding.UTF8.GetBytes(response.Body);
+        var payload = response.Payload ?? Encoding.UTF8.GetBytes(response.Body);
         var bodyLength = response.HugeBytes > 0 ? response.HugeBytes : payload.Length;
         var extra = new StringBuilder();
         foreach (var (name, value) in response.Headers ?? new Dictionary<string, string>())
         {
             extra.Append(name).Append(": ").Append(value).Append("\r\n");
         }
-        var header = $"HTTP/1.1 {response.Status} X\r\nContent-Type: application/json\r\nContent-Length: {bodyLength}\r\n{extra}Connection: close\r\n\r\n";
+        var header = $"HTTP/1.1 {response.Status} X\r\nContent-Type: {response.ContentType}\r\nContent-Length: {bodyLength}\r\n{extra}Connection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(header), timeout.Token).ConfigureAwait(false);
         if (response.HugeBytes > 0)
         {
@@ -202,4 +212,12 @@ internal sealed record LoopbackResponse(int Status, string Body)
     public TimeSpan Delay { get; init; }
 
     public long HugeBytes { get; init; }
+
+    /// <summary>The body as bytes, in place of <see cref="Body"/>.</summary>
+    public byte[]? Payload { get; init; }
+
+    public string ContentType { get; init; } = "application/json";
+
+    /// <summary>No answer at all.</summary>
+    public bool Silent { get; init; }
 }
