@@ -13,11 +13,11 @@ public sealed class AdUnitSettings
     public List<string> AdmobRewardedIds { get; set; } = new() { "sandspan-desktop/rewarded" };
     public List<string> AdmobAppOpenIds { get; set; } = new() { "sandspan-desktop/app-open-1", "sandspan-desktop/app-open-2", "sandspan-desktop/app-open-3" };
     public string MaxSdkKey { get; set; } = "sandspan-desktop-mediation-key";
-    public string MaxBannerId { get; set; } = "sandspan-desktop-max-banner";
-    public string MaxInterstitialId { get; set; } = "sandspan-desktop-max-interstitial";
-    public string MaxRewardedId { get; set; } = "sandspan-desktop-max-rewarded";
-    public string MaxAppOpenId { get; set; } = "sandspan-desktop-max-app-open";
-    public string MaxMRecId { get; set; } = "sandspan-desktop-max-mrec";
+    public string MaxBannerId { get; set; } = "sandspan-desktop/mediation-banner";
+    public string MaxInterstitialId { get; set; } = "sandspan-desktop/mediation-interstitial";
+    public string MaxRewardedId { get; set; } = "sandspan-desktop/mediation-rewarded";
+    public string MaxAppOpenId { get; set; } = "sandspan-desktop/mediation-app-open";
+    public string MaxMRecId { get; set; } = "sandspan-desktop/mediation-mrec";
     public bool EnableAdmobTestAds { get; set; }
     public bool EnableApplovinTestAds { get; set; }
 }

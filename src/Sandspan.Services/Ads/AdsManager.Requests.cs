@@ -2,6 +2,7 @@ using System.Collections;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Logging;
 using Sandspan.Engine.Timing;
+using Sandspan.Services.Ads.Providers;
 
 namespace Sandspan.Services.Ads;
 
@@ -88,7 +89,7 @@ public sealed partial class AdsManager
         }
         foreach (var provider in _adsProviders.ToArray())
         {
-            Log.Info($"AdsManager : Showing Banner Ad... {provider.GetType().Name}");
+            Log.Info($"AdsManager : Showing Banner Ad... {NameOf(provider)}");
             provider.ShowBannerAd(onComplete, onSkipped, onFailed);
         }
         ActiveRectBanner()?.ShowRectBanner();
@@ -153,7 +154,7 @@ public sealed partial class AdsManager
         {
             if (ReferenceEquals(provider, adProvider))
             {
-                Log.Info($"discarding the banner for  : {provider.GetType().Name}");
+                Log.Info($"discarding the banner for  : {NameOf(provider)}");
                 continue;
             }
             if (bannerInitState == BannerInitState.AutoInitialize)
@@ -210,6 +211,9 @@ public sealed partial class AdsManager
         Log.Error(NoAccountSelected);
         return false;
     }
+
+    // Log lines name a simulated network by its own name, never by the provider class.
+    private static string NameOf(IAdsProvider provider) => provider is NetworkAdsProvider n ? n.NetworkName : provider.GetType().Name;
 
     private static RectBanner? ActiveRectBanner() => RectBanner.Instance is { isActiveAndEnabled: true } r ? r : null;
 

@@ -36,6 +36,8 @@ public sealed class AdMobAdsProviderTests
         network.FormatFillRates[AdFormat.Rewarded] = 1;
         s.Test.Runtime.Network.Settings = network;
         Assert.True(s.RunUntil(s.Manager.CheckRewardIsAvailable, 20));
+        // The load result reaches the provider on the main thread in the next frame.
+        s.Step();
         Assert.Equal(0, s.Manager.GetComponent<AdMobAdsProvider>()!.RewardedRetryAttempt);
     }
 
@@ -51,7 +53,7 @@ public sealed class AdMobAdsProviderTests
         Assert.True(s.RunUntil(() => s.Screen.Banners.Count == 1, 70));
         s.Step(2);
         Assert.Equal(5, s.Manager.GetComponent<AdMobAdsProvider>()!.BannerRetryDelay);
-        Assert.Equal(AdScreenAnchor.Bottom, s.Screen.Banners[0].Anchor);
+        Assert.Equal(RectBannerPlacement.BottomCenter, s.Screen.Banners[0].Anchor);
     }
 
     [Fact]
@@ -234,11 +236,11 @@ public sealed class AdMobAdsProviderTests
         using var s = Started(m => m.bannerNetworkType = NetworkType.Admob);
         s.Manager.ShowBanner();
         s.Run(1);
-        Assert.Equal(AdScreenAnchor.Bottom, Assert.Single(s.Screen.Banners).Anchor);
+        Assert.Equal(RectBannerPlacement.BottomCenter, Assert.Single(s.Screen.Banners).Anchor);
         s.Manager.ShowBannerAtTop();
         Assert.Empty(s.Screen.Banners);
         s.Run(1);
-        Assert.Equal(AdScreenAnchor.Top, Assert.Single(s.Screen.Banners).Anchor);
+        Assert.Equal(RectBannerPlacement.TopCenter, Assert.Single(s.Screen.Banners).Anchor);
         Assert.Contains("Destroy Banner", s.Log.Entries.Select(e => e.Message));
     }
 

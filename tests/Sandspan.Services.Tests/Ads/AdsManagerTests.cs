@@ -245,7 +245,7 @@ public sealed class AdsManagerTests
         s.Run(1);
         Assert.Same(rect, RectBanner.Instance);
         var slot = Assert.Single(s.Screen.Banners);
-        Assert.Equal((AdFormat.MediumRectangle, AdScreenAnchor.TopCenter), (slot.Format, slot.Anchor));
+        Assert.Equal((AdFormat.MediumRectangle, RectBannerPlacement.TopCenter), (slot.Format, slot.Anchor));
         holder.SetActive(false);
         Assert.Null(RectBanner.Instance);
         Assert.Empty(s.Screen.Banners);

@@ -117,10 +117,10 @@ public sealed class MaxAdsProviderTests
     }
 
     [Theory]
-    [InlineData(RectBannerPlacement.Custom, AdScreenAnchor.TopCenter)]
-    [InlineData(RectBannerPlacement.Center, AdScreenAnchor.Center)]
-    [InlineData(RectBannerPlacement.BottomRight, AdScreenAnchor.BottomRight)]
-    public void The_medium_rectangle_sits_at_its_placement(RectBannerPlacement placement, AdScreenAnchor expected)
+    [InlineData(RectBannerPlacement.Custom, RectBannerPlacement.TopCenter)]
+    [InlineData(RectBannerPlacement.Center, RectBannerPlacement.Center)]
+    [InlineData(RectBannerPlacement.BottomRight, RectBannerPlacement.BottomRight)]
+    public void The_medium_rectangle_sits_at_its_placement(RectBannerPlacement placement, RectBannerPlacement expected)
     {
         using var s = Started(m =>
         {
@@ -160,7 +160,7 @@ public sealed class MaxAdsProviderTests
         });
         s.RemoteValuesLoadedWithoutHandle();
         Assert.True(s.RunUntil(() => s.Screen.FullScreen is not null, 6));
-        Assert.Equal(("AppLovin", AdFormat.AppOpen), (s.Screen.FullScreen!.Network, s.Screen.FullScreen.Format));
+        Assert.Equal(("Test mediation B", AdFormat.AppOpen), (s.Screen.FullScreen!.Network, s.Screen.FullScreen.Format));
         Assert.Empty(s.Screen.Banners);
         s.WatchAndClose(1);
         s.Step(2);
@@ -184,6 +184,6 @@ public sealed class MaxAdsProviderTests
     public void Test_mode_opens_the_mediation_debugger()
     {
         using var s = Started(m => m.enableApplovinTestAds = true);
-        Assert.Equal(1, s.Test.Runtime.Mediation.DebuggerOpenCount);
+        Assert.Equal(1, s.Log.Entries.Count(e => e.Message.StartsWith("Test mediation B debugger: initialised True", StringComparison.Ordinal)));
     }
 }

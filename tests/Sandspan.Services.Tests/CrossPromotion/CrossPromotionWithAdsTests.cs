@@ -118,7 +118,7 @@ public sealed class CrossPromotionWithAdsTests : IDisposable
         ads.admobBannerID = "banner-unit";
         var provider = adsObject.AddComponent<CrossPromotionAdsProvider>();
         ads.InitializeAds();
-        Assert.True(launch.RunUntil(() => launch.Host.Log.Contains("AdMob SDK initialization complete."), maxFrames: 600));
+        Assert.True(launch.RunUntil(() => launch.Host.Log.Contains("Test network A initialization complete."), maxFrames: 600));
         ads.ShowBanner();
         var ok = launch.RunUntil(() => ads.CheckBannerIsAvailable(provider), maxFrames: 600);
         Assert.True(ok, string.Join("\n", launch.Host.Log.Entries.Select(e => e.Message).Where(l => !l.StartsWith("CrossPromotion", StringComparison.Ordinal)).TakeLast(25)));

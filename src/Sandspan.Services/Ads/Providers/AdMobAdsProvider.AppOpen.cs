@@ -1,5 +1,5 @@
 using Sandspan.Engine.Logging;
-using Sandspan.Services.Ads.Sdk.AdNetwork;
+using Sandspan.Services.Ads.Sdk;
 
 namespace Sandspan.Services.Ads.Providers;
 
@@ -12,8 +12,7 @@ public sealed partial class AdMobAdsProvider
         {
             return;
         }
-        _appOpenAd?.Destroy();
-        _appOpenAd = null;
+        _appOpenAd.Discard();
         var manager = Manager!;
         if (manager.admobAppOpenID.Count == 0 && !manager.enableAdmobTestAds)
         {
@@ -24,35 +23,23 @@ public sealed partial class AdMobAdsProvider
         {
             _appOpenTierIndex = 0;
         }
-        var unit = UnitOf(manager.admobAppOpenID, _appOpenTierIndex, AdNetworkTestUnits.AppOpen);
+        var unit = UnitOf(manager.admobAppOpenID, _appOpenTierIndex, AdFormat.AppOpen);
         Log.Info("Loading app open ad: " + unit);
-        Sdk.LoadAppOpen(unit, CreateAdRequest(), (ad, error) => Handoff.Post("OnAppOpenLoaded", () => OnAppOpenLoaded(ad, error)));
+        _appOpenAd.Load(unit);
     }
 
-    private void OnAppOpenLoaded(AdNetworkAppOpenAd? ad, AdNetworkError? error)
+    private void OnAppOpenLoaded(AdError? error)
     {
-        var manager = Manager;
-        if (error is not null || ad is null)
+        if (error is not null)
         {
-            Log.Error(error is not null
-                ? "App open ad failed to load an ad with error : " + error
-                : "Unexpected error: App open load event fired with null ad and null error.");
             _appOpenRetryAttempt++;
             Invoke(nameof(LoadAppOpenAD), Pow2(Math.Min(4, _appOpenRetryAttempt)));
             Log.Info($"App Open ad loading after : {_appOpenRetryAttempt}");
             return;
         }
-        Log.Info("App open ad loaded with response : " + ad.GetResponseInfo());
-        _appOpenAd = ad;
+        var manager = Manager;
         var units = manager?.admobAppOpenID.Count ?? 0;
         _appOpenTierIndex = units == 0 ? 0 : (_appOpenTierIndex + 1) % units;
-        ad.OnAdPaid += value => Handoff.Post("App open paid", () => Log.Info($"App open ad paid {value.Value} {value.CurrencyCode}."));
-        ad.OnAdImpressionRecorded += () => Handoff.Post("App open impression", () => Log.Info("App open ad recorded an impression."));
-        ad.OnAdClicked += () => Handoff.Post("App open clicked", () => Log.Info("App open ad was clicked."));
-        ad.OnAdFullScreenContentOpened += () => Handoff.Post("App open opened", () => Log.Info("App open ad full screen content opened."));
-        ad.OnAdFullScreenContentClosed += () => Handoff.Post("App open closed", OnAppOpenClosed);
-        ad.OnAdFullScreenContentFailed += e => Handoff.Post("App open failed", () =>
-            Log.Error("App open ad failed to open full screen content with error : " + e));
         if (manager is null)
         {
             return;
@@ -72,16 +59,11 @@ public sealed partial class AdMobAdsProvider
     {
         Log.Info("App open ad full screen content closed.");
         Invoke(nameof(EnableAppOpenCheck), 1f);
-        if (Manager is { } manager)
-        {
-            var onClose = manager.OnLoadSceneOnAppOpenCloseOnStart;
-            manager.OnLoadSceneOnAppOpenCloseOnStart = null;
-            onClose?.Invoke();
-        }
+        RunSplashCloseCallback();
         LoadAppOpenAD();
     }
 
-    public void SafelyTryShowAppOpenAd()
+    public override void SafelyTryShowAppOpenAd()
     {
         try
         {
@@ -89,7 +71,7 @@ public sealed partial class AdMobAdsProvider
             {
                 return;
             }
-            if (_appOpenAd is not null && _appOpenAd.CanShowAd())
+            if (_appOpenAd.IsReady)
             {
                 ShowAppOpenAD();
             }
@@ -118,7 +100,7 @@ public sealed partial class AdMobAdsProvider
             manager.isReadyToShowAppOpen = false;
             return;
         }
-        if (manager.isReadyToShowAppOpen && _appOpenAd is not null && _appOpenAd.CanShowAd())
+        if (manager.isReadyToShowAppOpen && _appOpenAd.IsReady)
         {
             manager.isReadyToShowAppOpen = false;
             Log.Info("Showing App Open AD");

@@ -1,5 +1,5 @@
 using Sandspan.Engine.Logging;
-using Sandspan.Services.Ads.Sdk.AdNetwork;
+using Sandspan.Services.Ads.Sdk;
 
 namespace Sandspan.Services.Ads.Providers;
 
@@ -17,29 +17,26 @@ public sealed partial class AdMobAdsProvider
         }
         var manager = Manager!;
         _bannerView?.Destroy();
-        var size = manager.bannerType == BannerType.Banner
-            ? AdNetworkAdSize.Banner
-            : AdNetworkAdSize.AnchoredAdaptive(AdNetworkAdSize.FullWidth);
-        var position = manager.bannerPlacement == BannerPlacement.Top ? AdNetworkPosition.Top : AdNetworkPosition.Bottom;
-        var unit = manager.enableAdmobTestAds ? AdNetworkTestUnits.Banner : manager.admobBannerID;
-        var view = new AdNetworkBannerView(Sdk, unit, size, position);
+        // The adaptive size spans the window at the current orientation.
+        var (width, height) = manager.bannerType == BannerType.Banner ? BannerSizes.Standard : BannerSizes.Adaptive;
+        var anchor = manager.bannerPlacement == BannerPlacement.Top ? RectBannerPlacement.TopCenter : RectBannerPlacement.BottomCenter;
+        var unit = manager.enableAdmobTestAds ? Network.TestUnit(AdFormat.Banner) : manager.admobBannerID;
+        var view = Network.Banner(AdFormat.Banner, unit, anchor, width, height);
         _bannerView = view;
-        view.OnBannerAdLoaded += () => Handoff.Post("OnBannerAdLoaded", () => OnBannerLoaded(view));
-        view.OnBannerAdLoadFailed += error => Handoff.Post("OnBannerAdLoadFailed", () => OnBannerLoadFailed(view, error));
-        view.OnAdPaid += value => Handoff.Post("Banner paid", () => Log.Info($"Banner view paid {value.Value} {value.CurrencyCode}."));
-        view.OnAdImpressionRecorded += () => Handoff.Post("Banner impression", () => Log.Info("Banner view recorded an impression."));
-        view.OnAdClicked += () => Handoff.Post("Banner clicked", () => Log.Info("Banner view was clicked."));
+        view.Loaded += OnMain<AdInfo>("OnBannerAdLoaded", ad => OnBannerLoaded(view, ad));
+        view.LoadFailed += OnMain<AdError>("OnBannerAdLoadFailed", error => OnBannerLoadFailed(view, error));
+        view.Paid += OnMain<AdInfo>("Banner paid", ad => Log.Info($"Banner view paid {Micros(ad)} USD."));
         Log.Info("Loading banner ad.");
-        view.LoadAd(CreateAdRequest());
+        view.Load();
     }
 
-    private void OnBannerLoaded(AdNetworkBannerView view)
+    private void OnBannerLoaded(BannerAd view, AdInfo ad)
     {
         if (!ReferenceEquals(view, _bannerView))
         {
             return;
         }
-        Log.Info("Banner view loaded an ad with response : " + view.GetResponseInfo());
+        Log.Info($"Banner view loaded an ad with response : {ad}");
         // A show asked for while the banner was still loading must not be undone by the load.
         if (Manager?.bannerInitState == BannerInitState.ManualInitialize && !_checkBannerStateForManual)
         {
@@ -50,7 +47,7 @@ public sealed partial class AdMobAdsProvider
         _bannerRetryAttempt = FirstBannerRetryDelay;
     }
 
-    private void OnBannerLoadFailed(AdNetworkBannerView view, AdNetworkError error)
+    private void OnBannerLoadFailed(BannerAd view, AdError error)
     {
         if (!ReferenceEquals(view, _bannerView))
         {
@@ -138,29 +135,21 @@ public sealed partial class AdMobAdsProvider
             Log.Info("Rect Banner ID is empty");
             return;
         }
-        var unit = manager.enableAdmobTestAds ? AdNetworkTestUnits.MediumRectangle : manager.admobRectBannerID;
-        var size = AdNetworkAdSize.MediumRectangle;
-        var view = manager.rectBannerPlacement switch
-        {
-            RectBannerPlacement.TopLeft => new AdNetworkBannerView(Sdk, unit, size, AdNetworkPosition.TopLeft),
-            RectBannerPlacement.TopCenter => new AdNetworkBannerView(Sdk, unit, size, AdNetworkPosition.Top),
-            RectBannerPlacement.TopRight => new AdNetworkBannerView(Sdk, unit, size, AdNetworkPosition.TopRight),
-            RectBannerPlacement.Center => new AdNetworkBannerView(Sdk, unit, size, AdNetworkPosition.Center),
-            RectBannerPlacement.BottomLeft => new AdNetworkBannerView(Sdk, unit, size, AdNetworkPosition.BottomLeft),
-            RectBannerPlacement.BottomCenter => new AdNetworkBannerView(Sdk, unit, size, AdNetworkPosition.Bottom),
-            RectBannerPlacement.BottomRight => new AdNetworkBannerView(Sdk, unit, size, AdNetworkPosition.BottomRight),
-            _ => new AdNetworkBannerView(Sdk, unit, size, (int)manager.rectBannerCustomPosition.X, (int)manager.rectBannerCustomPosition.Y),
-        };
+        var unit = manager.enableAdmobTestAds ? Network.TestUnit(AdFormat.MediumRectangle) : manager.admobRectBannerID;
+        var (width, height) = BannerSizes.MediumRectangle;
+        var custom = manager.rectBannerCustomPosition;
+        var view = manager.rectBannerPlacement >= RectBannerPlacement.Custom
+            ? Network.Banner(AdFormat.MediumRectangle, unit, RectBannerPlacement.Custom, width, height, (int)custom.X, (int)custom.Y)
+            : Network.Banner(AdFormat.MediumRectangle, unit, manager.rectBannerPlacement, width, height);
         _rectBannerView = view;
-        view.OnBannerAdLoaded += () => Handoff.Post("OnRectBannerAdLoaded", () =>
+        view.Loaded += OnMain<AdInfo>("OnRectBannerAdLoaded", ad =>
         {
-            Log.Info("Rect banner view loaded an ad with response : " + view.GetResponseInfo());
+            Log.Info($"Rect banner view loaded an ad with response : {ad}");
             _rectBannerLoaded = ReferenceEquals(view, _rectBannerView);
         });
-        view.OnBannerAdLoadFailed += error => Handoff.Post("OnRectBannerAdLoadFailed", () =>
+        view.LoadFailed += OnMain<AdError>("OnRectBannerAdLoadFailed", error =>
             Log.Error("Rect banner view failed to load an ad with error : " + error));
-        view.OnAdPaid += value => Handoff.Post("Rect banner paid", () => Log.Info($"Rect banner view paid {value.Value} {value.CurrencyCode}."));
-        view.OnAdClicked += () => Handoff.Post("Rect banner clicked", () => Log.Info("Rect banner view was clicked."));
+        view.Paid += OnMain<AdInfo>("Rect banner paid", ad => Log.Info($"Rect banner view paid {Micros(ad)} USD."));
     }
 
     public void ShowRectBanner()
@@ -174,16 +163,15 @@ public sealed partial class AdMobAdsProvider
             Log.Info("Rect banner view is not created.");
             return;
         }
+        _rectBannerView.Show();
         if (_rectBannerLoaded)
         {
             Log.Info("Showing Loaded Rect banner ad.");
-            _rectBannerView.Show();
         }
         else
         {
             Log.Info("Loading Rect banner ad.");
-            _rectBannerView.Show();
-            _rectBannerView.LoadAd(CreateAdRequest());
+            _rectBannerView.Load();
         }
     }
 

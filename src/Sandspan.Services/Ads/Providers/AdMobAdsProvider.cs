@@ -1,7 +1,5 @@
-using Sandspan.Engine.Core;
 using Sandspan.Engine.Logging;
 using Sandspan.Services.Ads.Sdk;
-using Sandspan.Services.Ads.Sdk.AdNetwork;
 
 namespace Sandspan.Services.Ads.Providers;
 
@@ -9,92 +7,58 @@ namespace Sandspan.Services.Ads.Providers;
 /// The provider of the first ad network: its consent form, then the SDK, then the formats chosen by
 /// the manager's placement setting, with growing retry delays and the app-open ad of this network.
 /// </summary>
-public sealed partial class AdMobAdsProvider : Behaviour, IAdsProvider
+public sealed partial class AdMobAdsProvider : NetworkAdsProvider, IAdsProvider
 {
-    // Banner and rewarded callback fields belong to the contract's shape; banners never call back,
-    // and a rewarded completion is held by its own show request.
-#pragma warning disable CS0169
-    private AdCallback? _onCompleteBannerAdCallBack;
-    private AdCallback? _onFailedBannerAdCallBack;
-    private AdCallback? _onSkippedBannerAdCallBack;
-#pragma warning restore CS0169
+    // One set for both interstitial slots: only one full-screen ad is up at a time.
     private AdCallback? _onCompleteInterstitialAdCallBack;
     private AdCallback? _onFailedInterstitialAdCallBack;
-    private AdCallback? _onSkippedInterstitialAdCallBack;
-#pragma warning disable CS0169
+    // The completion of the rewarded show under way; the reward comes only when its countdown ends.
     private AdCallback? _onCompleteRewardedAdCallBack;
-    private AdCallback? _onFailedRewardedAdCallBack;
-    private AdCallback? _onSkippedRewardedAdCallBack;
-#pragma warning restore CS0169
-    private AdNetworkBannerView? _bannerView;
-    private AdNetworkBannerView? _rectBannerView;
-    private AdNetworkInterstitialAd? _interstitialAd;
-    private AdNetworkInterstitialAd? _staticInterstitialAd;
-    private AdNetworkRewardedAd? _rewardedAd;
-    private AdNetworkAppOpenAd? _appOpenAd;
+    private BannerAd? _bannerView;
+    private BannerAd? _rectBannerView;
+    private AdSlot _interstitialAd = null!;
+    private AdSlot _staticInterstitialAd = null!;
+    private AdSlot _rewardedAd = null!;
+    private AdSlot _appOpenAd = null!;
     private bool _showAppOpenOnFirstOpen;
     private int _appOpenTierIndex;
-    // Only app-open ads rotate through their units; the other formats always use their first unit.
-    private readonly int _interstitialTierIndex = 0;
-    private readonly int _staticInterstitialTierIndex = 0;
-#pragma warning disable CS0414
-    private readonly int _bannerTierIndex = 0;
-#pragma warning restore CS0414
-    private readonly int _rewardTierIndex = 0;
     private int _interstitialRetryAttempt;
     private int _staticInterstitialRetryAttempt;
     private int _rewardedRetryAttempt;
     private int _appOpenRetryAttempt;
-    private int _bannerRetryAttempt = 5;
+    private int _bannerRetryAttempt = FirstBannerRetryDelay;
     private bool _isBannerLoaded;
     private bool _rectBannerLoaded;
     private bool _isInitialized;
-    private bool _hasAppBeenLaunchedOnce;
     private bool _checkBannerStateForManual;
 
-    private MainThreadHandoff? _handoff;
-    private AdNetworkSdk? _sdk;
-
-    private static AdsManager? Manager => AdsManager.Instance;
-
-    private MainThreadHandoff Handoff => _handoff ??= new MainThreadHandoff(GameHost.Require());
-
-    private AdNetworkSdk Sdk => _sdk ??= AdsSdkRuntime.Current.Network;
-
-    /// <summary>Retry counts and tier positions, for log lines and checks.</summary>
-    public int AppOpenTierIndex => _appOpenTierIndex;
     public int RewardedRetryAttempt => _rewardedRetryAttempt;
     public int BannerRetryDelay => _bannerRetryAttempt;
 
-    protected override void Awake()
-    {
-        _handoff = new MainThreadHandoff(GameHost.Require());
-        _sdk = AdsSdkRuntime.Current.Network;
-    }
+    protected override NetworkType ServedAs => NetworkType.Admob;
 
-    public void Initialize()
-    {
-        var parameters = new ConsentRequestParameters { TagForUnderAgeOfConsent = false };
-        Sdk.Consent.Update(parameters, error => Handoff.Post(nameof(OnConsentInfoUpdated), () => OnConsentInfoUpdated(error)));
-    }
+    protected override SimulatedAdNetwork Choose(AdsSdkRuntime runtime) => runtime.Network;
 
-    public void OnConsentInfoUpdated(ConsentFormError? error)
+    public void Initialize() =>
+        Network.Consent.Update(underAgeOfConsent: false, error => Handoff.Post(nameof(OnConsentInfoUpdated), () => OnConsentInfoUpdated(error)));
+
+    public void OnConsentInfoUpdated(string? error)
     {
         if (error is not null)
         {
-            Log.Error("Error from OnConsentInfoUpdated Method start : " + error.Message);
+            Log.Error("Error from OnConsentInfoUpdated Method start : " + error);
             Invoke(nameof(InitializeAds), 3f);
             return;
         }
-        Sdk.Consent.LoadAndShowConsentFormIfRequired(formError => Handoff.Post("OnConsentFormDismissed", () =>
+        Network.Consent.LoadAndShowConsentFormIfRequired(formError => Handoff.Post("OnConsentFormDismissed", () =>
         {
             if (formError is not null)
             {
-                Log.Error("Error From Load and Show Form Method: " + formError.Message);
+                Log.Error("Error From Load and Show Form Method: " + formError);
                 Invoke(nameof(InitializeAds), 3f);
                 return;
             }
-            if (Sdk.Consent.CanRequestAds())
+            if (Network.Consent.CanRequestAds())
             {
                 InitializeAds();
             }
@@ -109,24 +73,21 @@ public sealed partial class AdMobAdsProvider : Behaviour, IAdsProvider
         }
         if (Manager is { enableAdmobTestAds: true })
         {
-            Log.Warning("AdMob test mode is on: every load uses the network's public test units. Turn it off for release builds.");
+            Log.Warning($"{Network.Name} test mode is on: every load uses the network's test units. Turn it off for release builds.");
         }
-        Sdk.PauseAppWhileFullScreen = true;
-        Sdk.RaiseAdEventsOnMainThread = true;
-        Sdk.RequestConfiguration = new AdNetworkRequestConfiguration();
-        Log.Info("Initializing the AdMob SDK...");
-        Sdk.Initialize(status => Handoff.Post("OnAdMobInitialized", () => OnInitialized(status)));
+        Log.Info($"Initializing {Network.Name}...");
+        Network.Initialize(ok => Handoff.Post("OnNetworkInitialized", () => OnInitialized(ok)));
     }
 
-    private void OnInitialized(AdNetworkInitStatus? status)
+    private void OnInitialized(bool ok)
     {
-        if (status is null)
+        if (!ok)
         {
-            Log.Error("AdMob SDK initialization failed.");
+            Log.Error($"{Network.Name} initialization failed.");
             return;
         }
         _isInitialized = true;
-        Log.Info("AdMob SDK initialization complete.");
+        Log.Info($"{Network.Name} initialization complete.");
         switch (Manager?.admobAdPlacement)
         {
             case AdmobAdPlacements.AppOpenPlacement:
@@ -156,14 +117,6 @@ public sealed partial class AdMobAdsProvider : Behaviour, IAdsProvider
         }
     }
 
-    public AdNetworkRequest CreateAdRequest() => new();
-
-    public bool CheckBannerToShow() => Manager?.bannerNetworkType == NetworkType.Admob;
-    public bool CheckRectBannerToShow() => Manager?.rectBannerNetworkType == NetworkType.Admob;
-    public bool CheckInterstitialToShow() => Manager?.interstitialNetworkType == NetworkType.Admob;
-    public bool CheckRewardToShow() => Manager?.rewardedNetworkType == NetworkType.Admob;
-    public bool CheckAppOpenToShow() => Manager?.appOpenNetworkType == NetworkType.Admob;
-
     /// <summary>Reopens the app-open gate after a full-screen ad and refills the slots.</summary>
     public void EnableAppOpenCheck()
     {
@@ -182,28 +135,44 @@ public sealed partial class AdMobAdsProvider : Behaviour, IAdsProvider
         }
     }
 
-    protected override void OnApplicationFocus(bool focused)
+    protected override void Subscribe(SimulatedAdNetwork network)
     {
-        if (!focused || Manager is not { isReadyToShowAppOpen: true })
-        {
-            return;
-        }
-        if (_hasAppBeenLaunchedOnce)
-        {
-            Invoke(nameof(SafelyTryShowAppOpenAd), 0.5f);
-        }
-        else
-        {
-            _hasAppBeenLaunchedOnce = true;
-        }
+        _interstitialAd = network.Slot(AdFormat.Interstitial);
+        _staticInterstitialAd = network.Slot(AdFormat.Interstitial);
+        _rewardedAd = network.Slot(AdFormat.Rewarded);
+        _appOpenAd = network.Slot(AdFormat.AppOpen);
+        WatchInterstitial(_interstitialAd, "Interstitial", "Interstitial Shown", "Interstitial Failed To Show", OnInterstitialLoaded);
+        WatchInterstitial(_staticInterstitialAd, "Static interstitial", "Static Interstitial Shown", "Static Interstitial Failed To Show", OnStaticInterstitialLoaded);
+        Watch(_rewardedAd, "Rewarded", OnRewardedLoaded);
+        _rewardedAd.Closed += OnMain<AdInfo>("Rewarded closed", _ => Log.Info("Rewarded ad full screen content closed."));
+        _rewardedAd.DisplayFailed += OnMain<AdError>("Rewarded failed", e => Log.Error("Rewarded ad failed to open full screen content with error : " + e));
+        _rewardedAd.Rewarded += OnMain<AdInfo>("OnUserEarnedReward", OnUserEarnedReward);
+        Watch(_appOpenAd, "App open", OnAppOpenLoaded);
+        _appOpenAd.Closed += OnMain<AdInfo>("App open closed", _ => OnAppOpenClosed());
+        _appOpenAd.DisplayFailed += OnMain<AdError>("App open failed", e => Log.Error("App open ad failed to open full screen content with error : " + e));
     }
 
-    protected override void OnApplicationPause(bool paused)
+    // The events every full-screen slot of this network reports the same way; a load result is
+    // an ad or an error, and an empty result counts as an error.
+    private void Watch(AdSlot slot, string label, Action<AdError?> onLoaded)
     {
+        slot.Loaded += OnMain<AdInfo>($"On{label}Loaded", ad =>
+        {
+            Log.Info($"{label} ad loaded with response : {ad}");
+            onLoaded(null);
+        });
+        slot.LoadFailed += OnMain<AdError>($"On{label}LoadFailed", error =>
+        {
+            Log.Error(error == AdError.EmptyResult
+                ? $"Unexpected error: {label} load event fired with null ad and null error."
+                : $"{label} ad failed to load an ad with error : {error}");
+            onLoaded(error);
+        });
+        slot.Paid += OnMain<AdInfo>(label + " paid", ad => Log.Info($"{label} ad paid {Micros(ad)} USD."));
+        slot.Clicked += OnMain<AdInfo>(label + " clicked", _ => Log.Info($"{label} ad was clicked."));
+        slot.Opened += OnMain<AdInfo>(label + " opened", _ => Log.Info($"{label} ad full screen content opened."));
     }
 
-    private string UnitOf(List<string>? units, int tier, string testUnit) =>
-        Manager is { enableAdmobTestAds: true } ? testUnit : units![tier];
-
-    private static int Pow2(int exponent) => 1 << exponent;
+    private string UnitOf(List<string> units, int tier, AdFormat format) =>
+        Manager is { enableAdmobTestAds: true } ? Network.TestUnit(format) : units[tier];
 }

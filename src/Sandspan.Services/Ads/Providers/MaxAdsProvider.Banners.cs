@@ -1,36 +1,15 @@
 using Sandspan.Engine.Logging;
-using Sandspan.Engine.Mathematics;
 using Sandspan.Services.Ads.Sdk;
-using Sandspan.Services.Ads.Sdk.Mediation;
 
 namespace Sandspan.Services.Ads.Providers;
 
-// The banner and the medium rectangle of the mediation network.
+// The banner and the medium rectangle of the mediation network: one of each, created at its
+// position and loaded at once.
 public sealed partial class MaxAdsProvider
 {
     public void InitializeBannerAd()
     {
-        if (!CheckBannerToShow())
-        {
-            return;
-        }
-        if (FirstSubscription(AdFormat.Banner))
-        {
-            var events = Sdk.Banner;
-            events.OnAdLoadedEvent += (unit, info) => Handoff.Post("OnBannerAdLoadedEvent", () =>
-            {
-                Log.Info($"Banner loaded: {unit} from {info.NetworkName}");
-                _isBannerLoaded = true;
-            });
-            events.OnAdLoadFailedEvent += (unit, error) => Handoff.Post("OnBannerAdLoadFailedEvent", () =>
-            {
-                _isBannerLoaded = false;
-                Log.Info($"Banner failed to load with error code: {error.Code}");
-            });
-            events.OnAdClickedEvent += (unit, _) => Handoff.Post("OnBannerAdClickedEvent", () => Log.Info("Banner ad clicked"));
-            events.OnAdRevenuePaidEvent += (unit, info) => Handoff.Post("OnBannerAdRevenuePaidEvent", () => OnAdRevenuePaidEvent(unit, info));
-        }
-        if (Manager!.bannerInitState == BannerInitState.AutoInitialize)
+        if (CheckBannerToShow() && Manager!.bannerInitState == BannerInitState.AutoInitialize)
         {
             LoadBannerAD();
         }
@@ -43,16 +22,28 @@ public sealed partial class MaxAdsProvider
             return;
         }
         var manager = Manager!;
-        var position = manager.bannerPlacement switch
+        var anchor = manager.bannerPlacement switch
         {
-            BannerPlacement.Top => MediationBannerPosition.TopCenter,
-            BannerPlacement.Bottom => MediationBannerPosition.BottomCenter,
-            _ => MediationBannerPosition.Centered,
+            BannerPlacement.Top => RectBannerPlacement.TopCenter,
+            BannerPlacement.Bottom => RectBannerPlacement.BottomCenter,
+            _ => RectBannerPlacement.Center,
         };
-        var unit = manager.bannerAdUnitId;
-        Sdk.CreateBanner(unit, position);
-        Sdk.SetBannerBackgroundColor(unit, new ColorF(0, 0, 0, 1));
-        Sdk.SetBannerExtraParameter(unit, "adaptive_banner", manager.bannerType == BannerType.Adaptive ? "true" : "false");
+        var (width, height) = manager.bannerType == BannerType.Adaptive ? BannerSizes.Adaptive : BannerSizes.Standard;
+        _banner?.Destroy();
+        var banner = Network.Banner(AdFormat.Banner, manager.bannerAdUnitId, anchor, width, height);
+        _banner = banner;
+        banner.Loaded += OnMain<AdInfo>("OnBannerAdLoadedEvent", ad =>
+        {
+            Log.Info($"Banner loaded: {ad.UnitId} from {ad.Filler}");
+            _isBannerLoaded = true;
+        });
+        banner.LoadFailed += OnMain<AdError>("OnBannerAdLoadFailedEvent", error =>
+        {
+            _isBannerLoaded = false;
+            Log.Info($"Banner failed to load with error code: {error}");
+        });
+        banner.Paid += OnMain<AdInfo>("OnBannerAdRevenuePaidEvent", OnAdRevenuePaidEvent);
+        banner.Load();
         ShowBannerAd(null, null, null);
     }
 
@@ -62,27 +53,16 @@ public sealed partial class MaxAdsProvider
         {
             return false;
         }
-        var manager = Manager!;
-        if (manager.bannerInitState == BannerInitState.ManualInitialize)
-        {
-            _checkBannerStateForManual = true;
-        }
-        Sdk.ShowBanner(manager.bannerAdUnitId);
+        _banner?.Show();
         return true;
     }
 
     public void HideBanner()
     {
-        if (!CheckBannerToShow())
+        if (CheckBannerToShow())
         {
-            return;
+            _banner?.Hide();
         }
-        var manager = Manager!;
-        if (manager.bannerInitState == BannerInitState.ManualInitialize)
-        {
-            _checkBannerStateForManual = false;
-        }
-        Sdk.HideBanner(manager.bannerAdUnitId);
     }
 
     public void ShowHideBanner() => ShowBannerAd(null, null, null);
@@ -91,7 +71,8 @@ public sealed partial class MaxAdsProvider
     {
         if (CheckBannerToShow())
         {
-            Sdk.DestroyBanner(Manager!.bannerAdUnitId);
+            _banner?.Destroy();
+            _banner = null;
         }
     }
 
@@ -103,34 +84,23 @@ public sealed partial class MaxAdsProvider
         {
             return;
         }
-        if (FirstSubscription(AdFormat.MediumRectangle))
-        {
-            var events = Sdk.MRec;
-            events.OnAdLoadedEvent += (_, _) => { };
-            events.OnAdLoadFailedEvent += (_, _) => { };
-            events.OnAdClickedEvent += (_, _) => { };
-            events.OnAdRevenuePaidEvent += (unit, info) => Handoff.Post("OnMRecAdRevenuePaidEvent", () => OnAdRevenuePaidEvent(unit, info));
-        }
         var manager = Manager!;
-        var position = manager.rectBannerPlacement switch
-        {
-            RectBannerPlacement.TopLeft => MediationBannerPosition.TopLeft,
-            RectBannerPlacement.TopCenter => MediationBannerPosition.TopCenter,
-            RectBannerPlacement.TopRight => MediationBannerPosition.TopRight,
-            RectBannerPlacement.Center => MediationBannerPosition.Centered,
-            RectBannerPlacement.BottomLeft => MediationBannerPosition.BottomLeft,
-            RectBannerPlacement.BottomCenter => MediationBannerPosition.BottomCenter,
-            RectBannerPlacement.BottomRight => MediationBannerPosition.BottomRight,
-            _ => MediationBannerPosition.TopCenter,
-        };
-        Sdk.CreateMRec(manager.mRecAdUnitId, position);
+        var (width, height) = BannerSizes.MediumRectangle;
+        // This network has no pixel position: a custom placement sits at top-centre.
+        _mRec?.Destroy();
+        var placement = manager.rectBannerPlacement >= RectBannerPlacement.Custom ? RectBannerPlacement.TopCenter : manager.rectBannerPlacement;
+        var mRec = Network.Banner(AdFormat.MediumRectangle, manager.mRecAdUnitId, placement, width, height);
+        _mRec = mRec;
+        mRec.Paid += OnMain<AdInfo>("OnMRecAdRevenuePaidEvent", OnAdRevenuePaidEvent);
+        mRec.Hide();
+        mRec.Load();
     }
 
     public void ShowRectBanner()
     {
         if (CheckRectBannerToShow())
         {
-            Sdk.ShowMRec(Manager!.mRecAdUnitId);
+            _mRec?.Show();
         }
     }
 
@@ -138,7 +108,7 @@ public sealed partial class MaxAdsProvider
     {
         if (CheckRectBannerToShow())
         {
-            Sdk.HideMRec(Manager!.mRecAdUnitId);
+            _mRec?.Hide();
         }
     }
 }

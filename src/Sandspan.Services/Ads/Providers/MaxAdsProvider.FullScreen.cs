@@ -1,55 +1,17 @@
 using Sandspan.Engine.Logging;
-using Sandspan.Services.Ads.Sdk;
 
 namespace Sandspan.Services.Ads.Providers;
 
 // Interstitial, rewarded and app-open units of the mediation network.
 public sealed partial class MaxAdsProvider
 {
-    public void InitializeInterstitialAd()
-    {
-        if (!CheckInterstitialToShow())
-        {
-            return;
-        }
-        if (FirstSubscription(AdFormat.Interstitial))
-        {
-            var events = Sdk.Interstitial;
-            events.OnAdLoadedEvent += (unit, info) => Handoff.Post("OnInterstitialLoadedEvent", () =>
-            {
-                Log.Info($"Interstitial loaded: {unit} from {info.NetworkName}");
-                _interstitialRetryAttempt = 0;
-            });
-            events.OnAdLoadFailedEvent += (unit, error) => Handoff.Post("OnInterstitialFailedEvent", () =>
-            {
-                _interstitialRetryAttempt++;
-                var delay = Pow2(Math.Min(6, _interstitialRetryAttempt));
-                Log.Info($"Interstitial failed to load with error code: {error.Code}; retrying in {delay} seconds");
-                Invoke(nameof(LoadInterstitialAD), delay);
-                StartCoroutine(ChangeAppOpenStatusToShow(_onFailedInterstitialAdCallBack));
-            });
-            events.OnAdDisplayFailedEvent += (unit, error, _) => Handoff.Post("InterstitialFailedToDisplayEvent", () =>
-            {
-                Log.Info($"Interstitial failed to display with error code: {error.Code}");
-                LoadInterstitialAD();
-            });
-            events.OnAdHiddenEvent += (unit, _) => Handoff.Post("OnInterstitialDismissedEvent", () =>
-            {
-                Log.Info("Interstitial dismissed");
-                StartCoroutine(ChangeAppOpenStatusToShow(_onCompleteInterstitialAdCallBack));
-                LoadInterstitialAD();
-            });
-            events.OnAdRevenuePaidEvent += (unit, info) => Handoff.Post("OnInterstitialRevenuePaidEvent", () => OnAdRevenuePaidEvent(unit, info));
-            events.OnAdClickedEvent += (_, _) => { };
-        }
-        LoadInterstitialAD();
-    }
+    public void InitializeInterstitialAd() => LoadInterstitialAD();
 
     public void LoadInterstitialAD()
     {
         if (CheckInterstitialToShow())
         {
-            Sdk.LoadInterstitial(Manager!.interstitialAdUnitId);
+            _interstitial.Load(Manager!.interstitialAdUnitId);
         }
     }
 
@@ -60,86 +22,40 @@ public sealed partial class MaxAdsProvider
             return false;
         }
         _onCompleteInterstitialAdCallBack = null;
-        _onSkippedInterstitialAdCallBack = null;
         _onFailedInterstitialAdCallBack = null;
-        var manager = Manager!;
-        if (!Sdk.IsInterstitialReady(manager.interstitialAdUnitId))
+        if (!_interstitial.IsReady)
         {
             Log.Info("Interstitial ad is not ready yet.");
             return false;
         }
         _onCompleteInterstitialAdCallBack = onCompleteCallBack;
-        _onSkippedInterstitialAdCallBack = onSkippedCallBack;
         _onFailedInterstitialAdCallBack = onFailedCallBack;
-        manager.isReadyToShowAppOpen = false;
-        Sdk.ShowInterstitial(manager.interstitialAdUnitId);
+        Manager!.isReadyToShowAppOpen = false;
+        _interstitial.Show();
         return true;
     }
 
-    public bool CheckInterstitialIsAvailable() => CheckInterstitialToShow() && Sdk.IsInterstitialReady(Manager!.interstitialAdUnitId);
+    public bool CheckInterstitialIsAvailable() => CheckInterstitialToShow() && _interstitial.IsReady;
 
     /// <summary>This network has no static interstitial.</summary>
     public bool ShowStaticInterstitialAd(AdCallback? onCompleteCallBack, AdCallback? onSkippedCallBack, AdCallback? onFailedCallBack)
     {
         if (CheckInterstitialToShow())
         {
-            Log.Info("Static interstitial is not applicable for MAX.");
+            Log.Info($"Static interstitial is not applicable for {Network.Name}.");
         }
         return false;
     }
 
     public bool CheckStaticInterstitialIsAvailable() => false;
 
-    public void InitializeRewardedAd()
-    {
-        if (!CheckRewardToShow())
-        {
-            return;
-        }
-        if (FirstSubscription(AdFormat.Rewarded))
-        {
-            var events = Sdk.Rewarded;
-            events.OnAdLoadedEvent += (unit, info) => Handoff.Post("OnRewardedAdLoadedEvent", () =>
-            {
-                Log.Info($"Rewarded ad loaded: {unit} from {info.NetworkName}");
-                _rewardedRetryAttempt = 0;
-            });
-            events.OnAdLoadFailedEvent += (unit, error) => Handoff.Post("OnRewardedAdFailedEvent", () =>
-            {
-                _rewardedRetryAttempt++;
-                var delay = Pow2(Math.Min(6, _rewardedRetryAttempt));
-                Log.Info($"Rewarded ad failed to load with error code: {error.Code}; retrying in {delay} seconds");
-                Invoke(nameof(LoadRewardedAD), delay);
-                StartCoroutine(ChangeAppOpenStatusToShow(_onFailedRewardedAdCallBack));
-            });
-            events.OnAdDisplayFailedEvent += (unit, error, _) => Handoff.Post("OnRewardedAdFailedToDisplayEvent", () =>
-            {
-                Log.Info($"Rewarded ad failed to display with error code: {error.Code}");
-                LoadRewardedAD();
-            });
-            // Only a log line; moved to the main thread as well, so the line reaches this game's log.
-            events.OnAdDisplayedEvent += (unit, _) => Handoff.Post("OnRewardedAdDisplayedEvent", () => Log.Info("Rewarded ad displayed"));
-            events.OnAdClickedEvent += (unit, _) => Handoff.Post("OnRewardedAdClickedEvent", () => Log.Info("Rewarded ad clicked"));
-            events.OnAdHiddenEvent += (unit, _) => Handoff.Post("OnRewardedAdDismissedEvent", () =>
-            {
-                Log.Info("Rewarded ad dismissed");
-                LoadRewardedAD();
-            });
-            events.OnAdReceivedRewardEvent += (unit, reward, _) => Handoff.Post("OnRewardedAdReceivedRewardEvent", () =>
-            {
-                Log.Info($"Rewarded ad received reward: {reward.Amount} {reward.Label}");
-                StartCoroutine(ChangeAppOpenStatusToShow(_onCompleteRewardedAdCallBack));
-            });
-            events.OnAdRevenuePaidEvent += (unit, info) => Handoff.Post("OnRewardedAdRevenuePaidEvent", () => OnAdRevenuePaidEvent(unit, info));
-        }
-        LoadRewardedAD();
-    }
+    public void InitializeRewardedAd() => LoadRewardedAD();
 
     public void LoadRewardedAD()
     {
         if (CheckRewardToShow())
         {
-            Sdk.LoadRewardedAd(Manager!.rewardedAdUnitId);
+            _rewarded.Load(Manager!.rewardedAdUnitId);
         }
     }
 
@@ -150,57 +66,28 @@ public sealed partial class MaxAdsProvider
             return false;
         }
         _onCompleteRewardedAdCallBack = null;
-        _onSkippedRewardedAdCallBack = null;
         _onFailedRewardedAdCallBack = null;
-        var manager = Manager!;
-        if (!Sdk.IsRewardedAdReady(manager.rewardedAdUnitId))
+        if (!_rewarded.IsReady)
         {
             Log.Info("Rewarded ad is not ready yet.");
             return false;
         }
         _onCompleteRewardedAdCallBack = onCompleteCallBack;
-        _onSkippedRewardedAdCallBack = onSkippedCallBack;
         _onFailedRewardedAdCallBack = onFailedCallBack;
-        manager.isReadyToShowAppOpen = false;
-        Sdk.ShowRewardedAd(manager.rewardedAdUnitId);
+        Manager!.isReadyToShowAppOpen = false;
+        _rewarded.Show();
         return true;
     }
 
-    public bool CheckRewardIsAvailable() => CheckRewardToShow() && Sdk.IsRewardedAdReady(Manager!.rewardedAdUnitId);
+    public bool CheckRewardIsAvailable() => CheckRewardToShow() && _rewarded.IsReady;
 
-    public void InitializeAppOpenAd()
-    {
-        if (!CheckAppOpenToShow())
-        {
-            return;
-        }
-        if (FirstSubscription(AdFormat.AppOpen))
-        {
-            var events = Sdk.AppOpen;
-            events.OnAdHiddenEvent += (unit, _) => Handoff.Post("OnAppOpenDismissedEvent", () =>
-            {
-                Log.Info("OnDismiss App Open Ad...");
-                if (Manager is { } manager)
-                {
-                    var onClose = manager.OnLoadSceneOnAppOpenCloseOnStart;
-                    manager.OnLoadSceneOnAppOpenCloseOnStart = null;
-                    onClose?.Invoke();
-                }
-                StartCoroutine(ChangeAppOpenStatusToShow(null));
-                LoadAppOpenAD();
-            });
-            events.OnAdLoadedEvent += (unit, _) => Handoff.Post("OnAppOpenLoadedEvent", OnAppOpenLoaded);
-            events.OnAdClickedEvent += (_, _) => { };
-            events.OnAdRevenuePaidEvent += (unit, info) => Handoff.Post("OnAppOpenRevenuePaidEvent", () => OnAdRevenuePaidEvent(unit, info));
-        }
-        LoadAppOpenAD();
-    }
+    public void InitializeAppOpenAd() => LoadAppOpenAD();
 
     public void LoadAppOpenAD()
     {
         if (CheckAppOpenToShow())
         {
-            Sdk.LoadAppOpenAd(Manager!.appOpenAdUnitId);
+            _appOpen.Load(Manager!.appOpenAdUnitId);
         }
     }
 
@@ -220,15 +107,15 @@ public sealed partial class MaxAdsProvider
         Invoke(nameof(SafelyTryShowAppOpenAd), 0.5f);
     }
 
-    public void SafelyTryShowAppOpenAd()
+    public override void SafelyTryShowAppOpenAd()
     {
         try
         {
-            if (!CheckAppOpenToShow() || Manager is not { isReadyToShowAppOpen: true } manager)
+            if (!CheckAppOpenToShow() || Manager is not { isReadyToShowAppOpen: true })
             {
                 return;
             }
-            if (Sdk.IsAppOpenAdReady(manager.appOpenAdUnitId))
+            if (_appOpen.IsReady)
             {
                 ShowAppOpenIfReady();
             }
@@ -257,13 +144,13 @@ public sealed partial class MaxAdsProvider
             manager.ShowStaticInterstitialForAppOpen(manager.HideLoadingForInterstitial);
             return;
         }
-        if (!Sdk.IsAppOpenAdReady(manager.appOpenAdUnitId) || !manager.isReadyToShowAppOpen)
+        if (!_appOpen.IsReady || !manager.isReadyToShowAppOpen)
         {
-            Sdk.LoadAppOpenAd(manager.appOpenAdUnitId);
+            LoadAppOpenAD();
             return;
         }
         manager.isReadyToShowAppOpen = false;
-        Sdk.ShowAppOpenAd(manager.appOpenAdUnitId);
+        _appOpen.Show();
         _bannerIsHiddenForAppOpen = true;
         manager.HideBanner();
     }

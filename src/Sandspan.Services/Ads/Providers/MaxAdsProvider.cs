@@ -1,7 +1,7 @@
-using Sandspan.Engine.Core;
+using System.Collections;
 using Sandspan.Engine.Logging;
+using Sandspan.Engine.Timing;
 using Sandspan.Services.Ads.Sdk;
-using Sandspan.Services.Ads.Sdk.Mediation;
 using Sandspan.Services.Analytics.Sdk;
 
 namespace Sandspan.Services.Ads.Providers;
@@ -11,69 +11,43 @@ namespace Sandspan.Services.Ads.Providers;
 /// with growing delays, callbacks one second of real time after the ad, and every paid impression
 /// reported to analytics.
 /// </summary>
-public sealed partial class MaxAdsProvider : Behaviour, IAdsProvider
+public sealed partial class MaxAdsProvider : NetworkAdsProvider, IAdsProvider
 {
     public const float CallbackDelaySeconds = 1f;
 
-#pragma warning disable CS0169
-    private AdCallback? _onCompleteBannerAdCallBack;
-    private AdCallback? _onFailedBannerAdCallBack;
-    private AdCallback? _onSkippedBannerAdCallBack;
-#pragma warning restore CS0169
+    /// <summary>The mediation platform as the analytics reports on ad revenue name it.</summary>
+    public const string AnalyticsAdPlatform = "AppLovin";
+
     private AdCallback? _onCompleteInterstitialAdCallBack;
     private AdCallback? _onFailedInterstitialAdCallBack;
-    private AdCallback? _onSkippedInterstitialAdCallBack;
     private AdCallback? _onCompleteRewardedAdCallBack;
     private AdCallback? _onFailedRewardedAdCallBack;
-    private AdCallback? _onSkippedRewardedAdCallBack;
     private int _interstitialRetryAttempt;
     private int _rewardedRetryAttempt;
-#pragma warning disable CS0414
-    private readonly int _rewardedInterstitialRetryAttempt = 0;
-#pragma warning restore CS0414
     private bool _appOpenCheckForColdStart = true;
     private bool _bannerIsHiddenForAppOpen;
-    // Kept in step with manual banner requests; this network needs no action on it.
-#pragma warning disable CS0414
-    private bool _checkBannerStateForManual;
-#pragma warning restore CS0414
     private bool _isBannerLoaded;
-    private bool _hasAppBeenLaunchedOnce;
+    private AdSlot _interstitial = null!;
+    private AdSlot _rewarded = null!;
+    private AdSlot _appOpen = null!;
+    private BannerAd? _banner;
+    private BannerAd? _mRec;
 
-    private MainThreadHandoff? _handoff;
-    private MediationSdk? _sdk;
-    private bool _initSubscribed;
-    private readonly HashSet<AdFormat> _subscribed = new();
+    protected override NetworkType ServedAs => NetworkType.Applovin;
 
-    private static AdsManager? Manager => AdsManager.Instance;
+    protected override SimulatedAdNetwork Choose(AdsSdkRuntime runtime) => runtime.Mediation;
 
-    private MainThreadHandoff Handoff => _handoff ??= new MainThreadHandoff(GameHost.Require());
-
-    private MediationSdk Sdk => _sdk ??= AdsSdkRuntime.Current.Mediation;
-
-    public int InterstitialRetryAttempt => _interstitialRetryAttempt;
-
-    protected override void Awake()
-    {
-        _handoff = new MainThreadHandoff(GameHost.Require());
-        _sdk = AdsSdkRuntime.Current.Mediation;
-    }
+    protected override bool WatchesFocus() => CheckAppOpenToShow();
 
     public void Initialize()
     {
-        if (!_initSubscribed)
-        {
-            _initSubscribed = true;
-            // The simulated SDK reports from its worker; the start-up below needs the main thread.
-            Sdk.OnSdkInitializedEvent += configuration => Handoff.Post("OnSdkInitializedEvent", () => OnSdkInitialized(configuration));
-        }
-        Sdk.SetSdkKey(Manager?.maxSdkKey ?? string.Empty);
-        Sdk.InitializeSdk();
+        // The network reports from its worker; the start-up below needs the main thread.
+        Network.Initialize(ok => Handoff.Post("OnSdkInitializedEvent", () => OnSdkInitialized(ok)), Manager?.maxSdkKey ?? string.Empty);
     }
 
-    private void OnSdkInitialized(MediationSdkConfiguration configuration)
+    private void OnSdkInitialized(bool ok)
     {
-        Log.Info($"MAX SDK initialized (successfully: {configuration.IsSuccessfullyInitialized}, country {configuration.CountryCode}).");
+        Log.Info($"{Network.Name} initialized (successfully: {ok}, country {Network.CountryCode}).");
         InitializeInterstitialAd();
         InitializeBannerAd();
         LoadRectBanner();
@@ -81,23 +55,89 @@ public sealed partial class MaxAdsProvider : Behaviour, IAdsProvider
         InitializeRewardedAd();
         if (Manager is { enableApplovinTestAds: true })
         {
-            Sdk.ShowMediationDebugger();
+            Network.WriteDebugReport();
         }
     }
 
-    public bool CheckBannerToShow() => Manager?.bannerNetworkType == NetworkType.Applovin;
-    public bool CheckRectBannerToShow() => Manager?.rectBannerNetworkType == NetworkType.Applovin;
-    public bool CheckInterstitialToShow() => Manager?.interstitialNetworkType == NetworkType.Applovin;
-    public bool CheckRewardToShow() => Manager?.rewardedNetworkType == NetworkType.Applovin;
-    public bool CheckAppOpenToShow() => Manager?.appOpenNetworkType == NetworkType.Applovin;
+    protected override void Subscribe(SimulatedAdNetwork network)
+    {
+        _interstitial = network.Slot(AdFormat.Interstitial);
+        _rewarded = network.Slot(AdFormat.Rewarded);
+        _appOpen = network.Slot(AdFormat.AppOpen);
 
-    // Each format's events are subscribed once, however often its start-up runs.
-    private bool FirstSubscription(AdFormat format) => _subscribed.Add(format);
+        WatchLoads(_interstitial, "Interstitial", LoadInterstitialAD, () => _onFailedInterstitialAdCallBack);
+        _interstitial.Closed += OnMain<AdInfo>("OnInterstitialDismissedEvent", _ =>
+        {
+            Log.Info("Interstitial dismissed");
+            StartCoroutine(ChangeAppOpenStatusToShow(_onCompleteInterstitialAdCallBack));
+            LoadInterstitialAD();
+        });
+
+        WatchLoads(_rewarded, "Rewarded ad", LoadRewardedAD, () => _onFailedRewardedAdCallBack);
+        _rewarded.Opened += OnMain<AdInfo>("OnRewardedAdDisplayedEvent", _ => Log.Info("Rewarded ad displayed"));
+        _rewarded.Clicked += OnMain<AdInfo>("OnRewardedAdClickedEvent", _ => Log.Info("Rewarded ad clicked"));
+        _rewarded.Closed += OnMain<AdInfo>("OnRewardedAdDismissedEvent", _ =>
+        {
+            Log.Info("Rewarded ad dismissed");
+            LoadRewardedAD();
+        });
+        _rewarded.Rewarded += OnMain<AdInfo>("OnRewardedAdReceivedRewardEvent", ad =>
+        {
+            Log.Info($"Rewarded ad received reward from {ad.Filler}");
+            StartCoroutine(ChangeAppOpenStatusToShow(_onCompleteRewardedAdCallBack));
+        });
+
+        _appOpen.Closed += OnMain<AdInfo>("OnAppOpenDismissedEvent", _ =>
+        {
+            Log.Info("OnDismiss App Open Ad...");
+            RunSplashCloseCallback();
+            StartCoroutine(ChangeAppOpenStatusToShow(null));
+            LoadAppOpenAD();
+        });
+        _appOpen.Loaded += OnMain<AdInfo>("OnAppOpenLoadedEvent", _ => OnAppOpenLoaded());
+
+        foreach (var slot in new[] { _interstitial, _rewarded, _appOpen })
+        {
+            slot.Paid += OnMain<AdInfo>($"On{slot.Format}RevenuePaidEvent", OnAdRevenuePaidEvent);
+        }
+    }
+
+    // Interstitial and rewarded units: a failed load is retried after 2, 4, ... 64 seconds and
+    // calls the stored on-failed callback; a failed display loads again at once.
+    private void WatchLoads(AdSlot slot, string label, Action load, Func<AdCallback?> onFailed)
+    {
+        slot.Loaded += OnMain<AdInfo>($"On{slot.Format}LoadedEvent", ad =>
+        {
+            Log.Info($"{label} loaded: {ad.UnitId} from {ad.Filler}");
+            RetryAttempt(slot.Format) = 0;
+        });
+        slot.LoadFailed += OnMain<AdError>($"On{slot.Format}FailedEvent", error =>
+        {
+            var delay = Pow2(Math.Min(6, ++RetryAttempt(slot.Format)));
+            Log.Info($"{label} failed to load with error code: {error}; retrying in {delay} seconds");
+            Invoke(load.Method.Name, delay);
+            StartCoroutine(ChangeAppOpenStatusToShow(onFailed()));
+        });
+        slot.DisplayFailed += OnMain<AdError>($"On{slot.Format}FailedToDisplayEvent", error =>
+        {
+            Log.Info($"{label} failed to display with error code: {error}");
+            load();
+        });
+    }
+
+    private ref int RetryAttempt(AdFormat format)
+    {
+        if (format == AdFormat.Rewarded)
+        {
+            return ref _rewardedRetryAttempt;
+        }
+        return ref _interstitialRetryAttempt;
+    }
 
     /// <summary>Waits one second of real time, then runs the stored callback and reopens the app-open gate.</summary>
-    public System.Collections.IEnumerator ChangeAppOpenStatusToShow(AdCallback? action)
+    public IEnumerator ChangeAppOpenStatusToShow(AdCallback? action)
     {
-        yield return new Engine.Timing.WaitForSecondsRealtime(CallbackDelaySeconds);
+        yield return new WaitForSecondsRealtime(CallbackDelaySeconds);
         var manager = Manager;
         if (manager is null)
         {
@@ -120,39 +160,15 @@ public sealed partial class MaxAdsProvider : Behaviour, IAdsProvider
         }
     }
 
-    private void OnAdRevenuePaidEvent(string adUnitId, MediationAdInfo info)
+    private void OnAdRevenuePaidEvent(AdInfo ad)
     {
-        var country = Sdk.GetSdkConfiguration().CountryCode;
-        Log.Info($"Ad revenue paid: {info.Revenue} country {country} network {info.NetworkName} unit {adUnitId} placement {info.Placement}");
+        Log.Info($"Ad revenue paid: {ad.Revenue} country {Network.CountryCode} network {ad.Filler} unit {ad.UnitId}");
         AnalyticsService.DefaultInstance.LogEvent("ad_impression",
-            new Parameter("ad_platform", "AppLovin"),
-            new Parameter("ad_source", info.NetworkName),
-            new Parameter("ad_unit_name", adUnitId),
-            new Parameter("ad_format", info.AdFormat),
-            new Parameter("value", info.Revenue),
+            new Parameter("ad_platform", AnalyticsAdPlatform),
+            new Parameter("ad_source", ad.Filler),
+            new Parameter("ad_unit_name", ad.UnitId),
+            new Parameter("ad_format", ad.FormatName),
+            new Parameter("value", ad.Revenue),
             new Parameter("currency", "USD"));
     }
-
-    protected override void OnApplicationFocus(bool focused)
-    {
-        if (!focused || !CheckAppOpenToShow() || Manager is not { isReadyToShowAppOpen: true })
-        {
-            return;
-        }
-        Log.Info("Show App Ad");
-        if (_hasAppBeenLaunchedOnce)
-        {
-            Invoke(nameof(SafelyTryShowAppOpenAd), 0.5f);
-        }
-        else
-        {
-            _hasAppBeenLaunchedOnce = true;
-        }
-    }
-
-    protected override void OnApplicationPause(bool paused)
-    {
-    }
-
-    private static int Pow2(int exponent) => 1 << exponent;
 }

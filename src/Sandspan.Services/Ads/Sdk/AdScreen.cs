@@ -37,18 +37,6 @@ public sealed class AdScreen
         }
     }
 
-    /// <summary>Something covers the whole window, so the game underneath must get no input.</summary>
-    public bool BlocksInput
-    {
-        get
-        {
-            lock (_lock)
-            {
-                return _fullScreen is not null || _consentForm is not null;
-            }
-        }
-    }
-
     public IReadOnlyList<BannerSlot> Banners
     {
         get

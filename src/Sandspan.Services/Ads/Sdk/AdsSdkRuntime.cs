@@ -1,6 +1,4 @@
 using Sandspan.Engine.Core;
-using Sandspan.Services.Ads.Sdk.AdNetwork;
-using Sandspan.Services.Ads.Sdk.Mediation;
 
 namespace Sandspan.Services.Ads.Sdk;
 
@@ -10,20 +8,27 @@ namespace Sandspan.Services.Ads.Sdk;
 /// </summary>
 public sealed class AdsSdkRuntime : IDisposable
 {
+    /// <summary>Our own names for the two simulated networks, on the ad card and in log lines.</summary>
+    public const string NetworkName = "Test network A";
+    public const string MediationName = "Test mediation B";
+
     private bool _disposed;
 
     private AdsSdkRuntime(GameHost host, AdSdkSettings network, AdSdkSettings mediation)
     {
         Screen = new AdScreen();
         double Clock() => host.Time.RealtimeSinceStartup;
-        Network = new AdNetworkSdk(network, Screen, Clock, host.Log, host.DataPath);
-        Mediation = new MediationSdk(mediation, Screen, Clock, host.Log);
+        var consent = Path.Combine(host.DataPath, "ads");
+        Network = new SimulatedAdNetwork(NetworkName, "test-a/", network, Screen, Clock, host.Log, Path.Combine(consent, "network-consent.json"));
+        Mediation = new SimulatedAdNetwork(MediationName, "test-b/", mediation, Screen, Clock, host.Log, Path.Combine(consent, "mediation-consent.json"));
         host.AddFrameHook(FramePhase.AfterRender, () => Pump(host.Time.RealtimeSinceStartup));
     }
 
-    public AdNetworkSdk Network { get; }
+    /// <summary>The first ad network, behind <see cref="Providers.AdMobAdsProvider"/>.</summary>
+    public SimulatedAdNetwork Network { get; }
 
-    public MediationSdk Mediation { get; }
+    /// <summary>The mediation network, behind <see cref="Providers.MaxAdsProvider"/>.</summary>
+    public SimulatedAdNetwork Mediation { get; }
 
     public AdScreen Screen { get; }
 

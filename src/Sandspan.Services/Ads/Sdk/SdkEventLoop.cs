@@ -29,24 +29,22 @@ internal sealed class SdkEventLoop : IDisposable
     }
 
     /// <summary>How long <see cref="Pump"/> waits for the worker before letting the frame go on.</summary>
-    public TimeSpan PumpTimeout { get; set; } = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan PumpTimeout = TimeSpan.FromSeconds(5);
 
-    public int ManagedThreadId => _thread.ManagedThreadId;
-
-    /// <summary>Schedules work for the worker; the returned handle cancels it while it is still pending.</summary>
-    public SdkWork Post(double due, Action action)
+    /// <summary>Schedules work for the worker; the returned entry cancels it while it is still pending.</summary>
+    public Entry Post(double due, Action action)
     {
         var entry = new Entry(action);
         lock (_lock)
         {
             if (_disposed)
             {
-                entry.Cancelled = true;
-                return new SdkWork(entry);
+                entry.Cancel();
+                return entry;
             }
             _queue.Enqueue(entry, (due, _sequence++));
         }
-        return new SdkWork(entry);
+        return entry;
     }
 
     /// <summary>Lets the worker run everything due up to <paramref name="now"/> and waits (bounded) until it has.</summary>
@@ -95,7 +93,6 @@ internal sealed class SdkEventLoop : IDisposable
                 {
                     continue;
                 }
-                entry.Started = true;
                 try
                 {
                     entry.Action();
@@ -123,12 +120,17 @@ internal sealed class SdkEventLoop : IDisposable
         _idle.Set();
     }
 
+    /// <summary>One piece of posted work; cancelling it stops it if it has not run yet.</summary>
     internal sealed class Entry
     {
+        private volatile bool _cancelled;
+
         public Entry(Action action) => Action = action;
 
         public Action Action { get; }
-        public volatile bool Cancelled;
-        public volatile bool Started;
+
+        public bool Cancelled => _cancelled;
+
+        public void Cancel() => _cancelled = true;
     }
 }

@@ -56,16 +56,16 @@ public sealed partial class AdOverlayView
         var size = new Vec2(width, height);
         Vec2 anchor = slot.Anchor switch
         {
-            AdScreenAnchor.Top or AdScreenAnchor.TopCenter => new(0.5f, 1f),
-            AdScreenAnchor.Bottom or AdScreenAnchor.BottomCenter => new(0.5f, 0f),
-            AdScreenAnchor.TopLeft => new(0f, 1f),
-            AdScreenAnchor.TopRight => new(1f, 1f),
-            AdScreenAnchor.BottomLeft => new(0f, 0f),
-            AdScreenAnchor.BottomRight => new(1f, 0f),
-            AdScreenAnchor.Custom => new(0f, 1f),
+            RectBannerPlacement.TopCenter => new(0.5f, 1f),
+            RectBannerPlacement.BottomCenter => new(0.5f, 0f),
+            RectBannerPlacement.TopLeft => new(0f, 1f),
+            RectBannerPlacement.TopRight => new(1f, 1f),
+            RectBannerPlacement.BottomLeft => new(0f, 0f),
+            RectBannerPlacement.BottomRight => new(1f, 0f),
+            RectBannerPlacement.Custom => new(0f, 1f),
             _ => new(0.5f, 0.5f),
         };
-        var offset = slot.Anchor == AdScreenAnchor.Custom
+        var offset = slot.Anchor == RectBannerPlacement.Custom
             ? new Vec2(slot.CustomX * AdViewStyle.UnitsPerDp, -slot.CustomY * AdViewStyle.UnitsPerDp)
             : Vec2.Zero;
         rt.Place(anchor, offset, size);

@@ -25,6 +25,7 @@ public sealed partial class AdOverlayView : Behaviour
     private Button? _closeButton;
     private Button? _cardButton;
     private GameObject? _consentRoot;
+    private Text? _consentBody;
     private FullScreenAdSlot? _shownSlot;
     private ConsentFormSlot? _shownForm;
 
@@ -94,6 +95,10 @@ public sealed partial class AdOverlayView : Behaviour
         {
             _shownForm = form;
             _consentRoot!.SetActive(form is not null);
+            if (form is not null)
+            {
+                _consentBody!.text = $"{form.Network} and its partners would like to show you personalised ads. You can choose limited ads instead.";
+            }
         }
         RefreshBanners();
     }
@@ -146,7 +151,7 @@ public sealed partial class AdOverlayView : Behaviour
         var card = AdUi.Panel(root, "Card", Vec2.Zero, new Vec2(920, 1000), AdViewStyle.Panel, shadow: true);
         var t = card.transform;
         AdUi.Label(t, "Title", "Your privacy", AdViewStyle.TitleSize, AdViewStyle.Accent, new Vec2(0, 380), new Vec2(820, 110));
-        AdUi.Label(t, "Body", "AdMob and its partners would like to show you personalised ads. You can choose limited ads instead.",
+        _consentBody = AdUi.Label(t, "Body", string.Empty,
             AdViewStyle.SmallSize, AdViewStyle.TextLight, new Vec2(0, 130), new Vec2(800, 320));
         var agree = AdUi.Button(t, "Consent", "Consent", new Vec2(0, -180), new Vec2(640, 130));
         agree.onClick.AddListener(() => _shownForm?.Answer(true));

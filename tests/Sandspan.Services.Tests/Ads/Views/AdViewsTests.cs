@@ -38,7 +38,7 @@ public sealed class AdViewsTests
         Assert.Equal("Ad ends in 5 s", view.CountdownText);
         Assert.True(Input.IsPointerOverUi());
         var texts = view.GetComponentsInChildren<Text>().Select(t => t.text).ToArray();
-        Assert.Contains("AdMob", texts);
+        Assert.Contains("Test network A", texts);
         Assert.Contains("Interstitial", texts);
         s.Run(2);
         Assert.Equal("Ad ends in 3 s", view.CountdownText);
@@ -51,6 +51,37 @@ public sealed class AdViewsTests
         s.Headless.MoveMouse(boardPoint);
         s.Step();
         Assert.False(Input.IsPointerOverUi());
+    }
+
+    [Theory]
+    [InlineData(NetworkType.Admob, "Test network A")]
+    [InlineData(NetworkType.Applovin, "Test mediation B")]
+    public void The_card_banners_and_log_name_the_simulated_networks_by_our_own_names(NetworkType network, string name)
+    {
+        using var s = new AdsScene(m =>
+        {
+            m.interstitialNetworkType = network;
+            m.rewardedNetworkType = network;
+            m.bannerNetworkType = network;
+            m.admobAdPlacement = AdmobAdPlacements.AllPlacements;
+            m.enableApplovinTestAds = true;
+        }, withViews: true);
+        s.RemoteValuesLoadedWithoutHandle();
+        Assert.True(s.RunUntil(() => s.Manager.CheckInterstitialIsAvailable() && s.Manager.CheckRewardIsAvailable(), 8));
+        s.Manager.ShowBanner();
+        var view = s.Host.FindObjectOfType<AdOverlayView>()!;
+        s.Manager.ShowInterstitial(null);
+        s.Step(2);
+        var card = view.GetComponentsInChildren<Text>().Select(t => t.text).ToArray();
+        Assert.Contains(name, card);
+        s.WatchAndClose(6);
+        s.Manager.ShowRewardAd(null);
+        s.WatchAndClose(6);
+        s.Run(2);
+        var texts = card.Concat(view.GetComponentsInChildren<Text>().Select(t => t.text)).ToArray();
+        Assert.Contains(texts, t => t.StartsWith(name + " banner", StringComparison.Ordinal));
+        var vendor = new System.Text.RegularExpressions.Regex(@"admob|applovin|\bMAX\b", System.Text.RegularExpressions.RegexOptions.IgnoreCase);
+        Assert.DoesNotContain(texts.Concat(s.Log.Entries.Select(e => e.Message)), vendor.IsMatch);
     }
 
     [Fact]

@@ -1,0 +1,36 @@
+using Sandspan.Engine.Core;
+using Sandspan.Services.Ads.Sdk;
+using Sandspan.Services.CrossPromotion;
+
+namespace Sandspan.Services.Ads;
+
+// Whether a full-screen ad covers the game, for game code that holds its timers under an ad.
+public sealed partial class AdsManager
+{
+    private bool _fullScreenAdSeen;
+
+    /// <summary>
+    /// A full-screen ad covers the game right now: an interstitial, static interstitial, rewarded or
+    /// app-open ad of either network, or the house interstitial.
+    /// </summary>
+    public bool IsFullScreenAdShowing =>
+        GameHost.Current?.FindService<AdsSdkRuntime>()?.Screen.FullScreen is not null
+        || CrossPromotionManager.Instance is { IsInterstitialShowing: true };
+
+    /// <summary>
+    /// Raised on the main thread with the new value of <see cref="IsFullScreenAdShowing"/>, at the
+    /// start of the first frame that sees it changed.
+    /// </summary>
+    public event Action<bool>? FullScreenAdShowingChanged;
+
+    protected override void Update()
+    {
+        var showing = IsFullScreenAdShowing;
+        if (showing == _fullScreenAdSeen)
+        {
+            return;
+        }
+        _fullScreenAdSeen = showing;
+        FullScreenAdShowingChanged?.Invoke(showing);
+    }
+}
