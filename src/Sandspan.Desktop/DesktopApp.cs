@@ -45,6 +45,12 @@ public sealed class DesktopApp
 
     public int Run()
     {
+        // Without a display the window library would crash the process: say why, once, and stop.
+        if (!_options.Headless && DisplayCheck.FindProblem() is { } problem)
+        {
+            _err.WriteLine(DisplayCheck.Message(problem));
+            return 1;
+        }
         string dataDir;
         try
         {

@@ -78,4 +78,33 @@ public class CommandLineParserTests
             Assert.Contains(name, usage);
         }
     }
+
+    [Fact]
+    public void Help_names_every_scene_and_a_scene_is_found_in_any_case()
+    {
+        var data = Sandspan.TestSupport.TestHosts.NewDataFolder();
+        try
+        {
+            NamesAndCase(data);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static void NamesAndCase(string data)
+    {
+        using var headless = Sandspan.TestSupport.TestHosts.Headless(data, registerScenes: Sandspan.Game.Scenes.GameScenes.Register);
+        var usage = CommandLineParser.Usage();
+        var scenes = headless.Host.Scenes.SceneNames.ToArray();
+        Assert.Equal(scenes, Sandspan.Game.Scenes.GameScenes.Names);
+        Assert.Contains("Scenes for --scene (any case): " + string.Join(", ", scenes), usage);
+        foreach (var name in scenes)
+        {
+            Assert.Equal(headless.Host.Scenes.IndexOf(name), headless.Host.Scenes.IndexOf(name.ToUpperInvariant()));
+            Assert.Equal(headless.Host.Scenes.IndexOf(name), headless.Host.Scenes.IndexOf(name.ToLowerInvariant()));
+        }
+        Assert.Equal("gAmE", CommandLineParser.Parse(["--scene", "gAmE"]).Scene);
+    }
 }

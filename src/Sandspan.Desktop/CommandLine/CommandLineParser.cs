@@ -96,6 +96,8 @@ public static class CommandLineParser
             var left = o.Value is null ? o.Name : $"{o.Name} {o.Value}";
             sb.Append("  ").Append(left.PadRight(20)).AppendLine(o.Help);
         }
+        sb.AppendLine();
+        sb.Append("Scenes for --scene (any case): ").AppendLine(string.Join(", ", Sandspan.Game.Scenes.GameScenes.Names));
         return sb.ToString();
     }
 

@@ -11,7 +11,7 @@ namespace Sandspan.Desktop.Platform;
 /// </summary>
 internal sealed class RaylibWindow : IDisposable
 {
-    private static readonly (KeyboardKey Raylib, KeyCode Engine)[] Keys = BuildKeys();
+    private readonly KeyReader _keyReader = new(BuildKeys());
 
     private readonly GameHost _host;
     private readonly string? _placementDir;
@@ -109,18 +109,7 @@ internal sealed class RaylibWindow : IDisposable
         {
             input.QueueScroll(new Vec2(wheel.X, wheel.Y));
         }
-        foreach (var (rk, ek) in Keys)
-        {
-            if (Raylib.IsKeyPressed(rk))
-            {
-                input.QueueKey(ek, true);
-            }
-            if (Raylib.IsKeyReleased(rk))
-            {
-                input.QueueKey(ek, false);
-            }
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (_keyReader.Read(RaylibKeyboard.Instance, input, (int)KeyboardKey.F11))
         {
             ToggleFullscreen();
         }
@@ -181,7 +170,18 @@ internal sealed class RaylibWindow : IDisposable
         return monitors;
     }
 
-    private static (KeyboardKey, KeyCode)[] BuildKeys()
+    private sealed class RaylibKeyboard : IKeyboardFrame
+    {
+        public static readonly RaylibKeyboard Instance = new();
+
+        public int NextPressed() => Raylib.GetKeyPressed();
+
+        public bool IsDown(int key) => Raylib.IsKeyDown((KeyboardKey)key);
+
+        public bool IsReleased(int key) => Raylib.IsKeyReleased((KeyboardKey)key);
+    }
+
+    private static (int, KeyCode)[] BuildKeys()
     {
         var list = new List<(KeyboardKey, KeyCode)>
         {
@@ -205,6 +205,6 @@ internal sealed class RaylibWindow : IDisposable
         {
             list.Add(((KeyboardKey)((int)KeyboardKey.F1 + i), (KeyCode)((int)KeyCode.F1 + i)));
         }
-        return list.ToArray();
+        return list.Select(k => ((int)k.Item1, k.Item2)).ToArray();
     }
 }

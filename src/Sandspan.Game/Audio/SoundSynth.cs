@@ -15,6 +15,10 @@ public static class SoundSynth
     public const string DropBlock = "DropBlock";
     public const string MultiColorPower = "MultiColorPower";
     public const string ClearBlock = "ClearBlock";
+    public const string RefuseDrop = "RefuseDrop";
+
+    /// <summary>Combo steps with a tone of their own; higher combos repeat the top one.</summary>
+    public const int ComboSteps = 5;
     public const string Click = "Click";
     public const string Tick = "Tick";
     public const string ScoreCount = "ScoreCount";
@@ -27,7 +31,27 @@ public static class SoundSynth
         Drop(),
         Shimmer(),
         Clear(),
+        Refuse(),
+        ComboStep(1), ComboStep(2), ComboStep(3), ComboStep(4), ComboStep(5),
     };
+
+    /// <summary>The clip name of combo step <paramref name="step"/> (2 for the first combo), capped at the top step.</summary>
+    public static string ComboStepName(int step) => "ComboStep" + Math.Clamp(step, 1, ComboSteps);
+
+    /// <summary>A short low buzz falling in pitch: the drop was refused.</summary>
+    public static AudioClip Refuse() => Render(RefuseDrop, 0.16f, (t, d, _) =>
+        (Sine(Sweep(t, 140f, 95f, d)) + (0.35f * Sine(Sweep(t, 280f, 190f, d)))) * Envelope(t, d, 0.005f) * 0.5f);
+
+    /// <summary>A bright two-note chime, a whole tone higher for every combo step.</summary>
+    public static AudioClip ComboStep(int step)
+    {
+        var root = 523.25f * MathF.Pow(2f, 2f * (step - 1) / 12f);
+        return Render(ComboStepName(step), 0.22f, (t, d, _) =>
+        {
+            var f = t < 0.07f ? root : root * 1.5f;
+            return (Sine(f * t) + (0.3f * Sine(2f * f * t))) * Envelope(t, d, 0.004f) * 0.35f;
+        });
+    }
 
     /// <summary>A rising blip: the piece leaves the tray.</summary>
     public static AudioClip PickUp() => Render(PickBlock, 0.09f, (t, d, _) =>

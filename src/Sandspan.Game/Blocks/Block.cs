@@ -16,8 +16,10 @@ namespace Sandspan.Game.Blocks;
 /// <summary>
 /// One draggable piece of the tray. Pressing picks it up (raised and scaled), the scene's drag
 /// moves it with the pointer, and releasing turns every opaque texel of its shape into one sand
-/// pixel where the texel is shown. The drop is all or nothing: one occupied cell under the
-/// piece refuses it and the piece glides back to its slot.
+/// pixel where the texel is shown. Texels outside the board draw nothing and score nothing; a
+/// drop with no grain on the board is refused. On the board the drop is all or nothing: one
+/// occupied cell under the piece refuses it. A refused piece flashes red and glides back to its
+/// slot. <see cref="TestDrop"/> is the one drop test; the landing outline asks it too.
 /// </summary>
 public sealed class Block : Behaviour
 {
@@ -29,6 +31,11 @@ public sealed class Block : Behaviour
 
     public const float HideDelay = 1.0f;
     public const float LabelRiseSeconds = 15f;
+
+    /// <summary>Real seconds a refused piece shows red.</summary>
+    public const float RefusedFlashSeconds = 0.3f;
+
+    public static readonly ColorF RefusedColor = new(0.95f, 0.22f, 0.22f, 1f);
 
     public SpriteRenderer? spriteToTrack;
     public SpriteRenderer? firstHalfSprite;
@@ -52,6 +59,11 @@ public sealed class Block : Behaviour
     private Texture2D? _spriteTexture;
     private bool _canDraw = true;
     private bool _dropped;
+    private bool _held;
+    private readonly List<Vec2Int> _landing = new();
+    private readonly HashSet<int> _landingKeys = new();
+    private int _firstHalfLanding;
+    private Tween? _flash;
 
     /// <summary>The slot position the piece returns to.</summary>
     public Vec3 SlotPosition => _localPosition;
@@ -63,6 +75,15 @@ public sealed class Block : Behaviour
     public bool Dropped => _dropped;
 
     public Vec2 TextureWorldSize => _textureWorldSize;
+
+    /// <summary>True from an accepted pick-up until the release (whatever moves the piece meanwhile).</summary>
+    public bool IsHeld => _held;
+
+    /// <summary>The board cells the grains take, as the last <see cref="TestDrop"/> found them: one per grain, none off the board.</summary>
+    public IReadOnlyList<Vec2Int> LandingCells => _landing;
+
+    /// <summary>The material of landing cell <paramref name="index"/>: a double piece's upper half has the second colour.</summary>
+    public PixelMaterialId LandingMaterial(int index) => isDoubleBlock && index >= _firstHalfLanding ? secondMaterialId : materialId;
 
     protected override void Start()
     {
@@ -95,6 +116,7 @@ public sealed class Block : Behaviour
             _leanSelectable.OnSelectUp -= OnReleased;
         }
         transform.DOKill();
+        _flash?.Kill();
     }
 
     /// <summary>Pick up: raised by <see cref="offset"/>, held at <see cref="enableScale"/>, kept inside the play area.</summary>
@@ -111,6 +133,7 @@ public sealed class Block : Behaviour
             return;
         }
         AudioManager.Instance?.PlaySfx(SoundSynth.PickBlock);
+        _held = true;
         transform.DOKill();
         transform.position += new Vec3(0f, offset, 0f);
         if (_leanSelectable is not null)
@@ -124,13 +147,14 @@ public sealed class Block : Behaviour
         }
     }
 
-    /// <summary>Drop: sand where the piece is shown, or back to the slot when any cell is taken.</summary>
+    /// <summary>Drop: sand where the piece is shown, or back to the slot when the drop is refused.</summary>
     public void OnReleased()
     {
         if (_dropped)
         {
             return;
         }
+        _held = false;
         var board = DevaZare.Instance;
         if (board is null || board.gameState == GameState.Popup)
         {
@@ -151,6 +175,7 @@ public sealed class Block : Behaviour
         AudioManager.Instance?.PlaySfx(SoundSynth.DropBlock);
         if (pointsText is not null)
         {
+            pointsText.text = "+" + totalPixels;
             pointsText.gameObject.SetActive(true);
             pointsText.transform.DOLocalMove(new Vec3(0f, 1f, 0f), LabelRiseSeconds);
         }
@@ -173,11 +198,13 @@ public sealed class Block : Behaviour
         Time.timeScale = board.timeScaleOnDropBlock;
         board.CancelInvokeGameFailCheck();
         var go = gameObject;
+        // A dropped piece is never used again: it goes once its label has shown, so a long game does not pile them up.
         DOTween.DelayedCall(HideDelay, () =>
         {
             if (IsAlive(go))
             {
                 go.SetActive(false);
+                Destroy(go);
             }
         }, ignoreTimeScale: true);
     }
@@ -214,7 +241,8 @@ public sealed class Block : Behaviour
                 {
                     continue;
                 }
-                var world = t.TransformPoint(new Vec3((j - px) / u, (i - py) / u, 0f));
+                // The texel's centre: its corner can lie on a cell edge, where rounding would put two texels in one cell.
+                var world = t.TransformPoint(new Vec3((j + 0.5f - px) / u, (i + 0.5f - py) / u, 0f));
                 var p = new PixelHashDataSet(world.X, world.Y);
                 if (!consumedPixels.Contains(p))
                 {
@@ -231,56 +259,89 @@ public sealed class Block : Behaviour
             (k < half ? firstHalfPixels : secondHalfPixels).Add(consumedPixels[k]);
         }
         totalPixels = n;
-        if (pointsText is not null)
-        {
-            pointsText.text = "+" + n;
-        }
     }
 
-    /// <summary>The drop test and the drawing; a refused drop draws nothing and sends the piece back.</summary>
+    /// <summary>
+    /// The drop test of the piece where it is shown now. It fills <see cref="LandingCells"/> with
+    /// the board cells its texels cover (texels off the board, over the wall or past it are left
+    /// out) and says whether a release would be accepted.
+    /// </summary>
+    public DropVerdict TestDrop()
+    {
+        TrackCurrentPixels();
+        _landing.Clear();
+        _landingKeys.Clear();
+        _firstHalfLanding = 0;
+        var board = DevaZare.Instance;
+        if (board is null)
+        {
+            return DropVerdict.OffBoard;
+        }
+        IBoardCells cells = board;
+        var half = consumedPixels.Count / 2;
+        var blocked = false;
+        for (var k = 0; k < consumedPixels.Count; k++)
+        {
+            var p = consumedPixels[k];
+            var x = (int)MathF.Floor(p.X * PixelsPerWorldUnit);
+            var y = (int)MathF.Floor(p.Y * PixelsPerWorldUnit);
+            // Cells right of the board are the wall and the world beyond it; below and left nothing is loaded.
+            if (x < 0 || x >= board.gridWidth || y < 0 || !cells.TryGetMaterialIndex(x, y, out var m) || !_landingKeys.Add((y * board.gridWidth) + x))
+            {
+                continue;
+            }
+            _landing.Add(new Vec2Int(x, y));
+            if (k < half)
+            {
+                _firstHalfLanding++;
+            }
+            blocked |= m != 0;
+        }
+        return _landing.Count == 0 ? DropVerdict.OffBoard : blocked ? DropVerdict.OnSand : DropVerdict.Accepted;
+    }
+
+    /// <summary>The drop test and the drawing: one grain per landing cell, or nothing and the piece sent back.</summary>
     public void DrawPixelByShape()
     {
-        consumedPixels.Clear();
-        firstHalfPixels.Clear();
-        secondHalfPixels.Clear();
-        TrackCurrentPixels();
+        var verdict = TestDrop();
         var board = DevaZare.Instance;
-        if (board is null || consumedPixels.Count == 0)
+        if (verdict != DropVerdict.Accepted || board is null)
         {
             _canDraw = false;
-            ReturnBlock();
+            Refuse();
             return;
         }
-        foreach (var p in consumedPixels)
+        for (var i = 0; i < _landing.Count; i++)
         {
-            if (board.CheckConsumedPixels(p.X * PixelsPerWorldUnit, p.Y * PixelsPerWorldUnit))
-            {
-                ReturnBlock();
-                _canDraw = false;
-                return;
-            }
+            var c = _landing[i];
+            board.DrawPixelAt(c.X, c.Y, LandingMaterial(i));
         }
-        if (!isDoubleBlock)
-        {
-            foreach (var p in consumedPixels)
-            {
-                board.DrawPixelAt(p.X * PixelsPerWorldUnit, p.Y * PixelsPerWorldUnit, materialId);
-            }
-            return;
-        }
-        foreach (var p in firstHalfPixels)
-        {
-            board.DrawPixelAt(p.X * PixelsPerWorldUnit, p.Y * PixelsPerWorldUnit, materialId);
-        }
-        foreach (var p in secondHalfPixels)
-        {
-            board.DrawPixelAt(p.X * PixelsPerWorldUnit, p.Y * PixelsPerWorldUnit, secondMaterialId);
-        }
+        totalPixels = _landing.Count;
     }
+
+    /// <summary>A refused drop: a red flash and a low buzz while the piece glides back.</summary>
+    private void Refuse()
+    {
+        AudioManager.Instance?.PlaySfx(SoundSynth.RefuseDrop);
+        _flash?.Kill();
+        PaintBody(RefusedColor, RefusedColor);
+        _flash = DOTween.DelayedCall(RefusedFlashSeconds, () =>
+        {
+            if (IsAlive(this))
+            {
+                PaintBody(BodyColour(materialId), BodyColour(secondMaterialId));
+            }
+        }, ignoreTimeScale: true);
+        ReturnBlock();
+    }
+
+    /// <summary>Whether the piece shows red after a refused drop.</summary>
+    public bool IsFlashingRefused => _flash is { IsActive: true };
 
     /// <summary>Glides back to the slot at a constant speed, at the slot scale.</summary>
     public void ReturnBlock()
     {
+        _held = false;
         if (_constraint is not null)
         {
             _constraint.enabled = false;
@@ -293,33 +354,37 @@ public sealed class Block : Behaviour
     /// <summary>Colours the piece; a double piece gets a random second colour on its upper half.</summary>
     public void AssignColor(PixelMaterialId material)
     {
-        var board = DevaZare.Instance;
-        var colour = board?.GetMaterialColor(material) ?? ColorF.White;
+        materialId = material;
+        if (isDoubleBlock)
+        {
+            secondMaterialId = GetRandomMaterial();
+            if (transform.childCount > 0)
+            {
+                transform.GetChild(0).gameObject.SetActive(false);
+            }
+            firstHalfSprite?.gameObject.SetActive(true);
+            secondHalfSprite?.gameObject.SetActive(true);
+        }
+        _flash?.Kill();
+        PaintBody(BodyColour(materialId), BodyColour(secondMaterialId));
+    }
+
+    private static ColorF BodyColour(PixelMaterialId material) => DevaZare.Instance?.GetMaterialColor(material) ?? ColorF.White;
+
+    private void PaintBody(ColorF first, ColorF second)
+    {
         if (transform.childCount > 0 && transform.GetChild(0).gameObject.GetComponent<SpriteRenderer>() is { } body)
         {
-            body.color = colour;
-        }
-        materialId = material;
-        if (!isDoubleBlock)
-        {
-            return;
-        }
-        if (transform.childCount > 0)
-        {
-            transform.GetChild(0).gameObject.SetActive(false);
+            body.color = first;
         }
         if (firstHalfSprite is not null)
         {
-            firstHalfSprite.color = colour;
+            firstHalfSprite.color = first;
         }
-        var second = GetRandomMaterial();
         if (secondHalfSprite is not null)
         {
-            secondHalfSprite.color = board?.GetMaterialColor(second) ?? ColorF.White;
+            secondHalfSprite.color = second;
         }
-        secondMaterialId = second;
-        firstHalfSprite?.gameObject.SetActive(true);
-        secondHalfSprite?.gameObject.SetActive(true);
     }
 
     /// <summary>A colour material at random: table index 11 up to, not including, the last (highlight) entry.</summary>

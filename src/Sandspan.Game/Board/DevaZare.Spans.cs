@@ -14,6 +14,9 @@ public sealed partial class DevaZare
 
     private bool _clearCheckStarting;
 
+    /// <summary>Raised when an erased region has been scored, before its combo display shows.</summary>
+    public event Action<SpanScore>? SpanScored;
+
     /// <summary>True while a clear check runs or waits for the running one.</summary>
     public bool IsClearCheckRunning => ClearCheckBusy || _waitingClearCheck is { IsDone: false };
 
@@ -144,6 +147,7 @@ public sealed partial class DevaZare
     public IEnumerator EraseAllDrawnPixels()
     {
         var positions = new List<PixelHashData>(drawnPixelPositions);
+        var material = GetPixelMaterialId(currentMaterialIndex);
         yield return null;
         ShowClearFlash();
         positions.Sort(static (a, b) => a.Y != b.Y ? a.Y.CompareTo(b.Y) : a.X.CompareTo(b.X));
@@ -190,6 +194,7 @@ public sealed partial class DevaZare
             points = comboPoints;
         }
         InGameMenu.Instance?.AddScore(points);
+        SpanScored?.Invoke(new SpanScore(points, combo, material, (int)positions[0].Y, (int)positions[^1].Y));
         drawnPixelPositions.Clear();
         allMaterialsIndexInGame.Clear();
     }

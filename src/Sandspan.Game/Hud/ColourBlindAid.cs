@@ -1,4 +1,5 @@
 using Sandspan.Engine.Core;
+using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Storage;
 using Sandspan.Sand.Canvas;
 
@@ -31,6 +32,19 @@ public sealed class ColourBlindAid : Behaviour
         ColourPatterns.CopyTo(table, FirstColourIndex);
         return table;
     }
+
+    /// <summary>The pattern of a material index (0 for materials without one).</summary>
+    public static ushort PatternOf(int materialIndex)
+    {
+        var i = materialIndex - FirstColourIndex;
+        return (uint)i < (uint)ColourPatterns.Length ? ColourPatterns[i] : (ushort)0;
+    }
+
+    /// <summary>Whether the grain at (x, y) is darkened in the pattern, as the board's canvas draws it.</summary>
+    public static bool Darkens(ushort pattern, int x, int y) => ((pattern >> (((y & 3) * 4) + (x & 3))) & 1) != 0;
+
+    /// <summary>A darkened grain's colour: nine twentieths of the base, as on the board.</summary>
+    public static Rgba32 Darken(Rgba32 c) => new((byte)(c.R * 9 / 20), (byte)(c.G * 9 / 20), (byte)(c.B * 9 / 20), c.A);
 
     protected override void Start() => Apply();
 

@@ -39,7 +39,8 @@ public static class BoostersSceneContent
         var fly = BuildCoinReward(t, counterPill);
         Replace(ref hud.levelComplete, BoosterPanels.BuildLevelComplete(t, fly.gameObject).gameObject);
         board.combos = BuildCombos(hud, board);
-        BuildPowerUps(hud);
+        BuildClearFeedback(board);
+        BuildPowerUps(hud, board);
         // Panels built later lie over the fly-in, which must stay on top.
         fly.transform.SetAsLastSibling();
         coins.SetActive(true);
@@ -142,6 +143,33 @@ public static class BoostersSceneContent
         return clip;
     }
 
+    /// <summary>Over the sand and the pieces, so a clear's points read even under a held piece.</summary>
+    public const int ClearLabelSortingOrder = PieceTemplates.SortingOrder + 10;
+
+    /// <summary>The "+N" labels over cleared bands, and the combo displays' titles named by the combo.</summary>
+    private static void BuildClearFeedback(DevaZare board)
+    {
+        var go = new GameObject("Clear Feedback");
+        go.SetActive(false);
+        var feedback = go.AddComponent<ClearFeedback>();
+        feedback.board = board;
+        feedback.pixelsPerUnit = BoardSceneContent.PixelsPerUnit;
+        feedback.labels = new TextMesh[4];
+        for (var i = 0; i < feedback.labels.Length; i++)
+        {
+            var label = new GameObject("Clear Points " + (i + 1)).AddComponent<TextMesh>();
+            label.transform.SetParent(go.transform, false);
+            label.characterSize = ClearLabelSize;
+            label.sortingOrder = ClearLabelSortingOrder;
+            feedback.labels[i] = label;
+        }
+        feedback.comboTitles = board.combos.Select(c => c.transform.Find("ComboTitle")!.GetComponent<Text>()!).ToArray();
+        go.SetActive(true);
+    }
+
+    /// <summary>Character size of the "+N" labels in world units.</summary>
+    public const float ClearLabelSize = 0.6f;
+
     private static GameObject[] BuildCombos(InGameMenu hud, DevaZare board)
     {
         foreach (var old in board.combos)
@@ -199,10 +227,11 @@ public static class BoostersSceneContent
         return items;
     }
 
-    private static void BuildPowerUps(InGameMenu hud)
+    private static void BuildPowerUps(InGameMenu hud, DevaZare board)
     {
         var panel = hud.gameplayPanel!.transform;
-        var shovel = BuildPowerButton<ShevelPowerUp>(hud, panel, "Shovel", "DIG", new Vec2(0f, 0f), new Vec2(100f, 415f), ShovelPrice, ShovelUnlockLevel,
+        var icons = Node("PowerUpIcons", panel).gameObject.AddComponent<TextureOwner>();
+        var shovel = BuildPowerButton<ShevelPowerUp>(hud, panel, "Shovel", "Shovel", icons.Own(PowerUpIcons.Shovel()), new Vec2(0f, 0f), new Vec2(100f, 415f), ShovelPrice, ShovelUnlockLevel,
             "Shovel", "Digs out every grain of one colour on the board.");
         var error = Panel("ShovelError", panel, new ColorF(0.86f, 0.2f, 0.2f, 0.95f), 24f);
         error.raycastTarget = false;
@@ -212,7 +241,8 @@ public static class BoostersSceneContent
         error.gameObject.SetActive(false);
         shovel.errorMessage = error.gameObject;
 
-        var mix = BuildPowerButton<RandomColorPower>(hud, panel, "RandomColour", "MIX", new Vec2(1f, 0f), new Vec2(-100f, 415f), RandomColourPrice, RandomColourUnlockLevel,
+        var wheel = BoardSceneContent.ColourIds[..^1].Select(id => board.GetMaterialColor(id).ToRgba32()).ToArray();
+        var mix = BuildPowerButton<RandomColorPower>(hud, panel, "RandomColour", "Mix", icons.Own(PowerUpIcons.ColourWheel(wheel)), new Vec2(1f, 0f), new Vec2(-100f, 415f), RandomColourPrice, RandomColourUnlockLevel,
             "Colour mix", "Paints every piece in the tray one colour from the board.");
 
         // The lock is shown from the level: refresh it after the level test that follows every score change.
@@ -220,7 +250,10 @@ public static class BoostersSceneContent
         hud.levelCompleteCheckCallback.AddListener(mix.RefreshLock);
     }
 
-    private static T BuildPowerButton<T>(InGameMenu hud, Transform parent, string name, string glyph, Vec2 anchor, Vec2 position, int price, int unlock, string title, string body)
+    /// <summary>Side of the stock badge in the power button's top right corner.</summary>
+    public const float BadgeSize = 52f;
+
+    private static T BuildPowerButton<T>(InGameMenu hud, Transform parent, string name, string glyph, Texture2D iconTexture, Vec2 anchor, Vec2 position, int price, int unlock, string title, string body)
         where T : PowerUpButton, new()
     {
         var root = Panel(name + "Button", parent, PanelColor, 90f);
@@ -231,26 +264,36 @@ public static class BoostersSceneContent
         power.costOfPower = price;
         power.levelToUnlock = unlock;
 
-        var icon = Label("Icon", root.transform, glyph, LargeText, Accent);
-        icon.rectTransform.Stretch();
+        // The drawn icon with the name below it; both hide behind the lock while the power is locked.
+        var icon = Node("Icon", root.transform);
+        icon.Place(new Vec2(0.5f, 0.5f), new Vec2(-12f, 12f), new Vec2(88f, 88f));
+        var picture = icon.gameObject.AddComponent<Image>();
+        picture.sprite = Sprite.Whole(iconTexture, PowerUpIcons.Size);
+        picture.preserveAspect = true;
+        picture.raycastTarget = false;
+        var caption = Label("Name", root.transform, glyph, SmallText - 6, TextColor);
+        caption.rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -60f), new Vec2(170f, 40f));
+        caption.raycastTarget = false;
+        caption.transform.SetParent(icon, true);
         power.icon = icon.gameObject;
         var locker = Panel("Locker", root.transform, new ColorF(0.1f, 0.11f, 0.14f, 0.9f), 90f, shadow: false);
         locker.rectTransform.Stretch();
         locker.raycastTarget = false;
-        Label("LockMark", locker.transform, "LOCKED", SmallText, DimText).rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, 20f), new Vec2(170f, 50f));
+        // The lock texts stay left of and below the stock badge in the top right corner.
+        Label("LockMark", locker.transform, "LOCKED", SmallText - 8, DimText).rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(-8f, 12f), new Vec2(130f, 44f));
         power.locker = locker.gameObject;
         power.levelToUnlockText = Label("LevelToUnlock", root.transform, "LVL " + (unlock + 1), SmallText, TextColor);
-        power.levelToUnlockText.rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -28f), new Vec2(170f, 50f));
+        power.levelToUnlockText.rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -40f), new Vec2(170f, 44f));
 
-        var counter = Panel("Counter", root.transform, Accent, 30f, shadow: false);
+        var counter = Panel("Counter", root.transform, Accent, 26f, shadow: false);
         counter.raycastTarget = false;
-        counter.rectTransform.Place(new Vec2(0.92f, 0.92f), Vec2.Zero, new Vec2(60f, 60f));
-        power.counterText = Label("Count", counter.transform, "0", SmallText, new ColorF(0.1f, 0.1f, 0.12f, 1f));
+        counter.rectTransform.Place(new Vec2(1f, 1f), new Vec2(-4f, -4f), new Vec2(BadgeSize, BadgeSize), new Vec2(1f, 1f));
+        power.counterText = Label("Count", counter.transform, "0", SmallText - 6, new ColorF(0.1f, 0.1f, 0.12f, 1f));
         power.counterText.rectTransform.Stretch();
         power.counter = counter.gameObject;
-        var plus = Panel("Plus", root.transform, Gold, 30f, shadow: false);
+        var plus = Panel("Plus", root.transform, Gold, 26f, shadow: false);
         plus.raycastTarget = false;
-        plus.rectTransform.Place(new Vec2(0.92f, 0.92f), Vec2.Zero, new Vec2(60f, 60f));
+        plus.rectTransform.Place(new Vec2(1f, 1f), new Vec2(-4f, -4f), new Vec2(BadgeSize, BadgeSize), new Vec2(1f, 1f));
         Label("Mark", plus.transform, "+", SmallText, new ColorF(0.1f, 0.1f, 0.12f, 1f)).rectTransform.Stretch();
         power.plus = plus.gameObject;
 

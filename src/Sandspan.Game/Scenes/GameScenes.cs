@@ -10,6 +10,9 @@ public static class GameScenes
     public const string SplashName = "Splash";
     public const string GameName = "Game";
 
+    /// <summary>The names <see cref="Register"/> gives the scenes, in build order; a scene is found by name in any case.</summary>
+    public static readonly string[] Names = [SplashName, GameName, SandboxSceneBuilder.SceneName, DemoScene.Name, ReviveDemoScene.Name, ClearDemoScene.Name];
+
     public static void Register(GameHost host)
     {
         host.Scenes.Register(SplashIndex, SplashName, SplashScene.Build);
@@ -17,6 +20,7 @@ public static class GameScenes
         SandboxSceneBuilder.Register(host);
         AddNamed(host, DemoScene.Name, DemoScene.Build);
         ReviveDemoScene.Register(host);
+        ClearDemoScene.Register(host);
     }
 
     /// <summary>Adds a named scene after the built-in ones and returns its build index.</summary>

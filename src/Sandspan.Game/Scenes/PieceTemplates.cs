@@ -19,8 +19,8 @@ public static class PieceTemplates
 
     public const float HeldScale = 9.87f;
 
-    /// <summary>Pieces wait in the tray a little smaller, so picking one up visibly lifts it.</summary>
-    public const float TrayScale = 7.4f;
+    /// <summary>Pieces wait in the tray smaller, so picking one up visibly lifts it and three fit between the power buttons.</summary>
+    public const float TrayScale = 6.6f;
 
     public const int SortingOrder = 60;
 
@@ -99,6 +99,9 @@ public static class PieceTemplates
         constraint.enabled = false;
 
         var block = root.AddComponent<Block>();
+        var pattern = root.AddComponent<PiecePattern>();
+        pattern.block = block;
+        pattern.body = body;
         block.spriteToTrack = shadow;
         block.firstHalfSprite = first;
         block.secondHalfSprite = second;

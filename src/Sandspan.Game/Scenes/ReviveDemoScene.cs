@@ -1,6 +1,5 @@
 using Sandspan.Engine.Core;
 using Sandspan.Game.Board;
-using Sandspan.Game.Hud;
 using Sandspan.Sand.Pixels;
 
 namespace Sandspan.Game.Scenes;
@@ -18,35 +17,21 @@ public static class ReviveDemoScene
     public static void Build(Scene scene)
     {
         GameScene.Build(scene);
-        new GameObject("Revive Demo").AddComponent<ReviveDemoDriver>();
+        BoardDemoDriver.Add("Revive Demo", Fill);
     }
 
-    private sealed class ReviveDemoDriver : Behaviour
+    // Stripes of three colours: no colour reaches from wall to wall, so nothing clears.
+    private static readonly PixelMaterialId[] Stripes = [PixelMaterialId.Red, PixelMaterialId.Blue, PixelMaterialId.Yellow];
+
+    private static void Fill(DevaZare board)
     {
-        // Stripes of three colours: no colour reaches from wall to wall, so nothing clears.
-        private static readonly PixelMaterialId[] Stripes = [PixelMaterialId.Red, PixelMaterialId.Blue, PixelMaterialId.Yellow];
-
-        private bool _filled;
-
-        protected override void Update()
+        var top = (int)board.gameFailYPos + 1;
+        for (var x = 0; x < board.gridWidth; x++)
         {
-            var board = DevaZare.Instance;
-            if (_filled || board is null || board.LoadingCanvas is not { activeSelf: false } || board.SandWorld?.PixelWorld is not { LoadSucceeded: true })
+            var id = Stripes[x / 10 % Stripes.Length];
+            for (var y = 0; y <= top; y++)
             {
-                return;
-            }
-            _filled = true;
-            var hud = InGameMenu.Instance;
-            hud?.tutorial?.SetActive(false);
-            hud?.OnPlayButtonClick();
-            var top = (int)board.gameFailYPos + 1;
-            for (var x = 0; x < board.gridWidth; x++)
-            {
-                var id = Stripes[x / 10 % Stripes.Length];
-                for (var y = 0; y <= top; y++)
-                {
-                    board.DrawPixelAt(x, y, id);
-                }
+                board.DrawPixelAt(x, y, id);
             }
         }
     }

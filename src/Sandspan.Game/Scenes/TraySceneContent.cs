@@ -23,8 +23,12 @@ public static class TraySceneContent
     /// </summary>
     public const int LevelCount = 20000;
 
-    /// <summary>Slot centres in world units: the board spans x 0 to 9 and y 0 to 9.1.</summary>
-    public static readonly Vec3[] SlotPositions = { new(1.95f, -1.55f, 0f), new(4.5f, -1.55f, 0f), new(7.05f, -1.55f, 0f) };
+    /// <summary>
+    /// Slot centres in world units: the board spans x 0 to 9 and y 0 to 9.1. The power buttons
+    /// take x up to 1 and from 8 on, so the slots sit closer in: at the tray's scale the widest
+    /// shape (28 texels, 1.87 units) leaves a gap to each neighbour and to both buttons.
+    /// </summary>
+    public static readonly Vec3[] SlotPositions = { new(2.3f, -1.55f, 0f), new(4.5f, -1.55f, 0f), new(6.7f, -1.55f, 0f) };
 
     /// <summary>Where a held piece may go: over the board and the tray, not off the screen.</summary>
     public static readonly Vec2 DragMin = new(-1f, -4.5f);
@@ -42,6 +46,7 @@ public static class TraySceneContent
             slots[i] = slot.transform;
         }
         tray.AddComponent<DragTranslate>();
+        BuildLandingOutline();
 
         var go = new GameObject("LevelManager");
         go.SetActive(false);
@@ -58,6 +63,21 @@ public static class TraySceneContent
         board.spawnBlocksCallback.AddListener(levels.SpawnBlocks);
         go.SetActive(true);
         return levels;
+    }
+
+    /// <summary>Over the sand, the rim and the pieces, so a refused drop's red outline shows on the piece.</summary>
+    public const int OutlineSortingOrder = PieceTemplates.SortingOrder + 3;
+
+    private static void BuildLandingOutline()
+    {
+        var go = new GameObject("Landing Outline");
+        go.SetActive(false);
+        var outline = go.AddComponent<LandingOutline>();
+        outline.columns = BoardSceneContent.BoardWidth;
+        outline.rows = BoardSceneContent.ChunkHeight;
+        outline.pixelsPerUnit = BoardSceneContent.PixelsPerUnit;
+        go.SetActive(true);
+        go.GetComponent<Sandspan.Engine.Rendering.MeshRenderer>()!.sortingOrder = OutlineSortingOrder;
     }
 
     /// <summary>The authored stage list; a damaged file is reported and leaves the tray empty rather than stopping the game.</summary>

@@ -15,6 +15,9 @@ public sealed class SoundSynthTests
         { "Tick", 0.02f, 0.2f },
         { "ScoreCount", 0.02f, 0.2f },
         { "Music", 8f, 30f },
+        { "RefuseDrop", 0.08f, 0.3f },
+        { "ComboStep1", 0.1f, 0.4f },
+        { "ComboStep5", 0.1f, 0.4f },
     };
 
     private static AudioClip Make(string name) => name switch
@@ -49,5 +52,28 @@ public sealed class SoundSynthTests
 
         Assert.True(Rms(SoundSynth.MusicLoop()) < Rms(SoundSynth.Clear()));
         Assert.True(SoundSynth.MusicLoop().Data.ToArray().Max(MathF.Abs) < 0.5f);
+    }
+
+    [Fact]
+    public void Every_combo_step_chimes_higher_than_the_one_before_and_the_refusal_is_low()
+    {
+        // Rising zero crossings over the first note give its pitch.
+        static float Pitch(AudioClip c)
+        {
+            var d = c.Data.ToArray();
+            var n = (int)(0.06f * c.frequency);
+            var crossings = 0;
+            for (var i = 1; i < n; i++)
+            {
+                crossings += d[i - 1] < 0f && d[i] >= 0f ? 1 : 0;
+            }
+            return crossings / 0.06f;
+        }
+
+        var steps = Enumerable.Range(1, SoundSynth.ComboSteps).Select(k => Pitch(SoundSynth.ComboStep(k))).ToArray();
+        Assert.Equal(steps.OrderBy(p => p), steps);
+        Assert.Equal(steps.Length, steps.Distinct().Count());
+        Assert.True(Pitch(SoundSynth.Refuse()) < 200f);
+        Assert.Equal(SoundSynth.ComboStepName(SoundSynth.ComboSteps), SoundSynth.ComboStepName(SoundSynth.ComboSteps + 3));
     }
 }

@@ -32,6 +32,7 @@ public sealed class PieceDropTests
         }
         // The label shows for a moment; the piece object goes after a second.
         Assert.False(piece.gameObject.activeSelf);
+        Assert.True(piece.gameObject.IsDestroyed);
     }
 
     [Fact]
@@ -57,6 +58,69 @@ public sealed class PieceDropTests
         Assert.Equal(second.disableScale, second.transform.localScale.X);
         Assert.Equal(2, game.Levels.blocks.Count);
         Assert.True(second.gameObject.activeSelf);
+    }
+
+    /// <summary>Centres that put every grain of the first piece off the board: the tray, past the right wall, left of the board.</summary>
+    [Theory]
+    [InlineData(4.53f, -2.9f)]
+    [InlineData(10f, 6.04f)]
+    [InlineData(-1f, 6.04f)]
+    public void A_drop_with_no_grain_on_the_board_is_refused_and_scores_nothing(float x, float y)
+    {
+        using var game = new PlayScene();
+        var piece = game.Levels.blocks[0];
+        var slot = piece.SlotPosition;
+
+        game.DragPiece(piece, new Vec2(x, y));
+
+        Assert.False(piece.CanDraw);
+        Assert.False(piece.Dropped);
+        Assert.Equal(0, InGameMenu.GetScore());
+        Assert.Equal(3, game.Levels.blocks.Count);
+        Assert.True(piece.IsFlashingRefused);
+        game.Headless.StepSeconds(1.0);
+        Assert.False(piece.IsFlashingRefused);
+        Assert.Equal(slot, piece.transform.position);
+        Assert.Equal(0, game.Sand());
+        Assert.Empty(game.World.GetAllPixelsToDraw());
+    }
+
+    [Fact]
+    public void A_drop_partly_past_the_right_wall_scores_and_shows_only_the_grains_drawn_on_the_board()
+    {
+        using var game = new PlayScene();
+        var piece = game.Levels.blocks[0];
+
+        // The piece's right part lies over the wall and past it.
+        game.DragPiece(piece, new Vec2(8.9f, 6.04f));
+
+        Assert.True(piece.Dropped);
+        var score = InGameMenu.GetScore();
+        Assert.InRange(score, 1, 195);
+        Assert.Equal(score, piece.totalPixels);
+        Assert.Equal("+" + score, piece.pointsText!.text);
+        game.Settle();
+        Assert.Equal(score, game.Sand());
+        Assert.Empty(game.World.GetAllPixelsToDraw());
+    }
+
+    /// <summary>Centres on whole cell edges, where texel corners fall on cell boundaries.</summary>
+    [Theory]
+    [InlineData(3.1f, 7.9f)]
+    [InlineData(3.1f, 5.1f)]
+    [InlineData(5.0f, 4.0f)]
+    public void Every_texel_becomes_one_grain_and_one_point_wherever_the_piece_is_let_go_on_the_board(float x, float y)
+    {
+        using var game = new PlayScene();
+        var piece = game.Levels.blocks[2];
+
+        game.DragPiece(piece, new Vec2(x, y));
+
+        Assert.True(piece.Dropped);
+        Assert.Equal(196, piece.totalPixels);
+        Assert.Equal(196, InGameMenu.GetScore());
+        game.Settle();
+        Assert.Equal(196, game.Sand());
     }
 
     [Fact]

@@ -43,7 +43,7 @@ public class BoardLayoutTests
         var settings = UiScreenRect(scene, "SettingsButton");
         // A bottom banner is up to 60 dp high (180 reference units): the button row stays above it.
         var bannerStrip = CanvasMapping.Fit(width, height).ToScreen(new Rect(0f, 0f, Canvas.ReferenceWidth, 180f));
-        foreach (var name in new[] { "ShovelButton", "RandomColourButton", "SettingsButton", "Tickets" })
+        foreach (var name in Buttons)
         {
             var button = UiScreenRect(scene, name);
             Assert.False(Overlap(button, board), name + " covers the board");
@@ -60,6 +60,64 @@ public class BoardLayoutTests
         }
     }
 
+    /// <summary>The tray's window sizes: the three portrait sizes and a landscape window.</summary>
+    public static TheoryData<int, int> TrayWindows => new()
+    {
+        { 360, 640 },
+        { 540, 960 },
+        { 1080, 1920 },
+        { 1280, 720 },
+    };
+
+    private static readonly string[] Buttons = ["ShovelButton", "RandomColourButton", "SettingsButton", "Tickets"];
+
+    [Theory]
+    [MemberData(nameof(TrayWindows))]
+    public void No_piece_in_any_slot_and_no_stock_badge_overlaps_another_element(int width, int height)
+    {
+        using var scene = new PlayScene();
+        scene.Host.Screen.Resize(width, height);
+        scene.Headless.Step(2);
+        var cam = scene.Camera;
+        var levels = scene.Levels;
+
+        // The widest and tallest shape of the stage list, at the tray's scale, in each slot.
+        var extent = Vec2.Zero;
+        foreach (var template in levels.gameBlock.SelectMany(g => g.blockPrefab))
+        {
+            var size = template.spriteToTrack!.sprite!.Size * template.transform.localScale.X;
+            extent = Vec2.Max(extent, size);
+        }
+        var slots = levels.blocksTransform.Select(s => ScreenRect(cam, s.position - new Vec3(extent / 2f, 0f), s.position + new Vec3(extent / 2f, 0f))).ToArray();
+        for (var i = 0; i < slots.Length; i++)
+        {
+            foreach (var name in Buttons)
+            {
+                Assert.False(Overlap(slots[i], UiScreenRect(scene, name)), $"a piece in slot {i} overlaps {name} at {width}x{height}");
+            }
+            for (var j = i + 1; j < slots.Length; j++)
+            {
+                Assert.False(Overlap(slots[i], slots[j]), $"pieces in slots {i} and {j} overlap at {width}x{height}");
+            }
+        }
+
+        foreach (var power in new[] { "ShovelButton", "RandomColourButton" })
+        {
+            var button = UiScreenRect(scene, power);
+            foreach (var badge in new[] { "Counter", "Plus" })
+            {
+                var b = UiScreenRect(scene, badge, power);
+                Assert.True(Inside(b, button), $"{power}'s {badge} leaves the button");
+                foreach (var element in new[] { "LockMark", "LevelToUnlock", "Icon", "Name" })
+                {
+                    Assert.False(Overlap(b, UiScreenRect(scene, element, power)), $"{power}'s {badge} covers its {element} at {width}x{height}");
+                }
+            }
+            Assert.False(Overlap(UiScreenRect(scene, "LockMark", power), UiScreenRect(scene, "LevelToUnlock", power)), power + ": the lock and its level overlap");
+            Assert.False(Overlap(UiScreenRect(scene, "Icon", power), UiScreenRect(scene, "Name", power)), power + ": the icon and its name overlap");
+        }
+    }
+
     private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     private static Rect ScreenRect(Camera cam, Vec3 min, Vec3 max)
@@ -69,10 +127,26 @@ public class BoardLayoutTests
         return new Rect(a.X, a.Y, b.X - a.X, b.Y - a.Y);
     }
 
-    private static Rect UiScreenRect(PlayScene scene, string name)
+    /// <summary>The screen rectangle of a shown UI element, or of one under the ancestor <paramref name="under"/>, shown or not.</summary>
+    private static Rect UiScreenRect(PlayScene scene, string name, string? under = null)
     {
         scene.Host.Enter();
-        var target = scene.Host.FindObjectsOfType<RectTransform>().Single(t => t.name == name && t.gameObject.activeInHierarchy);
+        var target = scene.Host.FindObjectsOfType<RectTransform>(includeInactive: true)
+            .Single(t => t.name == name && (under is null ? t.gameObject.activeInHierarchy : HasAncestor(t, under)));
         return target.GetComponentInParent<Canvas>()!.GetMapping().ToScreen(target.canvasRect);
     }
+
+    private static bool HasAncestor(Engine.Core.Transform t, string name)
+    {
+        for (var p = t.parent; p is not null; p = p.parent)
+        {
+            if (p.name == name)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool Inside(Rect a, Rect b) => a.X >= b.X && a.XMax <= b.XMax && a.Y >= b.Y && a.YMax <= b.YMax;
 }

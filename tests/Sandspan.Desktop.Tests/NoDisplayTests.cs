@@ -1,0 +1,61 @@
+using System.Diagnostics;
+
+namespace Sandspan.Desktop.Tests;
+
+public sealed class NoDisplayTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sandspan-nodisplay-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>No display named at all, and a named display that cannot be opened.</summary>
+    [Theory]
+    [InlineData(null, "DISPLAY")]
+    [InlineData(":4242", ":4242")]
+    public async Task A_window_run_without_a_usable_display_names_the_cause_and_the_ways_out_and_exits_with_1(string? display, string cause)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add("exec");
+        start.ArgumentList.Add(typeof(DesktopApp).Assembly.Location);
+        foreach (var a in new[] { "--data-dir", _dir, "--frames", "5" })
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is not null)
+        {
+            start.Environment["DISPLAY"] = display;
+        }
+
+        using var process = Process.Start(start)!;
+        var errTask = process.StandardError.ReadToEndAsync();
+        var outTask = process.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(timeout.Token);
+        var err = await errTask.WaitAsync(TimeSpan.FromSeconds(5));
+        await outTask.WaitAsync(TimeSpan.FromSeconds(5));
+
+        Assert.Equal(1, process.ExitCode);
+        var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var line = Assert.Single(lines);
+        Assert.Contains(cause, line);
+        Assert.Contains("--headless", line);
+        Assert.Contains("xvfb-run -a", line);
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir))
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+    }
+}
