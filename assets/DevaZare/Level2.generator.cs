@@ -46,7 +46,10 @@ Console.WriteLine($"Level {level}: {info.Parts.Count} parts written to {outDir}"
 
 Rgba32 colorOf(PixelMaterialId id) => materials.First(m => m.id == id).colorInImage;
 
-/// <summary>What lies where, in world pixels. The first screen (x 0 ... 158, y 0 ... 280) shows every material.</summary>
+/// <summary>
+/// What lies where, in world pixels: a calm landscape that stays as it is until the player draws
+/// (rock, sand at rest, water in closed basins, wood). The reactive materials are left to the palette.
+/// </summary>
 static class Level2Shapes
 {
     public static PixelMaterialId MaterialAt(int x, int y)
@@ -64,61 +67,50 @@ static class Level2Shapes
         // The palette covers the bottom of the view, so the first screen's scenes sit above y = 50.
         var g = Ground(x);
 
-        // A sand dune on the left.
-        if (x < 58 && y < g + Math.Max(0, 30 - (Math.Abs(x - 26) * 30 / 32)))
+        // A low dune on the left, gentler than sand's angle of rest.
+        if (x < 60 && y < g + Math.Max(0, 22 - (Math.Abs(x - 28) * 22 / 34)))
         {
             return PixelMaterialId.Sand;
         }
 
-        // A tank of water under a film of oil, open at the bottom of its right wall: a waterfall.
-        if (x is >= 4 and < 62 && y is >= 150 and < 154)
-        {
-            return PixelMaterialId.Rock;
-        }
-        if ((x is >= 4 and < 8 || (x is >= 58 and < 62 && y >= 164)) && y is >= 154 and < 206)
-        {
-            return PixelMaterialId.Rock;
-        }
-        if (x is >= 8 and < 58 && y is >= 154 and < 200)
-        {
-            return y < 190 ? PixelMaterialId.Water : PixelMaterialId.Oil;
-        }
-
-        // A block of rock with a pit of acid in its top, eating its way down.
-        if (x is >= 92 and < 156 && y < 112)
-        {
-            return x is >= 106 and < 142 && y >= 94 ? PixelMaterialId.Acid : PixelMaterialId.Rock;
-        }
-
-        // A wooden beam carrying a pocket of lava with snow heaped against it.
-        if (x is >= 80 and < 154 && y is >= 190 and < 198)
+        // A tree of wood beside it: a trunk and two branches.
+        if ((x is >= 70 and < 76 && y < 170) || (y is >= 140 and < 144 && x is >= 56 and < 76) || (y is >= 156 and < 160 && x is >= 70 and < 92))
         {
             return PixelMaterialId.Wood;
         }
-        if ((x is >= 80 and < 84 or >= 150 and < 154) && y is >= 198 and < 222)
+
+        // A pond in a bowl of rock, its surface below the rim.
+        if (x is >= 90 and < 154 && y < 96)
+        {
+            if (x < 96 || x >= 148 || y < 60)
+            {
+                return PixelMaterialId.Rock;
+            }
+            return y < 88 ? PixelMaterialId.Water : PixelMaterialId.Empty;
+        }
+
+        // A ledge high on the right with a heap of sand on it.
+        if (x is >= 104 and < 158 && y is >= 206 and < 212)
         {
             return PixelMaterialId.Rock;
         }
-        if (x is >= 84 and < 150 && y is >= 198 and < 222)
+        if (y >= 212 && Math.Abs(x - 131) < 24 - (y - 212))
         {
-            if (x >= 112 && y < 212)
-            {
-                return PixelMaterialId.Lava;
-            }
-            if (x < 112 && y < 198 + Math.Max(0, 24 - ((112 - x) / 3)))
-            {
-                return PixelMaterialId.Snow;
-            }
+            return PixelMaterialId.Sand;
         }
 
-        // Off the first screen: a lake to the right, a snow field to the left, sand on floating islands above.
-        if (x is >= 340 and < 600 && y < 90)
+        // Off the first screen: a walled lake to the right, dunes to the left, sand on floating islands above.
+        if (x is >= 334 and < 606 && y < 96)
         {
-            return PixelMaterialId.Water;
+            if (x < 340 || x >= 600)
+            {
+                return PixelMaterialId.Rock;
+            }
+            return y < 86 ? PixelMaterialId.Water : PixelMaterialId.Empty;
         }
-        if (x is >= -300 and < -20 && y < g + 30 + (int)(6 * Math.Sin(x / 11.0)))
+        if (x is >= -300 and < -20 && y < g + 12 + (int)(8 * Math.Sin(x / 23.0)))
         {
-            return PixelMaterialId.Snow;
+            return PixelMaterialId.Sand;
         }
         foreach (var (ix, iy) in new[] { (-200, 330), (40, 400), (240, 340), (450, 430) })
         {

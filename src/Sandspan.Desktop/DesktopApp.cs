@@ -8,6 +8,7 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Diagnostics;
 using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Logging;
+using Sandspan.Engine.Platform;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.Timing;
 using Sandspan.Game.Autoplay;
@@ -70,6 +71,10 @@ public sealed class DesktopApp
             return 1;
         }
         using var logFile = new LogFile(dataDir, _err);
+        // The window works in a folder of its own (see PrivateWorkingDirectory); the paths given stay where they were meant.
+        _options.ScreenshotPath = FullPath(_options.ScreenshotPath);
+        _options.StatsPath = FullPath(_options.StatsPath);
+        _options.AudioOutPath = FullPath(_options.AudioOutPath);
         // The first line of every log names the build, for bug reports.
         logFile.Write(new LogEntry(LogLevel.Info, $"{Title} {ProgramVersion.Text} on {System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}", 0));
         if (lockProblem is not null)
@@ -154,6 +159,8 @@ public sealed class DesktopApp
             host.Dispose();
             return 2;
         }
+        // raylib takes the folder its own screenshots go to when the window opens.
+        using var workingDirectory = PrivateWorkingDirectory.Enter(host.DataPath);
         RaylibWindow window;
         try
         {
@@ -169,6 +176,7 @@ public sealed class DesktopApp
         {
             using var renderer = new RaylibRenderer();
             host.Renderer = renderer;
+            PictureService.Install(host, new RaylibWindowCapture(host, renderer), PicturesFolder.Resolve(host.DataPath));
             var lastFrameMs = 0.0;
             renderer.Overlay = () => host.FindService<DesktopKeys>() is { OverlayVisible: true } ? DebugFigures.Compose(host, lastFrameMs) : null;
             using var mixdown = StartMixdown(host);
@@ -205,6 +213,8 @@ public sealed class DesktopApp
             }
             // Closing the window is the player quitting: pause and quit callbacks, preferences written.
             host.Shutdown();
+            // Back in the starting folder before the screenshot and the stats are written.
+            workingDirectory.Dispose();
             var capture = renderer.CapturedPixels is { } px ? (px, renderer.CapturedWidth, renderer.CapturedHeight) : ((Engine.Mathematics.Rgba32[], int, int)?)null;
             LastCapture = capture;
             host.Renderer = null;
@@ -229,6 +239,19 @@ public sealed class DesktopApp
         {
             host.Log.Write(LogLevel.Error, $"Audio: the sound cannot be written to {path}: {e.Message}");
             return null;
+        }
+    }
+
+    private static string? FullPath(string? path)
+    {
+        try
+        {
+            return path is null ? null : Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            // Reported where the path is used.
+            return path;
         }
     }
 

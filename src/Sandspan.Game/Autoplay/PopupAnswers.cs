@@ -20,6 +20,8 @@ public static class PopupAnswers
     /// </summary>
     public static readonly Rule[] Rules =
     [
+        new(Hud.RecordsPanel.PanelName, Hud.RecordsPanel.CloseButtonName, true),
+        new(Scenes.SandboxCreationsPanel.PanelName, Scenes.SandboxCreationsPanel.CloseButtonName, true),
         new("Setting Panel", "CloseButton", true),
         new("LevelCompletePanel", "ContinueButton", true),
         new("LevelComplete", "Button", true),

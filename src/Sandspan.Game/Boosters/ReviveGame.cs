@@ -39,6 +39,9 @@ public sealed class ReviveGame : Behaviour
     public Text? countdownText;
     public Text? gameFailScoreText;
     public Text? gameFailHighScoreText;
+
+    /// <summary>Shown on the game-over panel when the game's score beat every earlier one.</summary>
+    public GameObject? newBestBadge;
     public int countdown = 5;
     public bool counterStop;
 
@@ -120,6 +123,8 @@ public sealed class ReviveGame : Behaviour
     {
         GameSfxController.Instance?.FailureVibration();
         var hud = InGameMenu.Instance;
+        var finished = Records.GameRecorder.Instance?.GameOver();
+        newBestBadge?.SetActive(finished is { IsNewBest: true });
         gameFailPop?.SetActive(true);
         if (hud is not null)
         {

@@ -301,6 +301,7 @@ public sealed partial class InGameMenu : Behaviour
 
     public void Restart()
     {
+        Records.GameRecorder.Instance?.Restart();
         score = 0;
         SetScore(0);
         Prefs.SetInt(CurrentStageKey, 0);

@@ -87,6 +87,10 @@ internal static class BoosterPanels
         revive.gameFailScoreText.rectTransform.Place(new Vec2(0.25f, 1f), new Vec2(0f, -300f), new Vec2(380f, 100f), new Vec2(0.5f, 0.5f));
         revive.gameFailHighScoreText = Label("GameOverBest", t, "0", LargeText + 8, Accent);
         revive.gameFailHighScoreText.rectTransform.Place(new Vec2(0.75f, 1f), new Vec2(0f, -300f), new Vec2(380f, 100f), new Vec2(0.5f, 0.5f));
+        var newBest = Label("NewBest", t, "NEW BEST!", LargeText, Accent);
+        newBest.rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -410f), new Vec2(780f, 90f), new Vec2(0.5f, 0.5f));
+        newBest.gameObject.SetActive(false);
+        revive.newBestBadge = newBest.gameObject;
 
         var restart = TextButton("GameOverRestartButton", t, "RESTART", Accent, () =>
         {

@@ -1,6 +1,8 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Rendering;
+using Sandspan.Game.Boosters;
+using Sandspan.Game.Hud;
 
 namespace Sandspan.Game.Scenes;
 
@@ -18,6 +20,7 @@ public static class GameScene
         PlayLoopSceneContent.Build(board);
         BoostersSceneContent.Build(board, board.GameCanvas!);
         PacingSceneContent.Build(board.GameCanvas!);
+        RecordsPanel.Build(board.GameCanvas!, board.GameCanvas!.gameFailPop?.GetComponent<ReviveGame>());
     }
 
     /// <summary>A 16 x 16 patch of the seven sand colours, each with darker grains.</summary>

@@ -18,6 +18,8 @@ public static class SandboxSceneBuilder
     public const int ChunkWidth = 320;
     public const int ChunkHeight = 280;
     public const int PixelsPerUnit = 8;
+    public const string SaveButtonName = "SaveCreationButton";
+    public const string LoadButtonName = "LoadCreationButton";
 
     /// <summary>The palette, in the order of its buttons; <see cref="PixelMaterialId.Empty"/> erases.</summary>
     public static readonly (PixelMaterialId Id, string Label, Rgba32 Colour)[] Palette =
@@ -54,26 +56,23 @@ public static class SandboxSceneBuilder
         var controller = new GameObject("Sandbox").AddComponent<SandboxController>();
         controller.SandWorld = sandWorld;
         controller.Camera = cam;
-        buildPalette(controller);
+        BuildPalette(controller);
     }
 
-    private static void buildPalette(SandboxController controller)
+    private static void BuildPalette(SandboxController controller)
     {
         var ui = Canvas.Create("Sandbox Canvas");
-        const int columns = 5;
-        var size = new Vec2(196f, 104f);
+        const int columns = 6;
+        var size = new Vec2(160f, 104f);
         var bar = UiBuilder.Panel(ui.transform, "Palette", Vec2.Zero, new Vec2(1080f, 290f), SceneStyle.Panel.WithAlpha(0.9f), radius: 0f);
         ((RectTransform)bar.transform).Place(new Vec2(0.5f, 0f), Vec2.Zero, new Vec2(1080f, 290f));
 
         for (var i = 0; i < Palette.Length; i++)
         {
             var (id, label, colour) = Palette[i];
-            var column = i % columns;
-            var row = i / columns;
-            var centre = new Vec2(-424f + (column * 212f), 62f - (row * 124f));
-            var frame = UiBuilder.Panel(bar.transform, label + " Frame", centre, size + new Vec2(14f, 14f), SceneStyle.Accent, shadow: true);
+            var frame = UiBuilder.Panel(bar.transform, label + " Frame", PaletteSlot(i, columns), size + new Vec2(14f, 14f), SceneStyle.Accent, shadow: true);
             var face = UiBuilder.Panel(frame.transform, label, Vec2.Zero, size, colour);
-            var text = UiBuilder.Label(face.transform, "Label", label, SceneStyle.SmallSize, readableOn(colour));
+            var text = UiBuilder.Label(face.transform, "Label", label, SceneStyle.SmallSize, ReadableOn(colour));
             text.raycastTarget = false;
             var materialButton = face.gameObject.AddComponent<MaterialButton>();
             materialButton.MaterialId = id;
@@ -81,12 +80,34 @@ public static class SandboxSceneBuilder
             button.onClick.AddListener(() => controller.SelectMaterial(materialButton));
             controller.AddPaletteEntry(materialButton, frame);
         }
+        // The last two slots keep and bring back creations.
+        var save = UiBuilder.Button(bar.transform, SaveButtonName, "Save", PaletteSlot(Palette.Length, columns), size);
+        save.onClick.AddListener(() => controller.SaveCreation());
+        var load = UiBuilder.Button(bar.transform, LoadButtonName, "Load", PaletteSlot(Palette.Length + 1, columns), size);
+        load.onClick.AddListener(controller.OpenLoadPanel);
+        foreach (var b in new[] { save, load })
+        {
+            b.GetComponentInChildren<Text>()!.fontSize = SceneStyle.SmallSize;
+        }
 
-        var hint = UiBuilder.Label(ui.transform, "Hint", "Drag to draw · Shift: big brush · Arrows/WASD: pan", SceneStyle.SmallSize, SceneStyle.TextLight);
-        ((RectTransform)hint.transform).Place(new Vec2(0.5f, 1f), new Vec2(0f, -24f), new Vec2(1040f, 80f));
+        var hint = UiBuilder.Label(ui.transform, "Hint", "Drag to draw · Shift: big brush · Arrows/WASD: pan · Ctrl+S save · Ctrl+O load", SceneStyle.SmallSize, SceneStyle.TextLight);
+        ((RectTransform)hint.transform).Place(new Vec2(0.5f, 1f), new Vec2(0f, -24f), new Vec2(1040f, 110f));
         hint.raycastTarget = false;
+
+        var message = UiBuilder.Panel(ui.transform, "Message", Vec2.Zero, new Vec2(1000f, 110f), SceneStyle.Panel.WithAlpha(0.92f), shadow: true);
+        message.rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -190f), new Vec2(1000f, 110f), new Vec2(0.5f, 0.5f));
+        message.raycastTarget = false;
+        var messageText = UiBuilder.Label(message.transform, "Text", string.Empty, SceneStyle.SmallSize, SceneStyle.Accent);
+        messageText.raycastTarget = false;
+        message.gameObject.SetActive(false);
+        controller.messageText = messageText;
+        controller.messagePanel = message.gameObject;
+
+        controller.creationsPanel = SandboxCreationsPanel.Build(ui.transform, controller);
     }
 
-    private static ColorF readableOn(Rgba32 c) =>
+    private static Vec2 PaletteSlot(int i, int columns) => new(-450f + (i % columns * 180f), 62f - (i / columns * 124f));
+
+    private static ColorF ReadableOn(Rgba32 c) =>
         (0.299f * c.R) + (0.587f * c.G) + (0.114f * c.B) > 150f ? SceneStyle.Background : SceneStyle.TextLight;
 }

@@ -64,7 +64,7 @@ public static class SettingsSceneContent
         var panelObject = backdrop.gameObject;
         settingPanel = panelObject;
         var card = Panel("Card", backdrop.transform, PanelColor);
-        card.rectTransform.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(820f, 1180f));
+        card.rectTransform.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(820f, 1300f));
         Label("Title", card.transform, "Settings", LargeText, Accent).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -90f), new Vec2(760f, 100f), new Vec2(0.5f, 0.5f));
 
         var panel = panelObject.AddComponent<GameSetting>();
@@ -90,6 +90,7 @@ public static class SettingsSceneContent
         LinkButton(card.transform, "Rate us", -790f, () => { audio.ClickButtonSound(); panel.RateUs(); });
         LinkButton(card.transform, "More games", -910f, () => { audio.ClickButtonSound(); panel.MoreGameButton(); });
         LinkButton(card.transform, "Privacy", -1030f, () => { audio.ClickButtonSound(); panel.PrivacyPolicy(); });
+        LinkButton(card.transform, "Records", -1150f, () => { audio.ClickButtonSound(); RecordsPanel.Open(); });
         var close = TextButton("CloseButton", card.transform, "X", new ColorF(0.8f, 0.83f, 0.9f, 1f), () => { audio.ClickButtonSound(); panel.HideSettingPanel(); });
         ((RectTransform)close.transform).Place(new Vec2(1f, 1f), new Vec2(-80f, -80f), new Vec2(100f, 100f), new Vec2(0.5f, 0.5f));
         panelObject.SetActive(false);

@@ -6,7 +6,6 @@ using Sandspan.Game.Scenes;
 using Sandspan.Sand.Pixels;
 using Sandspan.Sand.Support;
 using Sandspan.Sand.World;
-using Sandspan.TestSupport;
 
 namespace Sandspan.Game.Tests.Scenes;
 
@@ -17,35 +16,30 @@ public class SandboxSceneBuilderTests
     private const int Sand = 2;
     private const int Water = 3;
     private const int Wood = 4;
-    private const int Oil = 5;
-    private const int Acid = 6;
-    private const int Lava = 7;
-    private const int Snow = 8;
 
     [Fact]
-    public void Sandbox_is_registered_and_its_first_screen_holds_every_material()
+    public void Sandbox_is_registered_and_its_first_screen_is_a_landscape_of_the_calm_materials()
     {
-        using var h = loadSandbox(out var world, out _);
+        using var s = new SandboxScene();
+        var (h, world) = (s.Headless, s.World);
 
         Assert.True(h.Host.Scenes.IndexOf(SandboxSceneBuilder.SceneName) > GameScenes.GameIndex);
         Assert.Equal((158, 280), (world.ViewportWidth, world.ViewportHeight));
         // Where the level image put them; nothing has had time to move far.
         Assert.Equal(Rock, world.GetMaterialIndexAt(2, 2));
-        Assert.Equal(Rock, world.GetMaterialIndexAt(120, 80));
-        Assert.Equal(Water, world.GetMaterialIndexAt(30, 170));
-        Assert.Equal(Oil, world.GetMaterialIndexAt(30, 195));
-        Assert.Equal(Sand, world.GetMaterialIndexAt(26, 60));
-        Assert.Equal(Wood, world.GetMaterialIndexAt(100, 193));
-        Assert.Equal(Lava, world.GetMaterialIndexAt(130, 200));
-        Assert.Equal(Snow, world.GetMaterialIndexAt(100, 200));
-        Assert.Equal(Acid, world.GetMaterialIndexAt(120, 100));
+        Assert.Equal(Rock, world.GetMaterialIndexAt(120, 55));
+        Assert.Equal(Water, world.GetMaterialIndexAt(120, 80));
+        Assert.Equal(Sand, world.GetMaterialIndexAt(28, 60));
+        Assert.Equal(Wood, world.GetMaterialIndexAt(72, 120));
+        Assert.Equal(Sand, world.GetMaterialIndexAt(131, 215));
         Assert.True(world.Canvas!.gameObject.activeSelf);
     }
 
     [Fact]
     public void Left_button_draws_the_picked_material_and_shift_makes_the_brush_big()
     {
-        using var h = loadSandbox(out var world, out var controller);
+        using var s = new SandboxScene();
+        var (h, world, controller) = (s.Headless, s.World, s.Controller);
         Assert.Equal(PixelMaterialId.Sand, controller.DrawingMaterialId);
 
         h.Click(screenCentreOf(h, PixelMaterialId.Water));
@@ -75,7 +69,8 @@ public class SandboxSceneBuilderTests
     [Fact]
     public void A_stroke_leaves_no_gaps_and_the_palette_never_draws()
     {
-        using var h = loadSandbox(out var world, out _);
+        using var s = new SandboxScene();
+        var (h, world) = (s.Headless, s.World);
 
         h.Drag(toScreen(world, 20, 240), toScreen(world, 140, 240), steps: 3);
         for (var x = 20; x <= 140; x++)
@@ -92,7 +87,8 @@ public class SandboxSceneBuilderTests
     [Fact]
     public void Arrow_keys_pan_the_camera_and_the_viewport_follows()
     {
-        using var h = loadSandbox(out var world, out _);
+        using var s = new SandboxScene();
+        var (h, world) = (s.Headless, s.World);
         var cam = Camera.main!;
         var start = cam.transform.position;
 
@@ -109,18 +105,6 @@ public class SandboxSceneBuilderTests
         Assert.Equal(start.Y + (10 * 20f / 60f), cam.transform.position.Y, 2);
         Assert.Equal((cam.transform.position.X * 8f) - 79f, world.ViewPortMinX, 2);
         Assert.Equal((cam.transform.position.Y * 8f) - 140f, world.ViewPortMinY, 2);
-    }
-
-    private static HeadlessHost loadSandbox(out PixelWorld world, out SandboxController controller)
-    {
-        var h = TestHosts.Headless(registerScenes: GameScenes.Register);
-        h.LoadScene(SandboxSceneBuilder.SceneName);
-        var c = h.Host.FindObjectsOfType<SandboxController>().Single();
-        // Part images convert on workers and are polled, so loading takes as many frames as the machine needs.
-        Assert.True(h.RunUntil(() => c.LevelLoaded, 20_000), "the sandbox level did not load");
-        controller = c;
-        world = h.Host.FindObjectsOfType<SandWorld>().Single().PixelWorld!;
-        return h;
     }
 
     private static Vec2 toScreen(PixelWorld world, float x, float y)

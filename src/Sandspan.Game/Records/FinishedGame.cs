@@ -1,0 +1,4 @@
+namespace Sandspan.Game.Records;
+
+/// <summary>A game just recorded, and whether its score beat every earlier one.</summary>
+public sealed record FinishedGame(GameRecord Record, bool IsNewBest);

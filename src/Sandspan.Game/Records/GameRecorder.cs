@@ -1,0 +1,210 @@
+using System.Text.Json;
+using Sandspan.Engine.Core;
+using Sandspan.Engine.Diagnostics;
+using Sandspan.Engine.Storage;
+using Sandspan.Engine.Timing;
+using Sandspan.Game.Blocks;
+using Sandspan.Game.Board;
+using Sandspan.Game.Hud;
+
+namespace Sandspan.Game.Records;
+
+/// <summary>
+/// Follows the game being played (spans, best combo, pieces, time on the play screen, revives)
+/// and writes it to the records when it ends: at game over, or at a restart of a game that has
+/// not ended yet. The game in progress is kept in the preferences, so a quit loses none of it.
+/// </summary>
+public sealed class GameRecorder : Behaviour
+{
+    /// <summary>Preferences key of the game in progress.</summary>
+    public const string CurrentGameKey = "RecordsCurrentGame";
+
+    private InProgress _game = new();
+    private double _piecesBaseline;
+    private DevaZare? _board;
+
+    /// <summary>The play screen; time counts while it shows.</summary>
+    public GameObject? gameplayPanel;
+
+    /// <summary>The home panel; time does not count while it covers the play screen.</summary>
+    public GameObject? mainMenuPanel;
+
+    /// <summary>The recorder of the running game (one per host).</summary>
+    public static GameRecorder? Instance => GameHost.Current?.FindService<Slot>()?.Recorder;
+
+    /// <summary>The records of this host's data folder, opened on first use.</summary>
+    public static GameRecordStore Store
+    {
+        get
+        {
+            var host = GameHost.Require();
+            var store = host.FindService<GameRecordStore>();
+            if (store is null)
+            {
+                store = new GameRecordStore(host.DataPath, host.Log);
+                host.SetService(store);
+            }
+            return store;
+        }
+    }
+
+    /// <summary>Pieces dropped in the game so far.</summary>
+    public int PiecesDropped => _game.Pieces + (int)(RunStats.Get(PiecesFigure) - _piecesBaseline);
+
+    // Every piece that lands counts itself in the run's figures; a game takes its share of that count.
+    private const string PiecesFigure = "piecesDropped";
+
+    protected override void Awake()
+    {
+        var host = GameHost.Require();
+        var slot = host.FindService<Slot>();
+        if (slot is null)
+        {
+            slot = new Slot();
+            host.SetService(slot);
+        }
+        slot.Recorder = this;
+        _game = Load() ?? new InProgress { BestBefore = Math.Max(InGameMenu.GetHighScore(), Store.BestScore) };
+        _piecesBaseline = RunStats.Get(PiecesFigure);
+    }
+
+    protected override void Update()
+    {
+        var board = DevaZare.Instance;
+        if (!ReferenceEquals(board, _board))
+        {
+            _board = board;
+            board?.colorMatchedCallback.AddListener(OnSpanCleared);
+        }
+        if (gameplayPanel is { activeInHierarchy: true } && mainMenuPanel is not { activeInHierarchy: true })
+        {
+            _game.PlaySeconds += Time.unscaledDeltaTime;
+        }
+    }
+
+    protected override void OnApplicationPause(bool pause)
+    {
+        if (pause)
+        {
+            Save();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        Save();
+        var slot = GameHost.Current?.FindService<Slot>();
+        if (slot is not null && ReferenceEquals(slot.Recorder, this))
+        {
+            slot.Recorder = null;
+        }
+    }
+
+    /// <summary>A revive was granted in this game.</summary>
+    public void OnRevived() => _game.Revived = true;
+
+    /// <summary>
+    /// The game ended at game over: it is recorded and a new one begins. The result says whether
+    /// its score beat every earlier game; null when nothing was played.
+    /// </summary>
+    public FinishedGame? GameOver() => Finish(GameRecord.GameOverEnd, InGameMenu.score);
+
+    /// <summary>The player restarts: the game is recorded unless it ended already (game over) or nothing was played.</summary>
+    public FinishedGame? Restart() => Finish(GameRecord.RestartEnd, 0);
+
+    private FinishedGame? Finish(string end, int nextGameScore)
+    {
+        var score = InGameMenu.score;
+        var pieces = PiecesDropped;
+        // After a game over the next game has nothing in it until a piece falls or a point is scored.
+        var played = pieces > 0 || _game.Spans > 0 || score != _game.ScoreAtStart;
+        FinishedGame? result = null;
+        if (played)
+        {
+            var record = new GameRecord
+            {
+                Date = DateTime.UtcNow,
+                Score = score,
+                Level = LevelShown(),
+                Spans = _game.Spans,
+                BestCombo = _game.BestCombo,
+                Pieces = pieces,
+                PlaySeconds = Math.Round(_game.PlaySeconds, 1),
+                Revived = _game.Revived,
+                End = end,
+            };
+            var store = Store;
+            var isNewBest = score > 0 && score > _game.BestBefore;
+            store.Add(record);
+            result = new FinishedGame(record, isNewBest);
+        }
+        _game = new InProgress { BestBefore = Math.Max(Math.Max(InGameMenu.GetHighScore(), Store.BestScore), score), ScoreAtStart = nextGameScore };
+        _piecesBaseline = RunStats.Get(PiecesFigure);
+        Save();
+        return result;
+    }
+
+    // The level as the HUD's level bar names it: past the last level the last one stays.
+    private static int LevelShown()
+    {
+        var level = LevelManager.GetLevelNumber();
+        if (LevelManager.Instance is { levels.Count: > 0 } manager)
+        {
+            level = Math.Min(level, manager.levels.Count - 1);
+        }
+        return level + 1;
+    }
+
+    private void OnSpanCleared()
+    {
+        _game.Spans++;
+        if (_board is { } b)
+        {
+            _game.BestCombo = Math.Max(_game.BestCombo, b.combo);
+        }
+    }
+
+    private void Save()
+    {
+        _game.Pieces = PiecesDropped;
+        _piecesBaseline = RunStats.Get(PiecesFigure);
+        Prefs.SetString(CurrentGameKey, JsonSerializer.Serialize(_game));
+    }
+
+    private static InProgress? Load()
+    {
+        var text = Prefs.GetString(CurrentGameKey, string.Empty);
+        if (text.Length == 0)
+        {
+            return null;
+        }
+        try
+        {
+            return JsonSerializer.Deserialize<InProgress>(text);
+        }
+        catch (JsonException)
+        {
+            // A damaged entry only loses the counters of one game; its score lives in the HUD's own key.
+            return null;
+        }
+    }
+
+    /// <summary>The counters of the game in progress, as kept in the preferences.</summary>
+    private sealed class InProgress
+    {
+        public int Pieces { get; set; }
+        public int Spans { get; set; }
+        public int BestCombo { get; set; }
+        public double PlaySeconds { get; set; }
+        public bool Revived { get; set; }
+        public int BestBefore { get; set; }
+
+        /// <summary>The HUD's score when the game began: 0 after a restart, the score kept after a game over.</summary>
+        public int ScoreAtStart { get; set; }
+    }
+
+    private sealed class Slot
+    {
+        public GameRecorder? Recorder;
+    }
+}

@@ -1,0 +1,138 @@
+using Sandspan.Engine.Input;
+using Sandspan.Engine.Mathematics;
+using Sandspan.Engine.Platform;
+using Sandspan.Engine.Rendering;
+using Sandspan.Engine.Storage;
+using Sandspan.TestSupport;
+
+namespace Sandspan.Engine.Tests.Platform;
+
+public sealed class PictureServiceTests
+{
+    /// <summary>A window of 3 x 2 pixels whose colours change with every frame it shows.</summary>
+    private sealed class TinyWindow : IWindowCapture
+    {
+        public int Frames;
+
+        public void CaptureNextFrame(Action<Rgba32[], int, int> onCaptured)
+        {
+            Frames++;
+            var pixels = Enumerable.Range(0, 6).Select(i => new Rgba32((byte)(i * 40), (byte)Frames, 7)).ToArray();
+            onCaptured(pixels, 3, 2);
+        }
+    }
+
+    /// <summary>The same wall-clock second every time.</summary>
+    private sealed class StoppedClock : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => new(2026, 12, 25, 14, 25, 1, TimeSpan.Zero);
+
+        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+    }
+
+    [Fact]
+    public void F12_saves_the_window_as_a_timestamped_png_logs_its_path_shows_a_note_and_never_overwrites()
+    {
+        var data = TestHosts.NewDataFolder();
+        try
+        {
+            using var h = TestHosts.Headless(data);
+            var folder = Path.Combine(data, "Pictures", PicturesFolder.SubFolder);
+            var window = new TinyWindow();
+            var pictures = PictureService.Install(h.Host, window, folder, new StoppedClock());
+
+            h.TapKey(KeyCode.F12);
+            var first = Path.Combine(folder, "sandspan-20261225-142501.png");
+            Assert.Equal(first, pictures.LastPath);
+            Assert.Equal(PictureService.SavedNote, pictures.Note);
+            Assert.Equal(1, h.Host.Log.CountOf("Pictures: saved " + first));
+            var firstBytes = File.ReadAllBytes(first);
+            using (var tex = Texture2D.FromPng(firstBytes))
+            {
+                Assert.Equal((3, 2), (tex.width, tex.height));
+                Assert.Equal(new Rgba32(200, 1, 7), tex.GetPixel(2, 1));
+            }
+
+            // The same second again: a new name, the first picture untouched.
+            h.TapKey(KeyCode.F12);
+            Assert.Equal(Path.Combine(folder, "sandspan-20261225-142501-2.png"), pictures.LastPath);
+            Assert.Equal(firstBytes, File.ReadAllBytes(first));
+            Assert.Equal(2, Directory.GetFiles(folder).Length);
+
+            h.StepSeconds(PictureService.NoteSeconds + 0.1);
+            Assert.Null(pictures.Note);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_pictures_folder_that_cannot_be_written_sends_the_picture_to_the_data_folder()
+    {
+        var data = TestHosts.NewDataFolder();
+        try
+        {
+            using var h = TestHosts.Headless(data);
+            // A file where the folder should be.
+            var blocked = Path.Combine(data, "blocked");
+            File.WriteAllText(blocked, "not a folder");
+            var pictures = PictureService.Install(h.Host, new TinyWindow(), Path.Combine(blocked, PicturesFolder.SubFolder), new StoppedClock());
+
+            pictures.Request();
+
+            Assert.Equal(Path.Combine(data, PicturesFolder.SubFolder, "sandspan-20261225-142501.png"), pictures.LastPath);
+            Assert.True(File.Exists(pictures.LastPath));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("/pics", true, "/pics/Sandspan")]
+    [InlineData("relative/pics", true, "/home/u/Pictures/Sandspan")]
+    [InlineData(null, true, "/home/u/Pictures/Sandspan")]
+    [InlineData(null, false, "/data/Sandspan")]
+    public void The_pictures_folder_is_XDG_PICTURES_DIR_then_home_Pictures_then_the_data_folder(string? xdg, bool homeHasPictures, string expected)
+    {
+        var home = TestHosts.NewDataFolder();
+        try
+        {
+            if (homeHasPictures)
+            {
+                Directory.CreateDirectory(Path.Combine(home, "Pictures"));
+            }
+            var folder = PicturesFolder.Resolve(name => name == "XDG_PICTURES_DIR" ? xdg : null, home, null, "/data");
+            Assert.Equal(expected.Replace("/home/u", home, StringComparison.Ordinal), folder);
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_timestamped_file_takes_the_next_free_suffix_and_leaves_no_temporary_file()
+    {
+        var folder = TestHosts.NewDataFolder();
+        try
+        {
+            var at = new DateTimeOffset(2026, 1, 2, 3, 4, 5, TimeSpan.Zero);
+            File.WriteAllText(Path.Combine(folder, "creation-20260102-030405-2.png"), "taken");
+            var a = TimestampedFile.Write(folder, "creation", at, ".png", "a"u8);
+            var b = TimestampedFile.Write(folder, "creation", at, ".png", "b"u8);
+
+            Assert.Equal("creation-20260102-030405.png", Path.GetFileName(a));
+            Assert.Equal("creation-20260102-030405-3.png", Path.GetFileName(b));
+            Assert.Equal("taken", File.ReadAllText(Path.Combine(folder, "creation-20260102-030405-2.png")));
+            Assert.Equal(3, Directory.GetFiles(folder).Length);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
