@@ -143,7 +143,7 @@ public sealed class DesktopApp
             var t0 = Stopwatch.GetTimestamp();
             headless.Step();
             stats.RecordFrame(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            SampleHeap(stats, i + 1, frames);
+            SampleHeap(host, stats, i + 1, frames);
             AfterFrame?.Invoke(host, i + 1);
         }
         host.Shutdown();
@@ -207,7 +207,7 @@ public sealed class DesktopApp
                 lastFrameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 stats.RecordFrame(lastFrameMs);
                 frames++;
-                SampleHeap(stats, frames, limit);
+                SampleHeap(host, stats, frames, limit);
                 WaitForNextFrame(t0, window.FrameSeconds);
                 AfterFrame?.Invoke(host, frames);
             }
@@ -281,17 +281,19 @@ public sealed class DesktopApp
     }
 
     /// <summary>
-    /// Live managed memory after a full collection, half-way through a run of known length and
-    /// at its end, so a long run can show whether memory keeps growing.
+    /// Live managed memory after a full collection and the number of live game objects, half-way
+    /// through a run of known length and at its end, so a long run can show whether either keeps growing.
     /// </summary>
-    private static void SampleHeap(RunStats stats, int frame, int limit)
+    private static void SampleHeap(GameHost host, RunStats stats, int frame, int limit)
     {
         if (limit == int.MaxValue || (frame != limit / 2 && frame != limit))
         {
             return;
         }
+        var when = frame == limit ? "AtEnd" : "Halfway";
         var mb = Math.Round(GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0), 2);
-        stats.SetFigure(frame == limit ? "managedHeapMbAtEnd" : "managedHeapMbHalfway", mb);
+        stats.SetFigure("managedHeapMb" + when, mb);
+        stats.SetFigure("liveObjects" + when, host.Objects.Count);
     }
 
     /// <summary>Registers the scenes and picks the first; false (after a message) when the named scene does not exist.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Sandspan.Engine.Core;
+using Sandspan.Engine.Timing;
 using Sandspan.Engine.Tweening;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Boosters;
@@ -8,7 +9,8 @@ namespace Sandspan.Game.AdPacing;
 
 /// <summary>
 /// The ad-break panel: counts 3, 2, 1, 0, shows an interstitial with the coin animation, hides
-/// itself a second later and gives the player 5 coins, whether or not an ad could be shown.
+/// itself a second later and gives the player 5 coins, whether or not an ad could be shown. It
+/// counts in real time: game time stands still while it is up.
 /// </summary>
 public sealed class InterstitialAd : Behaviour
 {
@@ -17,6 +19,8 @@ public sealed class InterstitialAd : Behaviour
 
     private int _counter;
     private bool _shown;
+    private bool _counting;
+    private float _untilTick;
 
     public Text? counterText;
     public GameObject? coinsAnim;
@@ -29,13 +33,30 @@ public sealed class InterstitialAd : Behaviour
         _shown = true;
         coinsAnim?.SetActive(false);
         _counter = 4;
-        InvokeRepeating(nameof(CountDown), 0f, 1f);
+        _counting = true;
+        _untilTick = 1f;
+        CountDown();
+    }
+
+    protected override void Update()
+    {
+        if (!_counting)
+        {
+            return;
+        }
+        _untilTick -= Time.unscaledDeltaTime;
+        if (_untilTick > 0f)
+        {
+            return;
+        }
+        _untilTick += 1f;
+        CountDown();
     }
 
     protected override void OnDisable()
     {
         // Hidden early (or with the scene): the countdown must not go on behind it.
-        CancelInvoke(nameof(CountDown));
+        _counting = false;
         if (!_shown)
         {
             return;
@@ -56,8 +77,8 @@ public sealed class InterstitialAd : Behaviour
             return;
         }
         RemoteConfigurationValue.Instance?.OnInterstitialShown();
+        _counting = false;
         (adsCall ??= GameHost.Require().FindObjectOfType<AdsCall>())?.ShowInterstitial();
-        CancelInvoke(nameof(CountDown));
         coinsAnim?.SetActive(true);
         var panel = gameObject;
         DOTween.DelayedCall(HideDelay, () =>

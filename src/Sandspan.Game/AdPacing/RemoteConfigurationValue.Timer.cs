@@ -1,6 +1,8 @@
 using Sandspan.Engine.Logging;
 using Sandspan.Engine.Timing;
+using Sandspan.Game.Blocks;
 using Sandspan.Game.Board;
+using Sandspan.Game.Boosters;
 using Sandspan.Game.Hud;
 using Sandspan.Services.Ads;
 
@@ -21,8 +23,16 @@ public sealed partial class RemoteConfigurationValue
         {
             return;
         }
-        _remainingTime -= Time.deltaTime;
         if (_remainingTime > 0f)
+        {
+            _remainingTime -= Time.deltaTime;
+            if (_remainingTime > 0f)
+            {
+                return;
+            }
+        }
+        // Due: the break waits, without a fresh interval, until the player is not in the middle of something.
+        if (BreakHeldBack(board))
         {
             return;
         }
@@ -31,5 +41,25 @@ public sealed partial class RemoteConfigurationValue
         InGameMenu.Instance?.adBreak?.SetActive(true);
         _remainingTime = addRestartTimer = _timeToShowAd + _timerAdCounter;
         Log.Info("MyLog:_remainingTime" + _remainingTime.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// The revive offer, the game-over or level-complete panel, a held piece, an erase or the
+    /// sand-near-the-top warning is up, or an ad already covers the game.
+    /// </summary>
+    private static bool BreakHeldBack(DevaZare board)
+    {
+        if (AdCover.FullScreenAdUp || board.IsErasing || LevelManager.Instance is { IsPieceHeld: true })
+        {
+            return true;
+        }
+        if (InGameMenu.Instance is not { } hud)
+        {
+            return false;
+        }
+        return hud.warning is { activeInHierarchy: true }
+            || hud.levelComplete is { activeInHierarchy: true }
+            || hud.gameFailPop is { activeInHierarchy: true }
+            || hud.gameFailPop?.GetComponent<ReviveGame>()?.gameFailPop is { activeInHierarchy: true };
     }
 }

@@ -71,7 +71,7 @@ public sealed class Block : Behaviour
     /// <summary>Whether the last release was accepted (false while gliding back after a refusal).</summary>
     public bool CanDraw => _canDraw;
 
-    /// <summary>True once the piece has turned into sand; a dropped piece is never reused.</summary>
+    /// <summary>True once the piece has turned into sand; a dropped piece is destroyed a second later.</summary>
     public bool Dropped => _dropped;
 
     public Vec2 TextureWorldSize => _textureWorldSize;

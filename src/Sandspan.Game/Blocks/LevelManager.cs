@@ -1,6 +1,7 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Logging;
 using Sandspan.Engine.Platform;
+using Sandspan.Engine.Selection;
 using Sandspan.Engine.Storage;
 using Sandspan.Game.AdPacing;
 using Sandspan.Game.Boosters;
@@ -46,6 +47,22 @@ public sealed class LevelManager : Behaviour, ILevelProgressReset
     {
         get => _currentTargetScore;
         set => _currentTargetScore = value;
+    }
+
+    /// <summary>True while the player holds a piece of the tray.</summary>
+    public bool IsPieceHeld
+    {
+        get
+        {
+            foreach (var b in blocks)
+            {
+                if (b is not null && IsAlive(b) && b.GetComponent<TouchSelectable>() is { SelfSelected: true })
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
     }
 
     protected override void Awake() => GameInstance<LevelManager>.Register(this);
@@ -192,13 +209,13 @@ public sealed class LevelManager : Behaviour, ILevelProgressReset
         return null;
     }
 
-    public static int GetLevelNumber() => Prefs.GetInt(LevelKey, 0);
+    public static int GetLevelNumber() => StoredCounter.Get(LevelKey);
 
-    public static void IncreaseLevel() => Prefs.SetInt(LevelKey, GetLevelNumber() + 1);
+    public static void IncreaseLevel() => StoredCounter.Add(LevelKey, 1);
 
     public static void ResetLevels() => Prefs.SetInt(LevelKey, 0);
 
-    public static int GetStageNumber() => Prefs.GetInt(CurrentStageKey, 0);
+    public static int GetStageNumber() => StoredCounter.Get(CurrentStageKey);
 
     /// <summary>The next stage; from the last one play goes on at stage 40.</summary>
     public void IncreaseStage()

@@ -79,6 +79,7 @@ public sealed partial class DevaZare
         else if (checkPixelsLayer)
         {
             checkPixelsLayer = false;
+            RequestBoardSave();
             StartClearCheck();
         }
     }

@@ -14,6 +14,9 @@ public sealed partial class DevaZare
 
     private bool _clearCheckStarting;
 
+    /// <summary>A span or the shovel's colour is highlighted or being erased.</summary>
+    public bool IsErasing => ClearCheckBusy || drawnPixelPositions.Count > 0;
+
     /// <summary>Raised when an erased region has been scored, before its combo display shows.</summary>
     public event Action<SpanScore>? SpanScored;
 
@@ -197,6 +200,7 @@ public sealed partial class DevaZare
         SpanScored?.Invoke(new SpanScore(points, combo, material, (int)positions[0].Y, (int)positions[^1].Y));
         drawnPixelPositions.Clear();
         allMaterialsIndexInGame.Clear();
+        RequestBoardSave();
     }
 
     private static void ShowClearFlash()

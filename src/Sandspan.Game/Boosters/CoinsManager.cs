@@ -25,18 +25,18 @@ public sealed class CoinsManager : Behaviour
         SetCoinsText();
     }
 
-    public int GetCoins() => Prefs.GetInt(CoinsKey, 0);
+    public int GetCoins() => StoredCounter.Get(CoinsKey);
 
     public void AddCoins(int coins)
     {
-        Prefs.SetInt(CoinsKey, coins + GetCoins());
+        StoredCounter.Add(CoinsKey, coins);
         SetCoinsText();
     }
 
     /// <summary>Takes coins off the balance; callers test the balance first.</summary>
     public void DeductCoins(int coins)
     {
-        Prefs.SetInt(CoinsKey, GetCoins() - coins);
+        StoredCounter.Add(CoinsKey, -(long)coins);
         SetCoinsText();
     }
 

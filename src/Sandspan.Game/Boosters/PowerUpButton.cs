@@ -33,6 +33,14 @@ public abstract class PowerUpButton : Behaviour, IPacedPowerUp
     public Text? levelToUnlockText;
     public GameObject? powerUpPanel;
 
+    /// <summary>Shown on the purchase panel when the coins do not reach the price.</summary>
+    public GameObject? notEnoughCoins;
+
+    /// <summary>A short notice beside the button saying why a press did nothing; it hides itself.</summary>
+    public GameObject? notice;
+
+    public Text? noticeText;
+
     private Tween? _firstCheck;
 
     /// <summary>Result of the last usability test.</summary>
@@ -48,10 +56,8 @@ public abstract class PowerUpButton : Behaviour, IPacedPowerUp
     /// <summary>Whether the power can act at level <paramref name="level"/> on the board as last scanned.</summary>
     protected abstract bool Usable(int level, DevaZare? board);
 
-    /// <summary>Called by the usability test with its verdict; the shovel shows its notice here.</summary>
-    protected virtual void OnUsability(bool usable)
-    {
-    }
+    /// <summary>What a press on an unlocked button that cannot act says; nothing when null.</summary>
+    protected virtual string? UnusableNotice => null;
 
     protected abstract void ApplyEffect();
 
@@ -92,7 +98,6 @@ public abstract class PowerUpButton : Behaviour, IPacedPowerUp
         }
         var level = LevelManager.GetLevelNumber();
         powerEnable = Usable(level, DevaZare.Instance);
-        OnUsability(powerEnable);
         ShowLock(level);
     }
 
@@ -136,17 +141,17 @@ public abstract class PowerUpButton : Behaviour, IPacedPowerUp
         }
     }
 
-    public int GetPower() => Prefs.GetInt(StoragePref, 0);
+    public int GetPower() => StoredCounter.Get(StoragePref);
 
     public void AddPower()
     {
-        Prefs.SetInt(StoragePref, GetPower() + 1);
+        StoredCounter.Add(StoragePref, 1);
         CheckAvailablePower();
     }
 
     public void DecrementPower()
     {
-        Prefs.SetInt(StoragePref, GetPower() - 1);
+        StoredCounter.Add(StoragePref, -1);
         CheckAvailablePower();
     }
 
@@ -165,6 +170,13 @@ public abstract class PowerUpButton : Behaviour, IPacedPowerUp
         yield return CheckAvailability();
         if (!powerEnable)
         {
+            var why = LevelManager.GetLevelNumber() < levelToUnlock
+                ? "Unlocks at LVL " + (levelToUnlock + 1).ToString(CultureInfo.InvariantCulture)
+                : UnusableNotice;
+            if (why is not null)
+            {
+                ShowNotice(why);
+            }
             yield break;
         }
         AudioManager.Instance?.ClickButtonSound();
@@ -183,6 +195,7 @@ public abstract class PowerUpButton : Behaviour, IPacedPowerUp
         var coins = CoinsManager.Instance;
         if (coins is null || coins.GetCoins() < costOfPower)
         {
+            Restart(notEnoughCoins);
             return;
         }
         AnalyticsManager.TriggerFirebaseEvent(CoinPurchaseEvent);
@@ -204,4 +217,24 @@ public abstract class PowerUpButton : Behaviour, IPacedPowerUp
     }
 
     public void DelayAfterShowAd() => AudioManager.Instance?.OnAdClosed();
+
+    private void ShowNotice(string text)
+    {
+        if (noticeText is not null)
+        {
+            noticeText.text = text;
+        }
+        Restart(notice);
+    }
+
+    // Shown afresh, so its hide timer starts again.
+    private static void Restart(GameObject? display)
+    {
+        if (display is null)
+        {
+            return;
+        }
+        display.SetActive(false);
+        display.SetActive(true);
+    }
 }

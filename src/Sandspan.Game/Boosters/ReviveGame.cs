@@ -8,7 +8,6 @@ using Sandspan.Game.AdPacing;
 using Sandspan.Game.Audio;
 using Sandspan.Game.Hud;
 using Sandspan.Services.Ads;
-using Sandspan.Services.Ads.Sdk;
 using Sandspan.Services.Analytics;
 using Sandspan.Services.Settings;
 
@@ -223,8 +222,7 @@ public sealed class ReviveGame : Behaviour
         }
     }
 
-    private static bool AdOnScreen() =>
-        GameHost.Current?.FindService<AdsSdkRuntime>()?.Screen.FullScreen is not null;
+    private static bool AdOnScreen() => AdCover.FullScreenAdUp;
 
     private static IEnumerator RestoreAudioAfterAd()
     {

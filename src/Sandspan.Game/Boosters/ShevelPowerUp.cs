@@ -1,5 +1,4 @@
 using Sandspan.Game.Board;
-using Sandspan.Engine.Core;
 
 namespace Sandspan.Game.Boosters;
 
@@ -10,9 +9,6 @@ public sealed class ShevelPowerUp : PowerUpButton
     public const string CoinsEvent = "GetShevelPowerWithCoins";
     public const string AdEvent = "GetShevelPowerWithRewardedAd";
 
-    /// <summary>Shown whenever the shovel cannot be used; it hides itself after a moment.</summary>
-    public GameObject? errorMessage;
-
     protected override string StoragePref => StorageKey;
 
     protected override string CoinPurchaseEvent => CoinsEvent;
@@ -22,15 +18,7 @@ public sealed class ShevelPowerUp : PowerUpButton
     protected override bool Usable(int level, DevaZare? board) =>
         board is not null && board.allMaterialsIndexInGame.Count > 0 && level >= levelToUnlock;
 
-    protected override void OnUsability(bool usable)
-    {
-        if (!usable && errorMessage is not null)
-        {
-            // Shown afresh, so its hide timer starts again.
-            errorMessage.SetActive(false);
-            errorMessage.SetActive(true);
-        }
-    }
+    protected override string? UnusableNotice => "Nothing to dig yet";
 
     protected override void ApplyEffect() => DevaZare.Instance?.UseShevelPower();
 

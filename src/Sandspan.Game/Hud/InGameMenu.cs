@@ -8,6 +8,7 @@ using Sandspan.Engine.Timing;
 using Sandspan.Engine.Tweening;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Board;
+using Sandspan.Game.Boosters;
 using Sandspan.Sand.Pixels;
 using Sandspan.Sand.Support;
 
@@ -104,11 +105,11 @@ public sealed partial class InGameMenu : Behaviour
         }
     }
 
-    public static int GetScore() => Prefs.GetInt(ScoreKey, 0);
+    public static int GetScore() => StoredCounter.Get(ScoreKey);
 
-    public static int GetHighScore() => Prefs.GetInt(HighScoreKey, 0);
+    public static int GetHighScore() => StoredCounter.Get(HighScoreKey);
 
-    public static void SetHighScore(int value) => Prefs.SetInt(HighScoreKey, value);
+    public static void SetHighScore(int value) => StoredCounter.Set(HighScoreKey, value);
 
     /// <summary>Every point of the game arrives here; the level manager hears of each change.</summary>
     public void AddScore(int blockTotalPixels)
@@ -121,8 +122,7 @@ public sealed partial class InGameMenu : Behaviour
     {
         var old = score;
         var oldHigh = GetHighScore();
-        score += addScore;
-        Prefs.SetInt(ScoreKey, score);
+        score = StoredCounter.Set(ScoreKey, (long)old + addScore);
         var hud = Instance;
         hud?.PlayTypewriter(old, score, hud.gameplayScoreText, hud.typeWriterDuration, false);
         if (GetScore() > GetHighScore())

@@ -151,9 +151,11 @@ internal static class BoosterPanels
         panel.rewardedBar = bar;
         panel.rewardedBarAnim = anim;
 
-        panel.rewardedButton = TextButton("RewardedMultiplyButton", t, "WATCH AD FOR MORE", Accent, panel.RewardedButtonClicked);
+        panel.rewardedButton = TextButton("RewardedMultiplyButton", t, "WATCH AD: 2X = " + (2 * CoinsOnLevelCleared) + " TICKETS", Accent, panel.RewardedButtonClicked);
         ((RectTransform)panel.rewardedButton.transform).Place(new Vec2(0.5f, 0f), new Vec2(0f, 250f), new Vec2(600f, 120f), new Vec2(0.5f, 0.5f));
-        panel.continueButton = TextButton("ContinueButton", t, "CONTINUE +" + CoinsOnLevelCleared, Secondary, panel.ContinueButtonClicked);
+        panel.continueButton = TextButton("ContinueButton", t, "CONTINUE +" + CoinsOnLevelCleared + " TICKETS", Secondary, panel.ContinueButtonClicked);
+        panel.rewardedCaption = panel.rewardedButton.transform.Find("Caption")!.GetComponent<Text>();
+        panel.continueCaption = panel.continueButton.transform.Find("Caption")!.GetComponent<Text>();
         ((RectTransform)panel.continueButton.transform).Place(new Vec2(0.5f, 0f), new Vec2(0f, 100f), new Vec2(600f, 120f), new Vec2(0.5f, 0.5f));
         return panel;
     }

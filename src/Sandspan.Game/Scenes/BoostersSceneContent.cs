@@ -233,21 +233,28 @@ public static class BoostersSceneContent
         var icons = Node("PowerUpIcons", panel).gameObject.AddComponent<TextureOwner>();
         var shovel = BuildPowerButton<ShevelPowerUp>(hud, panel, "Shovel", "Shovel", icons.Own(PowerUpIcons.Shovel()), new Vec2(0f, 0f), new Vec2(100f, 415f), ShovelPrice, ShovelUnlockLevel,
             "Shovel", "Digs out every grain of one colour on the board.");
-        var error = Panel("ShovelError", panel, new ColorF(0.86f, 0.2f, 0.2f, 0.95f), 24f);
-        error.raycastTarget = false;
-        error.rectTransform.Place(new Vec2(0f, 0f), new Vec2(40f, 630f), new Vec2(420f, 80f), new Vec2(0f, 0.5f));
-        Label("Text", error.transform, "Nothing to dig yet", SmallText, TextColor).rectTransform.Stretch();
-        error.gameObject.AddComponent<PopAndHide>().visibleSeconds = 1.5f;
-        error.gameObject.SetActive(false);
-        shovel.errorMessage = error.gameObject;
-
         var wheel = BoardSceneContent.ColourIds[..^1].Select(id => board.GetMaterialColor(id).ToRgba32()).ToArray();
         var mix = BuildPowerButton<RandomColorPower>(hud, panel, "RandomColour", "Mix", icons.Own(PowerUpIcons.ColourWheel(wheel)), new Vec2(1f, 0f), new Vec2(-100f, 415f), RandomColourPrice, RandomColourUnlockLevel,
             "Colour mix", "Paints every piece in the tray one colour from the board.");
+        AddNotice(panel, "ShovelNotice", shovel, new Vec2(0f, 0f), new Vec2(40f, 630f), new Vec2(0f, 0.5f));
+        AddNotice(panel, "RandomColourNotice", mix, new Vec2(1f, 0f), new Vec2(-40f, 630f), new Vec2(1f, 0.5f));
 
         // The lock is shown from the level: refresh it after the level test that follows every score change.
         hud.levelCompleteCheckCallback.AddListener(shovel.RefreshLock);
         hud.levelCompleteCheckCallback.AddListener(mix.RefreshLock);
+    }
+
+    // Says beside the button why a press did nothing (locked, nothing to dig); hides itself.
+    private static void AddNotice(Transform parent, string name, PowerUpButton power, Vec2 anchor, Vec2 position, Vec2 pivot)
+    {
+        var notice = Panel(name, parent, new ColorF(0.86f, 0.2f, 0.2f, 0.95f), 24f);
+        notice.raycastTarget = false;
+        notice.rectTransform.Place(anchor, position, new Vec2(420f, 80f), pivot);
+        power.noticeText = Label("Text", notice.transform, string.Empty, SmallText, TextColor);
+        power.noticeText.rectTransform.Stretch();
+        notice.gameObject.AddComponent<PopAndHide>().visibleSeconds = 1.5f;
+        notice.gameObject.SetActive(false);
+        power.notice = notice.gameObject;
     }
 
     /// <summary>Side of the stock badge in the power button's top right corner.</summary>
@@ -316,6 +323,11 @@ public static class BoostersSceneContent
         Label("Body", t, body, SmallText, TextColor).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -230f), new Vec2(720f, 160f), new Vec2(0.5f, 0.5f));
         var buy = TextButton(name + "BuyButton", t, "BUY FOR " + price + " TICKETS", Accent, power.BuyWithCoins);
         ((RectTransform)buy.transform).Place(new Vec2(0.5f, 0f), new Vec2(0f, 330f), new Vec2(620f, 120f), new Vec2(0.5f, 0.5f));
+        var notEnough = Label(name + "NotEnoughTickets", t, "Not enough tickets", SmallText, new ColorF(1f, 0.42f, 0.38f, 1f));
+        notEnough.rectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, 425f), new Vec2(720f, 50f), new Vec2(0.5f, 0.5f));
+        notEnough.gameObject.AddComponent<PopAndHide>().visibleSeconds = 2f;
+        notEnough.gameObject.SetActive(false);
+        power.notEnoughCoins = notEnough.gameObject;
         var ad = TextButton(name + "AdButton", t, "WATCH AD", Secondary, power.BuyWithAds);
         ((RectTransform)ad.transform).Place(new Vec2(0.5f, 0f), new Vec2(0f, 190f), new Vec2(620f, 110f), new Vec2(0.5f, 0.5f));
         var close = TextButton(name + "CloseButton", t, "NOT NOW", new ColorF(0.3f, 0.33f, 0.4f, 1f), () => go.SetActive(false));

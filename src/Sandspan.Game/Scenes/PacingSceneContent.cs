@@ -25,6 +25,7 @@ public static class PacingSceneContent
         var pacing = go.AddComponent<RemoteConfigurationValue>();
         pacing.addRestartTimer = AuthoredRestartTimer;
         var adsCall = go.AddComponent<AdsCall>();
+        go.AddComponent<AdTimeHold>();
         go.SetActive(true);
 
         hud.homeAdCallback.AddListener(adsCall.InterstitialAdOnHome);

@@ -232,7 +232,12 @@ public sealed partial class PixelWorld
         _lastFrameTime = TimeSinceLevelLoad;
 
         var steps = Math.Max(0, (int)MathF.Floor((TimeSinceLevelLoad - FixedTime) / FixedDeltaTime));
-        if (LimitToApplicationFrameRate)
+        // A frame of no time (time held) steps nothing, even with steps owed from slow frames.
+        if (frameTime <= 0f)
+        {
+            steps = 0;
+        }
+        else if (LimitToApplicationFrameRate)
         {
             steps = Math.Min(steps, 1);
         }

@@ -47,7 +47,7 @@ public sealed class PowerUpTests
         // A score change below the level shows no complaint: nobody pressed the button.
         game.Menu.AddScore(1);
         game.Headless.Step();
-        Assert.False(((ShevelPowerUp)shovel).errorMessage!.activeSelf);
+        Assert.False(shovel.notice!.activeSelf);
 
         game.Menu.AddScore(20);
         game.Headless.Step();
@@ -88,10 +88,10 @@ public sealed class PowerUpTests
         var shovel = (ShevelPowerUp)BoosterUi.Power<ShevelPowerUp>(game.Host);
         BoosterUi.Click(game.Headless, "ShovelButton");
         game.Headless.StepSeconds(0.2);
-        Assert.True(shovel.errorMessage!.activeSelf);
+        Assert.True(shovel.notice!.activeSelf);
         Assert.Equal(1, shovel.GetPower());
         game.Headless.StepSeconds(2.0);
-        Assert.False(shovel.errorMessage.activeSelf);
+        Assert.False(shovel.notice.activeSelf);
     }
 
     [Theory]

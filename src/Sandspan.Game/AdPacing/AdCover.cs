@@ -1,0 +1,14 @@
+using Sandspan.Game.Hud;
+using Sandspan.Services.Ads;
+
+namespace Sandspan.Game.AdPacing;
+
+/// <summary>The one place the game asks whether an ad covers it.</summary>
+public static class AdCover
+{
+    /// <summary>A network's full-screen ad (interstitial, rewarded, app open) or the house interstitial is on screen.</summary>
+    public static bool FullScreenAdUp => AdsManager.Instance is { IsFullScreenAdShowing: true };
+
+    /// <summary>A full-screen ad or the ad-break countdown is over the game.</summary>
+    public static bool GameCovered => FullScreenAdUp || InGameMenu.Instance?.adBreak is { activeInHierarchy: true };
+}

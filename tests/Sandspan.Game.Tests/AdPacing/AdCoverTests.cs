@@ -1,0 +1,148 @@
+using Sandspan.Engine.Rendering;
+using Sandspan.Game.AdPacing;
+using Sandspan.Game.Blocks;
+using Sandspan.Game.Board;
+using Sandspan.Game.Boosters;
+using Sandspan.Game.Tests.Scenes;
+using Sandspan.Sand.Pixels;
+using Sandspan.Services.Ads.Sdk;
+
+namespace Sandspan.Game.Tests.AdPacing;
+
+/// <summary>Full-screen ads and the ad-break countdown over the game: what stands still below them, and when a break may start.</summary>
+public sealed class AdCoverTests
+{
+    private static PacingGame PlayingGame()
+    {
+        var game = new PacingGame(new Dictionary<string, object> { ["interstitialAfterTime"] = 30, ["counterForTimerAdInterstitial"] = 45 });
+        game.StartGame();
+        game.Step = PacingGame.LongStep;
+        game.Click(PacingGame.ButtonNamed(game.Hud.mainMenuPanel!, "PlayButton"));
+        Assert.True(game.Hud.gameplayPanel!.activeSelf);
+        return game;
+    }
+
+    private static bool InterstitialUp(PacingGame game) => game.Screen.FullScreen is { Format: AdFormat.Interstitial };
+
+    private static ReviveGame Offer(PacingGame game) => game.Hud.gameFailPop!.GetComponent<ReviveGame>()!;
+
+    private static int IndexAt(DevaZare board, int x, int y) =>
+        board.SandWorld!.PixelWorld!.TryGetPixelAt(x, y, out var p) ? p.materialIndex : -1;
+
+    [Fact]
+    public void Under_an_ad_break_the_fail_check_the_revive_countdown_the_combo_timer_and_the_sand_stand_still()
+    {
+        using var game = PlayingGame();
+        Assert.True(game.RunUntil(() => game.Hud.adBreak!.activeSelf, 40), "no ad break came");
+        var board = DevaZare.Instance!;
+        // Sand on the fail row whose fail check is due in a second, a grain in the air and a running combo window.
+        board.DrawPixelAt(3, board.gameFailYPos, PixelMaterialId.Rock);
+        board.DrawPixelAt(45, 88, PixelMaterialId.Red);
+        board.InvokeGameFailCheck();
+        board.currentCooldownTimeForCombo = 1f;
+        Assert.True(game.RunUntil(() => InterstitialUp(game), 6), "the break showed no interstitial");
+        game.Run(8);
+
+        var offer = Offer(game);
+        Assert.False(offer.gameObject.activeSelf, "the revive offer opened under the ad");
+        Assert.False(offer.gameFailPop!.activeSelf, "the game-over panel opened under the ad");
+        Assert.True(IndexAt(board, 45, 88) > 0, "the grain fell under the ad");
+        Assert.Equal(1f, board.currentCooldownTimeForCombo);
+
+        // Once the ad has gone the game goes on where it stood: the fail check, then the full countdown.
+        game.CloseAd();
+        Assert.True(game.RunUntil(() => offer.gameObject.activeSelf, 3), "the revive offer did not open after the ad");
+        Assert.Equal("5", offer.countdownText!.text);
+        Assert.True(game.RunUntil(() => IndexAt(board, 45, 88) == 0, 5), "the grain stayed in the air after the ad");
+        Assert.Equal(0, game.Host.ExceptionCount);
+    }
+
+    [Fact]
+    public void A_revive_offer_that_is_counting_stands_still_while_a_full_screen_ad_covers_it()
+    {
+        using var game = PlayingGame();
+        var board = DevaZare.Instance!;
+        board.DrawPixelAt(3, board.gameFailYPos, PixelMaterialId.Rock);
+        game.Run(0.5);
+        board.CheckGameFail();
+        var offer = Offer(game);
+        Assert.True(game.RunUntil(() => offer.gameObject.activeSelf, 2), "the revive offer did not open");
+        game.Run(1);
+        var shown = offer.countdownText!.text;
+
+        // An ad opened over the offer by whatever path (here the pacing's own interstitial call).
+        game.Host.FindObjectOfType<AdsCall>()!.ShowInterstitial();
+        Assert.True(game.RunUntil(() => InterstitialUp(game), 3), "no interstitial opened");
+        game.Run(10);
+        Assert.True(offer.gameObject.activeSelf, "the countdown ran out under the ad");
+        Assert.Equal(shown, offer.countdownText.text);
+
+        game.CloseAd();
+        Assert.True(offer.gameObject.activeSelf);
+        Assert.True(game.RunUntil(() => offer.countdownText.text != shown, 1.5), "the countdown did not go on after the ad");
+        Assert.Equal(1f, Engine.Timing.Time.timeScale);
+    }
+
+    public static TheoryData<string> Blockers => new() { "warning", "drag", "level complete" };
+
+    [Theory]
+    [MemberData(nameof(Blockers))]
+    public void A_due_ad_break_waits_until_the_player_is_done_and_then_starts_at_once(string blocker)
+    {
+        using var game = PlayingGame();
+        var pacing = RemoteConfigurationValue.Instance!;
+        Assert.True(game.RunUntil(() => pacing.RemainingTime < 2f, 40), "the play timer did not run");
+        var release = Hold(game, blocker);
+        game.Run(10);
+        Assert.False(game.Hud.adBreak!.activeSelf, "the ad break started over the " + blocker);
+        Assert.Null(game.Screen.FullScreen);
+
+        release();
+        Assert.True(game.RunUntil(() => game.Hud.adBreak!.activeSelf, 1), "the ad break did not start once the " + blocker + " had gone");
+    }
+
+    private static Action Hold(PacingGame game, string blocker)
+    {
+        var board = DevaZare.Instance!;
+        switch (blocker)
+        {
+            case "warning":
+                board.DrawPixelAt(3, board.gameWarningYPos, PixelMaterialId.Rock);
+                game.Run(0.5);
+                board.CheckGameFail();
+                Assert.True(game.Hud.warning!.activeSelf);
+                return () =>
+                {
+                    game.Host.Enter();
+                    board.SandWorld!.PixelWorld!.RemovePixelAt(3, board.gameWarningYPos, PixelMaterialId.Empty);
+                    game.Run(0.5);
+                    board.CheckGameFail();
+                    Assert.False(game.Hud.warning.activeSelf);
+                };
+            case "drag":
+                var piece = LevelManager.Instance!.blocks[0];
+                var camera = Camera.main!;
+                Vec2 ScreenOf(Vec3 world)
+                {
+                    var s = camera.WorldToScreenPoint(world);
+                    return new Vec2(s.X, s.Y);
+                }
+                var from = ScreenOf(piece.transform.position);
+                var to = ScreenOf(new Vec3(4.5f, 3f, 0f));
+                game.Headless.Press(from);
+                game.Headless.Step();
+                game.Headless.MoveMouse(Vec2.Lerp(from, to, 0.5f));
+                game.Headless.Step();
+                Assert.True(LevelManager.Instance.IsPieceHeld, "the piece was not picked up");
+                return () =>
+                {
+                    game.Headless.Release(to);
+                    game.Headless.Step();
+                };
+            default:
+                game.Hud.LevelComplete();
+                Assert.True(game.RunUntil(() => game.Hud.levelComplete!.activeSelf, 5));
+                return () => game.Click(PacingGame.ButtonNamed(game.Hud.levelComplete!, "ContinueButton"));
+        }
+    }
+}
