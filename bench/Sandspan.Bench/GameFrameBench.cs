@@ -15,9 +15,9 @@ namespace Sandspan.Bench;
 /// </summary>
 internal static class GameFrameBench
 {
-    public sealed record Result(double FrameMs, int BufferWidth, int BufferHeight, int StepsPerFrame, double AllocatedBytesPerFrame);
+    public sealed record Result(Figure FrameMs, int BufferWidth, int BufferHeight, int StepsPerFrame, double AllocatedBytesPerFrame);
 
-    public static Result? Measure(int warmup, int runs, out string? unavailableReason)
+    public static Result? Measure(int warmup, int runs, bool reference, out string? unavailableReason)
     {
         var dataPath = Path.Combine(Path.GetTempPath(), "sandspan-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataPath);
@@ -31,6 +31,7 @@ internal static class GameFrameBench
                 unavailableReason = "the game scene's world did not load";
                 return null;
             }
+            world.ReferenceCopyEveryStep = reference;
             var board = BoardSceneContent.ColourIds;
             // Layers of the seven colours across the board, poured in and left to settle.
             for (var y = 0; y < 80; y++)
@@ -52,6 +53,7 @@ internal static class GameFrameBench
                     world.DrawPixelAt(35 + x + 0.5f, 120 + y + 0.5f, PixelMaterialId.Red);
                 }
             }
+            runs = Math.Max(runs, Median.MinRuns);
             var samples = new double[runs];
             var steps = 0;
             long allocated = 0;
@@ -70,9 +72,8 @@ internal static class GameFrameBench
                     steps += world.SimulationStepCount - before;
                 }
             }
-            Array.Sort(samples);
             unavailableReason = null;
-            return new Result(samples[runs / 2], world.SimulationWidth, world.SimulationHeight, (int)Math.Round(steps / (double)runs), allocated / (double)runs);
+            return new Result(Figure.Of(samples), world.SimulationWidth, world.SimulationHeight, (int)Math.Round(steps / (double)runs), allocated / (double)runs);
         }
         finally
         {

@@ -9,7 +9,7 @@ namespace Sandspan.Bench;
 /// </summary>
 internal static class PrefsWriteBench
 {
-    public static (double FrameMs, double WriteMs) Measure(int warmup, int runs)
+    public static (Figure FrameMs, Figure WriteMs) Measure(int warmup, int runs)
     {
         var folder = Path.Combine(Path.GetTempPath(), "sandspan-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);

@@ -8,33 +8,34 @@ using Sandspan.Sand.World;
 namespace Sandspan.Bench;
 
 /// <summary>
-/// Runs whole simulation steps over a block of chunks as the world's frame loop does: the
-/// chunk copy jobs in the world's batches, three phases of the world's column strips, the copy
-/// back. Strip offsets and job seeds come from one generator, so two runs from the same state
-/// and seed give the same buffer whether the strips run on the pool or one after another.
+/// Runs whole simulation steps over one fixed area through the world's step planner: the buffer
+/// holds the pixels and only tiles that can change are visited. In reference mode every step
+/// copies the chunks in, visits every cell and copies them back, as the world's step did before.
+/// Strip offsets and job seeds come from one generator, so two runs from the same state and seed
+/// give the same buffer whichever way the strips run.
 /// </summary>
 internal sealed class SimulationStepper : IDisposable
 {
     public const int Margin = PixelWorld.SimulationMargin;
     private const int MinPixelsPerBatch = 1000;
-    private const int PhaseCount = 3;
 
     private readonly List<PixelWorldChunk> _chunks = new();
     private readonly List<JobHandle> _handles = new(64);
-    private readonly SimulationStripRunner _runner = new();
+    private readonly SimulationStepPlanner _planner = new();
     private readonly ScheduleChunkJobDelegate _copyIn;
     private readonly ScheduleChunkJobDelegate _copyOut;
     private NativeArray<Pixel> _buffer;
     private NativeArray<PixelMaterial> _materials;
-    private XorShiftRandom _rnd;
+    private Seeds _seeds;
 
-    public SimulationStepper(int chunkWidth, int chunkHeight, int chunksX, int chunksY, PixelMaterial[] materials)
+    public SimulationStepper(int chunkWidth, int chunkHeight, int chunksX, int chunksY, PixelMaterial[] materials, bool reference)
     {
         ChunkWidth = chunkWidth;
         ChunkHeight = chunkHeight;
         ChunksX = chunksX;
         Width = chunkWidth * chunksX;
         Height = chunkHeight * chunksY;
+        Reference = reference;
         _buffer = new NativeArray<Pixel>(Width * Height, Allocator.Persistent);
         _materials = new NativeArray<PixelMaterial>(materials, Allocator.Persistent);
         for (var cy = 0; cy < chunksY; cy++)
@@ -50,6 +51,7 @@ internal sealed class SimulationStepper : IDisposable
         }
         _copyIn = scheduleCopyIn;
         _copyOut = scheduleCopyOut;
+        _planner.Activity.Enabled = !reference;
         Seed(1);
     }
 
@@ -58,39 +60,55 @@ internal sealed class SimulationStepper : IDisposable
     public int ChunksX { get; }
     public int Width { get; }
     public int Height { get; }
-    public NativeArray<Pixel> Buffer => _buffer;
+    public bool Reference { get; }
     public NativeArray<PixelMaterial> Materials => _materials;
+    public SimulationActivity Activity => _planner.Activity;
 
-    /// <summary>Upper bound of strips per step, the world's setting of the same name.</summary>
+    /// <summary>Upper bound of strips per phase, the world's setting of the same name.</summary>
     public int MaxNumOfSimulationThreads { get; set; } = 8;
 
     public int FrameCount { get; private set; }
 
     public void Seed(uint seed)
     {
-        _rnd = XorShiftRandom.FromIndex(seed);
+        _seeds = new Seeds(seed);
         FrameCount = 0;
     }
 
+    /// <summary>A cell of the world while it is being built, before <see cref="Commit"/>.</summary>
     public ref Pixel WorldPixel(int x, int y)
     {
         var chunk = _chunks[(y / ChunkHeight) * ChunksX + x / ChunkWidth];
         return ref chunk.Pixels[(y % ChunkHeight) * ChunkWidth + x % ChunkWidth];
     }
 
-    public void Step(bool parallel)
+    /// <summary>The built world goes into the buffer, which holds it from here on.</summary>
+    public void Commit()
     {
         CopyChunks(intoBuffer: true);
+        _planner.Activity.MarkAll();
+    }
+
+    public void Step(bool parallel)
+    {
+        if (Reference)
+        {
+            CopyChunks(intoBuffer: true);
+        }
         Simulate(parallel);
-        CopyChunks(intoBuffer: false);
+        if (Reference)
+        {
+            CopyChunks(intoBuffer: false);
+        }
         FrameCount++;
     }
 
-    public void CopyChunks(bool intoBuffer)
+    private void CopyChunks(bool intoBuffer)
     {
         PixelWorld.ScheduleChunkJobs(JobUtils.GetNumberOfThreadProcessors(), _chunks, ChunkWidth, ChunkHeight, 0, 0, Width, Height,
             MinPixelsPerBatch, intoBuffer, intoBuffer ? _copyIn : _copyOut, _handles);
-        completeAll();
+        JobHandle.CompleteAll(_handles);
+        _handles.Clear();
     }
 
     private void scheduleCopyIn(List<JobHandle> handles, NativeArray<Pixel> chunkPixels, int chunkWidth, int chunkHeight,
@@ -108,91 +126,57 @@ internal sealed class SimulationStepper : IDisposable
     /// <summary>The three phases of one step, on the pool as the world runs them, or one strip after another.</summary>
     public void Simulate(bool parallel)
     {
-        PixelWorld.GetSimulationJobLayout(Width, Height, JobUtils.GetNumberOfThreadProcessors(), MaxNumOfSimulationThreads, out var jobs, out var stepSizeX);
-        var offset = jobs == 1 ? Width : (int)_rnd.DrawBelow((uint)stepSizeX);
-        for (var phase = 0; phase < PhaseCount; phase++)
-        {
-            for (var i = 0; ; i++)
-            {
-                var length = PixelWorld.GetSimulationStrip(i, offset, stepSizeX, Width, out var xMin, out var xMax);
-                if (i > 0 && xMin >= Width)
-                {
-                    break;
-                }
-                if (i % PhaseCount != phase || length <= 0)
-                {
-                    continue;
-                }
-                var job = new PixelWorldSimulationJob
-                {
-                    RandomSeed = _rnd.Advance(),
-                    Materials = _materials,
-                    FixedDeltaTime = 1f / 60f,
-                    ThreadNr = phase,
-                    PixelsPerUnit = 8,
-                    HorizontalOrder = FrameCount % 2 == 1 ? 1 : -1,
-                    XMinInBuffer = xMin,
-                    XMaxInBuffer = xMax,
-                    YMinInBuffer = 0,
-                    YMaxInBuffer = Height,
-                    BufferWidth = Width,
-                    BufferHeight = Height,
-                    Margin = Margin,
-                    WorldTemperature = 20f,
-                    AirDensity = 1.2f,
-                    Buffer = _buffer,
-                };
-                if (parallel)
-                {
-                    _runner.Add(job, i);
-                }
-                else
-                {
-                    job.Execute();
-                }
-            }
-        }
-        _runner.Run(PhaseCount);
+        var template = PixelWorldSimulationJob.ForBuffer(
+            _buffer, Width, Height, _materials, 1f / 60f, pixelsPerUnit: 8, Margin, FrameCount % 2 == 1 ? 1 : -1, worldTemperature: 20f, airDensity: 1.2f);
+        _planner.Step(template, JobUtils.GetNumberOfThreadProcessors(), MaxNumOfSimulationThreads, ref _seeds,
+            parallel ? StripExecution.Pool : StripExecution.OneThread);
     }
 
-    private void completeAll()
+    /// <summary>A managed copy of the world, to start timed steps from the same state.</summary>
+    public Pixel[] SaveWorld()
     {
-        JobHandle.CompleteAll(_handles);
-        _handles.Clear();
+        if (Reference)
+        {
+            CopyChunks(intoBuffer: true);
+        }
+        return _buffer.ToArray();
     }
 
-    /// <summary>A managed copy of every chunk, to start timed steps from the same world.</summary>
-    public Pixel[][] SaveWorld()
+    /// <summary>Puts a saved world back; the next step visits every tile, as after any outside change of the whole buffer.</summary>
+    public void RestoreWorld(Pixel[] world, uint seed)
     {
-        var world = new Pixel[_chunks.Count][];
-        for (var i = 0; i < _chunks.Count; i++)
+        _buffer.CopyFrom(world);
+        if (Reference)
         {
-            world[i] = _chunks[i].Pixels.ToArray();
+            CopyChunks(intoBuffer: false);
         }
-        return world;
-    }
-
-    public void RestoreWorld(Pixel[][] world, uint seed)
-    {
-        for (var i = 0; i < _chunks.Count; i++)
-        {
-            _chunks[i].Pixels.CopyFrom(world[i]);
-        }
+        _planner.Activity.MarkAll();
         Seed(seed);
     }
 
     /// <summary>Loaded, non-empty, awake pixels inside the margins: those a step will simulate.</summary>
-    public int CountAwake()
+    public int CountAwake() => CountAwake(null);
+
+    /// <summary>The same count, also per material index into <paramref name="byMaterial"/>.</summary>
+    public int CountAwake(int[]? byMaterial)
     {
+        if (Reference)
+        {
+            CopyChunks(intoBuffer: true);
+        }
         var count = 0;
         for (var y = Margin + 1; y < Height - Margin; y++)
         {
             for (var x = Margin + 1; x < Width - Margin; x++)
             {
-                ref var p = ref WorldPixel(x, y);
+                ref var p = ref _buffer[x + (Width * y)];
                 if (p.isLoaded == 1 && p.hasValue != 0 && p.sleepCounter < Pixel.SleepCounterIsSleepingValue)
                 {
                     count++;
+                    if (byMaterial is not null && (uint)p.materialIndex < (uint)byMaterial.Length)
+                    {
+                        byMaterial[p.materialIndex]++;
+                    }
                 }
             }
         }
@@ -200,25 +184,41 @@ internal sealed class SimulationStepper : IDisposable
     }
 
     /// <summary>Simulates the same world with the same seeds on one thread and on the pool.</summary>
-    public bool SameResultBothWays(Pixel[][] world, uint seed)
+    public bool SameResultBothWays(Pixel[] world, uint seed, int steps)
     {
         RestoreWorld(world, seed);
-        CopyChunks(intoBuffer: true);
-        Simulate(parallel: false);
-        var single = _buffer.ToArray();
+        for (var i = 0; i < steps; i++)
+        {
+            Step(parallel: false);
+        }
+        var single = SaveWorld();
         RestoreWorld(world, seed);
-        CopyChunks(intoBuffer: true);
-        Simulate(parallel: true);
-        return single.AsSpan().SequenceEqual(_buffer.AsSpan());
+        for (var i = 0; i < steps; i++)
+        {
+            Step(parallel: true);
+        }
+        return single.AsSpan().SequenceEqual(SaveWorld());
     }
 
     public void Dispose()
     {
+        _planner.Dispose();
         _buffer.Dispose();
         _materials.Dispose();
         foreach (var c in _chunks)
         {
             c.Dispose();
         }
+    }
+
+    private struct Seeds : IStripSeeds
+    {
+        private XorShiftRandom _rnd;
+
+        public Seeds(uint seed) => _rnd = XorShiftRandom.FromIndex(seed);
+
+        public int NextOffset(int below) => (int)_rnd.DrawBelow((uint)below);
+
+        public uint NextSeed() => _rnd.Advance();
     }
 }

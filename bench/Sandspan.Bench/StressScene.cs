@@ -39,5 +39,6 @@ internal static class StressScene
                 p = PixelFactory.CreatePixel(x, y, c.R, c.G, c.B, c.A, false, true, materials, material, ref rnd);
             }
         }
+        stepper.Commit();
     }
 }

@@ -18,6 +18,9 @@ public sealed class PixelWorldChunk : IDisposable
     public bool LoadFailed;
     private bool _pixelsHaveValue;
 
+    /// <summary>The world's simulation buffer holds this chunk's pixels (copied in after its load finished).</summary>
+    internal bool InSimulationBuffer;
+
     public bool IsLoading { get; private set; }
     public int X { get; private set; }
     public int Y { get; private set; }
@@ -40,6 +43,7 @@ public sealed class PixelWorldChunk : IDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
         FreePixels();
+        InSimulationBuffer = false;
         X = chunkX;
         Y = chunkY;
         Width = width;
@@ -129,6 +133,7 @@ public sealed class PixelWorldChunk : IDisposable
     public void LoadFromImage(int level, int chunkX, int chunkY)
     {
         IsLoading = true;
+        InSimulationBuffer = false;
         LoadingFinished = false;
         LoadSucceeded = false;
         LoadFailed = false;

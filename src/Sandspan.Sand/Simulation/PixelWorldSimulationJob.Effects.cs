@@ -14,9 +14,14 @@ public unsafe partial struct PixelWorldSimulationJob
     /// <summary>The interaction phase of a simulated pixel at its final position.</summary>
     private void interact(int fx, int fy, byte* flags, ref XorShiftRandom rnd)
     {
-        if (flags != null && !hasAnyEffect(fx, fy, flags))
+        if (flags != null)
         {
-            return;
+            // With nothing in the table that heats, burns or damages, the ambient rule is all that can act.
+            var ambientOnly = _ambientOnly && !(MathF.Abs(WorldTemperature - cell(fx, fy)->temperature) > AmbientThreshold);
+            if (ambientOnly || !hasAnyEffect(fx, fy, flags))
+            {
+                return;
+            }
         }
         var p = *cell(fx, fy);
         // Self-damage is that of the material the pixel had when it arrived here.
@@ -171,6 +176,10 @@ public unsafe partial struct PixelWorldSimulationJob
         }
         pixel = PixelFactory.CreatePixel(pixel.x, pixel.y, false, true, materials, newAggregateStateMaterialId, ref rnd);
         *cell(xInBuffer, yInBuffer) = pixel;
+        if (pixel.sleepCounter < Pixel.SleepCounterIsSleepingValue)
+        {
+            markTile(TileAwake, xInBuffer, yInBuffer);
+        }
     }
 
     /// <summary>

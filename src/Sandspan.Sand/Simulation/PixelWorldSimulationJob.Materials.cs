@@ -11,8 +11,10 @@ public unsafe partial struct PixelWorldSimulationJob
     private const byte FlagHeatSource = 1;
     private const byte FlagAffectedByGravity = 2;
 
-    private readonly void computeMaterialFlags(byte* flags)
+    /// <summary>Fills the flags; true when no material can heat, burn or damage itself.</summary>
+    private readonly bool computeMaterialFlags(byte* flags)
     {
+        var ambientOnly = true;
         var table = Materials.GetUnsafePtr();
         for (var i = 0; i < Materials.Length; i++)
         {
@@ -21,7 +23,12 @@ public unsafe partial struct PixelWorldSimulationJob
             var heatSource = m->flammable != 0 || (behaviourMask(m) & BitHeatTransfer) != 0;
             var gravity = isMovable(m) && m->gravityScale > 0.001f && !hasBehaviour(m, PixelBehaviour.MoveLikeGas);
             flags[i] = (byte)((heatSource ? FlagHeatSource : 0) | (gravity ? FlagAffectedByGravity : 0));
+            if (heatSource || FixedDeltaTime * m->selfDamage > MinimalSelfDamage)
+            {
+                ambientOnly = false;
+            }
         }
+        return ambientOnly;
     }
 
     /// <summary>The pixel form of the gravity test, from the step's flags when there are any.</summary>
@@ -35,6 +42,14 @@ public unsafe partial struct PixelWorldSimulationJob
         }
         return isAffectedByGravity(pixel, materialOf(pixel));
     }
+
+    /// <summary>The behaviour mask of a table entry, from the step's table while it runs.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly ulong maskOf(PixelMaterial* m) => _masks != null ? _masks[m - Materials.GetUnsafePtr()] : behaviourMask(m);
+
+    /// <summary>The gravity test of a pixel, from the step's flags while it runs.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly bool gravityOf(in Pixel pixel) => affectedByGravity(pixel, _flags);
 
     /// <summary>False only when the cell's material can neither burn nor conduct heat.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

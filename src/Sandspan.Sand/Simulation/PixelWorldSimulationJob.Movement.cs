@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Sandspan.Sand.Pixels;
 
 namespace Sandspan.Sand.Simulation;
@@ -46,7 +47,7 @@ public unsafe partial struct PixelWorldSimulationJob
             }
         }
 
-        var behaviours = behaviourMask(m);
+        var behaviours = maskOf(m);
         if (behaviours != 0)
         {
             if ((behaviours & BitLiquid) != 0)
@@ -245,7 +246,7 @@ public unsafe partial struct PixelWorldSimulationJob
                 continue;
             }
             var c = row + i;
-            if (c->hasValue != 0 && c->isFreeFalling == 0 && isAffectedByGravity(*c, materialOf(*c)))
+            if (c->hasValue != 0 && c->isFreeFalling == 0 && gravityOf(*c))
             {
                 return true;
             }
@@ -259,7 +260,7 @@ public unsafe partial struct PixelWorldSimulationJob
     internal readonly bool shouldBeFreeFalling(int xInBuffer, int yInBuffer)
     {
         var p = cell(xInBuffer, yInBuffer);
-        if (!isAffectedByGravity(*p, materialOf(*p)) || yInBuffer - 1 < 0)
+        if (!gravityOf(*p) || yInBuffer - 1 < 0)
         {
             return false;
         }
@@ -294,7 +295,7 @@ public unsafe partial struct PixelWorldSimulationJob
     internal readonly void startFreeFalling(ref Pixel pixel, ref XorShiftRandom rnd)
     {
         pixel.isFreeFalling = 1;
-        if (isAffectedByGravity(pixel, materialOf(pixel)))
+        if (gravityOf(pixel))
         {
             var f = 0.2f + 0.3f * rnd.DrawFloat();
             pixel.deltaX = clampToMagnitude(pixel.deltaX * f, 1f);
@@ -307,7 +308,7 @@ public unsafe partial struct PixelWorldSimulationJob
     internal readonly void stopFreeFalling(ref Pixel pixel)
     {
         pixel.isFreeFalling = 0;
-        if (isAffectedByGravity(pixel, materialOf(pixel)))
+        if (gravityOf(pixel))
         {
             pixel.deltaX = 0;
             pixel.deltaY = 0;
@@ -332,6 +333,7 @@ public unsafe partial struct PixelWorldSimulationJob
         if (inBuffer(xInBuffer, yInBuffer))
         {
             cell(xInBuffer, yInBuffer)->sleepCounter = Pixel.SleepCounterResetValue;
+            markTile(TileAwake, xInBuffer, yInBuffer);
         }
     }
 
@@ -351,6 +353,7 @@ public unsafe partial struct PixelWorldSimulationJob
         var yTo = Math.Min(Math.Max(y0, y1) + WakeRadius, BufferHeight - 1);
         var xLow = Math.Min(x0, x1);
         var xHigh = Math.Max(x0, x1);
+        markTiles(TileAwake, xLow - WakeRadius, yFrom, xHigh + WakeRadius, yTo);
         for (var y = yFrom; y <= yTo; y++)
         {
             var near0 = Math.Abs(y - y0) <= WakeRadius;
@@ -377,8 +380,17 @@ public unsafe partial struct PixelWorldSimulationJob
             }
             from = Math.Max(from, 0);
             to = Math.Min(to, BufferWidth - 1);
-            var row = cell(0, y);
-            for (var x = from; x <= to; x++)
+            wakeRow(cell(0, y), from, to);
+        }
+    }
+
+    /// <summary>Wakes cells [from, to] of a row; cells already at the reset value are not written.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void wakeRow(Pixel* row, int from, int to)
+    {
+        for (var x = from; x <= to; x++)
+        {
+            if (row[x].sleepCounter != Pixel.SleepCounterResetValue)
             {
                 row[x].sleepCounter = Pixel.SleepCounterResetValue;
             }
@@ -392,13 +404,10 @@ public unsafe partial struct PixelWorldSimulationJob
         var x1 = Math.Min(xInBuffer + WakeRadius, BufferWidth - 1);
         var y0 = Math.Max(yInBuffer - WakeRadius, 0);
         var y1 = Math.Min(yInBuffer + WakeRadius, BufferHeight - 1);
+        markTiles(TileAwake, x0, y0, x1, y1);
         for (var y = y0; y <= y1; y++)
         {
-            var row = cell(0, y);
-            for (var x = x0; x <= x1; x++)
-            {
-                row[x].sleepCounter = Pixel.SleepCounterResetValue;
-            }
+            wakeRow(cell(0, y), x0, x1);
         }
     }
 }

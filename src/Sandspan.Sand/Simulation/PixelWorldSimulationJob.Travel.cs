@@ -140,13 +140,13 @@ public unsafe partial struct PixelWorldSimulationJob
             return false;
         }
         var mt = materialOf(*t);
-        var tMask = behaviourMask(mt);
+        var tMask = maskOf(mt);
         if ((tMask & BitStatic) != 0)
         {
             return false;
         }
         var mp = materialOf(*p);
-        var pMask = behaviourMask(mp);
+        var pMask = maskOf(mp);
         return isCombinableWith(*p, pMask, *t, tMask) || isCombinableWith(*t, tMask, *p, pMask)
             || isDenserThanAndCanBeSwappedWith(*p, mp, pMask, *t, mt, tMask);
     }
@@ -175,8 +175,8 @@ public unsafe partial struct PixelWorldSimulationJob
         {
             var mp = materialOf(*pc);
             var mt = materialOf(*tc);
-            var pMask = behaviourMask(mp);
-            var tMask = behaviourMask(mt);
+            var pMask = maskOf(mp);
+            var tMask = maskOf(mt);
             if (isCombinableWith(*pc, pMask, *tc, tMask))
             {
                 var p = *pc;
@@ -265,7 +265,7 @@ public unsafe partial struct PixelWorldSimulationJob
         a.y = by;
         // The fall is judged at the new cell, which holds a from here on.
         var below = yInBuffer1 >= 1 ? c1 - BufferWidth : null;
-        var should = below != null && isAffectedByGravity(a, materialOf(a)) && fallsOnto(below);
+        var should = below != null && gravityOf(a) && fallsOnto(below);
         updateFreeFalling(ref a, should, ref rnd);
         *c1 = a;
 
@@ -303,14 +303,14 @@ public unsafe partial struct PixelWorldSimulationJob
             return false;
         }
         var ma = materialOf(*a);
-        if (a->hasValue != 0 && !isMovable(ma))
+        if (a->hasValue != 0 && (maskOf(ma) & BitsMovable) == 0)
         {
             return false;
         }
         var bInside = inBuffer(x1, y1 + 1);
         var b = bInside ? cell(x1, y1 + 1) : null;
         var mb = bInside ? materialOf(*b) : null;
-        if (!bInside || (b->hasValue != 0 && !isMovable(mb)))
+        if (!bInside || (b->hasValue != 0 && (maskOf(mb) & BitsMovable) == 0))
         {
             return false;
         }
@@ -333,6 +333,6 @@ public unsafe partial struct PixelWorldSimulationJob
             return true;
         }
         var c = cell(x, y);
-        return c->materialIndex == materialIndex || (c->hasValue != 0 && !isMovable(materialOf(*c)));
+        return c->materialIndex == materialIndex || (c->hasValue != 0 && (maskOf(materialOf(*c)) & BitsMovable) == 0);
     }
 }

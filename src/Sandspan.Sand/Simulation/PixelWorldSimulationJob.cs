@@ -35,11 +35,54 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
     public float AirDensity;
     public NativeArray<Pixel> Buffer;
 
+    // Tile planes of the step (see SimulationActivity); without them every cell is visited.
+    public byte* TileAwakeAtStart;
+    public byte* TileAwake;
+    public byte* TileTouched;
+    public byte* TileFallMask;
+    public byte* TileFallChanged;
+    public int TilesX;
+    public int TilesY;
+
+    // Set per step: no material can heat, burn or damage, so only the ambient rule can act.
+    private bool _ambientOnly;
+
+    // Per-material tables of the running step (null outside Execute): flags and behaviour masks.
+    private byte* _flags;
+    private ulong* _masks;
+
     private const int RowsPrefetchedAhead = 3;
     private const int CacheLineBytes = 64;
 
     // Scratch blocks up to this size live on the stack; larger ones in native memory.
     private const int StackScratchLimit = 16 * 1024;
+
+    /// <summary>
+    /// The job over a whole buffer with everything a step needs but its strip and seed, which the
+    /// step planner sets per strip. World position 0 unless given: where the buffer lies only
+    /// matters for the positions the pixels carry.
+    /// </summary>
+    public static PixelWorldSimulationJob ForBuffer(
+        NativeArray<Pixel> buffer, int width, int height, NativeArray<PixelMaterial> materials, float fixedDeltaTime, int pixelsPerUnit,
+        int margin, int horizontalOrder, float worldTemperature, float airDensity, int xMinInWorld = 0, int yMinInWorld = 0) => new()
+    {
+        Materials = materials,
+        FixedDeltaTime = fixedDeltaTime,
+        PixelsPerUnit = pixelsPerUnit,
+        HorizontalOrder = horizontalOrder,
+        XMinInBuffer = 0,
+        XMaxInBuffer = width,
+        YMinInBuffer = 0,
+        YMaxInBuffer = height,
+        BufferWidth = width,
+        BufferHeight = height,
+        XMinInWorld = xMinInWorld,
+        YMinInWorld = yMinInWorld,
+        Margin = margin,
+        WorldTemperature = worldTemperature,
+        AirDensity = airDensity,
+        Buffer = buffer,
+    };
 
     public void Execute()
     {
@@ -49,12 +92,13 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
         }
         var rnd = XorShiftRandom.FromIndex(RandomSeed);
         var n = XMaxInBuffer - XMinInBuffer;
-        if (n <= 0)
+        if (n <= 0 || (TileAwake != null && !stripMayChange()))
         {
             return;
         }
-        // The step's one temporary block: the column order, then one flag byte per material.
-        var bytes = n * sizeof(int) + Materials.Length;
+        // The step's one temporary block: one behaviour mask per material, the column order, then
+        // one flag byte per material.
+        var bytes = (Materials.Length * sizeof(ulong)) + (n * sizeof(int)) + Materials.Length;
         byte* heapScratch = null;
         var scratch = bytes <= StackScratchLimit
             ? stackalloc byte[bytes]
@@ -63,8 +107,9 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
         {
             fixed (byte* block = scratch)
             {
-                var columns = new Span<int>(block, n);
-                var flags = block + n * sizeof(int);
+                var masks = (ulong*)block;
+                var columns = new Span<int>(block + (Materials.Length * sizeof(ulong)), n);
+                var flags = block + (Materials.Length * sizeof(ulong)) + (n * sizeof(int));
                 for (var i = 0; i < n; i++)
                 {
                     columns[i] = XMinInBuffer + i;
@@ -76,13 +121,22 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
                     var j = (int)rnd.DrawBelow((uint)n);
                     (columns[i], columns[j]) = (columns[j], columns[i]);
                 }
-                computeMaterialFlags(flags);
+                _ambientOnly = computeMaterialFlags(flags);
+                for (var i = 0; i < Materials.Length; i++)
+                {
+                    masks[i] = behaviourMask(Materials.GetUnsafePtr() + i);
+                }
+                _flags = flags;
+                _masks = masks;
                 movementPass(columns, flags, ref rnd);
                 freeFallPass(flags, ref rnd);
             }
         }
         finally
         {
+            // The tables lived in this call's scratch block.
+            _flags = null;
+            _masks = null;
             if (heapScratch != null)
             {
                 NativeMemory.Free(heapScratch);
@@ -125,10 +179,19 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
     {
         var buffer = Buffer.GetUnsafePtr();
         var width = BufferWidth;
+        // Row marks are kept as bits, so a strip may span at most 64 tiles; wider ones mark per pixel.
+        var tileOffset = XMinInBuffer >> SimulationActivity.TileShift;
+        var tiles = TileAwake != null && ((XMaxInBuffer - 1) >> SimulationActivity.TileShift) - tileOffset < 64;
+        var tilesPerPixel = TileAwake != null && !tiles;
         for (var y = YMinInBuffer; y < YMaxInBuffer; y++)
         {
             var row = buffer + (nint)width * y;
             var rowInside = Margin < y && y < BufferHeight - Margin;
+            if ((tiles || tilesPerPixel) && !rowMayBeAwake(y))
+            {
+                // Every pixel of this part of the row was asleep at the start and none was woken since.
+                continue;
+            }
             if (y + RowsPrefetchedAhead < BufferHeight)
             {
                 prefetchRow(row + (nint)width * RowsPrefetchedAhead);
@@ -139,6 +202,10 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
             {
                 continue;
             }
+            // Tiles of the row part that had a pixel simulated, and that keep an awake one; one
+            // bit per tile from the strip's first, written once the row is done.
+            var touchedTiles = 0UL;
+            var awakeTiles = 0UL;
             for (var k = 0; k < columns.Length; k++)
             {
                 var x = columns[k];
@@ -152,7 +219,43 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
                     simulatePixel(x, y, flags, ref rnd, out _, out _);
                 }
                 p->simulationScheduled = 0;
+                if (tiles)
+                {
+                    var bit = 1UL << ((x >> SimulationActivity.TileShift) - tileOffset);
+                    touchedTiles |= bit;
+                    if (p->hasValue != 0 && p->sleepCounter < Pixel.SleepCounterIsSleepingValue)
+                    {
+                        awakeTiles |= bit;
+                    }
+                }
+                else if (tilesPerPixel)
+                {
+                    markTile(TileTouched, x, y);
+                    if (p->hasValue != 0 && p->sleepCounter < Pixel.SleepCounterIsSleepingValue)
+                    {
+                        markTile(TileAwake, x, y);
+                    }
+                }
             }
+            if (tiles)
+            {
+                markRowTiles(TileTouched, touchedTiles, tileOffset, y);
+                markRowTiles(TileAwake, awakeTiles, tileOffset, y);
+            }
+        }
+    }
+
+    private readonly void markRowTiles(byte* plane, ulong bits, int tileOffset, int y)
+    {
+        var row = plane + (TilesX * (y >> SimulationActivity.TileShift)) + tileOffset;
+        while (bits != 0)
+        {
+            var i = System.Numerics.BitOperations.TrailingZeroCount(bits);
+            if (row[i] == 0)
+            {
+                row[i] = 1;
+            }
+            bits &= bits - 1;
         }
     }
 
@@ -204,8 +307,16 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
         var xEnd = step == 1 ? xHigh : xLow - 1;
         var yLow = Math.Max(YMinInBuffer, Margin + 1);
         var yHigh = Math.Min(YMaxInBuffer, BufferHeight - Margin);
+        var tiles = TileFallMask != null;
+        // A change in a row is read by the row above within this pass.
+        var changedBelow = false;
         for (var y = yLow; y < yHigh; y++)
         {
+            if (tiles && !changedBelow && !rowMayFall(y, xLow, xHigh))
+            {
+                continue;
+            }
+            var changed = false;
             var row = buffer + (nint)width * y;
             for (var x = xStart; x != xEnd; x += step)
             {
@@ -224,10 +335,14 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
                         continue;
                     }
                     startFreeFalling(ref *p, ref rnd);
+                    changed = true;
+                    markTile(TileFallChanged, x, y);
                 }
                 else if (!belowFree || !affectedByGravity(*p, flags))
                 {
                     stopFreeFalling(ref *p);
+                    changed = true;
+                    markTile(TileFallChanged, x, y);
                 }
                 if (p->isFreeFalling != 0 && y + 1 < BufferHeight)
                 {
@@ -236,14 +351,143 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
                     {
                         // A falling column moves together: the lower pixel takes the sideways
                         // motion of the one above and the faster downward motion of the two.
-                        p->velocityX = q->velocityX;
-                        p->deltaX = q->deltaX;
-                        p->velocityY = MathF.Min(p->velocityY, q->velocityY);
-                        p->deltaY = MathF.Min(p->deltaY, q->deltaY);
+                        var vx = q->velocityX;
+                        var dx = q->deltaX;
+                        var vy = MathF.Min(p->velocityY, q->velocityY);
+                        var dy = MathF.Min(p->deltaY, q->deltaY);
+                        if (tiles && !(sameBits(p->velocityX, vx) && sameBits(p->deltaX, dx) && sameBits(p->velocityY, vy) && sameBits(p->deltaY, dy)))
+                        {
+                            changed = true;
+                            markTile(TileFallChanged, x, y);
+                        }
+                        p->velocityX = vx;
+                        p->deltaX = dx;
+                        p->velocityY = vy;
+                        p->deltaY = dy;
+                    }
+                }
+            }
+            changedBelow = changed;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool sameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    // ---- tiles ---------------------------------------------------------------------------
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly void markTile(byte* plane, int x, int y)
+    {
+        // Read before written: the planes are shared by all strips, and a store to a line that
+        // already holds the mark would pull it away from the other cores.
+        if (plane != null)
+        {
+            var tile = plane + (x >> SimulationActivity.TileShift) + (TilesX * (y >> SimulationActivity.TileShift));
+            if (*tile == 0)
+            {
+                *tile = 1;
+            }
+        }
+    }
+
+    /// <summary>Marks the tiles of the rectangle [x0, x1] x [y0, y1] (clipped) in the plane.</summary>
+    private readonly void markTiles(byte* plane, int x0, int y0, int x1, int y1)
+    {
+        if (plane == null)
+        {
+            return;
+        }
+        var tx0 = Math.Max(x0, 0) >> SimulationActivity.TileShift;
+        var tx1 = Math.Min(x1, BufferWidth - 1) >> SimulationActivity.TileShift;
+        var ty0 = Math.Max(y0, 0) >> SimulationActivity.TileShift;
+        var ty1 = Math.Min(y1, BufferHeight - 1) >> SimulationActivity.TileShift;
+        for (var ty = ty0; ty <= ty1; ty++)
+        {
+            for (var tx = tx0; tx <= tx1; tx++)
+            {
+                if (plane[tx + (TilesX * ty)] == 0)
+                {
+                    plane[tx + (TilesX * ty)] = 1;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether any row of the strip may hold an awake pixel or a free-fall change. Checked when
+    /// the strip starts, after the strips beside it of earlier phases, so what they woke counts;
+    /// a strip at rest does nothing, its random draws included.
+    /// </summary>
+    private readonly bool stripMayChange()
+    {
+        var xLow = Math.Max(XMinInBuffer, Margin + 1);
+        var xHigh = Math.Min(XMaxInBuffer, BufferWidth - Margin);
+        var yLow = Math.Max(YMinInBuffer, Margin + 1);
+        var yHigh = Math.Min(YMaxInBuffer, BufferHeight - Margin);
+        for (var y = YMinInBuffer; y < YMaxInBuffer; y += SimulationActivity.TileSize - (y & (SimulationActivity.TileSize - 1)))
+        {
+            if (rowMayBeAwake(y))
+            {
+                return true;
+            }
+        }
+        if (xLow >= xHigh)
+        {
+            return false;
+        }
+        for (var y = yLow; y < yHigh; y += SimulationActivity.TileSize - (y & (SimulationActivity.TileSize - 1)))
+        {
+            if (rowMayFall(y, xLow, xHigh))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Whether a pixel of the strip's part of the row may be awake: it was at the start, or was woken since.</summary>
+    private readonly bool rowMayBeAwake(int y)
+    {
+        var rowOfTiles = TilesX * (y >> SimulationActivity.TileShift);
+        var tx1 = (XMaxInBuffer - 1) >> SimulationActivity.TileShift;
+        for (var tx = XMinInBuffer >> SimulationActivity.TileShift; tx <= tx1; tx++)
+        {
+            if ((TileAwakeAtStart[rowOfTiles + tx] | TileAwake[rowOfTiles + tx]) != 0)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Whether the free-fall rule may change a pixel of the row in [xLow, xHigh): a change near
+    /// it in the last step's fall, a simulated pixel within reach in the last step or this one,
+    /// or a write from outside. Elsewhere the rule found nothing to do last time and its input is unchanged.
+    /// </summary>
+    private readonly bool rowMayFall(int y, int xLow, int xHigh)
+    {
+        var ty = y >> SimulationActivity.TileShift;
+        var tx1 = (xHigh - 1) >> SimulationActivity.TileShift;
+        for (var tx = xLow >> SimulationActivity.TileShift; tx <= tx1; tx++)
+        {
+            if (TileFallMask[tx + (TilesX * ty)] != 0)
+            {
+                return true;
+            }
+            for (var ny = Math.Max(ty - 1, 0); ny <= Math.Min(ty + 1, TilesY - 1); ny++)
+            {
+                for (var nx = Math.Max(tx - 1, 0); nx <= Math.Min(tx + 1, TilesX - 1); nx++)
+                {
+                    if (TileTouched[nx + (TilesX * ny)] != 0)
+                    {
+                        return true;
                     }
                 }
             }
         }
+        return false;
     }
 
     // ---- buffer access -------------------------------------------------------------------

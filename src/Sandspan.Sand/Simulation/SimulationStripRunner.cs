@@ -3,11 +3,11 @@ using Sandspan.Engine.Jobs;
 namespace Sandspan.Sand.Simulation;
 
 /// <summary>
-/// Runs the strip jobs of one step in phase order without waiting for a whole phase: a strip
-/// starts as soon as the strips of earlier phases that share cells with it (the two on either
-/// side) are done. Strips further apart never touch the same cells, so the buffer ends exactly
-/// as if every phase had completed before the next began; only the idle time at the end of
-/// each phase is gone.
+/// Runs the strip jobs of one step without waiting for a whole phase: a strip becomes ready as
+/// soon as the strips of earlier phases that share cells with it (the two on either side) are
+/// done. Strips further apart never touch the same cells, so the buffer ends exactly as if every
+/// phase had completed before the next began. Runners take ready strips from one queue and
+/// block, without spinning, while none is ready.
 /// </summary>
 public sealed class SimulationStripRunner
 {
@@ -36,8 +36,8 @@ public sealed class SimulationStripRunner
     }
 
     /// <summary>
-    /// Runs every added job on the worker pool (the calling thread helps) and waits for all of
-    /// them; the first failure is rethrown. The list is cleared afterwards.
+    /// Runs every added job on the worker pool and the calling thread and waits for all of them;
+    /// the first failure is rethrown. The list is cleared afterwards.
     /// </summary>
     public unsafe void Run(int phaseCount)
     {
@@ -46,35 +46,68 @@ public sealed class SimulationStripRunner
             return;
         }
         var count = Count;
-        // One block: the jobs, their strip indices, a done flag per job and the claim counter.
+        // One block: the jobs, then per job its strip, its count of unfinished earlier neighbours
+        // and its place in the ready queue, then the queue's head and tail, the finished count
+        // and the number of runners asleep.
         var jobs = new NativeArray<PixelWorldSimulationJob>(count, Allocator.Temp, clearMemory: false);
-        var state = new NativeArray<int>((2 * count) + 1, Allocator.Temp);
+        var state = new NativeArray<int>((3 * count) + 4, Allocator.Temp);
         try
         {
             var jobPtr = jobs.GetUnsafePtr();
             var statePtr = state.GetUnsafePtr();
+            var strips = statePtr;
+            var waits = statePtr + count;
+            var queue = statePtr + (2 * count);
+            var counters = statePtr + (3 * count);
             for (var i = 0; i < count; i++)
             {
                 jobPtr[i] = _jobs[i];
-                statePtr[i] = _strips[i];
+                strips[i] = _strips[i];
             }
+            var tail = 0;
+            for (var k = 0; k < count; k++)
+            {
+                for (var d = 0; d < k; d++)
+                {
+                    if (dependsOn(strips[k], strips[d], phaseCount))
+                    {
+                        waits[k]++;
+                    }
+                }
+                if (waits[k] == 0)
+                {
+                    queue[tail++] = k;
+                }
+            }
+            counters[1] = tail;
             var runner = new Runner
             {
                 Jobs = jobPtr,
-                Strips = statePtr,
-                Done = statePtr + count,
-                Next = statePtr + (2 * count),
+                Strips = strips,
+                Waits = waits,
+                Queue = queue,
+                Counters = counters,
                 Count = count,
                 PhaseCount = phaseCount,
+                Gate = Gate,
             };
-            // About one phase of strips runs at once; more runners would only spin.
-            var runners = Math.Min(Math.Min(count, JobSystem.WorkerCount + 1), ((count + phaseCount - 1) / phaseCount) + 1);
+            // As many threads as the pool has workers take strips: the calling thread is one of
+            // them, so it never waits in a loop; its runner returns once every strip is done.
+            // About one phase of strips can run at once; more runners would only wait.
+            var runners = Math.Min(Math.Min(count, Math.Max(1, JobSystem.WorkerCount)), ((count + phaseCount - 1) / phaseCount) + 1);
             _handles.Clear();
-            for (var i = 0; i < runners; i++)
+            for (var i = 1; i < runners; i++)
             {
                 _handles.Add(runner.Schedule());
             }
-            Support.JobUtils.WaitForJobs(_handles, true);
+            try
+            {
+                runner.Execute();
+            }
+            finally
+            {
+                Support.JobUtils.WaitForJobs(_handles, true);
+            }
         }
         finally
         {
@@ -84,42 +117,55 @@ public sealed class SimulationStripRunner
         }
     }
 
-    /// <summary>
-    /// Claims jobs in list order. A claimed job waits only for jobs earlier in the list, which are
-    /// claimed by runners already running, so the wait always ends.
-    /// </summary>
+    // The lock of the ready queue; the runner struct cannot hold a managed reference of its own
+    // class instance without boxing, so one shared gate serves every runner (steps never overlap).
+    private static readonly object Gate = new();
+
+    /// <summary>A strip waits for an earlier-phase strip within reach.</summary>
+    private static bool dependsOn(int strip, int other, int phaseCount) =>
+        Math.Abs(other - strip) <= NeighbourReach && other % phaseCount < strip % phaseCount;
+
     private unsafe struct Runner : IJob
     {
+        // About a tenth of a millisecond of watching before a runner sleeps.
+        private const int SpinRounds = 100;
+        private const int SpinIterations = 20;
+
         public PixelWorldSimulationJob* Jobs;
         public int* Strips;
-        public int* Done;
-        public int* Next;
+        public int* Waits;
+        public int* Queue;
+
+        // [0] queue head, [1] queue tail, [2] finished jobs, [3] runners asleep.
+        public int* Counters;
         public int Count;
         public int PhaseCount;
+        public object Gate;
 
         public void Execute()
         {
             while (true)
             {
-                var k = Interlocked.Increment(ref *Next) - 1;
-                if (k >= Count)
+                // A strip is mostly made ready within microseconds: watch the queue for a short
+                // while (busy, never yielding) before going to sleep on the lock.
+                for (var spin = 0; spin < SpinRounds && nothingReady(); spin++)
                 {
-                    return;
+                    Thread.SpinWait(SpinIterations);
                 }
-                var strip = Strips[k];
-                var phase = strip % PhaseCount;
-                for (var d = 0; d < k; d++)
+                int k;
+                lock (Gate)
                 {
-                    var other = Strips[d];
-                    if (Math.Abs(other - strip) <= NeighbourReach && other % PhaseCount < phase)
+                    while (Counters[0] == Counters[1])
                     {
-                        // No sleeping: the strip waited for is running and ends within a millisecond or two.
-                        var spin = default(SpinWait);
-                        while (Volatile.Read(ref Done[d]) == 0)
+                        if (Counters[2] == Count)
                         {
-                            spin.SpinOnce(sleep1Threshold: -1);
+                            return;
                         }
+                        Counters[3]++;
+                        Monitor.Wait(Gate);
+                        Counters[3]--;
                     }
+                    k = Queue[Counters[0]++];
                 }
                 try
                 {
@@ -127,7 +173,45 @@ public sealed class SimulationStripRunner
                 }
                 finally
                 {
-                    Volatile.Write(ref Done[k], 1);
+                    finish(k);
+                }
+            }
+        }
+
+        private readonly bool nothingReady() =>
+            Volatile.Read(ref Counters[0]) == Volatile.Read(ref Counters[1]) && Volatile.Read(ref Counters[2]) != Count;
+
+        // A failed strip still releases the strips after it, so every runner ends.
+        private readonly void finish(int k)
+        {
+            lock (Gate)
+            {
+                Counters[2]++;
+                var ready = 0;
+                for (var j = k + 1; j < Count; j++)
+                {
+                    if (dependsOn(Strips[j], Strips[k], PhaseCount) && --Waits[j] == 0)
+                    {
+                        Queue[Counters[1]++] = j;
+                        ready++;
+                    }
+                }
+                if (Counters[3] == 0)
+                {
+                    // Nobody asleep: the runners still watching the queue see the change.
+                }
+                else if (Counters[2] == Count)
+                {
+                    // The last strip: every sleeping runner may leave.
+                    Monitor.PulseAll(Gate);
+                }
+                else
+                {
+                    // One sleeping runner per strip made ready; the others sleep on.
+                    for (var i = 0; i < Math.Min(ready, Counters[3]); i++)
+                    {
+                        Monitor.Pulse(Gate);
+                    }
                 }
             }
         }

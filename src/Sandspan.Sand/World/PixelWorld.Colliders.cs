@@ -12,6 +12,14 @@ namespace Sandspan.Sand.World;
 public partial class PixelWorld
 {
     private const float NearVertexSqrDistance = 0.001f;
+
+    // What the last outline was traced from.
+    private NativeArray<int> _outlineSolid;
+    private bool _outlineInputTouched = true;
+    private int _outlineMinX;
+    private int _outlineMinY;
+    private System.Numerics.Matrix4x4 _outlineTransform;
+    private NativeArray<PixelMaterial>? _outlineTable;
     private const float SameOutlineSqrDistance = 0.0001f;
 
     // Per code 1 ... 14: sequence A, sequence B (corner indices 0 = c00, 1 = c10, 2 = c11, 3 = c01,
@@ -63,6 +71,12 @@ public partial class PixelWorld
             };
             var rowsPerBatch = Math.Max(1, SimulationHeight / (2 * Support.JobUtils.GetNumberOfThreadProcessors()));
             solid.Schedule(SimulationHeight, rowsPerBatch).Complete();
+            if (outlineInputUnchanged(collider))
+            {
+                // The same solid cells at the same place give the same outline: the paths stay.
+                collider.enabled = true;
+                return;
+            }
             var job = new PixelWorldColliderJob
             {
                 Buffer = _simulationBuffer,
@@ -82,6 +96,46 @@ public partial class PixelWorld
             collider.pathCount = 0;
         }
         collider.enabled = true;
+    }
+
+    /// <summary>
+    /// Whether the outline would come out as last time: the same solid cells, the buffer at the
+    /// same place with nothing copied in since, the collider where it was. Keeps what it saw for
+    /// the next call when it differs.
+    /// </summary>
+    private bool outlineInputUnchanged(PolygonCollider2D collider)
+    {
+        var t = collider.transform.localToWorldMatrix;
+        var solid = _simulationBufferColliderPixelHandledTmp;
+        var same = _outlineSolid.IsCreated && _outlineSolid.Length == solid.Length && !_outlineInputTouched
+            && _outlineMinX == SimulationMinXInt && _outlineMinY == SimulationMinYInt && _outlineTransform == t
+            && _outlineTable == LevelInfo.GetLoadedLevelInfo(Level)?.Materials?.NativeMaterials
+            && solid.AsSpan().SequenceEqual(_outlineSolid.AsSpan());
+        if (same)
+        {
+            return true;
+        }
+        if (!_outlineSolid.IsCreated || _outlineSolid.Length != solid.Length)
+        {
+            disposeOutlineInput();
+            _outlineSolid = new NativeArray<int>(solid.Length, Allocator.Persistent, clearMemory: false);
+        }
+        _outlineSolid.CopyFrom(solid);
+        _outlineInputTouched = false;
+        _outlineMinX = SimulationMinXInt;
+        _outlineMinY = SimulationMinYInt;
+        _outlineTransform = t;
+        _outlineTable = LevelInfo.GetLoadedLevelInfo(Level)?.Materials?.NativeMaterials;
+        return false;
+    }
+
+    private void disposeOutlineInput()
+    {
+        if (_outlineSolid.IsCreated)
+        {
+            _outlineSolid.Dispose();
+        }
+        _outlineInputTouched = true;
     }
 
     /// <summary>

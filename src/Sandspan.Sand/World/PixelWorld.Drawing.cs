@@ -160,6 +160,7 @@ public partial class PixelWorld
 
     internal bool tryGetPixelFromChunks(float x, float y, out Pixel pixel)
     {
+        ensureChunksSynced();
         var xi = floorToInt(x);
         var yi = floorToInt(y);
         var chunk = findLoadedChunk(xi, yi);
@@ -179,7 +180,9 @@ public partial class PixelWorld
         {
             return false;
         }
+        ensureChunksSynced();
         chunk.Pixels[PixelWorldChunk.CoordinatesToIndex(pixel.x - chunk.XMin, pixel.y - chunk.YMin, chunk.Width)] = pixel;
+        bringInBeforeNextStep(pixel.x, pixel.y);
         return true;
     }
 
@@ -227,8 +230,11 @@ public partial class PixelWorld
     }
 
     /// <summary>Renders the visible pixels of the finished chunks into the canvas.</summary>
-    partial void copyPixelsToCanvas() =>
+    partial void copyPixelsToCanvas()
+    {
+        ensureChunksSynced();
         Canvas?.CopyPixelsToColorBufferMultithreaded(this, ChunkWidth, ChunkHeight, ViewPortMinXInt, ViewPortMinYInt);
+    }
 
     private PixelWorldChunk? findLoadedChunk(int x, int y)
     {

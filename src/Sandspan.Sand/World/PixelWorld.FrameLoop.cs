@@ -13,17 +13,17 @@ using Sandspan.Sand.Support;
 namespace Sandspan.Sand.World;
 
 // One frame of the world, in a fixed order: poll level images, account time, keep the chunks
-// around the viewport, run the fixed steps (copy in, three phases of strips, copy out), apply
+// around the viewport, run the fixed steps (three phases of strips over the buffer), apply
 // drawing, then render and outline when anything changed.
 public sealed partial class PixelWorld
 {
-    /// <summary>Strips narrower than this would let jobs of one phase reach the same cells.</summary>
-    public const int MinSimulationStripWidth = 24;
+    private readonly SimulationStepPlanner _planner = new();
 
-    /// <summary>Strips run in three phases; neighbouring strips never run together.</summary>
-    public const int SimulationPhaseCount = 3;
-
-    private readonly SimulationStripRunner _stripRunner = new();
+    /// <summary>
+    /// Test reference: every step copies all chunks into the buffer, visits every cell and copies
+    /// the chunks back, as the step did before the buffer kept the pixels.
+    /// </summary>
+    internal bool ReferenceCopyEveryStep { get; set; }
 
     /// <summary>Advances the world by one frame; call once per frame after all code that draws into it.</summary>
     public void LateUpdateAfterCode()
@@ -174,56 +174,6 @@ public sealed partial class PixelWorld
         // Scheduled jobs are queued to the workers at once; the caller waits.
     }
 
-    /// <summary>
-    /// The strips of one step: strip 0 is [0, offset), strip i ≥ 1 is
-    /// [offset + (i − 1) × step, offset + i × step), all clipped to the width.
-    /// </summary>
-    public static int GetSimulationStrip(int index, int offset, int stepSizeX, int width, out int xMin, out int xMax)
-    {
-        if (index == 0)
-        {
-            xMin = 0;
-            xMax = Math.Min(offset, width);
-        }
-        else
-        {
-            xMin = offset + ((index - 1) * stepSizeX);
-            xMax = Math.Min(offset + (index * stepSizeX), width);
-        }
-        return xMax - xMin;
-    }
-
-    /// <summary>
-    /// Strips per step and strip width for a buffer. The bound counts jobs per phase and the
-    /// workers are sized per phase too: only a third of the strips run at once, so three strips
-    /// per worker keep every core busy. Fewer strips when they would be narrower than
-    /// <see cref="MinSimulationStripWidth"/>, so that the strips of one phase (two strip widths
-    /// apart) stay more than 46 columns apart and no two jobs reach the same cells.
-    /// </summary>
-    public static void GetSimulationJobLayout(int width, int height, int workers, int maxJobsPerPhase, out int jobs, out int stepSizeX)
-    {
-        var total = width * height;
-        if (total < 1)
-        {
-            jobs = 0;
-            stepSizeX = 0;
-            return;
-        }
-        var strips = SimulationPhaseCount * Math.Max(1, workers);
-        var pixelsPerJob = Math.Min(total, Math.Max(total / strips, 1000));
-        jobs = Math.Max(1, Math.Min(total / pixelsPerJob, SimulationPhaseCount * Math.Max(1, maxJobsPerPhase)));
-        stepSizeX = Math.Max((width + jobs - 1) / jobs, 20);
-        if (stepSizeX < MinSimulationStripWidth)
-        {
-            jobs = Math.Max(1, width / MinSimulationStripWidth);
-            stepSizeX = (width + jobs - 1) / jobs;
-        }
-        if (jobs == 1)
-        {
-            stepSizeX = width;
-        }
-    }
-
     private void accountTime(float frameTime)
     {
         TimeSinceLevelLoad += frameTime;
@@ -252,6 +202,25 @@ public sealed partial class PixelWorld
 
     private void simulationStep()
     {
+        if (ReferenceCopyEveryStep)
+        {
+            referenceStep();
+            return;
+        }
+        bringBufferToArea();
+        simulateInBuffer();
+        _chunksStale = true;
+    }
+
+    /// <summary>
+    /// The step as it was before the buffer kept the pixels: every chunk copied in, every cell
+    /// visited, every chunk copied back. Kept for the tests that hold the step to its result.
+    /// </summary>
+    private void referenceStep()
+    {
+        _planner.Activity.Enabled = false;
+        _outlineInputTouched = true;
+        forgetBufferContent();
         ScheduleChunkJobs(
             ActiveChunks, ChunkWidth, ChunkHeight, SimulationMinXInt, SimulationMinYInt, SimulationWidth, SimulationHeight,
             1000, true, _onScheduleCopyChunkToSimulationBufferJobDelegate!, _copyChunksToSimulationBufferJobHandles);
@@ -273,69 +242,23 @@ public sealed partial class PixelWorld
         {
             return;
         }
-        GetSimulationJobLayout(
-            SimulationWidth, SimulationHeight, JobUtils.GetNumberOfThreadProcessors(), MaxNumOfSimulationThreads, out var jobs, out var stepSizeX);
-        if (jobs < 1)
-        {
-            return;
-        }
-        var offset = jobs == 1 ? SimulationWidth : RandomSource.Current.Range(0, stepSizeX);
-        var materials = info.Materials!.NativeMaterials;
-        // Every phase that has strips runs: with two jobs the rightmost strip belongs to phase 2.
+        var template = PixelWorldSimulationJob.ForBuffer(
+            _simulationBuffer, SimulationWidth, SimulationHeight, info.Materials!.NativeMaterials, FixedDeltaTime, PixelsPerUnit,
+            SimulationMargin, FrameCount % 2 == 1 ? 1 : -1, WorldTemperature, AirDensity, SimulationMinXInt, SimulationMinYInt);
+        template.DebugLogEnabled = Input.GetKey(KeyCode.Space) ? 1 : 0;
+        template.DebugFrameCount = Time.frameCount;
+        var seeds = default(EngineRandomSeeds);
         // The phases are queued in order and run as one batch; a strip waits only for the strips
         // of earlier phases beside it, which gives the same buffer as a wait after every phase.
-        _stripRunner.Clear();
-        for (var phase = 0; phase < SimulationPhaseCount; phase++)
-        {
-            simulationPhase(SimulationMargin, offset, stepSizeX, phase, SimulationPhaseCount, materials);
-        }
-        _stripRunner.Run(SimulationPhaseCount);
+        _planner.Step(template, JobUtils.GetNumberOfThreadProcessors(), MaxNumOfSimulationThreads, ref seeds, StripExecution.Pool);
     }
 
-    private void simulationPhase(int margin, int offset, int stepSizeX, int phase, int numOfPhases, NativeArray<PixelMaterial> materials)
+    /// <summary>The world's strip offsets and seeds: from the engine's random source, so that a seeded run repeats.</summary>
+    private struct EngineRandomSeeds : IStripSeeds
     {
-        var width = SimulationWidth;
-        if (SimulationHeight < 1 || stepSizeX < 1)
-        {
-            return;
-        }
-        var debug = Input.GetKey(KeyCode.Space) ? 1 : 0;
-        for (var i = 0; ; i++)
-        {
-            var length = GetSimulationStrip(i, offset, stepSizeX, width, out var xMin, out var xMax);
-            if (i > 0 && xMin >= width)
-            {
-                break;
-            }
-            if (i % numOfPhases != phase || length <= 0)
-            {
-                continue;
-            }
-            var job = new PixelWorldSimulationJob
-            {
-                DebugLogEnabled = debug,
-                DebugFrameCount = Time.frameCount,
-                RandomSeed = JobUtils.GetRandomSeed(),
-                Materials = materials,
-                FixedDeltaTime = FixedDeltaTime,
-                ThreadNr = phase,
-                PixelsPerUnit = PixelsPerUnit,
-                HorizontalOrder = FrameCount % 2 == 1 ? 1 : -1,
-                XMinInBuffer = xMin,
-                XMaxInBuffer = xMax,
-                YMinInBuffer = 0,
-                YMaxInBuffer = SimulationHeight,
-                BufferWidth = width,
-                BufferHeight = SimulationHeight,
-                XMinInWorld = SimulationMinXInt,
-                YMinInWorld = SimulationMinYInt,
-                Margin = margin,
-                WorldTemperature = WorldTemperature,
-                AirDensity = AirDensity,
-                Buffer = _simulationBuffer,
-            };
-            _stripRunner.Add(job, i);
-        }
+        public readonly int NextOffset(int below) => RandomSource.Current.Range(0, below);
+
+        public readonly uint NextSeed() => JobUtils.GetRandomSeed();
     }
 
     private void scheduleCopyChunkToSimulationBufferJob(

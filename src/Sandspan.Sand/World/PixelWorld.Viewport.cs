@@ -193,6 +193,9 @@ public sealed partial class PixelWorld
         ViewportWidth = (int)MathF.Ceiling(cam.aspect * 2f * cam.orthographicSize * pixelsPerUnit);
         ViewportHeight = (int)MathF.Ceiling(2f * cam.orthographicSize * pixelsPerUnit);
 
+        // The old buffer gives its pixels back before it goes.
+        ensureChunksSynced();
+        forgetBufferContent();
         disposeSimulationBuffer();
         var length = Math.Max(0, SimulationWidth) * Math.Max(0, SimulationHeight);
         _simulationBuffer = new NativeArray<Pixel>(length, Allocator.Persistent);
@@ -219,6 +222,8 @@ public sealed partial class PixelWorld
         var simMaxX = SimulationMaxXInt;
         var simMaxY = SimulationMaxYInt;
 
+        // A chunk that leaves the active list must hold what the buffer did with it.
+        ensureChunksSynced();
         for (var i = ActiveChunks.Count - 1; i >= 0; i--)
         {
             var c = ActiveChunks[i];

@@ -12,7 +12,7 @@ namespace Sandspan.Sand.World;
 
 /// <summary>
 /// The orchestrator of the sand simulation: keeps the chunks around the viewport, owns the
-/// simulation buffer the chunks are copied into for every step, runs the step as batches of
+/// simulation buffer that holds the pixels of the area around it, runs the step as batches of
 /// jobs, applies queued drawing and renders and outlines the result. Main thread only; every
 /// job it schedules is waited for within its frame step, except level-image jobs, which are polled.
 /// Split by concern: the frame loop, the viewport and coordinates, drawing, colliders.
@@ -170,6 +170,7 @@ public sealed partial class PixelWorld : IDisposable
 
         ActiveChunks.Clear();
         ChunkCache.Clear();
+        forgetBufferContent();
         Canvas?.Clear();
         disposeSimulationBuffer();
         LevelInfo.JobAwaiter.Clear();
@@ -239,6 +240,9 @@ public sealed partial class PixelWorld : IDisposable
 
     private void disposeSimulationBuffer()
     {
+        disposeOutlineInput();
+        disposeSync();
+        _planner.Activity.Dispose();
         if (_simulationBuffer.IsCreated)
         {
             _simulationBuffer.Dispose();

@@ -1,4 +1,5 @@
 using Sandspan.Sand.Pixels;
+using Sandspan.Sand.Simulation;
 using static Sandspan.Sand.Tests.Simulation.TestMaterials;
 
 namespace Sandspan.Sand.Tests.Simulation;
@@ -27,9 +28,9 @@ public class DeterminismTests
         return sim;
     }
 
-    private static Pixel[] Run(bool parallel, int steps) => Run(parallel ? StripMode.PhaseByPhase : StripMode.OneThread, steps, 30);
+    private static Pixel[] Run(bool parallel, int steps) => Run(parallel ? StripExecution.PhaseByPhase : StripExecution.OneThread, steps, 30);
 
-    private static Pixel[] Run(StripMode mode, int steps, int stripWidth)
+    private static Pixel[] Run(StripExecution mode, int steps, int stripWidth)
     {
         using var sim = Scene(260, 90, 5);
         var rnd = XorShiftRandom.FromIndex(11);
@@ -58,8 +59,8 @@ public class DeterminismTests
     [InlineData(50)]
     public void The_strip_runner_without_waits_between_phases_gives_the_result_of_phase_by_phase_steps(int stripWidth)
     {
-        var phased = Run(StripMode.OneThread, 12, stripWidth);
-        var runner = Run(StripMode.WorldRunner, 12, stripWidth);
+        var phased = Run(StripExecution.OneThread, 12, stripWidth);
+        var runner = Run(StripExecution.Pool, 12, stripWidth);
         Assert.True(phased.AsSpan().SequenceEqual(runner), "the strip runner changed the result");
     }
 

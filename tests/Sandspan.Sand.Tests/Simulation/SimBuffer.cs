@@ -14,6 +14,7 @@ internal sealed class SimBuffer : IDisposable
     private XorShiftRandom _rnd = XorShiftRandom.FromIndex(7);
     private NativeArray<Pixel> _pixels;
     private NativeArray<PixelMaterial> _materials;
+    private SimulationStepPlanner? _planner;
 
     public SimBuffer(int width, int height, PixelMaterial[]? materials = null, int margin = 1, int guardCells = 0)
     {
@@ -44,6 +45,12 @@ internal sealed class SimBuffer : IDisposable
     public NativeArray<Pixel> Pixels => _pixels;
     public NativeArray<PixelMaterial> Materials => _materials;
 
+    /// <summary>The world's step planner over this buffer, made on first use; its tiles start all awake.</summary>
+    public SimulationStepPlanner Planner => _planner ??= new SimulationStepPlanner();
+
+    /// <summary>Counts a step run from outside, so that the next job's horizontal order alternates as the world's does.</summary>
+    public void CountStep() => Steps++;
+
     public ref Pixel this[int x, int y] => ref _pixels[x + Width * y];
 
     /// <summary>One buffer cell of unit velocity: a pixel per step, in units per second.</summary>
@@ -72,24 +79,15 @@ internal sealed class SimBuffer : IDisposable
 
     public void Unload(int x, int y) => this[x, y] = PixelFactory.CreateEmpty(x, y, loaded: false);
 
-    public PixelWorldSimulationJob Job(int xMin, int xMax, uint seed) => new()
+    public PixelWorldSimulationJob Job(int xMin, int xMax, uint seed)
     {
-        RandomSeed = seed,
-        Materials = _materials,
-        FixedDeltaTime = FixedDeltaTime,
-        PixelsPerUnit = PixelsPerUnit,
-        HorizontalOrder = Steps % 2 == 1 ? 1 : -1,
-        XMinInBuffer = xMin,
-        XMaxInBuffer = xMax,
-        YMinInBuffer = 0,
-        YMaxInBuffer = Height,
-        BufferWidth = Width,
-        BufferHeight = Height,
-        Margin = Margin,
-        WorldTemperature = WorldTemperature,
-        AirDensity = 1.2f,
-        Buffer = _pixels,
-    };
+        var job = PixelWorldSimulationJob.ForBuffer(
+            _pixels, Width, Height, _materials, FixedDeltaTime, PixelsPerUnit, Margin, Steps % 2 == 1 ? 1 : -1, WorldTemperature, airDensity: 1.2f);
+        job.RandomSeed = seed;
+        job.XMinInBuffer = xMin;
+        job.XMaxInBuffer = xMax;
+        return job;
+    }
 
     /// <summary>A job over the whole buffer, with nothing run yet; for calling single operations.</summary>
     public PixelWorldSimulationJob Job() => Job(0, Width, Seed);
@@ -136,6 +134,7 @@ internal sealed class SimBuffer : IDisposable
 
     public void Dispose()
     {
+        _planner?.Dispose();
         _pixels.Dispose();
         _materials.Dispose();
     }

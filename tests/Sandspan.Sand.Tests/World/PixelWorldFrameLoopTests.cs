@@ -1,6 +1,7 @@
 using Sandspan.Engine.Jobs;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Sand.Chunks;
+using Sandspan.Sand.Simulation;
 using Sandspan.Sand.World;
 using Sandspan.TestSupport;
 
@@ -261,13 +262,13 @@ public class PixelWorldFrameLoopTests
     public void Strips_cover_every_column_once_and_phases_take_every_third()
     {
         var strips = Enumerable.Range(0, 5)
-            .Select(i => (i, PixelWorld.GetSimulationStrip(i, 10, 30, 100, out var a, out var b), a, b))
+            .Select(i => (i, SimulationStepPlanner.GetStrip(i, 10, 30, 100, out var a, out var b), a, b))
             .ToArray();
         Assert.Equal([(0, 10, 0, 10), (1, 30, 10, 40), (2, 30, 40, 70), (3, 30, 70, 100), (4, 0, 100, 100)], strips);
         // Phase 0 = strips 0 and 3, phase 1 = strip 1, phase 2 = strip 2.
         Assert.Equal([0, 3], strips.Where(s => s.i % 3 == 0 && s.Item2 > 0).Select(s => s.i));
         // Offset 0: strip 0 is empty.
-        Assert.Equal(0, PixelWorld.GetSimulationStrip(0, 0, 30, 100, out _, out _));
+        Assert.Equal(0, SimulationStepPlanner.GetStrip(0, 0, 30, 100, out _, out _));
     }
 
     [Theory]
@@ -282,7 +283,7 @@ public class PixelWorldFrameLoopTests
     [InlineData(40, 20, 14, 1, 40)]
     public void Job_layout_keeps_strips_of_one_phase_more_than_46_columns_apart(int width, int height, int workers, int jobs, int step)
     {
-        PixelWorld.GetSimulationJobLayout(width, height, workers, 8, out var n, out var stepSize);
+        SimulationStepPlanner.GetJobLayout(width, height, workers, 8, out var n, out var stepSize);
         Assert.Equal((jobs, step), (n, stepSize));
         Assert.True(n == 1 || (2 * stepSize) > 46);
         // Every phase gets at most the bound of eight strips.

@@ -1,0 +1,358 @@
+using Sandspan.Engine.Jobs;
+using Sandspan.Sand.Pixels;
+
+namespace Sandspan.Sand.Simulation;
+
+/// <summary>
+/// Which 32 x 32 tiles of the simulation buffer a step must visit. The step's jobs record per
+/// tile what happened (a pixel woken or left awake, a pixel simulated, a free-fall change); the
+/// next step visits a tile only where that, or a write from outside, can make a difference, so a
+/// world at rest costs next to nothing. A tile left out is one whose every cell the step would
+/// have passed over unchanged: the result stays that of a step that visits every cell.
+/// </summary>
+public sealed unsafe class SimulationActivity : IDisposable
+{
+    public const int TileShift = 5;
+    public const int TileSize = 1 << TileShift;
+
+    // Planes of one byte per tile, written with plain stores of 1 only while jobs run.
+    private const int PlaneAwakeA = 0;
+    private const int PlaneAwakeB = 1;
+    private const int PlaneTouchedA = 2;
+    private const int PlaneTouchedB = 3;
+    private const int PlaneFallChanged = 4;
+    private const int PlaneFallMask = 5;
+    private const int PlaneReset = 6;
+    private const int PlaneOutside = 7;
+    private const int PlaneUnsynced = 8;
+    private const int PlaneCount = 9;
+
+    /// <summary>Up to this many tiles of work a step runs on the calling thread: handing it to the pool would cost more.</summary>
+    public const int InlineTiles = 8;
+
+    private NativeArray<byte> _planes;
+    private int _tileCount;
+    private int _current;
+    private bool _all = true;
+
+    public int BufferWidth { get; private set; }
+    public int BufferHeight { get; private set; }
+    public int TilesX { get; private set; }
+    public int TilesY { get; private set; }
+
+    /// <summary>Tiles with a pixel awake at the start of the last step, or whose free fall it had to look at.</summary>
+    public int TilesDueAtStart { get; private set; }
+
+    /// <summary>Without tiles every step visits every cell (the plain step).</summary>
+    public bool Enabled { get; set; } = true;
+
+
+    /// <summary>Whether the last step visited the tile of the cell: a pixel in it was awake at the start or was woken during the step.</summary>
+    public bool IsTileAwake(int xInBuffer, int yInBuffer)
+    {
+        if (!_planes.IsCreated || (uint)xInBuffer >= (uint)BufferWidth || (uint)yInBuffer >= (uint)BufferHeight)
+        {
+            return false;
+        }
+        var i = (xInBuffer >> TileShift) + (TilesX * (yInBuffer >> TileShift));
+        return (_planes[plane(PlaneAwakeA + _current) + i] | _planes[plane(PlaneAwakeA + (_current ^ 1)) + i]) != 0;
+    }
+
+    /// <summary>Tiles the last step visited, as <see cref="IsTileAwake"/> counts them.</summary>
+    public int CountAwakeTiles()
+    {
+        var n = 0;
+        for (var ty = 0; ty < TilesY; ty++)
+        {
+            for (var tx = 0; tx < TilesX; tx++)
+            {
+                n += IsTileAwake(tx << TileShift, ty << TileShift) ? 1 : 0;
+            }
+        }
+        return n;
+    }
+
+    /// <summary>Tiles the last step simulated a pixel in.</summary>
+    public int CountTouched()
+    {
+        if (!_planes.IsCreated)
+        {
+            return 0;
+        }
+        var n = 0;
+        foreach (var b in _planes.AsSpan(plane(PlaneTouchedA + _current), _tileCount))
+        {
+            n += b;
+        }
+        return n;
+    }
+
+    /// <summary>The next step visits every cell: the buffer was filled or changed as a whole.</summary>
+    public void MarkAll() => _all = true;
+
+    /// <summary>A cell written from outside the step (drawn, woken, copied in): its tile and those around it are visited.</summary>
+    public void MarkCell(int xInBuffer, int yInBuffer)
+    {
+        if (!_planes.IsCreated || (uint)xInBuffer >= (uint)BufferWidth || (uint)yInBuffer >= (uint)BufferHeight)
+        {
+            return;
+        }
+        _planes[plane(PlaneOutside) + (xInBuffer >> TileShift) + (TilesX * (yInBuffer >> TileShift))] = 1;
+    }
+
+    /// <summary>A rectangle written from outside the step, [xMin, xMax) x [yMin, yMax) in buffer cells.</summary>
+    public void MarkRect(int xMin, int yMin, int xMax, int yMax)
+    {
+        if (!_planes.IsCreated)
+        {
+            return;
+        }
+        xMin = Math.Max(xMin, 0);
+        yMin = Math.Max(yMin, 0);
+        xMax = Math.Min(xMax, BufferWidth);
+        yMax = Math.Min(yMax, BufferHeight);
+        if (xMin >= xMax || yMin >= yMax)
+        {
+            return;
+        }
+        var outside = _planes.GetUnsafePtr() + plane(PlaneOutside);
+        for (var ty = yMin >> TileShift; ty <= (yMax - 1) >> TileShift; ty++)
+        {
+            for (var tx = xMin >> TileShift; tx <= (xMax - 1) >> TileShift; tx++)
+            {
+                outside[tx + (TilesX * ty)] = 1;
+            }
+        }
+    }
+
+    /// <summary>Hands out the tiles whose pixels changed since the last call (all after a resize) and forgets them.</summary>
+    public void TakeUnsynced(Span<byte> into)
+    {
+        var unsynced = _planes.AsSpan(plane(PlaneUnsynced), _tileCount);
+        unsynced.CopyTo(into);
+        unsynced.Clear();
+    }
+
+    /// <summary>
+    /// Prepares a step over the buffer: works out which tiles the step visits from what the last
+    /// step and outside writes left, and schedules for simulation every loaded pixel of the tiles
+    /// the last step or a write touched, as a fresh copy into the buffer would.
+    /// </summary>
+    internal void BeginStep(NativeArray<Pixel> buffer, int width, int height)
+    {
+        if (!Enabled)
+        {
+            TilesDueAtStart = int.MaxValue;
+            scheduleLoaded(buffer, width, height, null, inline: false);
+            return;
+        }
+        resize(width, height);
+        var p = _planes.GetUnsafePtr();
+        var n = _tileCount;
+        var previous = _current;
+        _current ^= 1;
+        var awakeNow = p + plane(PlaneAwakeA + _current);
+        var awakeBefore = p + plane(PlaneAwakeA + previous);
+        var touchedNow = p + plane(PlaneTouchedA + _current);
+        var touchedBefore = p + plane(PlaneTouchedA + previous);
+        var fallChanged = p + plane(PlaneFallChanged);
+        var fallMask = p + plane(PlaneFallMask);
+        var reset = p + plane(PlaneReset);
+        var outside = p + plane(PlaneOutside);
+        var unsynced = p + plane(PlaneUnsynced);
+        if (_all)
+        {
+            new Span<byte>(awakeBefore, n).Fill(1);
+            new Span<byte>(fallMask, n).Fill(1);
+            new Span<byte>(reset, n).Fill(1);
+            new Span<byte>(unsynced, n).Fill(1);
+            _all = false;
+        }
+        else
+        {
+            // The plane of the last step's awake tiles becomes this step's start set, with outside writes.
+            for (var ty = 0; ty < TilesY; ty++)
+            {
+                for (var tx = 0; tx < TilesX; tx++)
+                {
+                    var i = tx + (TilesX * ty);
+                    awakeBefore[i] = (byte)(awakeBefore[i] | outside[i] | nearby(outside, tx, ty));
+                    // Cells a step leaves unscheduled lie within reach of a simulated pixel.
+                    var r = (byte)(nearby(touchedBefore, tx, ty) | nearby(outside, tx, ty));
+                    reset[i] = r;
+                    fallMask[i] = (byte)(r | nearby(fallChanged, tx, ty));
+                    unsynced[i] |= r;
+                }
+            }
+        }
+        // awakeBefore now holds the start set and is read as the "awake at start" plane; the
+        // other plane collects this step's wake-ups.
+        new Span<byte>(awakeNow, n).Clear();
+        new Span<byte>(touchedNow, n).Clear();
+        new Span<byte>(fallChanged, n).Clear();
+        new Span<byte>(outside, n).Clear();
+        var due = 0;
+        var resets = 0;
+        for (var i = 0; i < n; i++)
+        {
+            due += awakeBefore[i] | fallMask[i];
+            resets += reset[i];
+        }
+        TilesDueAtStart = due;
+        if (resets > 0)
+        {
+            scheduleLoaded(buffer, width, height, reset, inline: resets <= InlineTiles);
+        }
+    }
+
+    /// <summary>Gives the job the tile planes of this step.</summary>
+    internal void Bind(ref PixelWorldSimulationJob job)
+    {
+        if (!Enabled || !_planes.IsCreated)
+        {
+            job.TileAwakeAtStart = null;
+            job.TileAwake = null;
+            job.TileTouched = null;
+            job.TileFallMask = null;
+            job.TileFallChanged = null;
+            return;
+        }
+        var p = _planes.GetUnsafePtr();
+        job.TileAwakeAtStart = p + plane(PlaneAwakeA + (_current ^ 1));
+        job.TileAwake = p + plane(PlaneAwakeA + _current);
+        job.TileTouched = p + plane(PlaneTouchedA + _current);
+        job.TileFallMask = p + plane(PlaneFallMask);
+        job.TileFallChanged = p + plane(PlaneFallChanged);
+        job.TilesX = TilesX;
+        job.TilesY = TilesY;
+    }
+
+    /// <summary>Records what the finished step changed, for the next sync of the chunks.</summary>
+    internal void EndStep()
+    {
+        if (!Enabled || !_planes.IsCreated)
+        {
+            return;
+        }
+        var p = _planes.GetUnsafePtr();
+        var touched = p + plane(PlaneTouchedA + _current);
+        var fallChanged = p + plane(PlaneFallChanged);
+        var unsynced = p + plane(PlaneUnsynced);
+        for (var ty = 0; ty < TilesY; ty++)
+        {
+            for (var tx = 0; tx < TilesX; tx++)
+            {
+                var i = tx + (TilesX * ty);
+                unsynced[i] |= (byte)(nearby(touched, tx, ty) | fallChanged[i]);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_planes.IsCreated)
+        {
+            _planes.Dispose();
+        }
+        BufferWidth = 0;
+        BufferHeight = 0;
+    }
+
+    private int plane(int index) => index * _tileCount;
+
+    private void resize(int width, int height)
+    {
+        if (_planes.IsCreated && width == BufferWidth && height == BufferHeight)
+        {
+            return;
+        }
+        Dispose();
+        BufferWidth = width;
+        BufferHeight = height;
+        TilesX = Math.Max(1, (width + TileSize - 1) >> TileShift);
+        TilesY = Math.Max(1, (height + TileSize - 1) >> TileShift);
+        _tileCount = TilesX * TilesY;
+        _planes = new NativeArray<byte>(PlaneCount * _tileCount, Allocator.Persistent);
+        _current = 0;
+        _all = true;
+    }
+
+    /// <summary>Whether the tile or one of its eight neighbours is set.</summary>
+    private byte nearby(byte* tiles, int tx, int ty)
+    {
+        var x0 = Math.Max(tx - 1, 0);
+        var x1 = Math.Min(tx + 1, TilesX - 1);
+        var y0 = Math.Max(ty - 1, 0);
+        var y1 = Math.Min(ty + 1, TilesY - 1);
+        for (var y = y0; y <= y1; y++)
+        {
+            var row = tiles + (TilesX * y);
+            for (var x = x0; x <= x1; x++)
+            {
+                if (row[x] != 0)
+                {
+                    return 1;
+                }
+            }
+        }
+        return 0;
+    }
+
+    private void scheduleLoaded(NativeArray<Pixel> buffer, int width, int height, byte* tiles, bool inline)
+    {
+        var job = new ScheduleLoadedJob
+        {
+            Buffer = buffer.GetUnsafePtr(),
+            Width = width,
+            Height = height,
+            Tiles = tiles,
+            TilesX = TilesX,
+        };
+        var rows = Math.Max(1, (height + TileSize - 1) >> TileShift);
+        if (inline)
+        {
+            for (var i = 0; i < rows; i++)
+            {
+                job.Execute(i);
+            }
+            return;
+        }
+        job.Schedule(rows, 1).Complete();
+    }
+
+    /// <summary>Marks the loaded pixels of one row of tiles (those of the set, or all) as due, as the copy into the buffer does.</summary>
+    private struct ScheduleLoadedJob : IJobParallelFor
+    {
+        public Pixel* Buffer;
+        public int Width;
+        public int Height;
+        public byte* Tiles;
+        public int TilesX;
+
+        public readonly void Execute(int tileRow)
+        {
+            var y0 = tileRow << TileShift;
+            var y1 = Math.Min(y0 + TileSize, Height);
+            for (var y = y0; y < y1; y++)
+            {
+                var row = Buffer + ((nint)Width * y);
+                for (var x0 = 0; x0 < Width; x0 += TileSize)
+                {
+                    var x1 = Math.Min(x0 + TileSize, Width);
+                    if (Tiles != null && Tiles[(x0 >> TileShift) + (TilesX * tileRow)] == 0)
+                    {
+                        continue;
+                    }
+                    for (var x = x0; x < x1; x++)
+                    {
+                        ref var c = ref row[x];
+                        if (c.isLoaded == 1 && c.simulationScheduled != 1)
+                        {
+                            c.simulationScheduled = 1;
+                        }
+                    }
+                }
+            }
+        }
+    }
+}

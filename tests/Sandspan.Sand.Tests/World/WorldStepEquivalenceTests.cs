@@ -1,0 +1,137 @@
+using System.Runtime.InteropServices;
+using Sandspan.Sand.LevelLoading;
+using Sandspan.Sand.Pixels;
+using Sandspan.Sand.Tests.Simulation;
+using Sandspan.Sand.World;
+using Sandspan.TestSupport;
+
+namespace Sandspan.Sand.Tests.World;
+
+/// <summary>
+/// The world whose buffer keeps the pixels, against the same world copying every chunk into the
+/// buffer and back on every step: the game board with pieces dropped and the sandbox level, with
+/// drawing and reading between steps and the camera moved halfway.
+/// </summary>
+public class WorldStepEquivalenceTests
+{
+    private const int Frames = 240;
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_world_gives_the_bytes_of_the_copy_every_step_reference(int level)
+    {
+        var reference = Run(level, reference: true);
+        var owned = Run(level, reference: false);
+        StepEquivalenceTests.AssertSameShots(reference, owned);
+    }
+
+    private static List<byte[]> Run(int level, bool reference)
+    {
+        var dataPath = TestHosts.NewDataFolder();
+        try
+        {
+            return Run(level, reference, dataPath);
+        }
+        finally
+        {
+            Directory.Delete(dataPath, recursive: true);
+        }
+    }
+
+    private static List<byte[]> Run(int level, bool reference, string dataPath)
+    {
+        using var h = TestHosts.Headless(dataPath, width: 540, height: 960, seed: 3);
+        h.Host.Enter();
+        var sand = level == 1 ? GameWorldSetup.Create(h.Host) : GameWorldSetup.Create(h.Host, 320, 280, pixelsPerUnit: 8, frameRate: 60);
+        h.Step();
+        var loaded = -1;
+        sand.LoadLevel(level, l => loaded = l);
+        for (var i = 0; i < 50 && loaded < 0; i++)
+        {
+            foreach (var e in LevelInfo.JobAwaiter.LateUpdateJobs)
+            {
+                e.JobHandle.Complete();
+            }
+            h.Step();
+        }
+        Assert.Equal(level, loaded);
+        var w = sand.PixelWorld!;
+        w.ReferenceCopyEveryStep = reference;
+        var shots = new List<byte[]>();
+        var readings = new List<int>();
+        var fewestAwake = int.MaxValue;
+        for (var frame = 0; frame < Frames; frame++)
+        {
+            if (frame % 30 == 0)
+            {
+                // A piece's worth of one colour over the board, or a stroke of sand in the sandbox.
+                PixelMaterialId[] kinds = level == 1 ? [PixelMaterialId.Red, PixelMaterialId.Blue, PixelMaterialId.Yellow] : [PixelMaterialId.Sand, PixelMaterialId.Water, PixelMaterialId.Oil];
+                var kind = kinds[frame / 30 % kinds.Length];
+                var (x0, y0) = level == 1 ? (10 + (frame / 30 * 9 % 60), 150) : (-40 + (frame / 30 * 17), 60);
+                for (var y = 0; y < 12; y++)
+                {
+                    for (var x = 0; x < 12; x++)
+                    {
+                        w.DrawPixelAt(x0 + x + 0.5f, y0 + y + 0.5f, kind);
+                    }
+                }
+            }
+            if (frame % 30 == 15)
+            {
+                // Cut into what has settled: the board removes spans by drawing empty cells.
+                for (var x = 0; x < 20; x++)
+                {
+                    w.DrawPixelAt(20 + x + 0.5f, 8.5f, PixelMaterialId.Empty);
+                }
+            }
+            if (frame == Frames / 2)
+            {
+                w.ViewPortMinX += 37;
+                w.ViewPortMinY -= 11;
+            }
+            readings.Add(w.GetMaterialIndexAt(25.5f, 4.5f));
+            h.Step();
+            fewestAwake = Math.Min(fewestAwake, w.Activity.CountAwakeTiles());
+            if (frame % 40 == 39)
+            {
+                shots.Add(Capture(w, readings));
+            }
+        }
+        Assert.Equal(0, h.Host.ExceptionCount);
+        if (!reference)
+        {
+            // The comparison covers steps that left tiles out.
+            Assert.True(fewestAwake < w.Activity.TilesX * w.Activity.TilesY, "no tile was ever left out");
+        }
+        return shots;
+    }
+
+    /// <summary>Every chunk's bytes in coordinate order, then the buffer, the collider's points and what was read between steps.</summary>
+    private static byte[] Capture(PixelWorld w, List<int> readings)
+    {
+        w.SyncChunks();
+        var bytes = new List<byte>();
+        foreach (var chunk in w.ChunkCache.Chunks.Values.OfType<Sandspan.Sand.Chunks.PixelWorldChunk>().OrderBy(c => c.Y).ThenBy(c => c.X))
+        {
+            bytes.AddRange(BitConverter.GetBytes(chunk.X));
+            bytes.AddRange(BitConverter.GetBytes(chunk.Y));
+            bytes.AddRange(MemoryMarshal.AsBytes(chunk.Pixels.AsSpan()).ToArray());
+        }
+        bytes.AddRange(MemoryMarshal.AsBytes(w.SimulationBuffer.AsSpan()).ToArray());
+        var collider = w.Collider!;
+        for (var p = 0; p < collider.pathCount; p++)
+        {
+            foreach (var point in collider.GetPath(p))
+            {
+                bytes.AddRange(BitConverter.GetBytes(point.X));
+                bytes.AddRange(BitConverter.GetBytes(point.Y));
+            }
+        }
+        foreach (var r in readings)
+        {
+            bytes.AddRange(BitConverter.GetBytes(r));
+        }
+        return bytes.ToArray();
+    }
+}
