@@ -28,6 +28,7 @@ public sealed class DesktopApp
     private readonly CommandLineOptions _options;
     private readonly TextWriter _err;
     private volatile bool _interrupted;
+    private double _heapFloor;
 
     public DesktopApp(CommandLineOptions options, TextWriter? err = null)
     {
@@ -280,20 +281,41 @@ public sealed class DesktopApp
         }
     }
 
+    /// <summary>Heap samples taken before each of the two points; the smallest is the figure.</summary>
+    private const int HeapSamples = 5;
+
     /// <summary>
     /// Live managed memory after a full collection and the number of live game objects, half-way
-    /// through a run of known length and at its end, so a long run can show whether either keeps growing.
+    /// through a run of known length and at its end, so a long run can show whether either keeps
+    /// growing. The heap figure is the least of a few samples spread over the twentieth of the run
+    /// before each point: what the board and the pooled buffers hold at one instant comes and goes,
+    /// while a leak raises every sample.
     /// </summary>
-    private static void SampleHeap(GameHost host, RunStats stats, int frame, int limit)
+    private void SampleHeap(GameHost host, RunStats stats, int frame, int limit)
     {
-        if (limit == int.MaxValue || (frame != limit / 2 && frame != limit))
+        if (limit == int.MaxValue)
         {
             return;
         }
-        var when = frame == limit ? "AtEnd" : "Halfway";
-        var mb = Math.Round(GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0), 2);
-        stats.SetFigure("managedHeapMb" + when, mb);
-        stats.SetFigure("liveObjects" + when, host.Objects.Count);
+        foreach (var (point, when) in new[] { (limit / 2, "Halfway"), (limit, "AtEnd") })
+        {
+            var spacing = Math.Max(1, limit / (20 * HeapSamples));
+            var before = point - frame;
+            if (before < 0 || before % spacing != 0 || before / spacing >= HeapSamples)
+            {
+                continue;
+            }
+            var mb = Math.Round(GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0), 2);
+            if (before == (HeapSamples - 1) * spacing || mb < _heapFloor)
+            {
+                _heapFloor = mb;
+            }
+            if (before == 0)
+            {
+                stats.SetFigure("managedHeapMb" + when, _heapFloor);
+                stats.SetFigure("liveObjects" + when, host.Objects.Count);
+            }
+        }
     }
 
     /// <summary>Registers the scenes and picks the first; false (after a message) when the named scene does not exist.</summary>
@@ -305,7 +327,7 @@ public sealed class DesktopApp
         DesktopKeys.Install(host);
         if (_options.Autoplay)
         {
-            Autoplayer.Attach(host);
+            Autoplayer.Attach(host, _options.AutoplayKeys ? AutoplayInput.Keys : AutoplayInput.Pointer);
         }
         host.Log.Write(LogLevel.Info, $"Sandspan starting: data in {host.DataPath}, seed {seed} (repeat a run with --seed {seed}).");
         start = GameScenes.SplashIndex;

@@ -1,12 +1,11 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Input;
-using Sandspan.Game.Autoplay;
 
 namespace Sandspan.Desktop;
 
 /// <summary>
-/// The desktop's own keys: Escape is the back button (it closes the ad or the top panel, or
-/// opens the settings panel), F3 shows and hides the figures overlay.
+/// The desktop's own keys: F3 shows and hides the figures overlay. (Escape, the back button, is
+/// one of the game's controls, so it also puts a key-held piece back.)
 /// </summary>
 public sealed class DesktopKeys
 {
@@ -30,10 +29,6 @@ public sealed class DesktopKeys
         if (Input.GetKeyDown(KeyCode.F3))
         {
             OverlayVisible = !OverlayVisible;
-        }
-        if (Input.GetKeyDown(KeyCode.Escape))
-        {
-            PopupAnswers.Back();
         }
     }
 }

@@ -36,6 +36,20 @@ public class CommandLineParserTests
         Assert.True(CommandLineParser.Parse(new[] { "--version" }).ShowVersion);
     }
 
+    // The bot's input: the pointer unless "keys" follows, which may also be written with "=".
+    [Theory]
+    [InlineData(false, "--autoplay")]
+    [InlineData(false, "--autoplay", "--seed", "3")]
+    [InlineData(true, "--autoplay", "keys")]
+    [InlineData(true, "--autoplay=keys", "--seed", "3")]
+    [InlineData(true, "--seed", "3", "--autoplay", "keys")]
+    public void Autoplay_plays_through_the_pointer_or_the_keys(bool keys, params string[] args)
+    {
+        var o = CommandLineParser.Parse(args);
+        Assert.True(o.Autoplay);
+        Assert.Equal(keys, o.AutoplayKeys);
+    }
+
     [Theory]
     [InlineData("Unknown option '--fast'", "--fast")]
     [InlineData("Unexpected argument 'play'", "play")]
@@ -53,6 +67,7 @@ public class CommandLineParserTests
     [InlineData("needs --frames", "--headless")]
     [InlineData("cannot be combined", "--headless", "--frames", "5", "--screenshot", "a.png")]
     [InlineData("non-empty", "--scene", " ")]
+    [InlineData("takes 'keys' or nothing", "--autoplay", "mouse")]
     public void A_bad_command_line_says_what_is_wrong(string message, params string[] args)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLineParser.Parse(args));

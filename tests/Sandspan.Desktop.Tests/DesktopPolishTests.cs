@@ -102,6 +102,31 @@ public sealed class DesktopPolishTests : IDisposable
         Assert.True(run.GetProperty("worldStepMsMedian").GetDouble() > 0);
     }
 
+    [Fact]
+    public void The_bot_plays_through_the_keys_the_same_game_twice_from_one_seed()
+    {
+        var runs = new List<JsonElement>();
+        for (var i = 0; i < 2; i++)
+        {
+            var stats = Path.Combine(_dir, $"keys{i}.json");
+            var app = new DesktopApp(
+                new CommandLineOptions { Headless = true, Autoplay = true, AutoplayKeys = true, Frames = 2400, Seed = 7, DataDir = Path.Combine(_dir, $"keysdata{i}"), StatsPath = stats },
+                TextWriter.Null);
+            Assert.Equal(0, app.Run());
+            runs.Add(JsonDocument.Parse(File.ReadAllText(stats)).RootElement);
+        }
+        foreach (var key in new[] { "score", "piecesDropped", "dropsRefused", "stage" })
+        {
+            Assert.Equal(runs[0].GetProperty(key).GetDouble(), runs[1].GetProperty(key).GetDouble());
+        }
+        var run = runs[0];
+        // Consent, the app-open ad, the home screen and a dozen pieces, all from the keys.
+        Assert.True(run.GetProperty("piecesDropped").GetDouble() >= 12, "the keys bot dropped too few pieces");
+        Assert.Equal(0, run.GetProperty("dropsRefused").GetDouble());
+        Assert.Equal(0, run.GetProperty("exceptions").GetInt32());
+        Assert.Equal(0, run.GetProperty("errorLines").GetInt32());
+    }
+
     public void Dispose()
     {
         try

@@ -28,6 +28,9 @@ public sealed class CommandLineOptions
     /// <summary>The bot plays the game through pointer input.</summary>
     public bool Autoplay { get; set; }
 
+    /// <summary>With <see cref="Autoplay"/>: the bot plays with the keyboard controls instead of the pointer.</summary>
+    public bool AutoplayKeys { get; set; }
+
     /// <summary>True when --size was given; otherwise the window opens where it was last left.</summary>
     public bool SizeGiven { get; set; }
     public bool ShowHelp { get; set; }

@@ -9,7 +9,7 @@ namespace Sandspan.Desktop.CommandLine;
 /// </summary>
 public static class CommandLineParser
 {
-    private sealed record Option(string Name, string? Value, string Help, Action<CommandLineOptions, string> Apply);
+    private sealed record Option(string Name, string? Value, string Help, Action<CommandLineOptions, string> Apply, bool ValueOptional = false);
 
     private static readonly Option[] Options =
     {
@@ -22,7 +22,7 @@ public static class CommandLineParser
         new("--scene", "NAME", "start in a named scene instead of the splash scene", (o, v) => o.Scene = NonEmpty("--scene", v)),
         new("--demo", null, "play a short scripted game (pieces dragged onto the board)", (o, _) => o.Scene = Sandspan.Game.Scenes.DemoScene.Name),
         new("--stats", "PATH", "write run statistics as JSON at exit", (o, v) => o.StatsPath = NonEmpty("--stats", v)),
-        new("--autoplay", null, "let the bot play (repeatable with --headless --frames N --seed S)", (o, _) => o.Autoplay = true),
+        new("--autoplay", "[keys]", "let the bot play, through the pointer or with keys (repeatable with --headless --frames N --seed S)", ApplyAutoplay, ValueOptional: true),
         new("--audio-out", "PATH", "write what the game sounds like to a WAV file (works headless too)", (o, v) => o.AudioOutPath = WavPath(v)),
         new("--version", null, "print the version and exit", (o, _) => o.ShowVersion = true),
         new("--help", null, "show this help", (o, _) => o.ShowHelp = true),
@@ -63,6 +63,11 @@ public static class CommandLineParser
             else if (inline is not null)
             {
                 value = inline;
+            }
+            else if (option.ValueOptional)
+            {
+                // The value may be left out; the next argument is it only when it is no option.
+                value = i + 1 < args.Count && !args[i + 1].StartsWith('-') ? args[++i] : string.Empty;
             }
             else
             {
@@ -117,6 +122,17 @@ public static class CommandLineParser
         o.Width = w;
         o.Height = h;
         o.SizeGiven = true;
+    }
+
+    private static void ApplyAutoplay(CommandLineOptions o, string v)
+    {
+        o.Autoplay = true;
+        o.AutoplayKeys = v switch
+        {
+            "" => false,
+            "keys" => true,
+            _ => throw new CommandLineException($"--autoplay takes 'keys' or nothing, not '{v}'."),
+        };
     }
 
     private static int Int(string name, string v) =>

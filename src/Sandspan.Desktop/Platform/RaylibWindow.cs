@@ -16,6 +16,7 @@ internal sealed class RaylibWindow : IDisposable
     private readonly GameHost _host;
     private readonly string? _placementDir;
     private readonly PausePolicy _pause = new();
+    private readonly RaylibGamepad _gamepad = new();
     private bool _focused = true;
     private System.Numerics.Vector2 _lastMouse = new(float.NaN);
     private int _appliedFps = int.MinValue;
@@ -109,6 +110,7 @@ internal sealed class RaylibWindow : IDisposable
         {
             input.QueueScroll(new Vec2(wheel.X, wheel.Y));
         }
+        _gamepad.Pump(input);
         if (_keyReader.Read(RaylibKeyboard.Instance, input, (int)KeyboardKey.F11))
         {
             ToggleFullscreen();

@@ -17,6 +17,12 @@ public static class Input
     public static bool GetMouseButton(int button) => State.GetMouseButton(button);
     public static bool GetMouseButtonDown(int button) => State.GetMouseButtonDown(button);
     public static bool GetMouseButtonUp(int button) => State.GetMouseButtonUp(button);
+    public static bool GetGamepadButton(GamepadButton button) => State.GetGamepadButton(button);
+    public static bool GetGamepadButtonDown(GamepadButton button) => State.GetGamepadButtonDown(button);
+    public static bool GetGamepadButtonUp(GamepadButton button) => State.GetGamepadButtonUp(button);
+    public static float GetGamepadAxis(GamepadAxis axis) => State.GetGamepadAxis(axis);
+    public static bool gamepadConnected => State.gamepadConnected;
+    public static string gamepadName => State.gamepadName;
     public static bool anyKey => State.anyKey;
     public static bool anyKeyDown => State.anyKeyDown;
 

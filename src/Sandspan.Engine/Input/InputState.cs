@@ -18,6 +18,13 @@ public sealed class InputState
     private readonly Dictionary<int, Touch> _touchState = new();
     private readonly List<Touch> _touches = new();
     private Vec2 _queuedMouse;
+    private readonly bool[] _pad = new bool[GamepadButtonCount];
+    private readonly bool[] _padDown = new bool[GamepadButtonCount];
+    private readonly bool[] _padUp = new bool[GamepadButtonCount];
+    private readonly float[] _axes = new float[GamepadAxisCount];
+
+    private const int GamepadButtonCount = (int)GamepadButton.Select + 1;
+    private const int GamepadAxisCount = (int)GamepadAxis.RightTrigger + 1;
 
     public Vec2 mousePosition { get; private set; }
     public Vec2 mouseScrollDelta { get; private set; }
@@ -25,6 +32,26 @@ public sealed class InputState
 
     /// <summary>Decides whether a screen position is over an interactive UI element (set by the UI system).</summary>
     public Func<Vec2, bool>? PointerOverUiTest { get; set; }
+
+    /// <summary>True in a frame whose events moved the mouse to another position.</summary>
+    public bool mouseMoved { get; private set; }
+
+    /// <summary>Whether a gamepad is connected (the back end feeds the first one it finds).</summary>
+    public bool gamepadConnected { get; private set; }
+
+    /// <summary>The connected gamepad's name, or the last one's after it went.</summary>
+    public string gamepadName { get; private set; } = string.Empty;
+
+    /// <summary>True in the frame a gamepad was connected or let go.</summary>
+    public bool gamepadChanged { get; private set; }
+
+    public bool GetGamepadButton(GamepadButton button) => (uint)button < GamepadButtonCount && _pad[(int)button];
+    public bool GetGamepadButtonDown(GamepadButton button) => (uint)button < GamepadButtonCount && _padDown[(int)button];
+    public bool GetGamepadButtonUp(GamepadButton button) => (uint)button < GamepadButtonCount && _padUp[(int)button];
+    public float GetGamepadAxis(GamepadAxis axis) => (uint)axis < GamepadAxisCount ? _axes[(int)axis] : 0f;
+
+    /// <summary>True when any gamepad button went down this frame.</summary>
+    public bool anyGamepadButtonDown => Array.IndexOf(_padDown, true) >= 0;
 
     public int touchCount => _touches.Count;
 
@@ -35,8 +62,8 @@ public sealed class InputState
     public bool GetKey(KeyCode key) => _held.Contains(key);
     public bool GetKeyDown(KeyCode key) => _down.Contains(key);
     public bool GetKeyUp(KeyCode key) => _up.Contains(key);
-    public bool anyKey => _held.Count > 0 || _buttons.Any(b => b);
-    public bool anyKeyDown => _down.Count > 0 || _buttonsDown.Any(b => b);
+    public bool anyKey => _held.Count > 0 || _buttons.Any(b => b) || _pad.Any(b => b);
+    public bool anyKeyDown => _down.Count > 0 || _buttonsDown.Any(b => b) || anyGamepadButtonDown;
 
     public bool GetMouseButton(int button) => (uint)button < 3 && _buttons[button];
     public bool GetMouseButtonDown(int button) => (uint)button < 3 && _buttonsDown[button];
@@ -68,6 +95,11 @@ public sealed class InputState
     public void QueueTouch(int fingerId, Vec2 position, TouchPhase phase) =>
         Enqueue(new InputEvent(InputEventKind.Touch, fingerId, position, phase));
 
+    /// <summary>A gamepad came (with its name) or went (null): going releases its buttons and centres its axes.</summary>
+    public void QueueGamepadConnection(string? name) => Enqueue(new InputEvent(InputEventKind.PadConnection, name is null ? 0 : 1, default, Name: name));
+    public void QueueGamepadButton(GamepadButton button, bool down) => Enqueue(new InputEvent(down ? InputEventKind.PadDown : InputEventKind.PadUp, (int)button, default));
+    public void QueueGamepadAxis(GamepadAxis axis, float value) => Enqueue(new InputEvent(InputEventKind.PadAxis, (int)axis, new Vec2(value, 0f)));
+
     private void Enqueue(InputEvent e)
     {
         lock (_lock)
@@ -83,6 +115,9 @@ public sealed class InputState
         _up.Clear();
         Array.Clear(_buttonsDown);
         Array.Clear(_buttonsUp);
+        Array.Clear(_padDown);
+        Array.Clear(_padUp);
+        gamepadChanged = false;
         mouseScrollDelta = Vec2.Zero;
         // Ended touches leave; the rest become stationary until moved again.
         foreach (var t in _touches)
@@ -146,6 +181,26 @@ public sealed class InputState
                 case InputEventKind.Scroll:
                     mouseScrollDelta += e.Position;
                     break;
+                case InputEventKind.PadConnection:
+                    ApplyGamepadConnection(e.Code != 0, e.Name);
+                    break;
+                case InputEventKind.PadDown when gamepadConnected && (uint)e.Code < GamepadButtonCount:
+                    if (!_pad[e.Code])
+                    {
+                        _padDown[e.Code] = true;
+                    }
+                    _pad[e.Code] = true;
+                    break;
+                case InputEventKind.PadUp when (uint)e.Code < GamepadButtonCount:
+                    if (_pad[e.Code])
+                    {
+                        _padUp[e.Code] = true;
+                    }
+                    _pad[e.Code] = false;
+                    break;
+                case InputEventKind.PadAxis when gamepadConnected && (uint)e.Code < GamepadAxisCount:
+                    _axes[e.Code] = Math.Clamp(e.Position.X, -1f, 1f);
+                    break;
                 case InputEventKind.Touch:
                     var prev = _touchState.TryGetValue(e.Code, out var p) ? p.position : e.Position;
                     var phase = e.Phase;
@@ -157,9 +212,38 @@ public sealed class InputState
                     break;
             }
         }
+        mouseMoved = _queuedMouse != mousePosition;
         mousePosition = _queuedMouse;
         _touches.Clear();
         _touches.AddRange(_touchState.Values.OrderBy(t => t.fingerId));
+    }
+
+    private void ApplyGamepadConnection(bool connected, string? name)
+    {
+        if (connected == gamepadConnected && (!connected || name == gamepadName))
+        {
+            return;
+        }
+        gamepadChanged = true;
+        gamepadConnected = connected;
+        if (name is not null)
+        {
+            gamepadName = name;
+        }
+        if (connected)
+        {
+            return;
+        }
+        // A pad that goes lets go of everything it held.
+        for (var i = 0; i < _pad.Length; i++)
+        {
+            if (_pad[i])
+            {
+                _padUp[i] = true;
+                _pad[i] = false;
+            }
+        }
+        Array.Clear(_axes);
     }
 
     private enum InputEventKind
@@ -171,7 +255,11 @@ public sealed class InputState
         KeyUp,
         Scroll,
         Touch,
+        PadConnection,
+        PadDown,
+        PadUp,
+        PadAxis,
     }
 
-    private readonly record struct InputEvent(InputEventKind Kind, int Code, Vec2 Position, TouchPhase Phase = TouchPhase.Began);
+    private readonly record struct InputEvent(InputEventKind Kind, int Code, Vec2 Position, TouchPhase Phase = TouchPhase.Began, string? Name = null);
 }

@@ -55,8 +55,8 @@ public sealed class PictureService
         return service;
     }
 
-    /// <summary>The one place that says which input takes a picture; a gamepad's Select joins F12 here.</summary>
-    public static bool PictureKeyPressed() => Input.Input.GetKeyDown(KeyCode.F12);
+    /// <summary>The one place that says which input takes a picture: F12 or a gamepad's Select.</summary>
+    public static bool PictureKeyPressed() => Input.Input.GetKeyDown(KeyCode.F12) || Input.Input.GetGamepadButtonDown(GamepadButton.Select);
 
     /// <summary>Takes a picture of the next frame; a second request before it is taken is the same picture.</summary>
     public void Request()

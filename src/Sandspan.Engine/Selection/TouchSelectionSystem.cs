@@ -11,6 +11,9 @@ namespace Sandspan.Engine.Selection;
 /// </summary>
 public sealed class TouchSelectionSystem
 {
+    /// <summary>The pointer of the keys and the gamepad: it holds a piece at a world point the player steers.</summary>
+    public const int KeyboardPointerId = -2;
+
     private readonly GameHost _host;
     private readonly List<TouchSelectable> _selectables = new();
     private readonly Dictionary<int, Vec2> _lastWorld = new();
@@ -82,6 +85,51 @@ public sealed class TouchSelectionSystem
                     break;
             }
         }
+    }
+
+    /// <summary>
+    /// Presses a selectable with a pointer that has no screen position (the keys' pointer), at a
+    /// world point; true when it took the selection. The drag and the release then work as for the mouse.
+    /// </summary>
+    public bool Hold(TouchSelectable selectable, int pointerId, Vec2 world)
+    {
+        if (!selectable.isActiveAndEnabled || selectable.FingerId is not null || _lastWorld.ContainsKey(pointerId))
+        {
+            return false;
+        }
+        _lastWorld[pointerId] = world;
+        selectable.PressedBy(pointerId);
+        if (selectable.FingerId != pointerId)
+        {
+            _lastWorld.Remove(pointerId);
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Moves a held pointer to a world point; what it holds follows in the next drag update.</summary>
+    public void MovePointer(int pointerId, Vec2 world)
+    {
+        if (_lastWorld.ContainsKey(pointerId))
+        {
+            _lastWorld[pointerId] = world;
+        }
+    }
+
+    /// <summary>Lets go as a pointer's release does: what it held gets its select-up (a piece drops).</summary>
+    public void ReleasePointer(int pointerId) => Release(pointerId);
+
+    /// <summary>Lets go without a select-up: what the pointer held is deselected and nothing is dropped.</summary>
+    public void CancelPointer(int pointerId)
+    {
+        foreach (var s in _selectables.ToArray())
+        {
+            if (s.FingerId == pointerId)
+            {
+                s.SelfSelected = false;
+            }
+        }
+        _lastWorld.Remove(pointerId);
     }
 
     private static Vec2 ToWorld(Camera cam, Vec2 screen)

@@ -37,6 +37,9 @@ public abstract class Selectable : Sandspan.Engine.Core.Behaviour, IPointerDownH
     public ColorF pressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
     public ColorF disabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
+    /// <summary>Whether the keys and a gamepad may give this control the focus (the pointer can always use it).</summary>
+    public bool navigable { get; set; } = true;
+
     public bool isPressed { get; private set; }
     public bool isHovered { get; private set; }
 

@@ -71,7 +71,15 @@ public sealed partial class Autoplayer
             }
         }
         ForgetGonePieces(levels);
-        if (best is not null)
+        if (best is null)
+        {
+            return;
+        }
+        if (Through == AutoplayInput.Keys)
+        {
+            StartKeyDrop(best, bestCentre + new Vec2(0f, best.offset));
+        }
+        else
         {
             StartDrag(best, bestCentre);
         }
@@ -117,15 +125,7 @@ public sealed partial class Autoplayer
         centre = Vec2.Zero;
         cost = float.MaxValue;
         var lift = new Vec2(0f, piece.offset);
-        int minDx = int.MaxValue, maxDx = int.MinValue, minDy = int.MaxValue, maxDy = int.MinValue;
-        foreach (var t in fp.Texels)
-        {
-            var (cx, cy) = fp.Cell(t, Vec2.Zero);
-            minDx = Math.Min(minDx, cx);
-            maxDx = Math.Max(maxDx, cx);
-            minDy = Math.Min(minDy, cy);
-            maxDy = Math.Max(maxDy, cy);
-        }
+        var (minDx, maxDx, minDy, maxDy) = fp.Bounds(Vec2.Zero);
         var w = board.gridWidth;
         var failRow = (int)board.gameFailYPos;
         var lower = ColourIndex(board, piece.materialId);

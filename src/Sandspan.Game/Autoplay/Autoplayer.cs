@@ -9,11 +9,12 @@ using Sandspan.Services.Ads.Views;
 namespace Sandspan.Game.Autoplay;
 
 /// <summary>
-/// A bot that plays like a person, only through pointer events queued into the input state:
-/// it answers the panels and closes ads, then picks a piece of the tray and a drop point where
-/// the drop test passes, preferring low spots and sand of the piece's own colour, and drags the
-/// piece there. It reads the scene, never its private state, and decides the same way every
-/// run, so a headless run with a fixed seed repeats.
+/// A bot that plays like a person, only through input events queued into the input state (the
+/// pointer's, or with <see cref="AutoplayInput.Keys"/> the keyboard's): it answers the panels and
+/// closes ads, then picks a piece of the tray and a drop point where the drop test passes,
+/// preferring low spots and sand of the piece's own colour, and drags (or steers) the piece there.
+/// It reads the scene, never its private state, and decides the same way every run, so a
+/// headless run with a fixed seed repeats.
 /// </summary>
 public sealed partial class Autoplayer
 {
@@ -47,15 +48,22 @@ public sealed partial class Autoplayer
     private Selectable? _lastPressed;
     private int _samePresses;
 
-    private Autoplayer(GameHost host) => _host = host;
+    private Autoplayer(GameHost host, AutoplayInput through)
+    {
+        _host = host;
+        Through = through;
+    }
+
+    /// <summary>What the bot plays through: the pointer, or the keys as a keyboard player does.</summary>
+    public AutoplayInput Through { get; }
 
     /// <summary>Pieces the bot let go of over the board.</summary>
     public int Releases { get; private set; }
 
     /// <summary>Starts the bot on a host: it acts after every rendered frame, for the next frame's input.</summary>
-    public static Autoplayer Attach(GameHost host)
+    public static Autoplayer Attach(GameHost host, AutoplayInput through = AutoplayInput.Pointer)
     {
-        var bot = new Autoplayer(host);
+        var bot = new Autoplayer(host, through);
         host.SetService(bot);
         host.AddFrameHook(FramePhase.AfterRender, bot.AfterFrame);
         return bot;
@@ -65,6 +73,11 @@ public sealed partial class Autoplayer
 
     private void AfterFrame()
     {
+        if (Through == AutoplayInput.Keys)
+        {
+            AfterFrameByKeys();
+            return;
+        }
         if (_pathIndex >= 0)
         {
             ContinueDrag();
@@ -101,7 +114,7 @@ public sealed partial class Autoplayer
         {
             if (PopupAnswers.ActiveButton("Consent") is { } agree)
             {
-                Press(agree);
+                Answer(agree);
             }
             return true;
         }
@@ -110,7 +123,7 @@ public sealed partial class Autoplayer
         var counting = ad.CountdownText.StartsWith("Ad ends in", StringComparison.Ordinal) || ad.CountdownText.StartsWith("Reward in", StringComparison.Ordinal);
         if ((!counting || _adFrames > MaxAdWaitFrames) && ad.CloseButton is { } close && close.gameObject.activeInHierarchy)
         {
-            Press(close);
+            Answer(close);
         }
         return true;
     }
@@ -124,10 +137,15 @@ public sealed partial class Autoplayer
         }
         if (consent.continueButton is { } accept && accept.IsInteractable())
         {
-            Press(accept);
+            Answer(accept);
         }
         else if (consent.GetComponent<ConsentDialogBindings>()?.ageSlider is { } slider)
         {
+            if (Through == AutoplayInput.Keys)
+            {
+                SlideByKeys(slider, ConsentAge);
+                return true;
+            }
             // Half a year past the age, so the whole-number rounding lands on it.
             var span = slider.maxValue - slider.minValue;
             var f = span > 0 ? (ConsentAge + 0.5f - slider.minValue) / span : 0.5f;
@@ -150,9 +168,21 @@ public sealed partial class Autoplayer
         // A button that is not ready yet (a panel still counting up) is waited for, not skipped.
         if (button.IsInteractable())
         {
-            Press(button);
+            Answer(button);
         }
         return true;
+    }
+
+    private void Answer(Button button)
+    {
+        if (Through == AutoplayInput.Keys)
+        {
+            FocusAndPress(button);
+        }
+        else
+        {
+            Press(button);
+        }
     }
 
     /// <summary>The revive offer's coin button when the balance covers the price; otherwise null (restart).</summary>

@@ -15,6 +15,9 @@ public sealed class PieceFootprint
 
     public float HeldScale { get; }
 
+    /// <summary>Size of one texel in world units at scale 1 (0 without a readable shape).</summary>
+    public float TexelSize { get; }
+
     public PieceFootprint(Block piece)
     {
         HeldScale = piece.enableScale;
@@ -30,6 +33,7 @@ public sealed class PieceFootprint
         var px = sprite.pivot.X * w;
         var py = sprite.pivot.Y * h;
         var u = sprite.pixelsPerUnit;
+        TexelSize = 1f / u;
         var pixels = texture.GetRawTextureData().AsSpan();
         for (var i = 0; i < h; i++)
         {
@@ -41,6 +45,30 @@ public sealed class PieceFootprint
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// The lowest and highest cell across and up of the piece held with its centre at
+    /// <paramref name="centre"/>, from the texels' corners or (as the drop samples them) their
+    /// centres; all zero without texels.
+    /// </summary>
+    public (int MinX, int MaxX, int MinY, int MaxY) Bounds(Vec2 centre, bool texelCentres = false)
+    {
+        var shift = texelCentres ? new Vec2(TexelSize / 2f, TexelSize / 2f) : Vec2.Zero;
+        if (_texels.Count == 0)
+        {
+            return (0, 0, 0, 0);
+        }
+        int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
+        foreach (var t in _texels)
+        {
+            var (x, y) = Cell(t + shift, centre);
+            minX = Math.Min(minX, x);
+            maxX = Math.Max(maxX, x);
+            minY = Math.Min(minY, y);
+            maxY = Math.Max(maxY, y);
+        }
+        return (minX, maxX, minY, maxY);
     }
 
     /// <summary>Sand cell of one texel when the piece is held with its centre at <paramref name="centre"/>.</summary>

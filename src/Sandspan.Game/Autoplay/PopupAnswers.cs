@@ -20,6 +20,8 @@ public static class PopupAnswers
     /// </summary>
     public static readonly Rule[] Rules =
     [
+        // A house ad lies over everything the game shows; its close button may always be pressed.
+        new("HouseInterstitial", "Close", true),
         new(Hud.RecordsPanel.PanelName, Hud.RecordsPanel.CloseButtonName, true),
         new(Scenes.SandboxCreationsPanel.PanelName, Scenes.SandboxCreationsPanel.CloseButtonName, true),
         new("Setting Panel", "CloseButton", true),
@@ -31,6 +33,9 @@ public static class PopupAnswers
         new("GameFailPopup", "RestartButton", false),
         new("Tutorial", "GotIt", true),
         new("MainMenuPanel", "PlayButton", false),
+        // The power-ups' purchase panels: the bot never opens them, Escape says "not now".
+        new("ShovelPurchase", "ShovelCloseButton", true),
+        new("RandomColourPurchase", "RandomColourCloseButton", true),
     ];
 
     /// <summary>The consent dialogue while it waits for an age and the player's accept; null when it is not up.</summary>

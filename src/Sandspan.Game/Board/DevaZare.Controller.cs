@@ -99,7 +99,8 @@ public sealed partial class DevaZare
         {
             return;
         }
-        testMoveCameraWithKeys(10f);
+        // At speed 0 the keys pan nothing, but the viewport still follows the camera.
+        testMoveCameraWithKeys(panCameraWithKeys ? 10f : 0f);
         if (gameState == GameState.Popup || !isDraw)
         {
             return;

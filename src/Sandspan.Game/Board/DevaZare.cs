@@ -54,6 +54,13 @@ public sealed partial class DevaZare : Behaviour, IBoardCells
     public float timeScaleOnDropBlock = 1f;
     public PixelWorldBrushShape brushShape = PixelWorldBrushShape.SinglePixel;
     public bool isDraw;
+
+    /// <summary>
+    /// Whether the arrows and WASD pan the camera (<see cref="testMoveCameraWithKeys"/>). Off on
+    /// the desktop game board, where those keys move the held piece; the viewport follows the
+    /// camera either way.
+    /// </summary>
+    public bool panCameraWithKeys;
     public List<BlockMaterial> blockMaterials = new();
 
     /// <summary>The registered board of the running game (one per host).</summary>

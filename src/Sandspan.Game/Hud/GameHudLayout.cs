@@ -132,10 +132,12 @@ public static class GameHudLayout
     {
         var backdrop = Backdrop("Tutorial", parent, 0.6f);
         var card = Panel("Card", backdrop.transform, PanelColor);
-        card.rectTransform.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(860f, 620f));
+        card.rectTransform.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(860f, 1000f));
         Label("Title", card.transform, "How to play", LargeText, Accent).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -90f), new Vec2(780f, 100f), new Vec2(0.5f, 0.5f));
         var body = Label("Body", card.transform, "Drop pieces onto the board. Sand of one colour that joins the left wall to the right wall is cleared and scored. Keep the sand below the top line.", SmallText, TextColor);
-        body.rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, 10f), new Vec2(760f, 300f));
+        body.rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, 210f), new Vec2(760f, 300f));
+        var keys = Label("Controls", card.transform, Controls.ControlKeys.KeyboardLine + "\n" + Controls.ControlKeys.GamepadLine, SmallText, DimText);
+        keys.rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -130f), new Vec2(760f, 340f));
         var go = backdrop.gameObject;
         var ok = TextButton("GotIt", card.transform, "GOT IT", Accent, () => go.SetActive(false));
         ((RectTransform)ok.transform).Place(new Vec2(0.5f, 0f), new Vec2(0f, 90f), new Vec2(420f, 120f), new Vec2(0.5f, 0.5f));

@@ -21,6 +21,8 @@ public static class GameScenes
         AddNamed(host, DemoScene.Name, DemoScene.Build);
         ReviveDemoScene.Register(host);
         ClearDemoScene.Register(host);
+        // The keys and a gamepad play every scene the game runs, in the window and in tests alike.
+        Controls.PlayerControls.Install(host);
     }
 
     /// <summary>Adds a named scene after the built-in ones and returns its build index.</summary>

@@ -64,7 +64,7 @@ public static class SettingsSceneContent
         var panelObject = backdrop.gameObject;
         settingPanel = panelObject;
         var card = Panel("Card", backdrop.transform, PanelColor);
-        card.rectTransform.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(820f, 1300f));
+        card.rectTransform.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(820f, 1560f));
         Label("Title", card.transform, "Settings", LargeText, Accent).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -90f), new Vec2(760f, 100f), new Vec2(0.5f, 0.5f));
 
         var panel = panelObject.AddComponent<GameSetting>();
@@ -91,6 +91,11 @@ public static class SettingsSceneContent
         LinkButton(card.transform, "More games", -910f, () => { audio.ClickButtonSound(); panel.MoreGameButton(); });
         LinkButton(card.transform, "Privacy", -1030f, () => { audio.ClickButtonSound(); panel.PrivacyPolicy(); });
         LinkButton(card.transform, "Records", -1150f, () => { audio.ClickButtonSound(); RecordsPanel.Open(); });
+        Label("ControlsCaption", card.transform, "Controls", SmallText, TextColor, TextAnchor.MiddleLeft)
+            .rectTransform.Place(new Vec2(0f, 1f), new Vec2(240f, -1255f), new Vec2(360f, 80f), new Vec2(0.5f, 0.5f));
+        panel.controlsText = Label("ControlsText", card.transform, string.Empty, SmallText - 6, DimText, TextAnchor.UpperLeft);
+        panel.controlsText.rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -1395f), new Vec2(700f, 210f), new Vec2(0.5f, 0.5f));
+        panel.controlsLine = Controls.ControlKeys.Summary;
         var close = TextButton("CloseButton", card.transform, "X", new ColorF(0.8f, 0.83f, 0.9f, 1f), () => { audio.ClickButtonSound(); panel.HideSettingPanel(); });
         ((RectTransform)close.transform).Place(new Vec2(1f, 1f), new Vec2(-80f, -80f), new Vec2(100f, 100f), new Vec2(0.5f, 0.5f));
         panelObject.SetActive(false);

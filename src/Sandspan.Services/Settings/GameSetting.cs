@@ -29,6 +29,10 @@ public sealed class GameSetting : Behaviour
     public Sprite? soundButtonOn;
     public Sprite? soundButtonOff;
     public Image? vibrationButton;
+
+    /// <summary>The "Controls" line: the keys and buttons, and the gamepad in use when one is connected.</summary>
+    public Text? controlsText;
+    public string controlsLine = string.Empty;
     public Sprite? vibrationButtonOn;
     public Sprite? vibrationButtonOff;
 
@@ -55,6 +59,17 @@ public sealed class GameSetting : Behaviour
                 throw new ArgumentOutOfRangeException(nameof(gameSettingType), gameSettingType, "A settings panel is of the slider or the button type.");
         }
         SetMoreGameButtonData();
+        ShowControls();
+    }
+
+    public void ShowControls()
+    {
+        if (controlsText is null)
+        {
+            return;
+        }
+        var pad = GameHost.Current is { } host && host.Input.gamepadConnected ? "\nGamepad in use: " + host.Input.gamepadName : string.Empty;
+        controlsText.text = controlsLine + pad;
     }
 
     public void SetGameSettingSlidersValue()

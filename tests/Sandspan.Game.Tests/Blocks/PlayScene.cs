@@ -24,7 +24,7 @@ internal sealed class PlayScene : IDisposable
     private readonly string _dataPath;
     private readonly bool _ownsData;
 
-    public PlayScene(string? dataPath = null, string? prefsJson = null, Action<GameHost>? beforeLoad = null, bool fromSplash = false)
+    public PlayScene(string? dataPath = null, string? prefsJson = null, Action<GameHost>? beforeLoad = null, bool fromSplash = false, bool pressPlay = true)
     {
         _ownsData = dataPath is null;
         _dataPath = dataPath ?? TestHosts.NewDataFolder();
@@ -38,6 +38,10 @@ internal sealed class PlayScene : IDisposable
         Headless.LoadScene(fromSplash ? GameScenes.SplashIndex : GameScenes.GameIndex);
         Assert.True(Headless.RunUntil(() => DevaZare.Instance is { } b && b.SandWorld?.PixelWorld is { LoadSucceeded: true } && b.LoadingCanvas is { activeSelf: false }, 600),
             "the game scene did not get ready");
+        if (!pressPlay)
+        {
+            return;
+        }
         // The player reads the tutorial and presses play.
         Menu.tutorial?.SetActive(false);
         Menu.OnPlayButtonClick();

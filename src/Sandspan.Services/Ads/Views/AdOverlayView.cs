@@ -130,6 +130,8 @@ public sealed partial class AdOverlayView : Behaviour
         var card = AdUi.Panel(root, "Card", Vec2.Zero, CardSize, AdViewStyle.Panel, shadow: true);
         _cardButton = card.gameObject.AddComponent<Button>();
         _cardButton.onClick.AddListener(() => _shownSlot?.Click());
+        // The card opens the advertiser's page: the keys' focus goes to Close, so Enter never opens it by chance.
+        _cardButton.navigable = false;
         var t = card.transform;
         _networkLabel = AdUi.Label(t, "Network", string.Empty, AdViewStyle.TitleSize, AdViewStyle.Accent, new Vec2(0, 460), new Vec2(820, 110));
         _formatLabel = AdUi.Label(t, "Format", string.Empty, AdViewStyle.BodySize, AdViewStyle.TextLight, new Vec2(0, 360), new Vec2(820, 80));

@@ -36,6 +36,8 @@ public sealed class HouseInterstitialPanel : Behaviour
         panel.AdButton = picture.AddComponent<Button>();
         panel.AdButton.targetGraphic = panel.AdImage;
         panel.AdButton.onClick.AddListener(manager.OnCrossPromotionInterstitialADClicked);
+        // The picture opens the store: the keys' focus goes to the close button only.
+        panel.AdButton.navigable = false;
 
         var close = GameObject.WithTransform<RectTransform>("Close", root.transform);
         ((RectTransform)close.transform).Place(new Vec2(1f, 1f), new Vec2(-40f, -50f), new Vec2(120f, 120f));

@@ -1,0 +1,37 @@
+using Sandspan.Engine.Input;
+using Sandspan.Game.Controls;
+using Sandspan.Game.Tests.Blocks;
+
+namespace Sandspan.Game.Tests.Controls;
+
+/// <summary>Scripted keys and gamepad buttons for the game scene: each tap is a press frame and a release frame.</summary>
+internal static class ControlScript
+{
+    public static PlayerControls Controls(PlayScene game) => game.Host.FindService<PlayerControls>()!;
+
+    public static void Tap(PlayScene game, params KeyCode[] keys)
+    {
+        foreach (var k in keys)
+        {
+            game.Headless.TapKey(k);
+        }
+    }
+
+    public static void Tap(PlayScene game, GamepadButton button)
+    {
+        game.Host.Input.QueueGamepadButton(button, true);
+        game.Headless.Step();
+        game.Host.Input.QueueGamepadButton(button, false);
+        game.Headless.Step();
+    }
+
+    /// <summary>Plugs a gamepad in; the returned list collects the log lines from then on.</summary>
+    public static List<string> ConnectPad(PlayScene game, string name = "Test Pad")
+    {
+        var lines = new List<string>();
+        game.Host.Log.AddSink(e => lines.Add(e.Message));
+        game.Host.Input.QueueGamepadConnection(name);
+        game.Headless.Step();
+        return lines;
+    }
+}
