@@ -40,42 +40,41 @@ internal static class DisplayCheck
     public static string Message(string problem) => $"Sandspan: the window cannot open: {problem}; {WaysOut}.";
 
     // True: opened and closed again; false: the display refused; null: no X client library.
+    // The library stays loaded: the window library uses the same one, and Xlib wants its thread
+    // support switched on before any other call, which the window library does too late for us.
     private static bool? TryOpenX11(string? display)
     {
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib))
         {
             return null;
         }
+        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)
+            || !NativeLibrary.TryGetExport(lib, "XInitThreads", out var initThreads))
+        {
+            return null;
+        }
+        InitThreads(initThreads);
+        var name = display is null ? IntPtr.Zero : Marshal.StringToHGlobalAnsi(display);
         try
         {
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
+            var handle = Open(open, name);
+            if (handle == IntPtr.Zero)
             {
-                return null;
+                return false;
             }
-            var name = display is null ? IntPtr.Zero : Marshal.StringToHGlobalAnsi(display);
-            try
-            {
-                var handle = Open(open, name);
-                if (handle == IntPtr.Zero)
-                {
-                    return false;
-                }
-                Close(close, handle);
-                return true;
-            }
-            finally
-            {
-                if (name != IntPtr.Zero)
-                {
-                    Marshal.FreeHGlobal(name);
-                }
-            }
+            Close(close, handle);
+            return true;
         }
         finally
         {
-            NativeLibrary.Free(lib);
+            if (name != IntPtr.Zero)
+            {
+                Marshal.FreeHGlobal(name);
+            }
         }
     }
+
+    private static unsafe int InitThreads(IntPtr fn) => ((delegate* unmanaged<int>)fn)();
 
     private static unsafe IntPtr Open(IntPtr fn, IntPtr name) => ((delegate* unmanaged<IntPtr, IntPtr>)fn)(name);
 
