@@ -64,6 +64,13 @@ public sealed class DesktopApp
             _err.WriteLine($"Sandspan: the data folder cannot be used: {e.Message}");
             return 1;
         }
+        // Before the log is opened, so a second game does not rotate the first one's log away.
+        using var folderLock = DataFolderLock.TryTake(dataDir, out var lockProblem);
+        if (folderLock is null)
+        {
+            _err.WriteLine($"Sandspan: the game is already running with the data folder {dataDir}. Close it first, or start this one with --data-dir and another folder.");
+            return 1;
+        }
         using var logFile = new LogFile(dataDir, _err);
         // The window works in a folder of its own (see PrivateWorkingDirectory); the paths given stay where they were meant.
         _options.ScreenshotPath = FullPath(_options.ScreenshotPath);
@@ -71,6 +78,10 @@ public sealed class DesktopApp
         _options.AudioOutPath = FullPath(_options.AudioOutPath);
         // The first line of every log names the build, for bug reports.
         logFile.Write(new LogEntry(LogLevel.Info, $"{Title} {ProgramVersion.Text} on {System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}", 0));
+        if (lockProblem is not null)
+        {
+            logFile.Write(new LogEntry(LogLevel.Warning, $"Sandspan: the data folder cannot be locked ({lockProblem}); a second game on it would not be noticed.", 0));
+        }
         var seed = _options.Seed ?? Random.Shared.Next();
         var hostOptions = new HostOptions
         {

@@ -37,7 +37,7 @@ public sealed partial class GameHost : IDisposable
         Log.TimeSource = () => Time.RealtimeSinceStartup;
         DataPath = Options.DataPath ?? Path.Combine(Path.GetTempPath(), "sandspan-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
-        Prefs = new PrefsStore(Path.Combine(DataPath, "prefs.json"), Log);
+        Prefs = new PrefsStore(Path.Combine(DataPath, "prefs.json"), Log, () => Time.RealtimeSinceStartup);
         Input = new InputState();
         Scheduler = new Scheduler(this);
         Tweens = new TweenManager(this);

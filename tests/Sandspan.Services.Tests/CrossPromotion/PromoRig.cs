@@ -4,6 +4,7 @@ using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Rendering;
 using Sandspan.Services.CrossPromotion;
+using Sandspan.Services.Tests.Support;
 using Sandspan.TestSupport;
 
 namespace Sandspan.Services.Tests.CrossPromotion;
@@ -21,11 +22,11 @@ internal sealed class PromoRig : IDisposable
 
     public PromoRig()
     {
-        Server = new LoopbackHttpServer();
+        Server = new RoutedLoopbackServer();
         DataFolder = TestHosts.NewDataFolder();
     }
 
-    public LoopbackHttpServer Server { get; }
+    public RoutedLoopbackServer Server { get; }
     public string DataFolder { get; }
 
     public string CacheFolder => Path.Combine(DataFolder, "CrossPromotionData", "GooglePlay");
