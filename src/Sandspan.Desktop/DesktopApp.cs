@@ -282,14 +282,14 @@ public sealed class DesktopApp
     }
 
     /// <summary>Heap samples taken before each of the two points; the smallest is the figure.</summary>
-    private const int HeapSamples = 5;
+    private const int HeapSamples = 10;
 
     /// <summary>
     /// Live managed memory after a full collection and the number of live game objects, half-way
     /// through a run of known length and at its end, so a long run can show whether either keeps
-    /// growing. The heap figure is the least of a few samples spread over the twentieth of the run
-    /// before each point: what the board and the pooled buffers hold at one instant comes and goes,
-    /// while a leak raises every sample.
+    /// growing. The heap figure is the least of ten samples spread over the quarter of the run
+    /// before each point: what the board and the pooled buffers of the worker threads hold at one
+    /// instant swings by megabytes, while a leak raises every sample.
     /// </summary>
     private void SampleHeap(GameHost host, RunStats stats, int frame, int limit)
     {
@@ -299,7 +299,7 @@ public sealed class DesktopApp
         }
         foreach (var (point, when) in new[] { (limit / 2, "Halfway"), (limit, "AtEnd") })
         {
-            var spacing = Math.Max(1, limit / (20 * HeapSamples));
+            var spacing = Math.Max(1, limit / (4 * HeapSamples));
             var before = point - frame;
             if (before < 0 || before % spacing != 0 || before / spacing >= HeapSamples)
             {
