@@ -188,8 +188,13 @@ public static class Program
             Print("game_frame_ms", game.FrameMs);
             Print("game_ratio", game.FrameMs.Median / gameCopy.Value.Median);
         }
+        var (prefsFrame, prefsWrite) = PrefsWriteBench.Measure(warmup, runs);
+        Print("prefs_frame_ms", prefsFrame);
+        Print("prefs_write_ms", prefsWrite);
         Console.WriteLine("load_average_after=" + LoadAverage());
 
+        // Saving what changed must cost the frame next to nothing, however long the write.
+        Check(failures, "prefs_frame_ms", prefsFrame.Median, 1.0, atMost: true);
         Check(failures, "stress_ratio", stressStep.Median / memcpy.Median, 2.0, atMost: true);
         Check(failures, "stress_run_ratio", stressRunMs.Median / memcpy.Median, 2.0, atMost: true);
         Check(failures, "settled_ratio", settledStep.Median / memcpy.Median, 0.1, atMost: true);

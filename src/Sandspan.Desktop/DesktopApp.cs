@@ -64,6 +64,13 @@ public sealed class DesktopApp
             _err.WriteLine($"Sandspan: the data folder cannot be used: {e.Message}");
             return 1;
         }
+        // Before the log is opened, so a second game does not rotate the first one's log away.
+        using var folderLock = DataFolderLock.TryTake(dataDir, out var lockProblem);
+        if (folderLock is null)
+        {
+            _err.WriteLine($"Sandspan: the game is already running with the data folder {dataDir}. Close it first, or start this one with --data-dir and another folder.");
+            return 1;
+        }
         using var logFile = new LogFile(dataDir, _err);
         // The window works in a folder of its own (see PrivateWorkingDirectory); the paths given stay where they were meant.
         _options.ScreenshotPath = FullPath(_options.ScreenshotPath);
@@ -71,6 +78,10 @@ public sealed class DesktopApp
         _options.AudioOutPath = FullPath(_options.AudioOutPath);
         // The first line of every log names the build, for bug reports.
         logFile.Write(new LogEntry(LogLevel.Info, $"{Title} {ProgramVersion.Text} on {System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}", 0));
+        if (lockProblem is not null)
+        {
+            logFile.Write(new LogEntry(LogLevel.Warning, $"Sandspan: the data folder cannot be locked ({lockProblem}); a second game on it would not be noticed.", 0));
+        }
         var seed = _options.Seed ?? Random.Shared.Next();
         var hostOptions = new HostOptions
         {
@@ -271,14 +282,14 @@ public sealed class DesktopApp
     }
 
     /// <summary>Heap samples taken before each of the two points; the smallest is the figure.</summary>
-    private const int HeapSamples = 5;
+    private const int HeapSamples = 10;
 
     /// <summary>
     /// Live managed memory after a full collection and the number of live game objects, half-way
     /// through a run of known length and at its end, so a long run can show whether either keeps
-    /// growing. The heap figure is the least of a few samples spread over the twentieth of the run
-    /// before each point: what the board and the pooled buffers hold at one instant comes and goes,
-    /// while a leak raises every sample.
+    /// growing. The heap figure is the least of ten samples spread over the quarter of the run
+    /// before each point: what the board and the pooled buffers of the worker threads hold at one
+    /// instant swings by megabytes, while a leak raises every sample.
     /// </summary>
     private void SampleHeap(GameHost host, RunStats stats, int frame, int limit)
     {
@@ -288,7 +299,7 @@ public sealed class DesktopApp
         }
         foreach (var (point, when) in new[] { (limit / 2, "Halfway"), (limit, "AtEnd") })
         {
-            var spacing = Math.Max(1, limit / (20 * HeapSamples));
+            var spacing = Math.Max(1, limit / (4 * HeapSamples));
             var before = point - frame;
             if (before < 0 || before % spacing != 0 || before / spacing >= HeapSamples)
             {

@@ -41,8 +41,9 @@ internal sealed class RaylibWindow : IDisposable
         }
         WindowIcon.Apply(host);
         Raylib.SetWindowMinSize(Math.Min(width, 360), Math.Min(height, 360));
-        if (restore && placementDir is not null && WindowPlacement.Load(placementDir) is { } saved)
+        if (restore && placementDir is not null && WindowPlacement.Load(placementDir) is { } stored)
         {
+            var saved = stored.ClampTo(Monitors());
             Raylib.SetWindowSize(saved.Width, saved.Height);
             Raylib.SetWindowPosition(saved.X, saved.Y);
         }
@@ -150,7 +151,7 @@ internal sealed class RaylibWindow : IDisposable
             if (_placementDir is not null && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowMinimized())
             {
                 var pos = Raylib.GetWindowPosition();
-                var placement = new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                var placement = new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).ClampTo(Monitors());
                 if (placement.IsSane && !placement.Save(_placementDir))
                 {
                     _host.Log.Write(LogLevel.Warning, "Window: the window's size and position could not be saved.");
@@ -158,6 +159,17 @@ internal sealed class RaylibWindow : IDisposable
             }
             Raylib.CloseWindow();
         }
+    }
+
+    private static MonitorArea[] Monitors()
+    {
+        var monitors = new MonitorArea[Math.Max(0, Raylib.GetMonitorCount())];
+        for (var i = 0; i < monitors.Length; i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            monitors[i] = new MonitorArea((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+        }
+        return monitors;
     }
 
     private sealed class RaylibKeyboard : IKeyboardFrame

@@ -39,6 +39,46 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height)
     public bool IsSane => Width is >= MinSide and <= MaxSide && Height is >= MinSide and <= MaxSide
         && Math.Abs((long)X) <= MaxSide && Math.Abs((long)Y) <= MaxSide;
 
+    /// <summary>How much of the window must be on a monitor for it to stay where it is: enough to grab and move it.</summary>
+    public const int MinVisibleWidth = 120;
+    public const int MinVisibleHeight = 48;
+
+    /// <summary>
+    /// The placement moved onto a connected monitor when too little of it is on any (a monitor
+    /// unplugged since, a damaged file): onto the monitor nearest to it, shrunk to fit if needed.
+    /// Unchanged when enough of it shows, or when no monitor is known.
+    /// </summary>
+    public WindowPlacement ClampTo(IReadOnlyList<MonitorArea> monitors)
+    {
+        if (monitors.Count == 0)
+        {
+            return this;
+        }
+        foreach (var m in monitors)
+        {
+            var visibleW = Math.Min((long)X + Width, (long)m.X + m.Width) - Math.Max(X, m.X);
+            var visibleH = Math.Min((long)Y + Height, (long)m.Y + m.Height) - Math.Max(Y, m.Y);
+            // The top edge holds the title bar: it must be on the monitor.
+            if (visibleW >= Math.Min(MinVisibleWidth, Width) && visibleH >= Math.Min(MinVisibleHeight, Height) && Y >= m.Y && Y < m.Y + m.Height)
+            {
+                return this;
+            }
+        }
+        var target = monitors.MinBy(m => DistanceSquared(m, X + Width / 2L, Y + Height / 2L));
+        var w = Math.Clamp(Width, Math.Min(MinSide, target.Width), Math.Max(target.Width, MinSide));
+        var h = Math.Clamp(Height, Math.Min(MinSide, target.Height), Math.Max(target.Height, MinSide));
+        var x = (int)Math.Clamp(X, target.X, Math.Max(target.X, (long)target.X + target.Width - w));
+        var y = (int)Math.Clamp(Y, target.Y, Math.Max(target.Y, (long)target.Y + target.Height - h));
+        return new WindowPlacement(x, y, w, h);
+    }
+
+    private static long DistanceSquared(MonitorArea m, long px, long py)
+    {
+        var dx = px < m.X ? m.X - px : px > m.X + m.Width ? px - (m.X + m.Width) : 0;
+        var dy = py < m.Y ? m.Y - py : py > m.Y + m.Height ? py - (m.Y + m.Height) : 0;
+        return (dx * dx) + (dy * dy);
+    }
+
     /// <summary>Writes the placement through a temporary file; false (and nothing changed) when it cannot be written.</summary>
     public bool Save(string dataDir)
     {

@@ -44,7 +44,7 @@ public sealed partial class GameHost : IDisposable
         }
         DataPath = Options.DataPath ?? _ownedDataFolder!.Path;
         Directory.CreateDirectory(DataPath);
-        Prefs = new PrefsStore(Path.Combine(DataPath, "prefs.json"), Log);
+        Prefs = new PrefsStore(Path.Combine(DataPath, "prefs.json"), Log, () => Time.RealtimeSinceStartup);
         Input = new InputState();
         Scheduler = new Scheduler(this);
         Tweens = new TweenManager(this);

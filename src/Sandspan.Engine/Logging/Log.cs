@@ -12,11 +12,16 @@ public sealed class Log
     private readonly object _lock = new();
     private readonly List<LogEntry> _recent = new();
     private readonly List<Action<LogEntry>> _sinks = new();
+    private readonly List<LogEntry> _early = new();
+    private bool _hadSink;
     private int _errorCount;
     private int _warningCount;
 
     /// <summary>Lines written outside any host.</summary>
     public static Log Global { get; } = new();
+
+    /// <summary>Lines written before the first sink exists, kept to hand to it (the rest are only counted).</summary>
+    public const int EarlyCapacity = 512;
 
     /// <summary>How many recent lines are kept for <see cref="Entries"/>.</summary>
     public int Capacity { get; set; } = 4096;
@@ -40,11 +45,20 @@ public sealed class Log
         }
     }
 
+    /// <summary>Adds a sink; the first one is handed the lines written before it (start-up warnings).</summary>
     public void AddSink(Action<LogEntry> sink)
     {
+        LogEntry[] early;
         lock (_lock)
         {
             _sinks.Add(sink);
+            _hadSink = true;
+            early = _early.ToArray();
+            _early.Clear();
+        }
+        foreach (var entry in early)
+        {
+            sink(entry);
         }
     }
 
@@ -59,6 +73,10 @@ public sealed class Log
                 _recent.RemoveRange(0, Capacity / 4);
             }
             _recent.Add(entry);
+            if (!_hadSink && _early.Count < EarlyCapacity)
+            {
+                _early.Add(entry);
+            }
             sinks = _sinks.Count == 0 ? Array.Empty<Action<LogEntry>>() : _sinks.ToArray();
         }
         if (level == LogLevel.Error)

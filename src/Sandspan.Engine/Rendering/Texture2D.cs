@@ -47,6 +47,8 @@ public sealed class Texture2D : IDisposable
         }
     }
 
+    public void SetPixels32(ReadOnlySpan<Rgba32> pixels) => _pixels.CopyFrom(pixels);
+
     public Rgba32[] GetPixels32() => _pixels.ToArray();
 
     public void Fill(Rgba32 c) => _pixels.AsSpan().Fill(c);

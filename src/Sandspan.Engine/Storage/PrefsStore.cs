@@ -6,31 +6,66 @@ namespace Sandspan.Engine.Storage;
 
 /// <summary>
 /// Persisted preferences: int, float and string values by key in one JSON file. Changes are
-/// batched and written once at the end of the frame (temp file, then rename), and at quit.
-/// A damaged file is set aside and play goes on with empty preferences.
+/// written a few times a second at most, on a worker thread (temp file, then rename), and at quit.
+/// A damaged file is read key by key: what can be read is kept, the rest takes its default, and
+/// the original is kept beside it. A folder that cannot be written keeps the values in memory and
+/// is tried again after a growing delay.
 /// </summary>
 public sealed class PrefsStore
 {
+    /// <summary>Larger files are refused: no honest preferences grow this big.</summary>
+    public const int MaxFileBytes = 4 << 20;
+
+    /// <summary>Shortest time between two writes, so a value changed every frame costs a few writes a second.</summary>
+    public const double MinSecondsBetweenWrites = 0.25;
+
+    public const double FirstRetrySeconds = 1;
+    public const double MaxRetrySeconds = 60;
+
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     private readonly object _lock = new();
+    private readonly object _writeGate = new();
     private readonly Dictionary<string, int> _ints = new();
     private readonly Dictionary<string, float> _floats = new();
     private readonly Dictionary<string, string> _strings = new();
     private readonly Log _log;
+    private readonly Func<double> _clock;
     private bool _dirty;
+    private Task _writing = Task.CompletedTask;
+    private double _nextWrite;
+    private int _failures;
+    private int _writeCount;
+    private int _failedWriteCount;
 
-    public PrefsStore(string path, Log log)
+    public PrefsStore(string path, Log log, Func<double> clock)
     {
         FilePath = path;
         _log = log;
-        Load();
+        _clock = clock;
+        PrefsFileReader.Load(this);
     }
 
     public string FilePath { get; }
 
-    public bool IsDirty => _dirty;
+    public bool IsDirty
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _dirty;
+            }
+        }
+    }
 
     /// <summary>How many times the file has been written (tests read it to see batching).</summary>
-    public int WriteCount { get; private set; }
+    public int WriteCount => Volatile.Read(ref _writeCount);
+
+    /// <summary>How many writes failed (tests read it to see the retry delay grow).</summary>
+    public int FailedWriteCount => Volatile.Read(ref _failedWriteCount);
+
+    internal Log Log => _log;
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -115,31 +150,101 @@ public sealed class PrefsStore
         }
     }
 
-    /// <summary>Writes now if anything changed.</summary>
+    /// <summary>Asks for the changes to be written; like the end of a frame, it starts a background write when one is due.</summary>
     public void Save() => FlushIfDirty();
 
+    /// <summary>Starts a background write when something changed, no write is running and the last one is far enough back.</summary>
     public void FlushIfDirty()
     {
-        if (_dirty)
+        lock (_lock)
         {
-            Flush();
+            if (!_dirty || !_writing.IsCompleted || _clock() < _nextWrite)
+            {
+                return;
+            }
+            _writing = Task.Run(WriteOnce);
         }
     }
 
-    public void Flush()
+    /// <summary>Waits for a background write to end; false when it did not within the timeout.</summary>
+    public bool WaitIdle(TimeSpan timeout)
     {
-        string json;
+        Task writing;
         lock (_lock)
         {
-            var root = new JsonObject
-            {
-                ["int"] = ToObject(_ints, v => JsonValue.Create(v)),
-                ["float"] = ToObject(_floats, v => JsonValue.Create(v)),
-                ["string"] = ToObject(_strings, v => JsonValue.Create(v)),
-            };
-            json = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-            _dirty = false;
+            writing = _writing;
         }
+        return writing.Wait(timeout);
+    }
+
+    /// <summary>Writes now on the calling thread, after any background write (quit uses it).</summary>
+    public void Flush()
+    {
+        if (!WaitIdle(TimeSpan.FromSeconds(10)))
+        {
+            _log.Write(LogLevel.Error, $"Prefs: a write of {FilePath} is still running; the latest changes may not be saved.");
+            return;
+        }
+        if (!IsDirty)
+        {
+            return;
+        }
+        WriteOnce();
+        if (IsDirty && Volatile.Read(ref _failures) > 1)
+        {
+            _log.Write(LogLevel.Error, $"Prefs: {FilePath} still cannot be written at quit; the changes made since the last successful write are lost.");
+        }
+    }
+
+    private void WriteOnce()
+    {
+        // One writer at a time, and each takes its copy inside the gate, so a newer copy is never overtaken.
+        lock (_writeGate)
+        {
+            Dictionary<string, int> ints;
+            Dictionary<string, float> floats;
+            Dictionary<string, string> strings;
+            lock (_lock)
+            {
+                if (!_dirty)
+                {
+                    return;
+                }
+                // Copies, so the main thread is held up only for them, not for the text or the disk.
+                ints = new Dictionary<string, int>(_ints);
+                floats = new Dictionary<string, float>(_floats);
+                strings = new Dictionary<string, string>(_strings);
+                _dirty = false;
+            }
+            var error = TryWriteFile(Serialize(ints, floats, strings));
+            lock (_lock)
+            {
+                var now = _clock();
+                if (error is null)
+                {
+                    _writeCount++;
+                    _nextWrite = now + MinSecondsBetweenWrites;
+                    if (_failures > 0)
+                    {
+                        _log.Write(LogLevel.Info, $"Prefs: {FilePath} can be written again; the changes kept in memory are saved.");
+                    }
+                    _failures = 0;
+                    return;
+                }
+                _dirty = true;
+                _failedWriteCount++;
+                _failures++;
+                _nextWrite = now + Math.Min(MaxRetrySeconds, FirstRetrySeconds * Math.Pow(2, _failures - 1));
+                if (_failures == 1)
+                {
+                    _log.Write(LogLevel.Error, $"Prefs: cannot write {FilePath} ({error}); the game goes on with its values in memory and tries again later.");
+                }
+            }
+        }
+    }
+
+    private string? TryWriteFile(string json)
+    {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
@@ -152,17 +257,42 @@ public sealed class PrefsStore
                 fs.Flush(flushToDisk: true);
             }
             File.Move(temp, FilePath, overwrite: true);
-            WriteCount++;
+            return null;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _dirty = true;
-            _log.Write(LogLevel.Error, $"Prefs: could not write {FilePath}: {e.Message}");
+            return e.Message;
         }
-        catch (UnauthorizedAccessException e)
+    }
+
+    private static string Serialize(Dictionary<string, int> ints, Dictionary<string, float> floats, Dictionary<string, string> strings)
+    {
+        var root = new JsonObject
         {
-            _dirty = true;
-            _log.Write(LogLevel.Error, $"Prefs: could not write {FilePath}: {e.Message}");
+            ["int"] = ToObject(ints, v => JsonValue.Create(v)),
+            ["float"] = ToObject(floats, v => JsonValue.Create(v)),
+            ["string"] = ToObject(strings, v => JsonValue.Create(v)),
+        };
+        return root.ToJsonString(Indented);
+    }
+
+    /// <summary>Fills the store from the file reader, before the game sees it.</summary>
+    internal void Restore(Dictionary<string, int> ints, Dictionary<string, float> floats, Dictionary<string, string> strings)
+    {
+        lock (_lock)
+        {
+            foreach (var (k, v) in ints)
+            {
+                _ints[k] = v;
+            }
+            foreach (var (k, v) in floats)
+            {
+                _floats[k] = v;
+            }
+            foreach (var (k, v) in strings)
+            {
+                _strings[k] = v;
+            }
         }
     }
 
@@ -182,48 +312,4 @@ public sealed class PrefsStore
         }
         return o;
     }
-
-    private void Load()
-    {
-        if (!File.Exists(FilePath))
-        {
-            return;
-        }
-        try
-        {
-            var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
-                       ?? throw new JsonException("top level is not an object");
-            foreach (var (k, v) in Section(root, "int"))
-            {
-                _ints[k] = v!.GetValue<int>();
-            }
-            foreach (var (k, v) in Section(root, "float"))
-            {
-                _floats[k] = v!.GetValue<float>();
-            }
-            foreach (var (k, v) in Section(root, "string"))
-            {
-                _strings[k] = v!.GetValue<string>();
-            }
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or NullReferenceException)
-        {
-            _ints.Clear();
-            _floats.Clear();
-            _strings.Clear();
-            var aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            try
-            {
-                File.Move(FilePath, aside, overwrite: true);
-            }
-            catch (IOException)
-            {
-                aside = "(could not be moved)";
-            }
-            _log.Write(LogLevel.Warning, $"Prefs: {FilePath} is damaged ({e.Message}); set aside as {aside}, starting with defaults.");
-        }
-    }
-
-    private static IEnumerable<KeyValuePair<string, JsonNode?>> Section(JsonObject root, string name) =>
-        root[name] is JsonObject o ? o : Enumerable.Empty<KeyValuePair<string, JsonNode?>>();
 }

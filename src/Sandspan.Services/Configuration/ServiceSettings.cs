@@ -15,6 +15,9 @@ public sealed class ServiceSettings
 {
     public const string FileName = "settings.json";
 
+    /// <summary>Larger files are not read: settings edited by hand are a few kilobytes.</summary>
+    public const int MaxFileBytes = 4 << 20;
+
     public static readonly JsonSerializerOptions JsonOptions = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -87,6 +90,11 @@ public sealed class ServiceSettings
         string text;
         try
         {
+            if (new FileInfo(path) is { Exists: true, Length: > MaxFileBytes } big)
+            {
+                log.Write(LogLevel.Error, $"Settings: {path} is larger than {MaxFileBytes >> 20} MB ({big.Length} bytes) and is not read; using defaults.");
+                return new ServiceSettings { Path = path, Problem = "the file is too large" };
+            }
             text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -127,6 +135,12 @@ public sealed class ServiceSettings
         {
             log.Write(LogLevel.Warning, $"Settings: remoteConfig.pollSeconds must be more than 0, not {RemoteConfig.PollSeconds}; using 60.");
             RemoteConfig.PollSeconds = 60;
+        }
+        else if (RemoteConfig.PollSeconds < RemoteConfigSettings.MinPollSeconds)
+        {
+            // A poll every frame or so would hammer the source.
+            log.Write(LogLevel.Warning, $"Settings: remoteConfig.pollSeconds is at least {RemoteConfigSettings.MinPollSeconds}, not {RemoteConfig.PollSeconds}; using {RemoteConfigSettings.MinPollSeconds}.");
+            RemoteConfig.PollSeconds = RemoteConfigSettings.MinPollSeconds;
         }
         if (!Enum.IsDefined(Analytics.Environment))
         {

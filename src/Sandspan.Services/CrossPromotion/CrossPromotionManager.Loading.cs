@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Text;
 using Sandspan.Engine.Logging;
 using Sandspan.Engine.Timing;
@@ -42,11 +43,7 @@ public sealed partial class CrossPromotionManager
             }
             crossPromotionData = data;
             LoadingCrossPromotionInterstitialADImageFromLocal();
-            if (!WalkFromLocal(_banner))
-            {
-                Log.Warning(LocalOpenErrorLine);
-                StartCoroutine(LoadDataFileFromServer());
-            }
+            LoadingCrossPromotionBannerADImageFromLocal();
         }
         catch (Exception e)
         {
@@ -84,13 +81,15 @@ public sealed partial class CrossPromotionManager
         try
         {
             var text = DecodeText(request.Bytes);
-            Log.Info("The Web request string: " + text);
             // An unparsable file is neither cached nor reported as loaded.
             var data = JsonConverter(text);
             if (data is null)
             {
                 yield break;
             }
+            // Its size and entries, not the body: a server's text does not belong in the player's log in full.
+            Log.Info(LogPrefix + string.Create(CultureInfo.InvariantCulture,
+                $"Data file of {request.Bytes.Length} bytes received: {data.interstitialGamesList.interstitialDataList.Count} interstitial and {data.bannerGamesList.bannerDataList.Count} banner entries."));
             crossPromotionData = data;
             Log.Info(LogPrefix + "Data loaded in object....");
             if (TryGetCache(out var cache))

@@ -47,15 +47,66 @@ public sealed partial class CrossPromotionManager
 
     public bool IsCrossPromotionBannerIsLoaded() => _banner.Ready;
 
-    public void LoadingCrossPromotionInterstitialADImageFromLocal() => WalkFromLocal(_interstitial);
+    /// <summary>Entries used of each list: each costs a texture, and a data file may list any number.</summary>
+    public const int MaxEntries = 16;
 
-    public void LoadingCrossPromotionBannerADImageFromLocal()
+    /// <summary>Largest size a house interstitial shows at (the portrait layout; a landscape picture turned round).</summary>
+    public static readonly (int Width, int Height) InterstitialFit = (1080, 1920);
+
+    public void LoadingCrossPromotionInterstitialADImageFromLocal() => StartLocalWalk(_interstitial, onIncomplete: null);
+
+    public void LoadingCrossPromotionBannerADImageFromLocal() => StartLocalWalk(_banner, FallBackToServer);
+
+    private void FallBackToServer()
     {
-        if (!WalkFromLocal(_banner))
+        Log.Warning(LocalOpenErrorLine);
+        StartCoroutine(LoadDataFileFromServer());
+    }
+
+    private void StartLocalWalk(PromoList list, Action? onIncomplete)
+    {
+        if (!TryGetCache(out _) || crossPromotionData is null)
         {
-            Log.Warning(LocalOpenErrorLine);
-            StartCoroutine(LoadDataFileFromServer());
+            onIncomplete?.Invoke();
+            return;
         }
+        list.LocalWalkRunning = true;
+        StartCoroutine(WalkFromLocal(list, onIncomplete));
+    }
+
+    /// <summary>The picture of entry <paramref name="k"/> made ready on a worker, bounded to the size it shows at.</summary>
+    private Task<PreparedImage> PrepareImage(PromoList list, int k, bool portrait, Func<byte[]> bytes, bool cacheIt)
+    {
+        var (fitW, fitH) = list == _banner
+            ? ((int)Math.Ceiling(Views.HouseBannerView.Size.X), (int)Math.Ceiling(Views.HouseBannerView.Size.Y))
+            : portrait ? InterstitialFit : (InterstitialFit.Height, InterstitialFit.Width);
+        var name = list.Kind + k.ToString(CultureInfo.InvariantCulture);
+        var cache = _cache!;
+        var path = ImagePathOf(list, k);
+        var maxSide = _options.MaxImageSide;
+        return Web.Run(() =>
+        {
+            var image = CrossPromotionImage.Prepare(bytes(), maxSide, fitW, fitH, name);
+            if (cacheIt)
+            {
+                cache.WriteImage(path, image.Png);
+            }
+            return image;
+        });
+    }
+
+    private bool IsFull(PromoList list)
+    {
+        if (list.Sprites.Count < MaxEntries)
+        {
+            return false;
+        }
+        if (!list.FullNoted)
+        {
+            list.FullNoted = true;
+            Log.Info(LogPrefix + $"Only the first {MaxEntries} {list.Kind} entries are used.");
+        }
+        return true;
     }
 
     public void LoadCrossPromotionInterstitialADFromServer() => StartServerWalk(_interstitial);
@@ -108,43 +159,50 @@ public sealed partial class CrossPromotionManager
         return false;
     }
 
-    /// <summary>Loads every remaining entry of a list from the cache. False when an entry could not be read.</summary>
-    private bool WalkFromLocal(PromoList list)
+    /// <summary>Loads every remaining entry of a list from the cache, each read and decoded on a worker; stops at the first that cannot be read.</summary>
+    private IEnumerator WalkFromLocal(PromoList list, Action? onIncomplete)
     {
+        var complete = false;
         try
         {
-            if (!TryGetCache(out _))
-            {
-                return false;
-            }
             var entries = EntriesOf(list);
             var portrait = IsPortrait();
-            while (list.Counter < entries.Count)
+            while (list.Counter < entries.Count && !IsFull(list))
             {
                 var k = list.Counter;
                 var entry = entries[k];
                 if (!Skips(list, entry, k, portrait))
                 {
                     Log.Info(list.LocalReading);
+                    var cache = _cache!;
                     var path = ImagePathOf(list, k);
-                    var texture = CrossPromotionImage.Decode(_cache!.ReadImage(path), _options.MaxImageSide, list.Kind + k.ToString(CultureInfo.InvariantCulture));
-                    Append(list, entry.bundleID, texture);
+                    var job = PrepareImage(list, k, portrait, () => cache.ReadImage(path), cacheIt: false);
+                    yield return new WaitUntil(() => job.IsCompleted);
+                    if (!job.IsCompletedSuccessfully)
+                    {
+                        LogException(job.Exception?.GetBaseException() ?? new OperationCanceledException());
+                        yield break;
+                    }
+                    Append(list, entry.bundleID, CrossPromotionImage.Upload(job.Result, list.Kind + k.ToString(CultureInfo.InvariantCulture)));
                     Log.Info(string.Format(CultureInfo.InvariantCulture, list.LocalLoaded, k));
                 }
                 list.Counter++;
             }
+            complete = true;
             Log.Info(list.LocalDone);
             list.Ready = true;
             if (list == _banner)
             {
                 BannerStartAfterLoading();
             }
-            return true;
         }
-        catch (Exception e)
+        finally
         {
-            LogException(e);
-            return false;
+            list.LocalWalkRunning = false;
+            if (!complete && !IsDestroyed)
+            {
+                onIncomplete?.Invoke();
+            }
         }
     }
 
@@ -153,8 +211,9 @@ public sealed partial class CrossPromotionManager
         list.ServerWalkRunning = true;
         try
         {
-            // The banner walk may be asked for before the data file has arrived from the server.
-            while (crossPromotionData is null && IsDataFilePending)
+            // The banner walk may be asked for before the data file has arrived from the server,
+            // and while the cache is still being read into the same list.
+            while ((crossPromotionData is null && IsDataFilePending) || list.LocalWalkRunning)
             {
                 yield return null;
             }
@@ -172,7 +231,7 @@ public sealed partial class CrossPromotionManager
             while (true)
             {
                 var entries = EntriesOf(list);
-                if (list.Counter >= entries.Count)
+                if (list.Counter >= entries.Count || IsFull(list))
                 {
                     Log.Info(list.ServerDone);
                     list.Ready = true;
@@ -194,20 +253,33 @@ public sealed partial class CrossPromotionManager
                 Log.Info(list.ServerReading);
                 var request = Web.Get(entry.ImagePathFor(portrait));
                 yield return request;
-                Texture2D? texture = null;
+                PreparedImage? image = null;
                 string? error = request.Error;
                 if (request.Succeeded)
                 {
-                    try
+                    var bytes = request.Bytes;
+                    var job = PrepareImage(list, k, portrait, () => bytes, cacheIt: true);
+                    yield return new WaitUntil(() => job.IsCompleted);
+                    if (job.IsCompletedSuccessfully)
                     {
-                        texture = CrossPromotionImage.Decode(request.Bytes, _options.MaxImageSide, list.Kind + k.ToString(CultureInfo.InvariantCulture));
+                        image = job.Result;
                     }
-                    catch (InvalidDataException e)
+                    else if (job.Exception?.GetBaseException() is InvalidDataException bad)
                     {
-                        error = e.Message;
+                        error = bad.Message;
+                    }
+                    else if (job.Exception?.GetBaseException() is { } e)
+                    {
+                        // The cache could not be written: the image is not taken, as before.
+                        Log.Error("Exception : " + e.Message);
+                        yield break;
+                    }
+                    else
+                    {
+                        yield break;
                     }
                 }
-                if (texture is null)
+                if (image is null)
                 {
                     Log.Warning(list.ServerFailed);
                     Log.Info(LogPrefix + $"{list.Kind} image {k}: {error}");
@@ -223,17 +295,7 @@ public sealed partial class CrossPromotionManager
                     yield return new WaitForSecondsRealtime(_options.ImageRetryDelaySeconds * (1 << (tries - 1)));
                     continue;
                 }
-                try
-                {
-                    _cache!.WriteImage(ImagePathOf(list, k), texture.EncodeToPng());
-                    Append(list, entry.bundleID, texture);
-                }
-                catch (Exception e)
-                {
-                    texture.Dispose();
-                    Log.Error("Exception : " + e.Message);
-                    yield break;
-                }
+                Append(list, entry.bundleID, CrossPromotionImage.Upload(image, list.Kind + k.ToString(CultureInfo.InvariantCulture)));
                 Log.Info(string.Format(CultureInfo.InvariantCulture, list.ServerLoaded, k));
                 list.Counter++;
                 tries = 0;
@@ -280,5 +342,7 @@ public sealed partial class CrossPromotionManager
         public int Counter { get; set; }
         public bool Ready { get; set; }
         public bool ServerWalkRunning { get; set; }
+        public bool LocalWalkRunning { get; set; }
+        public bool FullNoted { get; set; }
     }
 }

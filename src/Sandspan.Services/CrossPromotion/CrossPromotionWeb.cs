@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using Sandspan.Services.Device;
 
 namespace Sandspan.Services.CrossPromotion;
 
@@ -18,7 +19,7 @@ public sealed class CrossPromotionWeb : IDisposable
     public CrossPromotionWeb(TimeSpan timeout, long maxResponseBytes, HttpMessageHandler? handler = null)
     {
         MaxResponseBytes = maxResponseBytes;
-        // No redirects: the data file names the exact image URLs, and a redirect could lead elsewhere unchecked.
+        // Redirects are followed by hand, a few and only to http(s), so none can lead elsewhere unchecked.
         _client = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false, ConnectTimeout = timeout })
         {
             Timeout = timeout,
@@ -49,6 +50,18 @@ public sealed class CrossPromotionWeb : IDisposable
             _pending.Add(task);
         }
         return new CrossPromotionWebRequest(url, task);
+    }
+
+    /// <summary>Runs work on a worker, counted with the requests so that whoever waits for them waits for it too.</summary>
+    public Task<T> Run<T>(Func<T> work)
+    {
+        var task = Task.Run(work, _stop.Token);
+        lock (_lock)
+        {
+            _pending.RemoveAll(t => t.IsCompleted);
+            _pending.Add(task);
+        }
+        return task;
     }
 
     /// <summary>Waits (off the main loop, for test drivers) until no request is in flight.</summary>
@@ -82,7 +95,7 @@ public sealed class CrossPromotionWeb : IDisposable
 
     private async Task<byte[]> FetchAsync(Uri uri, CancellationToken token)
     {
-        using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        using var response = await WebRedirects.GetAsync(_client, uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         if (response.StatusCode != HttpStatusCode.OK)
         {
             throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);

@@ -98,6 +98,11 @@ public sealed class RemoteConfigManager : Behaviour
         if (fetchTask.IsFaulted)
         {
             Error($"Remote Config: Fetch task faulted - {fetchTask.Exception?.GetBaseException().Message}");
+            // A fault must not end remote configuration for the run: it is tried again like a failure.
+            if (!IsDestroyed && fetchTask.Exception?.GetBaseException() is not (ObjectDisposedException or InvalidOperationException))
+            {
+                StartCoroutine(LoadRemoteConfigAgain());
+            }
             return;
         }
         var service = RemoteConfigService.DefaultInstance;

@@ -3,13 +3,14 @@ using Sandspan.TestSupport;
 
 namespace Sandspan.Engine.Tests.Storage;
 
-public class PrefsTests
+public sealed class PrefsTests : IDisposable
 {
+    private readonly string _data = TestHosts.NewDataFolder();
+
     [Fact]
     public void Values_survive_a_restart_and_changes_in_one_frame_are_written_once()
     {
-        using var folder = TestHosts.NewFolder();
-        var data = folder.Path;
+        var data = _data;
         using (var h = TestHosts.Headless(data))
         {
             h.Step();
@@ -19,8 +20,10 @@ public class PrefsTests
             Prefs.SetInt("Score", 1300);
             var before = h.Host.Prefs.WriteCount;
             h.Step();
+            Assert.True(h.Host.Prefs.WaitIdle(TimeSpan.FromSeconds(10)));
             Assert.Equal(before + 1, h.Host.Prefs.WriteCount);
-            h.Step();
+            h.Step(30);
+            Assert.True(h.Host.Prefs.WaitIdle(TimeSpan.FromSeconds(10)));
             Assert.Equal(before + 1, h.Host.Prefs.WriteCount);
         }
         using var again = TestHosts.Headless(data);
@@ -34,8 +37,7 @@ public class PrefsTests
     [Fact]
     public void Quit_writes_pending_changes()
     {
-        using var folder = TestHosts.NewFolder();
-        var data = folder.Path;
+        var data = _data;
         var h = TestHosts.Headless(data);
         Prefs.SetInt("Coins", 42);
         h.Dispose();
@@ -46,7 +48,7 @@ public class PrefsTests
     [Fact]
     public void A_key_holds_one_type_and_reading_another_type_gives_the_default()
     {
-        using var h = TestHosts.Headless();
+        using var h = TestHosts.Headless(_data);
         Prefs.SetInt("k", 5);
         Prefs.SetString("k", "five");
         Assert.Equal(0, Prefs.GetInt("k"));
@@ -61,15 +63,26 @@ public class PrefsTests
     [InlineData("{\"int\":{\"Score\":\"text\"}}")]
     public void A_damaged_file_is_set_aside_with_a_warning_and_play_goes_on(string content)
     {
-        using var folder = TestHosts.NewFolder();
-        var data = folder.Path;
+        var data = _data;
         File.WriteAllText(Path.Combine(data, "prefs.json"), content);
         using var h = TestHosts.Headless(data);
         Assert.False(Prefs.HasKey("Score"));
         Assert.True(h.Host.Log.Contains("is damaged"));
-        Assert.Single(Directory.GetFiles(data, "prefs.json.damaged-*"));
+        Assert.Equal(content, File.ReadAllText(Path.Combine(data, "prefs.json.damaged")));
         Prefs.SetInt("Score", 3);
         h.Step();
+        Assert.True(h.Host.Prefs.WaitIdle(TimeSpan.FromSeconds(10)));
         Assert.Contains("\"Score\": 3", File.ReadAllText(Path.Combine(data, "prefs.json")));
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_data, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
     }
 }

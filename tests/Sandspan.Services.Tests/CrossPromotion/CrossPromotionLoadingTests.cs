@@ -2,6 +2,7 @@ using System.Text;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Rendering;
 using Sandspan.Services.CrossPromotion;
+using Sandspan.Services.Tests.Support;
 
 namespace Sandspan.Services.Tests.CrossPromotion;
 
@@ -65,7 +66,7 @@ public sealed class CrossPromotionLoadingTests : IDisposable
         {
             CrossPromotionManager.LocalOpenErrorLine,
             "CrossPromotion: Loading Data from server...",
-            "The Web request string: " + json,
+            $"CrossPromotion: Data file of {Encoding.UTF8.GetByteCount(json)} bytes received: 2 interstitial and 2 banner entries.",
             "CrossPromotion: Data loaded in object....",
             "Cross promotion data loaded from server successfully...",
             "CrossPromotion: Interstitial Data found! Loading started..",
@@ -122,7 +123,7 @@ public sealed class CrossPromotionLoadingTests : IDisposable
 
         var second = _rig.Start();
         second.StartLoading();
-        Assert.True(second.BothReady());
+        Assert.True(second.RunUntil(second.BothReady));
         second.RunSeconds(5);
 
         Assert.Equal(requestsAfterFirst, _rig.Server.Requests.Count);
@@ -185,9 +186,7 @@ public sealed class CrossPromotionLoadingTests : IDisposable
         if (answer == "refused")
         {
             // A port that was just closed: connections are refused at once.
-            var gone = new LoopbackHttpServer();
-            options = options with { DataUrl = gone.Url(PromoRig.DataPath) };
-            gone.Dispose();
+            options = options with { DataUrl = LoopbackHttpServer.UnreachableUrl() };
         }
         else
         {
@@ -353,8 +352,8 @@ public sealed class CrossPromotionLoadingTests : IDisposable
         var attempts = 0;
         var png = Texture2D.EncodePng(Enumerable.Repeat(Green, 4).ToArray(), 2, 2);
         _rig.Server.Route("/flaky.png", () => Interlocked.Increment(ref attempts) <= 2
-            ? new LoopbackHttpServer.Response(500, [], "text/plain")
-            : new LoopbackHttpServer.Response(200, png, "image/png"));
+            ? new LoopbackResponse(500, string.Empty) { ContentType = "text/plain" }
+            : LoopbackHttpServer.Bytes(png, "image/png"));
         // Not a picture at all: decoding fails like a failed request.
         _rig.Server.Serve("/broken.png", Encoding.UTF8.GetBytes("<html>not an image</html>"), "image/png");
         _rig.ServeData(PromoRig.DataJson(

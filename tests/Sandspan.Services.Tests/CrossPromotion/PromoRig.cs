@@ -4,6 +4,7 @@ using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Rendering;
 using Sandspan.Services.CrossPromotion;
+using Sandspan.Services.Tests.Support;
 using Sandspan.TestSupport;
 
 namespace Sandspan.Services.Tests.CrossPromotion;
@@ -18,15 +19,15 @@ internal sealed class PromoRig : IDisposable
     public const string DataPath = "/promo.json";
 
     private readonly List<Launch> _launches = new();
-    private readonly TempFolder _data = TestHosts.NewFolder();
 
     public PromoRig()
     {
-        Server = new LoopbackHttpServer();
+        Server = new RoutedLoopbackServer();
+        DataFolder = TestHosts.NewDataFolder();
     }
 
-    public LoopbackHttpServer Server { get; }
-    public string DataFolder => _data.Path;
+    public RoutedLoopbackServer Server { get; }
+    public string DataFolder { get; }
 
     public string CacheFolder => Path.Combine(DataFolder, "CrossPromotionData", "GooglePlay");
 
@@ -79,7 +80,13 @@ internal sealed class PromoRig : IDisposable
             l.Dispose();
         }
         Server.Dispose();
-        _data.Dispose();
+        try
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
     }
 
     internal sealed class Launch : IDisposable
@@ -99,28 +106,27 @@ internal sealed class PromoRig : IDisposable
         /// <summary>One frame, after any request in flight has been answered.</summary>
         public void Step()
         {
-            WaitForRequests();
-            Headless.Step();
-        }
-
-        public bool RunUntil(Func<bool> condition, int maxFrames = 3000) =>
-            Headless.RunUntil(() =>
-            {
-                if (condition())
-                {
-                    return true;
-                }
-                WaitForRequests();
-                return false;
-            }, maxFrames);
-
-        private void WaitForRequests()
-        {
             Host.Enter();
             if (EngineObject.IsAlive(Manager))
             {
                 Assert.True(Manager.Web.WaitIdle(TimeSpan.FromSeconds(10)), "a request did not finish");
             }
+            Headless.Step();
+        }
+
+        public bool RunUntil(Func<bool> condition, int maxFrames = 3000)
+        {
+            for (var i = 0; i < maxFrames; i++)
+            {
+                Host.Enter();
+                if (condition())
+                {
+                    return true;
+                }
+                Step();
+            }
+            Host.Enter();
+            return condition();
         }
 
         /// <summary>Runs frames for a stretch of host time.</summary>
@@ -142,7 +148,12 @@ internal sealed class PromoRig : IDisposable
         }
 
         /// <summary>Clicks the middle of a UI graphic through the pointer, as a player would.</summary>
-        public void Click(Sandspan.Engine.UI.Graphic graphic) => Headless.Click(graphic);
+        public void Click(Sandspan.Engine.UI.Graphic graphic)
+        {
+            Host.Enter();
+            var canvas = graphic.canvas ?? throw new InvalidOperationException("The graphic is on no canvas.");
+            Headless.Click(canvas.GetMapping().ToScreen(graphic.rectTransform.canvasRect.Center));
+        }
 
         public bool BothReady() => Manager.IsCrossPromotionInterstitialIsLoaded() && Manager.IsCrossPromotionBannerIsLoaded();
 

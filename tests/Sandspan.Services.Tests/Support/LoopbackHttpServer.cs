@@ -8,7 +8,8 @@ namespace Sandspan.Services.Tests.Support;
 /// <summary>
 /// A tiny HTTP/1.1 server on 127.0.0.1 with a port of the system's choosing. It answers each
 /// request through <see cref="Handler"/>, closes every connection after one answer, and stops by
-/// itself after a request budget or a lifetime, whichever comes first.
+/// itself after a request budget or a lifetime, whichever comes first. Besides plain answers it
+/// can redirect, answer slowly, and send a body far larger than any client should accept.
 /// </summary>
 internal sealed class LoopbackHttpServer : IDisposable
 {
@@ -48,6 +49,22 @@ internal sealed class LoopbackHttpServer : IDisposable
     }
 
     public static LoopbackResponse Json(string body) => new(200, body);
+
+    /// <summary>A redirect to <paramref name="location"/>, which may be any text (another scheme, a relative path).</summary>
+    public static LoopbackResponse Redirect(string location, int status = 302) =>
+        new(status, string.Empty) { Headers = new Dictionary<string, string> { ["Location"] = location } };
+
+    /// <summary>The answer after a delay of real time.</summary>
+    public static LoopbackResponse Slow(TimeSpan delay, string body) => new(200, body) { Delay = delay };
+
+    /// <summary>A 200 with a body of bytes (an image).</summary>
+    public static LoopbackResponse Bytes(byte[] body, string contentType) => new(200, string.Empty) { Payload = body, ContentType = contentType };
+
+    /// <summary>Takes the request and never answers, until the connection's own bound closes it.</summary>
+    public static LoopbackResponse NoAnswer() => new(0, string.Empty) { Silent = true };
+
+    /// <summary>A 200 whose body has <paramref name="bytes"/> bytes of JSON-looking text, sent in pieces.</summary>
+    public static LoopbackResponse Huge(long bytes) => new(200, string.Empty) { HugeBytes = bytes };
 
     private async Task AcceptLoop()
     {
@@ -132,10 +149,36 @@ internal sealed class LoopbackHttpServer : IDisposable
         {
             response = new LoopbackResponse(500, e.Message);
         }
-        var payload = Encoding.UTF8.GetBytes(response.Body);
-        var header = $"HTTP/1.1 {response.Status} X\r\nContent-Type: application/json\r\nContent-Length: {payload.Length}\r\nConnection: close\r\n\r\n";
+        if (response.Silent)
+        {
+            await Task.Delay(Timeout.Infinite, timeout.Token).ConfigureAwait(false);
+        }
+        if (response.Delay > TimeSpan.Zero)
+        {
+            await Task.Delay(response.Delay, _stop.Token).ConfigureAwait(false);
+        }
+        var payload = response.Payload ?? Encoding.UTF8.GetBytes(response.Body);
+        var bodyLength = response.HugeBytes > 0 ? response.HugeBytes : payload.Length;
+        var extra = new StringBuilder();
+        foreach (var (name, value) in response.Headers ?? new Dictionary<string, string>())
+        {
+            extra.Append(name).Append(": ").Append(value).Append("\r\n");
+        }
+        var header = $"HTTP/1.1 {response.Status} X\r\nContent-Type: {response.ContentType}\r\nContent-Length: {bodyLength}\r\n{extra}Connection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(header), timeout.Token).ConfigureAwait(false);
-        await stream.WriteAsync(payload, timeout.Token).ConfigureAwait(false);
+        if (response.HugeBytes > 0)
+        {
+            var piece = Encoding.ASCII.GetBytes(new string(' ', 64 * 1024));
+            for (long sent = 0; sent < response.HugeBytes; sent += piece.Length)
+            {
+                // A client that gives up closes the connection, which ends this loop with an IOException.
+                await stream.WriteAsync(piece.AsMemory(0, (int)Math.Min(piece.Length, response.HugeBytes - sent)), _stop.Token).ConfigureAwait(false);
+            }
+        }
+        else
+        {
+            await stream.WriteAsync(payload, timeout.Token).ConfigureAwait(false);
+        }
         await stream.FlushAsync(timeout.Token).ConfigureAwait(false);
     }
 
@@ -162,4 +205,19 @@ internal sealed class LoopbackHttpServer : IDisposable
 
 internal sealed record LoopbackRequest(string Method, string Path, string Body);
 
-internal sealed record LoopbackResponse(int Status, string Body);
+internal sealed record LoopbackResponse(int Status, string Body)
+{
+    public IReadOnlyDictionary<string, string>? Headers { get; init; }
+
+    public TimeSpan Delay { get; init; }
+
+    public long HugeBytes { get; init; }
+
+    /// <summary>The body as bytes, in place of <see cref="Body"/>.</summary>
+    public byte[]? Payload { get; init; }
+
+    public string ContentType { get; init; } = "application/json";
+
+    /// <summary>No answer at all.</summary>
+    public bool Silent { get; init; }
+}

@@ -20,7 +20,7 @@ public sealed partial class AnalyticsService
     public bool HasCollector => _collector is not null;
 
     /// <summary>Events still waiting for the collector.</summary>
-    public bool HasQueuedEvents => _collector?.Queue.HasPending ?? false;
+    public bool HasQueuedEvents => _collector?.HasPending ?? false;
 
     /// <summary>True while a batch is on its way.</summary>
     public bool IsSending => _collector is { } c && Volatile.Read(ref c.Sending) != 0;
@@ -38,7 +38,7 @@ public sealed partial class AnalyticsService
     /// <summary>Starts sending the next batch when one is waiting and no backoff is running.</summary>
     public void PumpCollector()
     {
-        if (_collector is not { } c || _disposed || Volatile.Read(ref c.Sending) != 0 || !c.Queue.HasPending)
+        if (_collector is not { } c || _disposed || Volatile.Read(ref c.Sending) != 0 || c.Queue is null || !c.Queue.HasPending)
         {
             return;
         }
@@ -72,23 +72,19 @@ public sealed partial class AnalyticsService
             _log.Write(LogLevel.Error, $"Analytics service: the collector address \"{url}\" is not an http(s) URL; events stay on this machine.");
             return null;
         }
-        try
-        {
-            return new Collector(uri, new CollectorQueue(_dataPath));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Write(LogLevel.Error, $"Analytics service: cannot open the collector queue: {e.Message}");
-            return null;
-        }
+        // Opened on a worker: recovering a large queue left by a crash must not cost a frame.
+        var collector = new Collector(uri);
+        collector.Open(_dataPath, _log);
+        return collector;
     }
 
     private async Task SendBatchAsync(Collector c)
     {
-        var (lines, end) = c.Queue.Peek(BatchSize);
+        var queue = c.Queue!;
+        var (lines, end) = queue.Peek(BatchSize);
         if (lines.Count == 0)
         {
-            c.Queue.Confirm(end);
+            queue.Confirm(end);
             return;
         }
         var body = new StringBuilder("{\"events\":[");
@@ -98,11 +94,18 @@ public sealed partial class AnalyticsService
         try
         {
             using var content = new StringContent(body.ToString(), Encoding.UTF8, "application/json");
-            using var response = await c.Client.PostAsync(c.Url, content, c.Stop.Token).ConfigureAwait(false);
+            using var request = new HttpRequestMessage(HttpMethod.Post, c.Url) { Content = content };
+            // Only the status counts: whatever body the collector sends back is never downloaded.
+            using var response = await c.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, c.Stop.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             if (response.IsSuccessStatusCode)
             {
                 failure = null;
+            }
+            else if (status is >= 300 and < 400)
+            {
+                // Not followed: a redirected POST turns into a GET that "succeeds" with the events lost.
+                failure = $"the collector answered {status} (a redirect, which is not followed)";
             }
             else
             {
@@ -123,13 +126,17 @@ public sealed partial class AnalyticsService
         {
             return;
         }
+        catch (Exception e)
+        {
+            failure = $"sending failed ({e.GetType().Name}: {e.Message})";
+        }
         if (failure is null || drop)
         {
             if (drop)
             {
                 _log.Write(LogLevel.Error, $"Analytics service: {failure}; {lines.Count} events refused by the collector were dropped.");
             }
-            c.Queue.Confirm(end);
+            queue.Confirm(end);
             c.Failures = 0;
             c.NextAttempt = 0;
             return;
@@ -146,18 +153,82 @@ public sealed partial class AnalyticsService
     private sealed class Collector : IDisposable
     {
         public readonly Uri Url;
-        public readonly CollectorQueue Queue;
-        public readonly HttpClient Client = new() { Timeout = RequestTimeout };
+        private readonly object _gate = new();
+        private readonly List<string> _early = new();
+        private CollectorQueue? _queue;
+        private bool _failed;
+        public readonly HttpClient Client = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = RequestTimeout };
         public readonly CancellationTokenSource Stop = new();
         public Func<double> Realtime = () => 0;
         public int Sending;
         public int Failures;
         public double NextAttempt;
 
-        public Collector(Uri url, CollectorQueue queue)
+        public Collector(Uri url) => Url = url;
+
+        /// <summary>The queue once it is open; null before, or when it cannot be opened.</summary>
+        public CollectorQueue? Queue
         {
-            Url = url;
-            Queue = queue;
+            get
+            {
+                lock (_gate)
+                {
+                    return _queue;
+                }
+            }
+        }
+
+        public bool HasPending
+        {
+            get
+            {
+                lock (_gate)
+                {
+                    return _early.Count > 0 || (_queue?.HasPending ?? false);
+                }
+            }
+        }
+
+        public void Open(string dataPath, Log log) => _ = Task.Run(() =>
+        {
+            try
+            {
+                var queue = new CollectorQueue(dataPath);
+                lock (_gate)
+                {
+                    foreach (var line in _early)
+                    {
+                        queue.Append(line);
+                    }
+                    _early.Clear();
+                    _queue = queue;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                lock (_gate)
+                {
+                    _failed = true;
+                    _early.Clear();
+                }
+                log.Write(LogLevel.Error, $"Analytics service: cannot open the collector queue: {e.Message}; events stay on this machine.");
+            }
+        });
+
+        /// <summary>Queues an event line; lines that come before the queue is open wait in memory for it.</summary>
+        public void Append(string line)
+        {
+            lock (_gate)
+            {
+                if (_queue is { } queue)
+                {
+                    queue.Append(line);
+                }
+                else if (!_failed)
+                {
+                    _early.Add(line);
+                }
+            }
         }
 
         public void Dispose()

@@ -99,7 +99,7 @@ public sealed partial class AnalyticsService : IDisposable
             {
                 File.AppendAllText(_eventLogPath, line + "\n");
             }
-            _collector?.Queue.Append(line);
+            _collector?.Append(line);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

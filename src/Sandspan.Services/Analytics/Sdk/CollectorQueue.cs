@@ -121,16 +121,20 @@ public sealed class CollectorQueue
         {
             var length = stream.Length;
             var keep = length;
-            var buffer = new byte[1];
+            // Backwards in large pieces: a long tail without a newline costs a few reads, not one per byte.
+            var buffer = new byte[64 * 1024];
             while (keep > 0)
             {
-                stream.Seek(keep - 1, SeekOrigin.Begin);
-                stream.ReadExactly(buffer);
-                if (buffer[0] == (byte)'\n')
+                var n = (int)Math.Min(buffer.Length, keep);
+                stream.Seek(keep - n, SeekOrigin.Begin);
+                stream.ReadExactly(buffer, 0, n);
+                var newline = buffer.AsSpan(0, n).LastIndexOf((byte)'\n');
+                if (newline >= 0)
                 {
+                    keep = keep - n + newline + 1;
                     break;
                 }
-                keep--;
+                keep -= n;
             }
             if (keep != length)
             {

@@ -170,6 +170,16 @@ public sealed partial class RemoteConfigService
         {
             return;
         }
+        catch (Exception e)
+        {
+            if (_lastUpdateError != RemoteConfigError.ConfigUpdateNotFetched)
+            {
+                _lastUpdateError = RemoteConfigError.ConfigUpdateNotFetched;
+                _log.Write(LogLevel.Warning, $"Remote config service: update check failed: {e.GetType().Name}: {e.Message}");
+                Raise(new ConfigUpdateEventArgs(Array.Empty<string>(), RemoteConfigError.ConfigUpdateNotFetched));
+            }
+            return;
+        }
         _lastUpdateError = RemoteConfigError.None;
         List<string> changed;
         lock (_gate)

@@ -37,7 +37,7 @@ public sealed partial class RemoteConfigService : IDisposable
         _activatedPath = Path.Combine(dataPath, ActivatedFileName);
         _source = RemoteConfigSource.Create(source, programFolder, out _sourceProblem);
         Handle = new RemoteConfigHandle(this);
-        LoadActivated();
+        LoadActivated(ReadBuiltInDefaults(programFolder));
     }
 
     /// <summary>The service of the running game, made from its settings when first asked for.</summary>
@@ -152,6 +152,11 @@ public sealed partial class RemoteConfigService : IDisposable
         {
             failure = new RemoteConfigSourceException(FetchFailureReason.Unreachable, "the service was shut down");
         }
+        catch (Exception e)
+        {
+            // Whatever a source throws is a failed fetch, so the count of running fetches stays right.
+            failure = new RemoteConfigSourceException(FetchFailureReason.Unreadable, $"{e.GetType().Name}: {e.Message}", e);
+        }
         lock (_gate)
         {
             _runningFetches--;
@@ -173,22 +178,48 @@ public sealed partial class RemoteConfigService : IDisposable
         }
     }
 
-    private void LoadActivated()
+    /// <summary>The values shipped with the game, which stand in for stored ones that are missing or damaged.</summary>
+    private Dictionary<string, string> ReadBuiltInDefaults(string programFolder)
     {
-        if (!File.Exists(_activatedPath))
-        {
-            return;
-        }
+        var path = Path.Combine(programFolder, RemoteConfigSettings.BundledSource);
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(_activatedPath));
-            var values = RemoteValuesParser.Parse(doc.RootElement.GetProperty("values").GetRawText());
-            Volatile.Write(ref _active, values);
+            return File.Exists(path) && new FileInfo(path).Length <= RemoteValuesParser.MaxBytes
+                ? RemoteValuesParser.Parse(File.ReadAllBytes(path))
+                : new Dictionary<string, string>(StringComparer.Ordinal);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException or InvalidOperationException or RemoteConfigSourceException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or RemoteConfigSourceException)
         {
-            _log.Write(LogLevel.Warning, $"Remote config service: the stored values in {_activatedPath} are damaged ({e.Message}); starting without them.");
+            _log.Write(LogLevel.Warning, $"Remote config service: the built-in values in {path} cannot be read ({e.Message}).");
+            return new Dictionary<string, string>(StringComparer.Ordinal);
         }
+    }
+
+    // Stored values that are missing or damaged fall back to the built-in ones: read as zeros they
+    // would turn the ad pacing off or on every frame.
+    private void LoadActivated(Dictionary<string, string> defaults)
+    {
+        var values = new Dictionary<string, string>(defaults, StringComparer.Ordinal);
+        if (File.Exists(_activatedPath))
+        {
+            try
+            {
+                if (new FileInfo(_activatedPath).Length > RemoteValuesParser.MaxBytes)
+                {
+                    throw new InvalidOperationException($"larger than {RemoteValuesParser.MaxBytes} bytes");
+                }
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(_activatedPath));
+                foreach (var (key, value) in RemoteValuesParser.Parse(doc.RootElement.GetProperty("values").GetRawText()))
+                {
+                    values[key] = value;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException or InvalidOperationException or RemoteConfigSourceException)
+            {
+                _log.Write(LogLevel.Warning, $"Remote config service: the stored values in {_activatedPath} are damaged ({e.Message}); using the built-in values.");
+            }
+        }
+        Volatile.Write(ref _active, values);
     }
 
     private void StoreActivated(Dictionary<string, string> values)

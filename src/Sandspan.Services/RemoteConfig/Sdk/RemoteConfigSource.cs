@@ -1,9 +1,11 @@
 using System.Net.Http.Headers;
+using System.Text.RegularExpressions;
+using Sandspan.Services.Device;
 
 namespace Sandspan.Services.RemoteConfig.Sdk;
 
 /// <summary>Where the remote values are read from: a JSON file, or an http(s) address.</summary>
-public abstract class RemoteConfigSource : IDisposable
+public abstract partial class RemoteConfigSource : IDisposable
 {
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
 
@@ -18,18 +20,24 @@ public abstract class RemoteConfigSource : IDisposable
 
     /// <summary>
     /// The source a setting names: an http or https URL, or a file path (relative ones are taken
-    /// from <paramref name="programFolder"/>). Other schemes are refused with the reason.
+    /// from <paramref name="programFolder"/>, a file: URL is its path). Other schemes are refused
+    /// with the reason.
     /// </summary>
     public static RemoteConfigSource? Create(string setting, string programFolder, out string problem)
     {
         problem = string.Empty;
         setting = setting.Trim();
-        if (setting.Contains("://", StringComparison.Ordinal))
+        // A scheme has two letters or more, so a Windows drive ("C:\...") stays a path.
+        if (SchemePattern().IsMatch(setting))
         {
             if (Uri.TryCreate(setting, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
                 && !string.IsNullOrEmpty(uri.Host))
             {
                 return new HttpSource(uri);
+            }
+            if (uri is { IsFile: true } && uri.Scheme == Uri.UriSchemeFile)
+            {
+                return new FileSource(uri.LocalPath);
             }
             problem = $"\"{setting}\" is neither an http(s) URL nor a file path";
             return null;
@@ -43,6 +51,9 @@ public abstract class RemoteConfigSource : IDisposable
     }
 
     public virtual void Dispose() => GC.SuppressFinalize(this);
+
+    [GeneratedRegex("^[A-Za-z][A-Za-z0-9+.-]+:")]
+    private static partial Regex SchemePattern();
 
     private sealed class FileSource(string path) : RemoteConfigSource
     {
@@ -77,7 +88,7 @@ public abstract class RemoteConfigSource : IDisposable
         public HttpSource(Uri uri)
         {
             _uri = uri;
-            _client = new HttpClient { Timeout = RequestTimeout, MaxResponseContentBufferSize = RemoteValuesParser.MaxBytes };
+            _client = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = RequestTimeout, MaxResponseContentBufferSize = RemoteValuesParser.MaxBytes };
             _client.DefaultRequestHeaders.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
         }
 
@@ -88,7 +99,7 @@ public abstract class RemoteConfigSource : IDisposable
             byte[] body;
             try
             {
-                using var response = await _client.GetAsync(_uri, cancel).ConfigureAwait(false);
+                using var response = await WebRedirects.GetAsync(_client, _uri, HttpCompletionOption.ResponseContentRead, cancel).ConfigureAwait(false);
                 if (!response.IsSuccessStatusCode)
                 {
                     throw new RemoteConfigSourceException(FetchFailureReason.Unreadable, $"{_uri.AbsoluteUri} answered {(int)response.StatusCode}");
