@@ -77,13 +77,7 @@ internal static class GameFrameBench
         }
         finally
         {
-            try
-            {
-                Directory.Delete(dataPath, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            TempFolder.Delete(dataPath);
         }
     }
 

@@ -97,15 +97,8 @@ public class CommandLineParserTests
     [Fact]
     public void Help_names_every_scene_and_a_scene_is_found_in_any_case()
     {
-        var data = Sandspan.TestSupport.TestHosts.NewDataFolder();
-        try
-        {
-            NamesAndCase(data);
-        }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
+        using var data = Sandspan.TestSupport.TestHosts.NewFolder();
+        NamesAndCase(data.Path);
     }
 
     private static void NamesAndCase(string data)

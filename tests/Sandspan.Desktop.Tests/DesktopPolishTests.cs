@@ -5,6 +5,7 @@ using Sandspan.Engine.Input;
 using Sandspan.Game.Board;
 using Sandspan.Game.Scenes;
 using Sandspan.TestSupport;
+using Sandspan.Engine.Hosting;
 
 namespace Sandspan.Desktop.Tests;
 
@@ -12,7 +13,9 @@ namespace Sandspan.Desktop.Tests;
 [Collection("Window")]
 public sealed class DesktopPolishTests : IDisposable
 {
-    private readonly string _dir = TestHosts.NewDataFolder();
+    private readonly TempFolder _folder = TestHosts.NewFolder();
+
+    private string Dir => _folder.Path;
 
     // Each step is (focused, minimised, frames) -> paused afterwards; a focus loss counts once it lasts.
     [Theory]
@@ -39,22 +42,22 @@ public sealed class DesktopPolishTests : IDisposable
     [Fact]
     public void The_window_placement_survives_a_restart_and_a_damaged_file_means_the_default()
     {
-        Assert.Null(WindowPlacement.Load(_dir));
-        Assert.True(new WindowPlacement(120, 80, 720, 1280).Save(_dir));
-        Assert.Equal(new WindowPlacement(120, 80, 720, 1280), WindowPlacement.Load(_dir));
+        Assert.Null(WindowPlacement.Load(Dir));
+        Assert.True(new WindowPlacement(120, 80, 720, 1280).Save(Dir));
+        Assert.Equal(new WindowPlacement(120, 80, 720, 1280), WindowPlacement.Load(Dir));
 
-        var path = Path.Combine(_dir, WindowPlacement.FileName);
+        var path = Path.Combine(Dir, WindowPlacement.FileName);
         foreach (var bad in new[] { "{ \"x\": 1", "[]", "{\"x\":0,\"y\":0,\"width\":10,\"height\":900}", "{\"x\":0,\"y\":0,\"width\":\"wide\",\"height\":900}" })
         {
             File.WriteAllText(path, bad);
-            Assert.Null(WindowPlacement.Load(_dir));
+            Assert.Null(WindowPlacement.Load(Dir));
         }
     }
 
     [Fact]
     public void Escape_opens_the_settings_panel_and_closes_it_again()
     {
-        using var headless = TestHosts.Headless(_dir, registerScenes: GameScenes.Register);
+        using var headless = TestHosts.Headless(Dir, registerScenes: GameScenes.Register);
         var host = headless.Host;
         DesktopKeys.Install(host);
         headless.LoadScene(GameScenes.GameIndex);
@@ -79,9 +82,9 @@ public sealed class DesktopPolishTests : IDisposable
         var runs = new List<JsonElement>();
         for (var i = 0; i < 2; i++)
         {
-            var stats = Path.Combine(_dir, $"run{i}.json");
+            var stats = Path.Combine(Dir, $"run{i}.json");
             var app = new DesktopApp(
-                new CommandLineOptions { Headless = true, Autoplay = true, Frames = 1200, Seed = 7, DataDir = Path.Combine(_dir, $"data{i}"), StatsPath = stats },
+                new CommandLineOptions { Headless = true, Autoplay = true, Frames = 1200, Seed = 7, DataDir = Path.Combine(Dir, $"data{i}"), StatsPath = stats },
                 TextWriter.Null);
             Assert.Equal(0, app.Run());
             runs.Add(JsonDocument.Parse(File.ReadAllText(stats)).RootElement);
@@ -108,9 +111,9 @@ public sealed class DesktopPolishTests : IDisposable
         var runs = new List<JsonElement>();
         for (var i = 0; i < 2; i++)
         {
-            var stats = Path.Combine(_dir, $"keys{i}.json");
+            var stats = Path.Combine(Dir, $"keys{i}.json");
             var app = new DesktopApp(
-                new CommandLineOptions { Headless = true, Autoplay = true, AutoplayKeys = true, Frames = 2400, Seed = 7, DataDir = Path.Combine(_dir, $"keysdata{i}"), StatsPath = stats },
+                new CommandLineOptions { Headless = true, Autoplay = true, AutoplayKeys = true, Frames = 2400, Seed = 7, DataDir = Path.Combine(Dir, $"keysdata{i}"), StatsPath = stats },
                 TextWriter.Null);
             Assert.Equal(0, app.Run());
             runs.Add(JsonDocument.Parse(File.ReadAllText(stats)).RootElement);
@@ -127,14 +130,5 @@ public sealed class DesktopPolishTests : IDisposable
         Assert.Equal(0, run.GetProperty("errorLines").GetInt32());
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 }

@@ -1,9 +1,11 @@
 using Sandspan.Desktop.CommandLine;
 using Sandspan.Engine.Core;
+using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Input;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Controls;
+using Sandspan.TestSupport;
 
 namespace Sandspan.Desktop.Tests;
 
@@ -11,7 +13,9 @@ namespace Sandspan.Desktop.Tests;
 [Collection("Window")]
 public sealed class FocusRingWindowTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sandspan-ring-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = TestHosts.NewFolder();
+
+    private string Dir => _folder.Path;
 
     [WindowFact]
     public void A_key_press_shows_a_light_ring_around_the_focused_button_of_the_open_card()
@@ -20,7 +24,7 @@ public sealed class FocusRingWindowTests : IDisposable
         Rect ring = default;
         var pressedAt = -1;
         var app = new DesktopApp(
-            new CommandLineOptions { Frames = 240, Width = 540, Height = 960, Scene = "Game", DataDir = _dir, ScreenshotPath = Path.Combine(_dir, "shot.png"), Seed = 1 },
+            new CommandLineOptions { Frames = 240, Width = 540, Height = 960, Scene = "Game", DataDir = Dir, ScreenshotPath = Path.Combine(Dir, "shot.png"), Seed = 1 },
             TextWriter.Null)
         {
             AfterFrame = (host, frame) =>
@@ -56,14 +60,5 @@ public sealed class FocusRingWindowTests : IDisposable
         Assert.InRange((int)ring.YMax, 1, h);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 }

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Sandspan.Desktop.CommandLine;
 using Sandspan.Engine.Diagnostics;
+using Sandspan.Engine.Hosting;
+using Sandspan.TestSupport;
 
 namespace Sandspan.Desktop.Tests;
 
@@ -8,18 +10,20 @@ namespace Sandspan.Desktop.Tests;
 [Collection("Window")]
 public sealed class HeadlessRunTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sandspan-headless-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = TestHosts.NewFolder();
+
+    private string Dir => _folder.Path;
 
     [Fact]
     public void A_headless_run_reaches_the_game_scene_and_writes_stats_and_a_log()
     {
-        var stats = Path.Combine(_dir, "out", "stats.json");
+        var stats = Path.Combine(Dir, "out", "stats.json");
         var scenes = new List<string>();
         // A returning player: consent was given before, so the splash switches after its time.
-        Directory.CreateDirectory(Path.Combine(_dir, "data"));
-        File.WriteAllText(Path.Combine(_dir, "data", "prefs.json"), """{ "int": { "consent": 1 } }""");
+        Directory.CreateDirectory(Path.Combine(Dir, "data"));
+        File.WriteAllText(Path.Combine(Dir, "data", "prefs.json"), """{ "int": { "consent": 1 } }""");
         var app = new DesktopApp(
-            new CommandLineOptions { Headless = true, Frames = 400, DataDir = Path.Combine(_dir, "data"), StatsPath = stats, Seed = 5 },
+            new CommandLineOptions { Headless = true, Frames = 400, DataDir = Path.Combine(Dir, "data"), StatsPath = stats, Seed = 5 },
             TextWriter.Null)
         {
             AfterFrame = (host, frame) =>
@@ -46,14 +50,14 @@ public sealed class HeadlessRunTests : IDisposable
         {
             Assert.True(root.TryGetProperty(key, out _), key);
         }
-        Assert.Contains("runs silent", File.ReadAllText(Path.Combine(_dir, "data", "sandspan.log")));
+        Assert.Contains("runs silent", File.ReadAllText(Path.Combine(Dir, "data", "sandspan.log")));
     }
 
     [Fact]
     public void A_headless_run_with_audio_out_leaves_a_wav_file_as_long_as_the_run_and_the_version_heads_the_log()
     {
-        var wav = Path.Combine(_dir, "sound", "run.wav");
-        var data = Path.Combine(_dir, "data");
+        var wav = Path.Combine(Dir, "sound", "run.wav");
+        var data = Path.Combine(Dir, "data");
         var seconds = 0.0;
         var app = new DesktopApp(new CommandLineOptions { Headless = true, Frames = 120, DataDir = data, AudioOutPath = wav, Seed = 3 }, TextWriter.Null)
         {
@@ -79,20 +83,11 @@ public sealed class HeadlessRunTests : IDisposable
     public void An_unknown_scene_is_refused_with_the_list_of_scenes()
     {
         var err = new StringWriter();
-        var app = new DesktopApp(new CommandLineOptions { Headless = true, Frames = 1, DataDir = _dir, Scene = "nowhere" }, err);
+        var app = new DesktopApp(new CommandLineOptions { Headless = true, Frames = 1, DataDir = Dir, Scene = "nowhere" }, err);
         Assert.Equal(2, app.Run());
         Assert.Contains("no scene named 'nowhere'", err.ToString());
         Assert.Contains("Splash, Game", err.ToString());
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 }

@@ -1,4 +1,5 @@
 using Sandspan.Desktop.Platform;
+using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Input;
 using Sandspan.Game.Board;
 using Sandspan.Game.Scenes;
@@ -15,12 +16,14 @@ public sealed class KeyTapTests : IDisposable
 
     private static readonly (int, KeyCode)[] Keys = [(Escape, KeyCode.Escape), (F3, KeyCode.F3), (F11, KeyCode.F11)];
 
-    private readonly string _dir = TestHosts.NewDataFolder();
+    private readonly TempFolder _folder = TestHosts.NewFolder();
+
+    private string Dir => _folder.Path;
 
     [Fact]
     public void Keys_tapped_within_one_frame_count_once_each_in_the_game_scene()
     {
-        using var headless = TestHosts.Headless(_dir, registerScenes: GameScenes.Register);
+        using var headless = TestHosts.Headless(Dir, registerScenes: GameScenes.Register);
         var host = headless.Host;
         var keys = DesktopKeys.Install(host);
         headless.LoadScene(GameScenes.GameIndex);
@@ -70,16 +73,7 @@ public sealed class KeyTapTests : IDisposable
         Assert.Equal(1, fullscreen);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 
     /// <summary>The keyboard as the window library reports it for one frame.</summary>
     private sealed class Keyboard : IKeyboardFrame

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Sandspan.Engine.Hosting;
+using Sandspan.TestSupport;
 
 namespace Sandspan.Desktop.Tests;
 
@@ -11,13 +13,16 @@ public sealed class KillRestartTests : IDisposable
 {
     private static readonly TimeSpan ProgressTimeout = TimeSpan.FromSeconds(60);
 
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sandspan-kill-" + Guid.NewGuid().ToString("N"));
-    private string PrefsPath => Path.Combine(_dir, "prefs.json");
+    private readonly TempFolder _folder = TestHosts.NewFolder();
+
+    private string Dir => _folder.Path;
+
+    private string PrefsPath => Path.Combine(Dir, "prefs.json");
 
     [Fact]
     public void After_each_kill_the_prefs_are_whole_and_a_restart_brings_back_the_saved_tickets_and_board()
     {
-        Directory.CreateDirectory(_dir);
+        Directory.CreateDirectory(Dir);
         var score = 0;
         // Kill points a few drops apart, each a little after the score moved.
         foreach (var (drops, extraMs) in new[] { (2, 0), (3, 170), (4, 420) })
@@ -83,13 +88,17 @@ public sealed class KillRestartTests : IDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        // A killed run cannot remove its runtime's pipes and sockets from the temp folder, so the
+        // runs get one inside this test's folder, deleted with it.
+        var temp = Directory.CreateDirectory(Path.Combine(Dir, "tmp")).FullName;
+        info.Environment["TMPDIR"] = temp;
         info.ArgumentList.Add(dll);
         foreach (var a in args)
         {
             info.ArgumentList.Add(a);
         }
         info.ArgumentList.Add("--data-dir");
-        info.ArgumentList.Add(_dir);
+        info.ArgumentList.Add(Dir);
         var p = Process.Start(info)!;
         // Drained so a chatty run never blocks on a full pipe.
         p.OutputDataReceived += static (_, _) => { };
@@ -170,14 +179,5 @@ public sealed class KillRestartTests : IDisposable
 
     private readonly record struct Prefs(int Coins, int Score, List<(int X, int Y, int Material)> Grains);
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 }

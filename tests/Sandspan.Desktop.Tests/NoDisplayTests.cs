@@ -1,10 +1,14 @@
 using System.Diagnostics;
+using Sandspan.Engine.Hosting;
+using Sandspan.TestSupport;
 
 namespace Sandspan.Desktop.Tests;
 
 public sealed class NoDisplayTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sandspan-nodisplay-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = TestHosts.NewFolder();
+
+    private string Dir => _folder.Path;
 
     /// <summary>No display named at all, and a named display that cannot be opened.</summary>
     [Theory]
@@ -24,7 +28,7 @@ public sealed class NoDisplayTests : IDisposable
         };
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(typeof(DesktopApp).Assembly.Location);
-        foreach (var a in new[] { "--data-dir", _dir, "--frames", "5" })
+        foreach (var a in new[] { "--data-dir", Dir, "--frames", "5" })
         {
             start.ArgumentList.Add(a);
         }
@@ -51,11 +55,5 @@ public sealed class NoDisplayTests : IDisposable
         Assert.Contains("xvfb-run -a", line);
     }
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_dir))
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 }

@@ -1,23 +1,27 @@
 using Sandspan.Desktop.CommandLine;
+using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Platform;
 using Sandspan.Engine.Rendering;
+using Sandspan.TestSupport;
 
 namespace Sandspan.Desktop.Tests;
 
 [Collection("Window")]
 public sealed class PictureWindowTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sandspan-pictures-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = TestHosts.NewFolder();
+
+    private string Dir => _folder.Path;
     private readonly string? _savedPicturesDir = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
 
     [WindowFact]
     public void A_picture_of_the_window_is_the_frame_as_it_was_shown_in_the_pictures_folder()
     {
-        var pictures = Path.Combine(_dir, "pictures");
+        var pictures = Path.Combine(Dir, "pictures");
         Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", pictures);
         string? path = null;
         var app = new DesktopApp(
-            new CommandLineOptions { Frames = 12, Width = 360, Height = 640, Scene = "sandbox", DataDir = Path.Combine(_dir, "data"), ScreenshotPath = Path.Combine(_dir, "shot.png"), Seed = 1 },
+            new CommandLineOptions { Frames = 12, Width = 360, Height = 640, Scene = "sandbox", DataDir = Path.Combine(Dir, "data"), ScreenshotPath = Path.Combine(Dir, "shot.png"), Seed = 1 },
             TextWriter.Null)
         {
             // Taken on the last frame, which --screenshot also keeps, so both must be the same picture.
@@ -45,7 +49,7 @@ public sealed class PictureWindowTests : IDisposable
     [WindowFact]
     public void The_screenshot_raylib_takes_by_itself_on_F12_lands_in_a_private_folder_and_not_over_a_file_where_the_game_was_started()
     {
-        var start = Path.Combine(_dir, "start");
+        var start = Path.Combine(Dir, "start");
         Directory.CreateDirectory(start);
         var players = Path.Combine(start, "screenshot000.png");
         File.WriteAllText(players, "the player's own file");
@@ -55,7 +59,7 @@ public sealed class PictureWindowTests : IDisposable
         {
             string? during = null;
             var app = new DesktopApp(
-                new CommandLineOptions { Frames = 6, Width = 360, Height = 640, Scene = "sandbox", DataDir = Path.Combine(_dir, "data"), StatsPath = "stats.json", Seed = 1 },
+                new CommandLineOptions { Frames = 6, Width = 360, Height = 640, Scene = "sandbox", DataDir = Path.Combine(Dir, "data"), StatsPath = "stats.json", Seed = 1 },
                 TextWriter.Null)
             {
                 // What raylib's own F12 handler does at the end of a frame.
@@ -86,12 +90,6 @@ public sealed class PictureWindowTests : IDisposable
     public void Dispose()
     {
         Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", _savedPicturesDir);
-        try
-        {
-            Directory.Delete(_dir, true);
-        }
-        catch (IOException)
-        {
-        }
+        _folder.Dispose();
     }
 }

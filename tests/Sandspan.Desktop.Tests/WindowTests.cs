@@ -1,10 +1,12 @@
 using Sandspan.Desktop.CommandLine;
 using Sandspan.Engine.Core;
+using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.Storage;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Scenes;
+using Sandspan.TestSupport;
 
 namespace Sandspan.Desktop.Tests;
 
@@ -17,18 +19,20 @@ public sealed class WindowCollection
 [Collection("Window")]
 public sealed class WindowTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sandspan-window-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = TestHosts.NewFolder();
+
+    private string Dir => _folder.Path;
 
     private (Rgba32[] Pixels, int Width, int Height) RunGame(int width, int height, int frames = 12, string scene = "Game", Action<GameHost>? extra = null)
     {
         var app = new DesktopApp(
-            new CommandLineOptions { Frames = frames, Width = width, Height = height, Scene = scene, DataDir = _dir, ScreenshotPath = Path.Combine(_dir, "shot.png"), Seed = 1 },
+            new CommandLineOptions { Frames = frames, Width = width, Height = height, Scene = scene, DataDir = Dir, ScreenshotPath = Path.Combine(Dir, "shot.png"), Seed = 1 },
             TextWriter.Null)
         {
             ExtraScenes = extra,
         };
         Assert.Equal(0, app.Run());
-        Assert.True(File.Exists(Path.Combine(_dir, "shot.png")));
+        Assert.True(File.Exists(Path.Combine(Dir, "shot.png")));
         return app.LastCapture ?? throw new InvalidOperationException("No frame was captured.");
     }
 
@@ -118,21 +122,12 @@ public sealed class WindowTests : IDisposable
     {
         RunGame(400, 700, frames: 3, scene: "quit-probe", extra: host => GameScenes.AddNamed(host, "quit-probe", _ =>
             new GameObject("probe").AddComponent<QuitProbe>()));
-        var prefs = File.ReadAllText(Path.Combine(_dir, "prefs.json"));
+        var prefs = File.ReadAllText(Path.Combine(Dir, "prefs.json"));
         Assert.Contains("\"paused\"", prefs);
         Assert.Contains("\"quit\"", prefs);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 
     private sealed class QuitProbe : Behaviour
     {

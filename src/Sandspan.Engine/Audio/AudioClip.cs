@@ -73,17 +73,6 @@ public sealed class AudioClip
         return true;
     }
 
-    public bool GetData(Span<float> data, int offsetSamples)
-    {
-        var start = (long)offsetSamples * channels;
-        if (offsetSamples < 0 || start + data.Length > _data.Length)
-        {
-            return false;
-        }
-        _data.AsSpan((int)start, data.Length).CopyTo(data);
-        return true;
-    }
-
     /// <summary>Reads a RIFF WAVE file of 8, 16, 24 or 32-bit integer PCM or 32-bit float samples.</summary>
     public static AudioClip FromWav(ReadOnlySpan<byte> bytes, string name) => WavReader.Read(bytes, name, (n, d, c, f) => new AudioClip(n, d, c, f));
 }

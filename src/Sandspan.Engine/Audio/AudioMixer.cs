@@ -22,7 +22,6 @@ public sealed class AudioMixer
     public string name { get; }
     public AudioMixerGroup master { get; }
     public IReadOnlyList<AudioMixerGroup> groups => _groups;
-    public IEnumerable<string> exposedParameters => _exposed.Keys;
 
     /// <summary>The game's mixer of the running host.</summary>
     public static AudioMixer Game => AudioSystem.Current.GameMixer;
@@ -80,13 +79,8 @@ public sealed class AudioMixer
         return false;
     }
 
-    /// <summary>Back to 0 dB.</summary>
-    public bool ClearFloat(string parameter) => SetFloat(parameter, 0f);
-
     /// <summary>Linear gain of a decibel value; -80 dB and below is silence.</summary>
     public static float DecibelsToGain(float db) => db <= MinDecibels ? 0f : MathF.Pow(10f, Math.Min(db, MaxDecibels) / 20f);
-
-    public static float GainToDecibels(float gain) => gain <= 0.0001f ? MinDecibels : Math.Clamp(20f * MathF.Log10(gain), MinDecibels, MaxDecibels);
 
     private static string Path(AudioMixerGroup g) => g.parent is null ? g.name : Path(g.parent) + "/" + g.name;
 }

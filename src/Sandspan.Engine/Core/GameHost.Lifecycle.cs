@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Sandspan.Engine.Core;
 
 // Object registry and the lifecycle callbacks (Awake, OnEnable, OnDisable, OnDestroy).
@@ -253,9 +251,6 @@ public sealed partial class GameHost
     internal GameObject? FindObject(string name) =>
         _objects.FirstOrDefault(o => !o.IsDestroyed && o.name == name && o.activeInHierarchy);
 
-    internal GameObject? FindObjectWithTag(string tag) =>
-        _objects.FirstOrDefault(o => !o.IsDestroyed && o.tag == tag && o.activeInHierarchy);
-
     /// <summary>Live components of a type in all loaded scenes (active ones unless asked).</summary>
     public T[] FindObjectsOfType<T>(bool includeInactive = false)
         where T : class
@@ -293,12 +288,21 @@ public sealed partial class GameHost
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var added = new List<Behaviour>();
         var clone = CloneHierarchy(sourceGo, map, added);
-        foreach (var pair in map)
+        try
         {
-            if (pair.Value is Component comp and not Transform)
+            foreach (var pair in map)
             {
-                RemapFields(comp, map);
+                if (pair.Value is Component comp and not Transform)
+                {
+                    CloneFields.Remap(comp, map);
+                }
             }
+        }
+        catch (NotSupportedException)
+        {
+            // A refused clone leaves nothing behind; its components never started.
+            DestroyNow(clone);
+            throw;
         }
         if (parent is not null)
         {
@@ -349,42 +353,5 @@ public sealed partial class GameHost
             go.transform.AttachChildRaw(cc.transform);
         }
         return go;
-    }
-
-    private static void RemapFields(object target, Dictionary<EngineObject, EngineObject> map)
-    {
-        for (var type = target.GetType(); type is not null && type != typeof(Component); type = type.BaseType)
-        {
-            foreach (var f in type.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
-                                             System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
-            {
-                var value = f.GetValue(target);
-                switch (value)
-                {
-                    case EngineObject eo when map.TryGetValue(eo, out var mapped):
-                        f.SetValue(target, mapped);
-                        break;
-                    case Array arr when f.FieldType.IsArray:
-                        var copy = (Array)arr.Clone();
-                        for (var i = 0; i < copy.Length; i++)
-                        {
-                            if (copy.GetValue(i) is EngineObject e && map.TryGetValue(e, out var m))
-                            {
-                                copy.SetValue(m, i);
-                            }
-                        }
-                        f.SetValue(target, copy);
-                        break;
-                    case IList list when f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(List<>):
-                        var fresh = (IList)Activator.CreateInstance(f.FieldType)!;
-                        foreach (var item in list)
-                        {
-                            fresh.Add(item is EngineObject e2 && map.TryGetValue(e2, out var m2) ? m2 : item);
-                        }
-                        f.SetValue(target, fresh);
-                        break;
-                }
-            }
-        }
     }
 }

@@ -1,4 +1,5 @@
 using Sandspan.Engine.Assets;
+using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Input;
 using Sandspan.Engine.Logging;
 using Sandspan.Engine.Platform;
@@ -23,6 +24,7 @@ public sealed partial class GameHost : IDisposable
     private readonly List<(EngineObject Obj, double Due)> _delayedDestroys = new();
     private readonly Dictionary<Type, object> _services = new();
     private readonly Dictionary<FramePhase, List<Action>> _hooks = new();
+    private readonly TempFolder? _ownedDataFolder;
     private long _creationCounter;
     private bool _behavioursNeedSort;
     private int _exceptionCount;
@@ -35,7 +37,12 @@ public sealed partial class GameHost : IDisposable
         Log = new Log();
         Time = new TimeState(Options.Clock);
         Log.TimeSource = () => Time.RealtimeSinceStartup;
-        DataPath = Options.DataPath ?? Path.Combine(Path.GetTempPath(), "sandspan-" + Guid.NewGuid().ToString("N"));
+        // A folder the host makes itself is deleted when it ends; a given one belongs to the caller.
+        if (Options.DataPath is null)
+        {
+            _ownedDataFolder = new TempFolder();
+        }
+        DataPath = Options.DataPath ?? _ownedDataFolder!.Path;
         Directory.CreateDirectory(DataPath);
         Prefs = new PrefsStore(Path.Combine(DataPath, "prefs.json"), Log, () => Time.RealtimeSinceStartup);
         Input = new InputState();
@@ -89,9 +96,6 @@ public sealed partial class GameHost : IDisposable
     /// <summary>Makes this host the current one of the calling thread.</summary>
     public void Enter() => _current = this;
 
-    public T GetService<T>()
-        where T : class => (T)_services[typeof(T)];
-
     public T? FindService<T>()
         where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
@@ -132,6 +136,7 @@ public sealed partial class GameHost : IDisposable
             DestroyNow(go);
         }
         Prefs.Flush();
+        _ownedDataFolder?.Dispose();
         if (ReferenceEquals(_current, this))
         {
             _current = null;

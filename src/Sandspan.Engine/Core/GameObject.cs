@@ -227,7 +227,5 @@ public sealed class GameObject : EngineObject
     /// <summary>First live, active object with that name in any loaded scene.</summary>
     public static GameObject? Find(string name) => GameHost.Require().FindObject(name);
 
-    public static GameObject? FindWithTag(string tag) => GameHost.Require().FindObjectWithTag(tag);
-
     public bool CompareTag(string other) => tag == other;
 }

@@ -8,7 +8,7 @@ public sealed class HostOptions
     /// <summary>The time source. Tests pass a <see cref="ManualClock"/>.</summary>
     public IClock Clock { get; init; } = new ManualClock();
 
-    /// <summary>The user's data folder. Null makes a fresh temporary folder.</summary>
+    /// <summary>The user's data folder. Null makes a fresh temporary folder, deleted when the host ends.</summary>
     public string? DataPath { get; init; }
 
     /// <summary>Folder holding the authored assets; defaults to "assets" next to the program.</summary>

@@ -13,7 +13,5 @@ public sealed class Scene
     public int buildIndex { get; }
     public bool isLoaded { get; internal set; }
 
-    public GameObject[] GetRootGameObjects() => GameHost.Require().RootsOf(this);
-
     public override string ToString() => $"{name} (#{buildIndex})";
 }

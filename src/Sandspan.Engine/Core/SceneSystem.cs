@@ -43,8 +43,6 @@ public sealed class SceneSystem
         return -1;
     }
 
-    public string NameOf(int buildIndex) => _builders.TryGetValue(buildIndex, out var b) ? b.Name : string.Empty;
-
     public IEnumerable<string> SceneNames => _builders.OrderBy(kv => kv.Key).Select(kv => kv.Value.Name);
 
     public AsyncOperation LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single)
@@ -100,8 +98,6 @@ public sealed class SceneSystem
         SceneLoaded?.Invoke(scene, mode);
         return scene;
     }
-
-    public void SetActiveScene(Scene scene) => ActiveScene = scene;
 
     /// <summary>Unloads an additively loaded scene at the end of the frame, with the scene loads.</summary>
     public AsyncOperation UnloadSceneAsync(Scene scene)

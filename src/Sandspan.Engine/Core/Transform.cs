@@ -38,12 +38,6 @@ public class Transform : Component
         set => _localPosition = value;
     }
 
-    public Quaternion localRotation
-    {
-        get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
-    }
-
     public Vec3 localScale
     {
         get => _localScale;
@@ -61,12 +55,6 @@ public class Transform : Component
             return MathF.Atan2(siny, cosy) * (180f / MathF.PI);
         }
         set => _localRotation = Quaternion.CreateFromAxisAngle(Vec3.UnitZ, value * (MathF.PI / 180f));
-    }
-
-    public Vec3 localEulerAngles
-    {
-        get => new(0, 0, localEulerZ);
-        set => localEulerZ = value.Z;
     }
 
     public Matrix4x4 LocalMatrix =>
@@ -97,12 +85,6 @@ public class Transform : Component
     public Vec3 TransformPoint(Vec3 local) => Vec3.Transform(local, localToWorldMatrix);
 
     public Vec3 InverseTransformPoint(Vec3 world) => Vec3.Transform(world, worldToLocalMatrix);
-
-    public Vec3 TransformVector(Vec3 v) => Vec3.TransformNormal(v, localToWorldMatrix);
-
-    public Vec3 InverseTransformVector(Vec3 v) => Vec3.TransformNormal(v, worldToLocalMatrix);
-
-    public void Translate(Vec3 delta) => position += delta;
 
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
@@ -153,8 +135,6 @@ public class Transform : Component
         _parent._children.Remove(this);
         _parent._children.Insert(0, this);
     }
-
-    public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? 0;
 
     public Transform? Find(string childName)
     {

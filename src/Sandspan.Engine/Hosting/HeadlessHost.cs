@@ -1,6 +1,7 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Input;
 using Sandspan.Engine.Timing;
+using Sandspan.Engine.UI;
 
 namespace Sandspan.Engine.Hosting;
 
@@ -117,9 +118,6 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
-    /// <summary>Moves the real-time clock without running a frame (a stall, or time spent in an ad).</summary>
-    public void AdvanceClock(double seconds) => _clock.Advance(seconds);
-
     // Scripted input, in screen pixels with y up from the bottom. Each call applies at the next frame.
 
     public void MoveMouse(Vec2 screen) => Host.Input.QueueMouseMove(screen);
@@ -156,6 +154,23 @@ public sealed class HeadlessHost : IDisposable
         Step();
         Release(screen);
         Step();
+    }
+
+    /// <summary>Clicks the centre of a UI element through the pointer, as a player would.</summary>
+    public void Click(Component element)
+    {
+        Host.Enter();
+        var rect = element.transform as RectTransform ?? throw new ArgumentException($"{element.name} is not a UI element.", nameof(element));
+        var mapping = rect.GetComponentInParent<Canvas>()?.GetMapping() ?? CanvasMapping.Fit(Host.Screen.width, Host.Screen.height);
+        Click(mapping.ToScreen(rect.canvasRect.Center));
+    }
+
+    /// <summary>Clicks the one active UI element of that name, below <paramref name="root"/> or anywhere.</summary>
+    public void Click(string elementName, GameObject? root = null)
+    {
+        Host.Enter();
+        var candidates = root is null ? Host.FindObjectsOfType<RectTransform>() : root.GetComponentsInChildren<RectTransform>();
+        Click(candidates.Single(t => t.name == elementName));
     }
 
     public void KeyDown(KeyCode key) => Host.Input.QueueKey(key, true);

@@ -10,7 +10,6 @@ public readonly record struct ColorF(float R, float G, float B, float A = 1f)
     public static readonly ColorF Green = new(0, 1, 0, 1);
     public static readonly ColorF Blue = new(0, 0, 1, 1);
     public static readonly ColorF Yellow = new(1, 0.92f, 0.016f, 1);
-    public static readonly ColorF Gray = new(0.5f, 0.5f, 0.5f, 1);
 
     public Rgba32 ToRgba32() => new(ToByte(R), ToByte(G), ToByte(B), ToByte(A));
 

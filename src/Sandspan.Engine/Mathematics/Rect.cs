@@ -13,6 +13,4 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
     public Vec2 Max => new(XMax, YMax);
 
     public bool Contains(Vec2 p) => p.X >= X && p.X < XMax && p.Y >= Y && p.Y < YMax;
-
-    public static Rect FromMinMax(Vec2 min, Vec2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
 }

@@ -16,8 +16,5 @@ public readonly record struct Vec2Int(int X, int Y)
     public static Vec2Int operator *(Vec2Int a, int s) => new(a.X * s, a.Y * s);
     public static implicit operator Vec2(Vec2Int v) => new(v.X, v.Y);
 
-    public int SqrMagnitude => (X * X) + (Y * Y);
-    public float Magnitude => MathF.Sqrt(SqrMagnitude);
-
     public override string ToString() => $"({X}, {Y})";
 }

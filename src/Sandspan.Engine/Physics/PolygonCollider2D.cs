@@ -31,9 +31,6 @@ public sealed class PolygonCollider2D : Behaviour
         }
     }
 
-    /// <summary>Total points over all paths.</summary>
-    public int GetTotalPointCount() => _paths.Sum(p => p.Length);
-
     /// <summary>The collider's own array of the path, valid until the path is set or dropped.</summary>
     public Vec2[] GetPath(int index) => _paths[index];
 
@@ -87,9 +84,7 @@ public sealed class PolygonCollider2D : Behaviour
     protected internal override void OnCloned(Component original)
     {
         base.OnCloned(original);
-        var src = (PolygonCollider2D)original;
-        var field = typeof(PolygonCollider2D).GetField(nameof(_paths), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
-        field.SetValue(this, src._paths.Select(p => (Vec2[])p.Clone()).ToList());
+        // The paths are copied with the other collections; spare arrays are not worth copying.
         _spare = new List<Vec2[]>();
     }
 }

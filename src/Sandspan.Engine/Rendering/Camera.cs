@@ -15,8 +15,6 @@ public sealed class Camera : Behaviour
     public float orthographicSize { get; set; } = 5f;
 
     public ColorF backgroundColor { get; set; } = new(0.08f, 0.09f, 0.12f, 1f);
-    public float depth { get; set; }
-    public bool clearBackground { get; set; } = true;
 
     public int pixelWidth => GameHost.Require().Screen.width;
     public int pixelHeight => GameHost.Require().Screen.height;
@@ -75,21 +73,5 @@ public sealed class Camera : Behaviour
     {
         var s = WorldToScreenPoint(world);
         return new Vec3(s.X / pixelWidth, s.Y / pixelHeight, s.Z);
-    }
-
-    public Vec3 ScreenToViewportPoint(Vec3 screen) => new(screen.X / pixelWidth, screen.Y / pixelHeight, screen.Z);
-
-    public Vec3 ViewportToScreenPoint(Vec3 viewport) => new(viewport.X * pixelWidth, viewport.Y * pixelHeight, viewport.Z);
-
-    /// <summary>The world rectangle the camera sees.</summary>
-    public Rect WorldRect
-    {
-        get
-        {
-            var h = orthographicSize * 2f;
-            var w = h * aspect;
-            var p = transform.position;
-            return new Rect(p.X - (w / 2f), p.Y - (h / 2f), w, h);
-        }
     }
 }

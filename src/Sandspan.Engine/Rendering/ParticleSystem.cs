@@ -48,12 +48,8 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Run on real time, so the effect goes on while the game is slowed or paused.</summary>
     public bool useUnscaledTime { get; set; }
 
-    public bool isEmitting => _emitting;
-
     /// <summary>Emitting, or still showing particles of its last play.</summary>
     public bool isPlaying => _emitting || _count > 0;
-
-    public bool isStopped => !isPlaying;
 
     public int particleCount => _count;
 

@@ -20,7 +20,6 @@ public sealed class Scheduler
 
     internal Scheduler(GameHost host) => _host = host;
 
-    public int PendingInvokes => _invokes.Count;
     public int RunningCoroutines => _coroutines.Count;
 
     internal void Invoke(Behaviour owner, string methodName, float delay, float repeatRate)

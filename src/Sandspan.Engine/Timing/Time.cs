@@ -11,7 +11,6 @@ public static class Time
     public static float deltaTime => State.DeltaTime;
     public static float unscaledDeltaTime => State.UnscaledDeltaTime;
     public static float time => (float)State.TimeAsDouble;
-    public static double timeAsDouble => State.TimeAsDouble;
     public static float unscaledTime => (float)State.UnscaledTimeAsDouble;
     public static float realtimeSinceStartup => (float)State.RealtimeSinceStartup;
     public static double realtimeSinceStartupAsDouble => State.RealtimeSinceStartup;
@@ -33,11 +32,5 @@ public static class Time
     {
         get => State.VSyncCount;
         set => State.VSyncCount = value;
-    }
-
-    public static float maximumDeltaTime
-    {
-        get => State.MaximumDeltaTime;
-        set => State.MaximumDeltaTime = value;
     }
 }

@@ -40,12 +40,3 @@ public sealed class WaitUntil : CustomYieldInstruction
 
     public override bool KeepWaiting => !_predicate();
 }
-
-public sealed class WaitWhile : CustomYieldInstruction
-{
-    private readonly Func<bool> _predicate;
-
-    public WaitWhile(Func<bool> predicate) => _predicate = predicate;
-
-    public override bool KeepWaiting => _predicate();
-}

@@ -5,18 +5,15 @@ namespace Sandspan.Engine.Tweening;
 public static class TransformTweens
 {
     public static Tween DOMove(this Transform t, Vec3 end, float duration) =>
-        DOTween.To(() => t.position, v => t.position = v, end, duration, t);
+        Tweens.To(() => t.position, v => t.position = v, end, duration, t);
 
     public static Tween DOLocalMove(this Transform t, Vec3 end, float duration) =>
-        DOTween.To(() => t.localPosition, v => t.localPosition = v, end, duration, t);
-
-    public static Tween DOLocalMoveY(this Transform t, float y, float duration) =>
-        DOTween.To(() => t.localPosition, v => t.localPosition = v, t.localPosition with { Y = y }, duration, t);
+        Tweens.To(() => t.localPosition, v => t.localPosition = v, end, duration, t);
 
     public static Tween DOScale(this Transform t, Vec3 end, float duration) =>
-        DOTween.To(() => t.localScale, v => t.localScale = v, end, duration, t);
+        Tweens.To(() => t.localScale, v => t.localScale = v, end, duration, t);
 
     public static Tween DOScale(this Transform t, float end, float duration) => t.DOScale(new Vec3(end, end, end), duration);
 
-    public static int DOKill(this Transform t, bool complete = false) => DOTween.Kill(t, complete);
+    public static int DOKill(this Transform t, bool complete = false) => Tweens.Kill(t, complete);
 }

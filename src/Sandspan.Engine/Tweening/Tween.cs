@@ -8,13 +8,9 @@ public sealed class Tween
     private readonly Action<float>? _apply;
     private readonly Func<float>? _measure;
     private Action? _onComplete;
-    private Action? _onUpdate;
-    private Action? _onKill;
     private float _elapsed;
     private float _delay;
     private bool _started;
-    private int _loops = 1;
-    private int _loopsDone;
 
     internal Tween(object? target, float duration, Action<float>? apply, Func<float>? measure = null, Action? onStart = null)
     {
@@ -25,7 +21,7 @@ public sealed class Tween
         OnStartAction = onStart;
     }
 
-    public object? Target { get; private set; }
+    public object? Target { get; }
     public float Duration { get; private set; }
     public Ease EaseType { get; private set; } = Ease.OutQuad;
     public bool IgnoreTimeScale { get; private set; }
@@ -61,33 +57,9 @@ public sealed class Tween
         return this;
     }
 
-    public Tween SetLoops(int loops)
-    {
-        _loops = loops;
-        return this;
-    }
-
-    public Tween SetTarget(object target)
-    {
-        Target = target;
-        return this;
-    }
-
     public Tween OnComplete(Action action)
     {
         _onComplete += action;
-        return this;
-    }
-
-    public Tween OnUpdate(Action action)
-    {
-        _onUpdate += action;
-        return this;
-    }
-
-    public Tween OnKill(Action action)
-    {
-        _onKill += action;
         return this;
     }
 
@@ -105,7 +77,6 @@ public sealed class Tween
             _onComplete?.Invoke();
         }
         IsActive = false;
-        _onKill?.Invoke();
     }
 
     /// <summary>Advances by <paramref name="dt"/>; false once finished.</summary>
@@ -138,21 +109,13 @@ public sealed class Tween
         _elapsed += dt;
         var t = Duration <= 0f ? 1f : Math.Min(1f, _elapsed / Duration);
         _apply?.Invoke(EaseCurves.Evaluate(EaseType, t));
-        _onUpdate?.Invoke();
         if (t < 1f)
         {
-            return true;
-        }
-        _loopsDone++;
-        if (_loops < 0 || _loopsDone < _loops)
-        {
-            _elapsed = 0f;
             return true;
         }
         IsComplete = true;
         IsActive = false;
         _onComplete?.Invoke();
-        _onKill?.Invoke();
         return false;
     }
 }

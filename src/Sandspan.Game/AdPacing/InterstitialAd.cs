@@ -81,7 +81,7 @@ public sealed class InterstitialAd : Behaviour
         (adsCall ??= GameHost.Require().FindObjectOfType<AdsCall>())?.ShowInterstitial();
         coinsAnim?.SetActive(true);
         var panel = gameObject;
-        DOTween.DelayedCall(HideDelay, () =>
+        Tweens.DelayedCall(HideDelay, () =>
         {
             if (IsAlive(panel))
             {

@@ -34,24 +34,7 @@ public sealed partial class RemoteConfigurationValue
     public void SetSounds()
     {
         AudioSettings.Reset(_audioConfiguration);
-        switch (Prefs.GetInt(MusicKey, 0))
-        {
-            case 2:
-                MusicController(true);
-                AudioManager.Instance?.musicSource?.Play();
-                break;
-            case 1:
-                MusicController(false);
-                break;
-        }
-        switch (Prefs.GetInt(SoundKey, 0))
-        {
-            case 1:
-                SoundsController(false);
-                break;
-            case 2:
-                SoundsController(true);
-                break;
-        }
+        SoundSwitches.Restore(Prefs.GetInt(MusicKey, 0), Prefs.GetInt(SoundKey, 0), MusicController, SoundsController,
+            static () => AudioManager.Instance?.musicSource?.Play());
     }
 }

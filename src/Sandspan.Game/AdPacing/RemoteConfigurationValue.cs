@@ -1,7 +1,6 @@
 using Sandspan.Engine.Audio;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Storage;
-using Sandspan.Game.Blocks;
 using Sandspan.Services.Ads;
 using Sandspan.Services.RemoteConfig;
 
@@ -45,7 +44,7 @@ public sealed partial class RemoteConfigurationValue : Behaviour
     private bool _subscribed;
 
     /// <summary>The pacing of the running game scene.</summary>
-    public static RemoteConfigurationValue? Instance => GameInstance<RemoteConfigurationValue>.Get();
+    public static RemoteConfigurationValue? Instance => HostLocal<RemoteConfigurationValue>.Get();
 
     public bool GetTimeBaseAdSystemStatus => _timeBaseAdSystemStatus;
 
@@ -67,7 +66,7 @@ public sealed partial class RemoteConfigurationValue : Behaviour
 
     protected override void Awake()
     {
-        GameInstance<RemoteConfigurationValue>.Register(this);
+        HostLocal<RemoteConfigurationValue>.Register(this);
         _audioConfiguration = AudioSettings.GetConfiguration();
         if (!Prefs.HasKey(MusicKey))
         {

@@ -1,7 +1,6 @@
 using Sandspan.Engine.Audio;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Storage;
-using Sandspan.Game.Blocks;
 using Sandspan.Services.Settings;
 
 namespace Sandspan.Game.Audio;
@@ -34,7 +33,7 @@ public sealed class AudioManager : Behaviour
 
     private AudioConfiguration _audioConfiguration = AudioConfiguration.Default;
 
-    public static AudioManager? Instance => GameInstance<AudioManager>.Get();
+    public static AudioManager? Instance => HostLocal<AudioManager>.Get();
 
     /// <summary>The output configuration captured at start, restored after an ad.</summary>
     public AudioConfiguration CapturedConfiguration => _audioConfiguration;
@@ -43,7 +42,7 @@ public sealed class AudioManager : Behaviour
 
     protected override void Start()
     {
-        GameInstance<AudioManager>.Register(this);
+        HostLocal<AudioManager>.Register(this);
         _audioConfiguration = AudioSettings.GetConfiguration();
     }
 
@@ -84,24 +83,6 @@ public sealed class AudioManager : Behaviour
     public void OnAdClosed()
     {
         AudioSettings.Reset(_audioConfiguration);
-        switch (Prefs.GetInt(MusicKey, 2))
-        {
-            case 2:
-                MusicController(true);
-                bgSound?.Play();
-                break;
-            case 1:
-                MusicController(false);
-                break;
-        }
-        switch (Prefs.GetInt(SoundKey, 2))
-        {
-            case 1:
-                SoundsController(false);
-                break;
-            case 2:
-                SoundsController(true);
-                break;
-        }
+        SoundSwitches.Restore(Prefs.GetInt(MusicKey, 2), Prefs.GetInt(SoundKey, 2), MusicController, SoundsController, () => bgSound?.Play());
     }
 }

@@ -199,7 +199,7 @@ public sealed class Block : Behaviour
         board.CancelInvokeGameFailCheck();
         var go = gameObject;
         // A dropped piece is never used again: it goes once its label has shown, so a long game does not pile them up.
-        DOTween.DelayedCall(HideDelay, () =>
+        Tweens.DelayedCall(HideDelay, () =>
         {
             if (IsAlive(go))
             {
@@ -325,7 +325,7 @@ public sealed class Block : Behaviour
         AudioManager.Instance?.PlaySfx(SoundSynth.RefuseDrop);
         _flash?.Kill();
         PaintBody(RefusedColor, RefusedColor);
-        _flash = DOTween.DelayedCall(RefusedFlashSeconds, () =>
+        _flash = Tweens.DelayedCall(RefusedFlashSeconds, () =>
         {
             if (IsAlive(this))
             {

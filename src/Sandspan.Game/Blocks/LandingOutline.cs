@@ -37,7 +37,7 @@ public sealed class LandingOutline : Behaviour
     private int _shownKey;
 
     /// <summary>The outline of the running game (one per host).</summary>
-    public static LandingOutline? Instance => GameInstance<LandingOutline>.Get();
+    public static LandingOutline? Instance => HostLocal<LandingOutline>.Get();
 
     /// <summary>The piece the outline follows, or null when none is held.</summary>
     public Block? Piece { get; private set; }
@@ -62,7 +62,7 @@ public sealed class LandingOutline : Behaviour
 
     protected override void Awake()
     {
-        GameInstance<LandingOutline>.Register(this);
+        HostLocal<LandingOutline>.Register(this);
         var owner = gameObject.GetComponent<TextureOwner>() ?? gameObject.AddComponent<TextureOwner>();
         _texture = owner.Own(new Texture2D(columns, rows, "LandingOutline") { filterMode = FilterMode.Point });
         _mask = new bool[columns * rows];

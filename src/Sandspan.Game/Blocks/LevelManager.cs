@@ -40,7 +40,7 @@ public sealed class LevelManager : Behaviour, ILevelProgressReset
     private int _reportedStage = -1;
     private int _reportedLevel = -1;
 
-    public static LevelManager? Instance => GameInstance<LevelManager>.Get();
+    public static LevelManager? Instance => HostLocal<LevelManager>.Get();
 
     /// <summary>The running target; its value before start is where level 0 begins.</summary>
     public int CurrentTargetScore
@@ -65,7 +65,7 @@ public sealed class LevelManager : Behaviour, ILevelProgressReset
         }
     }
 
-    protected override void Awake() => GameInstance<LevelManager>.Register(this);
+    protected override void Awake() => HostLocal<LevelManager>.Register(this);
 
     protected override void Start()
     {

@@ -33,7 +33,7 @@ public sealed partial class DevaZare
         }
         GameCanvas?.Init(this, DrawingMaterialId);
         LoadLevel(1);
-        DOTween.DelayedCall(RestoreDelay, static () => InGameMenu.Instance?.ChangeCamPosition(), ignoreTimeScale: true);
+        Tweens.DelayedCall(RestoreDelay, static () => InGameMenu.Instance?.ChangeCamPosition(), ignoreTimeScale: true);
         InvokeRepeating(nameof(CheckCollider), 0f, SettleCheckInterval);
         if (pixelMaterials is { Materials.Length: > 12 } table)
         {
@@ -261,34 +261,10 @@ public sealed partial class DevaZare
         {
             return;
         }
-        var step = 2f * speed * Time.deltaTime;
-        if (Input.GetKey(KeyCode.LeftShift))
-        {
-            step *= 4f;
-        }
-        var dx = 0f;
-        var dy = 0f;
-        if (Input.GetKey(KeyCode.LeftArrow) || Input.GetKey(KeyCode.A))
-        {
-            dx -= step;
-        }
-        if (Input.GetKey(KeyCode.RightArrow) || Input.GetKey(KeyCode.D))
-        {
-            dx += step;
-        }
-        if (Input.GetKey(KeyCode.DownArrow) || Input.GetKey(KeyCode.S))
-        {
-            dy -= step;
-        }
-        if (Input.GetKey(KeyCode.UpArrow) || Input.GetKey(KeyCode.W))
-        {
-            dy += step;
-        }
+        var pan = KeyPan.Step(speed);
         // The viewport follows the camera every frame, so a camera placed by other code is matched too.
-        var pos = Camera.transform.position + new Vec3(dx, dy, 0f);
-        Camera.transform.position = pos;
-        world.ViewPortMinX = (pos.X * world.PixelsPerUnit) - (world.ViewportWidth / 2f);
-        world.ViewPortMinY = (pos.Y * world.PixelsPerUnit) - (world.ViewportHeight / 2f);
+        Camera.transform.position += new Vec3(pan.X, pan.Y, 0f);
+        world.MatchViewportToCameraPos(Camera);
     }
 
     public void testMoveCameraInCircle()

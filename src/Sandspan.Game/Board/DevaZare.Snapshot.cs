@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Sandspan.Engine.Core;
 using Sandspan.Engine.Logging;
 using Sandspan.Engine.Storage;
 using Sandspan.Engine.Timing;
@@ -39,7 +40,10 @@ public sealed partial class DevaZare
 
     protected override void LateUpdate()
     {
-        if (_snapshotText is { IsCompleted: true } done)
+        // Headless runs see the write finish in a frame that does not depend on thread timing,
+        // as with the engine's jobs.
+        var done = _snapshotText;
+        if (done is not null && (done.IsCompleted || (GameHost.Require().DeterministicJobPolling && Task.WhenAny(done).Wait(TimeSpan.FromSeconds(10)))))
         {
             _snapshotText = null;
             if (done.IsCompletedSuccessfully && _workerGeneration == _saveGeneration)

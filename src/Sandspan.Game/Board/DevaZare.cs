@@ -64,7 +64,7 @@ public sealed partial class DevaZare : Behaviour, IBoardCells
     public List<BlockMaterial> blockMaterials = new();
 
     /// <summary>The registered board of the running game (one per host).</summary>
-    public static DevaZare? Instance => GameHost.Current?.FindService<InstanceSlot>()?.Board;
+    public static DevaZare? Instance => HostLocal<DevaZare>.Get();
 
     public bool checkPixelsLayer;
     public bool colliderUpdate;
@@ -93,34 +93,10 @@ public sealed partial class DevaZare : Behaviour, IBoardCells
     /// <summary>Starts after the world host, whose world the start sequence loads the level into.</summary>
     public override int ExecutionOrder => SandWorld.LateExecutionOrder + 1;
 
-    protected override void Awake()
-    {
-        var host = GameHost.Require();
-        var slot = host.FindService<InstanceSlot>();
-        if (slot is null)
-        {
-            host.SetService(slot = new InstanceSlot());
-        }
-        // The first board stays registered; a second one runs on without replacing it.
-        if (slot.Board is null || !IsAlive(slot.Board))
-        {
-            slot.Board = this;
-        }
-    }
+    // The first board stays registered; a second one runs on without replacing it.
+    protected override void Awake() => HostLocal<DevaZare>.Register(this);
 
-    protected override void OnDestroy()
-    {
-        var slot = GameHost.Current?.FindService<InstanceSlot>();
-        if (slot is not null && ReferenceEquals(slot.Board, this))
-        {
-            slot.Board = null;
-        }
-    }
-
-    private sealed class InstanceSlot
-    {
-        public DevaZare? Board;
-    }
+    protected override void OnDestroy() => HostLocal<DevaZare>.Clear(this);
 
     bool IBoardCells.TryGetMaterialIndex(int x, int y, out int materialIndex) => TryReadMaterial(x, y, out materialIndex);
 

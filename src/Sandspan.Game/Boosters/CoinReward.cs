@@ -3,7 +3,6 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Platform;
 using Sandspan.Engine.Tweening;
 using Sandspan.Engine.UI;
-using Sandspan.Game.Blocks;
 
 namespace Sandspan.Game.Boosters;
 
@@ -29,7 +28,7 @@ public sealed class CoinReward : Behaviour
     private int _coinCollectedCounter;
     private AudioSource? _audioSource;
 
-    public static CoinReward? Instance => GameInstance<CoinReward>.Get();
+    public static CoinReward? Instance => HostLocal<CoinReward>.Get();
 
     /// <summary>Coins that have arrived at the target in this fly-in.</summary>
     public int CoinsCollected => _coinCollectedCounter;
@@ -37,7 +36,7 @@ public sealed class CoinReward : Behaviour
     protected override void Awake()
     {
         _audioSource = GetComponent<AudioSource>();
-        GameInstance<CoinReward>.Register(this);
+        HostLocal<CoinReward>.Register(this);
     }
 
     protected override void OnEnable() => DummyCoinAnimate();

@@ -2,7 +2,6 @@ using System.Globalization;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Storage;
 using Sandspan.Engine.UI;
-using Sandspan.Game.Blocks;
 
 namespace Sandspan.Game.Boosters;
 
@@ -13,11 +12,11 @@ public sealed class CoinsManager : Behaviour
 
     public Text[] coinsText = Array.Empty<Text>();
 
-    public static CoinsManager? Instance => GameInstance<CoinsManager>.Get();
+    public static CoinsManager? Instance => HostLocal<CoinsManager>.Get();
 
     protected override void Start()
     {
-        GameInstance<CoinsManager>.Register(this);
+        HostLocal<CoinsManager>.Register(this);
         if (!Prefs.HasKey(CoinsKey))
         {
             AddCoins(0);

@@ -35,7 +35,7 @@ public sealed class Combo : Behaviour
         }
         transform.localScale = new Vec3(0.6f, 0.6f, 1f);
         _pop = transform.DOScale(Vec3.One, 0.18f).SetEase(Ease.OutBack).SetUpdate(true);
-        _hide = DOTween.DelayedCall(visibleSeconds, DisableParticle, ignoreTimeScale: true);
+        _hide = Tweens.DelayedCall(visibleSeconds, DisableParticle, ignoreTimeScale: true);
     }
 
     protected override void OnDisable()

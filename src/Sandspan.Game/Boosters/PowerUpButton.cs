@@ -70,7 +70,7 @@ public abstract class PowerUpButton : Behaviour, IPacedPowerUp
     }
 
     protected override void Start() =>
-        _firstCheck = DOTween.DelayedCall(FirstCheckDelay, () =>
+        _firstCheck = Tweens.DelayedCall(FirstCheckDelay, () =>
         {
             if (IsAlive(this) && gameObject.activeInHierarchy)
             {

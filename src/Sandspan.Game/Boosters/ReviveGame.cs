@@ -145,7 +145,7 @@ public sealed class ReviveGame : Behaviour
             {
                 notEnoughCoins.SetActive(true);
                 _noticeResume?.Kill();
-                _noticeResume = DOTween.DelayedCall(notEnoughCoinsSeconds, () =>
+                _noticeResume = Tweens.DelayedCall(notEnoughCoinsSeconds, () =>
                 {
                     _noticeResume = null;
                     if (IsAlive(this))

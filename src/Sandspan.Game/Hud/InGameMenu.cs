@@ -75,14 +75,9 @@ public sealed partial class InGameMenu : Behaviour
         }
     }
 
-    private static HudSlot? Slot => GameHost.Current?.FindService<HudSlot>();
+    private static HudSlot? Slot => HostLocal<HudSlot>.Get();
 
-    private static HudSlot CreateSlot()
-    {
-        var slot = new HudSlot();
-        GameHost.Require().SetService(slot);
-        return slot;
-    }
+    private static HudSlot CreateSlot() => HostLocal<HudSlot>.GetOrAdd(static () => new HudSlot());
 
     protected override void Awake()
     {
@@ -248,7 +243,7 @@ public sealed partial class InGameMenu : Behaviour
         {
             cam.transform.position = boardCameraPosition;
         }
-        DOTween.DelayedCall(0.2f, () => board.LoadingCanvas?.SetActive(false), ignoreTimeScale: true);
+        Tweens.DelayedCall(0.2f, () => board.LoadingCanvas?.SetActive(false), ignoreTimeScale: true);
     }
 
     public void ChangeCamPosDelay() => ChangeCamPosition();
@@ -261,7 +256,7 @@ public sealed partial class InGameMenu : Behaviour
         {
             board.gameState = GameState.Popup;
         }
-        DOTween.DelayedCall(0.5f, () => gameFailPop?.SetActive(true), ignoreTimeScale: true);
+        Tweens.DelayedCall(0.5f, () => gameFailPop?.SetActive(true), ignoreTimeScale: true);
     }
 
     public void LevelComplete() => StartCoroutine(PlayLevelCompleteEffects());

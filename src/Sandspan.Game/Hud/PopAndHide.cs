@@ -16,7 +16,7 @@ public sealed class PopAndHide : Behaviour
     {
         transform.localScale = new Vec3(0.6f, 0.6f, 1f);
         _pop = transform.DOScale(Vec3.One, 0.18f).SetEase(Ease.OutBack).SetUpdate(true);
-        _hide = DOTween.DelayedCall(visibleSeconds, () => gameObject.SetActive(false), ignoreTimeScale: true);
+        _hide = Tweens.DelayedCall(visibleSeconds, () => gameObject.SetActive(false), ignoreTimeScale: true);
     }
 
     protected override void OnDisable()

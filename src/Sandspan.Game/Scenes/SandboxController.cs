@@ -1,10 +1,11 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Input;
+using Sandspan.Engine.Logging;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.Timing;
 using Sandspan.Engine.UI;
-using Sandspan.Engine.Logging;
+using Sandspan.Game.Board;
 using Sandspan.Sand.Brushes;
 using Sandspan.Sand.LevelLoading;
 using Sandspan.Sand.Pixels;
@@ -202,31 +203,13 @@ public sealed class SandboxController : Behaviour
         {
             return;
         }
-        var step = 2f * PanSpeed * Time.deltaTime * (Input.GetKey(KeyCode.LeftShift) ? 4f : 1f);
-        var dx = 0f;
-        var dy = 0f;
-        if (Input.GetKey(KeyCode.LeftArrow) || Input.GetKey(KeyCode.A))
-        {
-            dx -= step;
-        }
-        if (Input.GetKey(KeyCode.RightArrow) || Input.GetKey(KeyCode.D))
-        {
-            dx += step;
-        }
-        if (Input.GetKey(KeyCode.DownArrow) || Input.GetKey(KeyCode.S))
-        {
-            dy -= step;
-        }
-        if (Input.GetKey(KeyCode.UpArrow) || Input.GetKey(KeyCode.W))
-        {
-            dy += step;
-        }
-        if (dx == 0f && dy == 0f)
+        var pan = KeyPan.Step(PanSpeed);
+        if (pan == Vec2.Zero)
         {
             return;
         }
         var p = Camera.transform.position;
-        Camera.transform.position = ClampToExtent(world, new Vec3(p.X + dx, p.Y + dy, p.Z));
+        Camera.transform.position = ClampToExtent(world, new Vec3(p.X + pan.X, p.Y + pan.Y, p.Z));
         world.MatchViewportToCameraPos(Camera);
     }
 

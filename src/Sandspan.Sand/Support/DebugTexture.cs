@@ -17,22 +17,16 @@ public sealed class DebugTexture : Behaviour
     private bool _batchOpen;
     private Rgba32 _batchColor;
 
-    public static DebugTexture? Instance { get; private set; }
+    public static DebugTexture? Instance => HostLocal<DebugTexture>.Get();
 
     public ColorF clearColor { get; set; } = new(0f, 0f, 0f, 0f);
 
     /// <summary>The render target, linked in the scene.</summary>
     public Texture2D? texture { get; set; }
 
-    protected override void Start() => Instance = this;
+    protected override void Start() => HostLocal<DebugTexture>.Set(this);
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this))
-        {
-            Instance = null;
-        }
-    }
+    protected override void OnDestroy() => HostLocal<DebugTexture>.Clear(this);
 
     public static void Clear()
     {

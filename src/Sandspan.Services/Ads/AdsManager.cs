@@ -88,8 +88,8 @@ public sealed partial class AdsManager : Behaviour, IInternetConnectivityFeature
     /// <summary>The single manager of the running game.</summary>
     public static AdsManager? Instance
     {
-        get => HostSlot<AdsManager>.Get();
-        private set => HostSlot<AdsManager>.Of(GameHost.Require()).Value = value;
+        get => HostLocal<AdsManager>.Get();
+        private set => HostLocal<AdsManager>.Set(value);
     }
 
     /// <summary>Providers in routing order (empty until the ads have started).</summary>
@@ -132,11 +132,7 @@ public sealed partial class AdsManager : Behaviour, IInternetConnectivityFeature
         }
         RemoteConfigManager.FirebaseRemoteConfigLoadedEvent -= OnFirebaseRemoteConfigLoaded;
         RemoteConfigManager.FirebaseRemoteConfigUpdatedEvent -= OnFirebaseRemoteConfigUpdated;
-        var slot = HostSlot<AdsManager>.Of(GameHost.Require());
-        if (ReferenceEquals(slot.Value, this))
-        {
-            slot.Value = null;
-        }
+        HostLocal<AdsManager>.Clear(this);
     }
 
     /// <summary>The age recorded when the player accepted the consent dialog.</summary>

@@ -6,7 +6,7 @@ namespace Sandspan.Services.Ads;
 public sealed class RectBanner : Behaviour
 {
     /// <summary>The enabled rectangle banner of the running game, if any.</summary>
-    public static RectBanner? Instance => HostSlot<RectBanner>.Get();
+    public static RectBanner? Instance => HostLocal<RectBanner>.Get();
 
     public void ShowRectBanner() => AdsManager.Instance?.ShowRectBanner();
 
@@ -14,17 +14,13 @@ public sealed class RectBanner : Behaviour
 
     protected override void OnEnable()
     {
-        HostSlot<RectBanner>.Of(GameHost.Require()).Value = this;
+        HostLocal<RectBanner>.Set(this);
         ShowRectBanner();
     }
 
     protected override void OnDisable()
     {
-        var slot = HostSlot<RectBanner>.Of(GameHost.Require());
-        if (ReferenceEquals(slot.Value, this))
-        {
-            slot.Value = null;
-        }
+        HostLocal<RectBanner>.Clear(this);
         HideRectBanner();
     }
 }

@@ -30,7 +30,7 @@ public sealed class GameSfxController : Behaviour
     public GameSfxState gameVibration = GameSfxState.Pause;
 
     /// <summary>The controller of the running game, or null before the splash scene made it.</summary>
-    public static GameSfxController? Instance => SettingsInstanceSlot<GameSfxController>.Get();
+    public static GameSfxController? Instance => HostLocal<GameSfxController>.Get();
 
     /// <summary>True when haptics may play.</summary>
     public bool VibrationStatus => _vibrationStatus;
@@ -43,7 +43,7 @@ public sealed class GameSfxController : Behaviour
         {
             return;
         }
-        SettingsInstanceSlot<GameSfxController>.Set(this);
+        HostLocal<GameSfxController>.Set(this);
         DontDestroyOnLoad(gameObject);
     }
 

@@ -8,15 +8,19 @@ using Sandspan.TestSupport;
 
 namespace Sandspan.Engine.Tests.Assets;
 
-public class AssetSystemTests
+public sealed class AssetSystemTests : IDisposable
 {
+    private readonly TempFolder _assets = TestHosts.NewFolder();
+
     public sealed record Sample(string Name, int[] Values);
 
-    private static HeadlessHost HostWithAssets(out string root)
+    private HeadlessHost HostWithAssets(out string root)
     {
-        root = TestHosts.NewDataFolder();
-        return new HeadlessHost(new HostOptions { Clock = new ManualClock(), DataPath = TestHosts.NewDataFolder(), AssetRoot = root });
+        root = _assets.Path;
+        return new HeadlessHost(new HostOptions { Clock = new ManualClock(), AssetRoot = root });
     }
+
+    public void Dispose() => _assets.Dispose();
 
     [Fact]
     public void A_load_completes_on_the_main_thread_in_the_next_frame()

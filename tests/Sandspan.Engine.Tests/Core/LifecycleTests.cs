@@ -15,7 +15,7 @@ public class LifecycleTests
             // Everything below becomes due in the second frame.
             Invoke(nameof(Delayed), 0.05f);
             StartCoroutine(Routine());
-            DOTween.DelayedCall(0.05f, () => Journal.Add("tween"));
+            Tweens.DelayedCall(0.05f, () => Journal.Add("tween"));
         }
 
         protected internal override void Update() => Journal.Add("update");
@@ -228,6 +228,50 @@ public class LifecycleTests
         Assert.Same(copyChild.gameObject, copyHolder.Items[0]);
         Assert.Same(outside, copyHolder.Items[1]);
         Assert.NotSame(holder.Items, copyHolder.Items);
+    }
+
+    private sealed class Collections : Behaviour
+    {
+        public readonly Dictionary<string, List<GameObject>> ByName = new(StringComparer.OrdinalIgnoreCase);
+        public readonly HashSet<int> Seen = new();
+        public readonly Stack<int> Order = new();
+        public readonly Queue<Vec2[]> Paths = new();
+    }
+
+    private sealed class Unclonable : Behaviour
+    {
+        public System.Collections.Concurrent.ConcurrentQueue<int> Pending = new();
+    }
+
+    [Fact]
+    public void A_clone_copies_nested_collections_keeps_their_order_and_comparer_and_refuses_a_kind_it_cannot_copy()
+    {
+        using var h = TestHosts.Headless();
+        var root = new GameObject("prefab");
+        var child = new GameObject("child");
+        child.transform.SetParent(root.transform);
+        var c = root.AddComponent<Collections>();
+        c.ByName["Key"] = [child];
+        c.Seen.Add(3);
+        c.Order.Push(1);
+        c.Order.Push(2);
+        c.Paths.Enqueue([new Vec2(1, 2)]);
+
+        var copy = EngineObject.Instantiate(root).GetComponent<Collections>()!;
+        copy.Seen.Add(4);
+        copy.Paths.Peek()[0] = Vec2.Zero;
+
+        Assert.Same(copy.transform.GetChild(0).gameObject, copy.ByName["KEY"][0]);
+        Assert.NotSame(c.ByName["key"], copy.ByName["key"]);
+        Assert.Equal([3], c.Seen);
+        Assert.Equal([2, 1], copy.Order);
+        Assert.Equal(new Vec2(1, 2), c.Paths.Peek()[0]);
+
+        var odd = new GameObject("odd").AddComponent<Unclonable>();
+        var objects = h.Host.Objects.Count;
+        var refused = Assert.Throws<NotSupportedException>(() => EngineObject.Instantiate(odd));
+        Assert.Contains("Unclonable.Pending", refused.Message);
+        Assert.Equal(objects, h.Host.Objects.Count);
     }
 
     [Fact]

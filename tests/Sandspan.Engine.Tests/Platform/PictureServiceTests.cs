@@ -1,3 +1,4 @@
+using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Input;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Platform;
@@ -64,7 +65,7 @@ public sealed class PictureServiceTests
         }
         finally
         {
-            Directory.Delete(data, recursive: true);
+            TempFolder.Delete(data);
         }
     }
 
@@ -87,7 +88,7 @@ public sealed class PictureServiceTests
         }
         finally
         {
-            Directory.Delete(data, recursive: true);
+            TempFolder.Delete(data);
         }
     }
 
@@ -110,7 +111,7 @@ public sealed class PictureServiceTests
         }
         finally
         {
-            Directory.Delete(home, recursive: true);
+            TempFolder.Delete(home);
         }
     }
 
@@ -132,7 +133,7 @@ public sealed class PictureServiceTests
         }
         finally
         {
-            Directory.Delete(folder, recursive: true);
+            TempFolder.Delete(folder);
         }
     }
 }

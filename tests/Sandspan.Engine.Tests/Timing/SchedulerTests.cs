@@ -167,8 +167,8 @@ public class SchedulerTests
         Time.timeScale = 0f;
         var real = false;
         var scaled = false;
-        DOTween.DelayedCall(0.5f, () => real = true);
-        DOTween.DelayedCall(0.5f, () => scaled = true, ignoreTimeScale: false);
+        Tweens.DelayedCall(0.5f, () => real = true);
+        Tweens.DelayedCall(0.5f, () => scaled = true, ignoreTimeScale: false);
         h.StepSeconds(0.65);
         Assert.True(real);
         Assert.False(scaled);

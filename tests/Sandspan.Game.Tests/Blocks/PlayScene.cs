@@ -22,12 +22,12 @@ internal sealed class PlayScene : IDisposable
     public const int Height = 91;
 
     private readonly string _dataPath;
-    private readonly bool _ownsData;
+    private readonly TempFolder? _ownedData;
 
     public PlayScene(string? dataPath = null, string? prefsJson = null, Action<GameHost>? beforeLoad = null, bool fromSplash = false, bool pressPlay = true)
     {
-        _ownsData = dataPath is null;
-        _dataPath = dataPath ?? TestHosts.NewDataFolder();
+        _ownedData = dataPath is null ? TestHosts.NewFolder() : null;
+        _dataPath = dataPath ?? _ownedData!.Path;
         if (prefsJson is not null)
         {
             File.WriteAllText(Path.Combine(_dataPath, "prefs.json"), prefsJson);
@@ -92,31 +92,7 @@ internal sealed class PlayScene : IDisposable
     }
 
     /// <summary>Runs frames with the clock held while the analytics service thread finishes its start; false after a few real seconds.</summary>
-    public bool WaitForAnalytics(double seconds = 10)
-    {
-        var saved = Headless.FixedStep;
-        Headless.FixedStep = 0;
-        try
-        {
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            while (watch.Elapsed.TotalSeconds < seconds)
-            {
-                Host.Enter();
-                if (Sandspan.Services.Analytics.AnalyticsManager.FirebaseInitialized)
-                {
-                    return true;
-                }
-                Headless.Step();
-                Thread.Sleep(1);
-            }
-            Host.Enter();
-            return Sandspan.Services.Analytics.AnalyticsManager.FirebaseInitialized;
-        }
-        finally
-        {
-            Headless.FixedStep = saved;
-        }
-    }
+    public bool WaitForAnalytics(double seconds = 10) => Headless.WaitWithClockHeld(static () => Sandspan.Services.Analytics.AnalyticsManager.FirebaseInitialized, seconds);
 
     public int IndexAt(int x, int y) => World.TryGetPixelAt(x, y, out var p) ? p.materialIndex : -1;
 
@@ -176,15 +152,6 @@ internal sealed class PlayScene : IDisposable
     public void Dispose()
     {
         Headless.Dispose();
-        if (_ownsData)
-        {
-            try
-            {
-                Directory.Delete(_dataPath, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        _ownedData?.Dispose();
     }
 }

@@ -1,7 +1,6 @@
 using Sandspan.Sand.World;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Hosting;
-using Sandspan.Engine.UI;
 using Sandspan.Game.Board;
 using Sandspan.Game.Hud;
 using Sandspan.Game.Scenes;
@@ -19,10 +18,13 @@ internal sealed class BoardScene : IDisposable
     public const int Width = 90;
     public const int Height = 91;
 
-    private BoardScene(string dataPath, Action<GameHost>? beforeLoad)
+    private readonly TempFolder? _ownedData;
+
+    private BoardScene(string? dataPath, Action<GameHost>? beforeLoad)
     {
-        DataPath = dataPath;
-        Headless = TestHosts.Headless(dataPath, registerScenes: GameScenes.Register);
+        _ownedData = dataPath is null ? TestHosts.NewFolder() : null;
+        DataPath = dataPath ?? _ownedData!.Path;
+        Headless = TestHosts.Headless(DataPath, registerScenes: GameScenes.Register);
         beforeLoad?.Invoke(Host);
         Headless.LoadScene(GameScenes.GameIndex);
         HoldClockUntilLoaded();
@@ -55,7 +57,7 @@ internal sealed class BoardScene : IDisposable
     /// <summary>Opens the game scene; by default runs it until the start sequence has finished.</summary>
     public static BoardScene Open(string? dataPath = null, Action<GameHost>? beforeLoad = null, bool untilReady = true)
     {
-        var scene = new BoardScene(dataPath ?? TestHosts.NewDataFolder(), beforeLoad);
+        var scene = new BoardScene(dataPath, beforeLoad);
         if (untilReady)
         {
             scene.RunUntilReady();
@@ -70,39 +72,14 @@ internal sealed class BoardScene : IDisposable
     /// </summary>
     public void HoldClockUntilLoaded()
     {
-        var deadline = Environment.TickCount64 + 60_000;
-        Headless.FixedStep = 0;
-        try
-        {
-            var loaded = Headless.RunUntil(() =>
-            {
-                if (Board.SandWorld?.PixelWorld is { LoadSucceeded: true })
-                {
-                    return true;
-                }
-                Thread.Sleep(1);
-                return Environment.TickCount64 > deadline;
-            }, int.MaxValue);
-            Assert.True(loaded && World.LoadSucceeded, "the level did not load");
-        }
-        finally
-        {
-            Headless.FixedStep = null;
-        }
+        Assert.True(Headless.WaitWithClockHeld(() => Board.SandWorld?.PixelWorld is { LoadSucceeded: true }, 60), "the level did not load");
     }
 
     public void RunUntilReady() =>
         Assert.True(Headless.RunUntil(() => Board.SandWorld?.PixelWorld is { LoadSucceeded: true } && Board.LoadingCanvas is { activeSelf: false }, 400), "the start sequence did not finish");
 
     /// <summary>Clicks the named UI object of the HUD where it is drawn on the screen.</summary>
-    public void Click(string objectName)
-    {
-        var target = Menu.GetComponentsInChildren<RectTransform>().Single(t => t.name == objectName);
-        var canvas = target.GetComponentInParent<Canvas>()!;
-        var r = target.canvasRect;
-        var screen = canvas.GetMapping().ToScreen(new Vec2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f)));
-        Headless.Click(screen);
-    }
+    public void Click(string objectName) => Headless.Click(objectName, Menu.gameObject);
 
     /// <summary>Leaves the home screen (and the first-start tutorial) for the board.</summary>
     public void Play()
@@ -188,5 +165,9 @@ internal sealed class BoardScene : IDisposable
         Assert.True(ok, $"the board did not come to rest: check {Board.IsClearCheckRunning} flag {Board.checkPixelsLayer} queued {World.GetAllPixelsToDraw().Count} sand {Sand()}");
     }
 
-    public void Dispose() => Headless.Dispose();
+    public void Dispose()
+    {
+        Headless.Dispose();
+        _ownedData?.Dispose();
+    }
 }

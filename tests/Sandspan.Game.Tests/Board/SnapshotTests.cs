@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Sandspan.Game.Board;
 using Sandspan.Engine.Logging;
+using Sandspan.TestSupport;
 using static Sandspan.Sand.Pixels.PixelMaterialId;
 
 namespace Sandspan.Game.Tests.Board;
@@ -37,10 +38,10 @@ public class SnapshotTests
     [Fact]
     public void A_board_saved_at_pause_comes_back_after_the_next_start()
     {
-        string data;
-        using (var first = BoardScene.Open())
+        using var folder = TestHosts.NewFolder();
+        var data = folder.Path;
+        using (var first = BoardScene.Open(data))
         {
-            data = first.DataPath;
             DrawThreeGrains(first);
             first.Host.SendApplicationPause(true);
             using var doc = JsonDocument.Parse(StoredSnapshot(first));
@@ -59,10 +60,10 @@ public class SnapshotTests
     [Fact]
     public void An_emptied_board_is_stored_empty_so_the_old_board_does_not_return()
     {
-        string data;
-        using (var first = BoardScene.Open())
+        using var folder = TestHosts.NewFolder();
+        var data = folder.Path;
+        using (var first = BoardScene.Open(data))
         {
-            data = first.DataPath;
             DrawThreeGrains(first);
         }
         using (var second = BoardScene.Open(data))

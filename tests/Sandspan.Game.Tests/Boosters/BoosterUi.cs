@@ -1,6 +1,5 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Hosting;
-using Sandspan.Engine.UI;
 using Sandspan.Game.Blocks;
 using Sandspan.Game.Board;
 using Sandspan.Game.Boosters;
@@ -18,10 +17,7 @@ internal static class BoosterUi
     public static void Click(HeadlessHost headless, string objectName)
     {
         headless.Host.Enter();
-        var target = InGameMenu.Instance!.GetComponentsInChildren<RectTransform>().Single(t => t.name == objectName);
-        var canvas = target.GetComponentInParent<Canvas>()!;
-        var r = target.canvasRect;
-        headless.Click(canvas.GetMapping().ToScreen(new Vec2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f))));
+        headless.Click(objectName, InGameMenu.Instance!.gameObject);
     }
 
     public static ReviveGame Offer(GameHost host)

@@ -1,6 +1,4 @@
-using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Storage;
-using Sandspan.Engine.UI;
 using Sandspan.Game.Hud;
 using Sandspan.Game.Tests.Blocks;
 using Sandspan.Sand.Canvas;
@@ -9,14 +7,6 @@ namespace Sandspan.Game.Tests.Hud;
 
 public class ColourBlindAidTests
 {
-    private static void Click(HeadlessHost headless, string objectName)
-    {
-        headless.Host.Enter();
-        var target = headless.Host.FindObjectsOfType<RectTransform>().Single(t => t.name == objectName);
-        var r = target.canvasRect;
-        headless.Click(target.GetComponentInParent<Canvas>()!.GetMapping().ToScreen(new Vec2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f))));
-    }
-
     [Fact]
     public void The_settings_switch_gives_each_colour_its_pattern_and_keeps_the_choice()
     {
@@ -25,8 +15,8 @@ public class ColourBlindAidTests
         var canvas = game.Host.FindObjectOfType<PixelCanvas>(includeInactive: true)!;
         Assert.False(canvas.GrainPatterns.IsCreated);
 
-        Click(game.Headless, "SettingsButton");
-        Click(game.Headless, "PatternsButton");
+        game.Headless.Click("SettingsButton");
+        game.Headless.Click("PatternsButton");
 
         Assert.Equal(1, Prefs.GetInt(ColourBlindAid.PrefKey));
         Assert.True(canvas.GrainPatterns.IsCreated);
@@ -35,7 +25,7 @@ public class ColourBlindAidTests
         Assert.Equal(7, colours.Distinct().Count());
         Assert.DoesNotContain((ushort)0, colours);
 
-        Click(game.Headless, "PatternsButton");
+        game.Headless.Click("PatternsButton");
         Assert.Equal(0, Prefs.GetInt(ColourBlindAid.PrefKey));
         Assert.False(canvas.GrainPatterns.IsCreated);
     }

@@ -1,5 +1,6 @@
 using Sandspan.Game.Board;
 using Sandspan.Game.Hud;
+using Sandspan.TestSupport;
 using static Sandspan.Sand.Pixels.PixelMaterialId;
 
 namespace Sandspan.Game.Tests.Hud;
@@ -42,15 +43,15 @@ public class ScoreTests
     [Fact]
     public void Restart_keeps_the_best_score_and_a_new_start_keeps_the_stored_total()
     {
-        string data;
-        using (var scene = Board.BoardScene.Open(beforeLoad: h =>
+        using var folder = TestHosts.NewFolder();
+        var data = folder.Path;
+        using (var scene = Board.BoardScene.Open(data, beforeLoad: h =>
         {
             h.Prefs.SetInt(InGameMenu.ScoreKey, 12345);
             h.Prefs.SetInt(InGameMenu.HighScoreKey, 20000);
             h.Prefs.SetInt(InGameMenu.CurrentStageKey, 7);
         }))
         {
-            data = scene.DataPath;
             Assert.Equal(12345, InGameMenu.score);
             Assert.Equal("12.3K", scene.Menu.scoreText[0].text);
             scene.Menu.ReloadScene();
@@ -94,10 +95,10 @@ public class ScoreTests
     [Fact]
     public void The_tutorial_shows_on_the_first_start_only()
     {
-        string data;
-        using (var first = Board.BoardScene.Open())
+        using var folder = TestHosts.NewFolder();
+        var data = folder.Path;
+        using (var first = Board.BoardScene.Open(data))
         {
-            data = first.DataPath;
             Assert.True(first.Menu.tutorial!.activeSelf);
         }
         using var second = Board.BoardScene.Open(data);

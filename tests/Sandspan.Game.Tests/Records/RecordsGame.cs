@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Sandspan.Engine.Core;
+using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Input;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Hud;
@@ -84,7 +85,7 @@ internal sealed class RecordsGame : IDisposable
         Game.Host.Enter();
         var target = Game.Host.FindObjectsOfType<Button>()
             .Single(b => b.name == name && b.gameObject.activeInHierarchy && hasAncestor(b.transform, under));
-        Game.Headless.ClickCentre((RectTransform)target.transform);
+        Game.Headless.Click(target);
         WaitForBoard();
     }
 
@@ -109,6 +110,6 @@ internal sealed class RecordsGame : IDisposable
     public void Dispose()
     {
         Game.Dispose();
-        Directory.Delete(DataPath, recursive: true);
+        TempFolder.Delete(DataPath);
     }
 }

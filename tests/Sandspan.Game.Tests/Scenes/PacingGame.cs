@@ -27,11 +27,10 @@ internal sealed class PacingGame : IDisposable
     /// </summary>
     public const double LongStep = 0.25;
 
-    private readonly string _dataPath;
+    private readonly TempFolder _data = TestHosts.NewFolder();
 
     public PacingGame(IReadOnlyDictionary<string, object>? remoteValues = null, bool consentGiven = true, object? ads = null)
     {
-        _dataPath = TestHosts.NewDataFolder();
         var values = new Dictionary<string, object>
         {
             ["banner"] = 1, ["rectBanner"] = 1, ["interstitial"] = 1, ["reward"] = 1, ["appOpen"] = 1,
@@ -43,16 +42,16 @@ internal sealed class PacingGame : IDisposable
         {
             values[k] = v;
         }
-        var remotePath = Path.Combine(_dataPath, "remote-values.json");
+        var remotePath = Path.Combine(_data.Path, "remote-values.json");
         File.WriteAllText(remotePath, JsonSerializer.Serialize(values));
         var settings = new Dictionary<string, object>
         {
             ["remoteConfig"] = new { source = remotePath, pollSeconds = 3600 },
             ["ads"] = ads ?? new { },
         };
-        File.WriteAllText(Path.Combine(_dataPath, "settings.json"), JsonSerializer.Serialize(settings));
+        File.WriteAllText(Path.Combine(_data.Path, "settings.json"), JsonSerializer.Serialize(settings));
 
-        Headless = TestHosts.Headless(_dataPath, registerScenes: GameScenes.Register);
+        Headless = TestHosts.Headless(_data.Path, registerScenes: GameScenes.Register);
         Headless.FixedStep = DefaultStep;
         if (consentGiven)
         {
@@ -111,13 +110,7 @@ internal sealed class PacingGame : IDisposable
     }
 
     /// <summary>Clicks the centre of a UI element through the pointer, as a player would.</summary>
-    public void Click(Component element)
-    {
-        Host.Enter();
-        var rect = ((RectTransform)element.transform).canvasRect;
-        var mapping = CanvasMapping.Fit(Host.Screen.width, Host.Screen.height);
-        Headless.Click(mapping.ToScreen(new Vec2(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2))));
-    }
+    public void Click(Component element) => Headless.Click(element);
 
     /// <summary>The button of that name under <paramref name="root"/>.</summary>
     public static Button ButtonNamed(GameObject root, string name) =>
@@ -126,12 +119,6 @@ internal sealed class PacingGame : IDisposable
     public void Dispose()
     {
         Headless.Dispose();
-        try
-        {
-            Directory.Delete(_dataPath, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _data.Dispose();
     }
 }

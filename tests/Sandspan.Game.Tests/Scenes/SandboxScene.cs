@@ -58,7 +58,7 @@ internal sealed class SandboxScene : IDisposable
     }
 
     /// <summary>Clicks the centre of a UI object through the pointer.</summary>
-    public void Click(Component target) => Headless.ClickCentre((RectTransform)target.transform);
+    public void Click(Component target) => Headless.Click(target);
 
     public void ClickMaterial(PixelMaterialId id) => Click(Headless.Host.FindObjectsOfType<MaterialButton>().Single(b => b.MaterialId == id));
 
@@ -67,6 +67,6 @@ internal sealed class SandboxScene : IDisposable
     public void Dispose()
     {
         Headless.Dispose();
-        Directory.Delete(DataPath, recursive: true);
+        TempFolder.Delete(DataPath);
     }
 }

@@ -214,9 +214,9 @@ public class PixelWorldDrawingTests
         public static readonly Rgba32 RockColour = new(100, 100, 110);
         public static readonly Rgba32 WaterColour = new(30, 90, 220);
 
-        private readonly string _assets;
+        private readonly TempFolder _assets;
 
-        private TestWorld(string assets, HeadlessHost host)
+        private TestWorld(TempFolder assets, HeadlessHost host)
         {
             _assets = assets;
             Host = host;
@@ -237,8 +237,7 @@ public class PixelWorldDrawingTests
             var host = new HeadlessHost(new HostOptions
             {
                 Clock = new ManualClock(),
-                DataPath = TestHosts.NewDataFolder(),
-                AssetRoot = assets,
+                AssetRoot = assets.Path,
                 ScreenWidth = 160,
                 ScreenHeight = 160,
             });
@@ -284,9 +283,10 @@ public class PixelWorldDrawingTests
             Sand.SimulationFrameRate = frameRate;
         }
 
-        private static string writeLevel(Func<int, int, bool> partExists)
+        private static TempFolder writeLevel(Func<int, int, bool> partExists)
         {
-            var root = TestHosts.NewDataFolder();
+            var folder = TestHosts.NewFolder();
+            var root = folder.Path;
             var dir = Path.Combine(root, "DevaZare", "Level7");
             Directory.CreateDirectory(dir);
             var info = new LevelInfo
@@ -324,7 +324,7 @@ public class PixelWorldDrawingTests
                 }
             }
             File.WriteAllText(Path.Combine(root, "DevaZare", "Level7.asset"), JsonSerializer.Serialize(info, AssetSystem.Json));
-            return root;
+            return folder;
         }
 
         private static PixelMaterial material(PixelMaterialId id, Rgba32 colour, PixelBehaviour b0, PixelBehaviour b1 = PixelBehaviour.None, bool awake = true) => new()
@@ -345,14 +345,7 @@ public class PixelWorldDrawingTests
         public void Dispose()
         {
             Host.Dispose();
-            try
-            {
-                Directory.Delete(_assets, recursive: true);
-            }
-            catch (IOException)
-            {
-                // A leftover temporary folder is harmless.
-            }
+            _assets.Dispose();
         }
     }
 }

@@ -26,13 +26,15 @@ public sealed class WorldFixture : IDisposable
     public static readonly Rgba32 WallColor = new(40, 40, 60, 255);
     public static readonly Rgba32 SandColor = new(230, 190, 110, 255);
 
+    private readonly TempFolder _assets;
+
     public WorldFixture(int seed = 7, int chunkWidth = Chunk, int chunkHeight = Chunk, int screenWidth = 64, int screenHeight = 64, float cameraSize = 2f)
     {
-        AssetRoot = TestHosts.NewDataFolder();
+        _assets = TestHosts.NewFolder();
+        AssetRoot = _assets.Path;
         Headless = new HeadlessHost(new HostOptions
         {
             Clock = new ManualClock(),
-            DataPath = TestHosts.NewDataFolder(),
             AssetRoot = AssetRoot,
             Seed = seed,
             ScreenWidth = screenWidth,
@@ -153,18 +155,7 @@ public sealed class WorldFixture : IDisposable
     {
         Headless.Host.Enter();
         Headless.Dispose();
-        TryDelete(AssetRoot);
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            Directory.Delete(path, true);
-        }
-        catch (IOException)
-        {
-        }
+        _assets.Dispose();
     }
 
     private static PixelCanvas newCanvas()

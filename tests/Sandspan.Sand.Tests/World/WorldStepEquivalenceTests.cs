@@ -28,15 +28,8 @@ public class WorldStepEquivalenceTests
 
     private static List<byte[]> Run(int level, bool reference)
     {
-        var dataPath = TestHosts.NewDataFolder();
-        try
-        {
-            return Run(level, reference, dataPath);
-        }
-        finally
-        {
-            Directory.Delete(dataPath, recursive: true);
-        }
+        using var data = TestHosts.NewFolder();
+        return Run(level, reference, data.Path);
     }
 
     private static List<byte[]> Run(int level, bool reference, string dataPath)

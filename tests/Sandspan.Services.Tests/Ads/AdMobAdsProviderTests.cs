@@ -1,7 +1,9 @@
+using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Logging;
 using Sandspan.Services.Ads;
 using Sandspan.Services.Ads.Providers;
 using Sandspan.Services.Ads.Sdk;
+using Sandspan.TestSupport;
 
 namespace Sandspan.Services.Tests.Ads;
 
@@ -247,7 +249,7 @@ public sealed class AdMobAdsProviderTests
     [Fact]
     public void The_second_launch_replaces_app_open_ads_by_the_static_interstitial_with_the_loading_panel()
     {
-        var data = Path.Combine(Path.GetTempPath(), "sandspan-replace-" + Guid.NewGuid().ToString("N"));
+        var data = TestHosts.NewDataFolder();
         void Configure(AdsManager m)
         {
             m.appOpenNetworkType = NetworkType.Admob;
@@ -280,7 +282,7 @@ public sealed class AdMobAdsProviderTests
         }
         finally
         {
-            Directory.Delete(data, true);
+            TempFolder.Delete(data);
         }
     }
 

@@ -1,9 +1,11 @@
 using Sandspan.Engine.Core;
+using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Logging;
 using Sandspan.Engine.Storage;
 using Sandspan.Services.Ads;
 using Sandspan.Services.Ads.Providers;
 using Sandspan.Services.Ads.Sdk;
+using Sandspan.TestSupport;
 
 namespace Sandspan.Services.Tests.Ads;
 
@@ -165,7 +167,7 @@ public sealed class AdsManagerTests
     [Fact]
     public void Consent_dialog_gates_the_start_and_is_not_asked_again_after_acceptance()
     {
-        var data = Path.Combine(Path.GetTempPath(), "sandspan-adsconsent-" + Guid.NewGuid().ToString("N"));
+        var data = TestHosts.NewDataFolder();
         try
         {
             using (var s = new AdsScene(m => m.userConsent = UserConsent.ShowConsent, dataPath: data, withViews: true))
@@ -198,7 +200,7 @@ public sealed class AdsManagerTests
         }
         finally
         {
-            Directory.Delete(data, true);
+            TempFolder.Delete(data);
         }
     }
 

@@ -1,7 +1,9 @@
+using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Logging;
 using Sandspan.Services.Ads;
 using Sandspan.Services.Ads.Sdk;
 using Sandspan.Services.Configuration;
+using Sandspan.TestSupport;
 
 namespace Sandspan.Services.Tests.Ads;
 
@@ -9,8 +11,7 @@ public sealed class AdsSettingsTests
 {
     private static AdsSettings Read(string json, out Log log)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "sandspan-adsettings-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        var dir = TestHosts.NewDataFolder();
         try
         {
             File.WriteAllText(Path.Combine(dir, ServiceSettings.FileName), json);
@@ -19,7 +20,7 @@ public sealed class AdsSettingsTests
         }
         finally
         {
-            Directory.Delete(dir, true);
+            TempFolder.Delete(dir);
         }
     }
 

@@ -10,9 +10,7 @@ internal sealed class AdsTestHost : IDisposable
 {
     public AdsTestHost(string? dataPath = null, AdSdkSettings? network = null, AdSdkSettings? mediation = null, Action<GameHost>? scenes = null)
     {
-        OwnsData = dataPath is null;
-        DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "sandspan-ads-" + Guid.NewGuid().ToString("N"));
-        Headless = new HeadlessHost(new HostOptions { Clock = new ManualClock(), DataPath = DataPath }, scenes);
+        Headless = new HeadlessHost(new HostOptions { Clock = new ManualClock(), DataPath = dataPath }, scenes);
         Headless.FixedStep = 0.1;
         Runtime = AdsSdkRuntime.Install(Host, network ?? new AdSdkSettings(), mediation ?? new AdSdkSettings());
         MainThreadId = Environment.CurrentManagedThreadId;
@@ -21,9 +19,8 @@ internal sealed class AdsTestHost : IDisposable
     public HeadlessHost Headless { get; }
     public GameHost Host => Headless.Host;
     public AdsSdkRuntime Runtime { get; }
-    public string DataPath { get; }
+    public string DataPath => Host.DataPath;
     public int MainThreadId { get; }
-    private bool OwnsData { get; }
 
     public double Now => Host.Time.RealtimeSinceStartup;
 
@@ -38,15 +35,5 @@ internal sealed class AdsTestHost : IDisposable
     public void Dispose()
     {
         Headless.Dispose();
-        if (OwnsData)
-        {
-            try
-            {
-                Directory.Delete(DataPath, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Sandspan.Engine.Hosting;
 using Sandspan.Services.Analytics;
 using Sandspan.Services.Analytics.Sdk;
 using Sandspan.Services.Tests.Support;

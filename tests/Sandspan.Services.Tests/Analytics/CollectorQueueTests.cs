@@ -1,5 +1,5 @@
+using Sandspan.Engine.Hosting;
 using Sandspan.Services.Analytics.Sdk;
-using Sandspan.Services.Tests.Support;
 
 namespace Sandspan.Services.Tests.Analytics;
 

@@ -1,7 +1,7 @@
+using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Logging;
 using Sandspan.Services.Analytics;
 using Sandspan.Services.Configuration;
-using Sandspan.Services.Tests.Support;
 
 namespace Sandspan.Services.Tests.Configuration;
 

@@ -1,3 +1,4 @@
+using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Logging;
 using Sandspan.Services.Analytics;
 using Sandspan.Services.RemoteConfig;

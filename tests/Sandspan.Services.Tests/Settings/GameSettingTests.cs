@@ -1,6 +1,7 @@
 using Sandspan.Engine.Platform;
 using Sandspan.Engine.Storage;
 using Sandspan.Services.Settings;
+using Sandspan.TestSupport;
 
 namespace Sandspan.Services.Tests.Settings;
 
@@ -9,45 +10,39 @@ public sealed class GameSettingTests
     [Fact]
     public void Button_switches_persist_across_runs_and_set_the_mixer_to_0_or_minus_80_decibels()
     {
-        var data = Sandspan.TestSupport.TestHosts.NewDataFolder();
-        try
+        using var folder = TestHosts.NewFolder();
+        var data = folder.Path;
+        using (var game = new SettingsGame(data))
         {
-            using (var game = new SettingsGame(data))
-            {
-                game.OpenPanel();
-                Assert.Same(SettingsGame.On, game.Panel.musicButton!.sprite);
+            game.OpenPanel();
+            Assert.Same(SettingsGame.On, game.Panel.musicButton!.sprite);
 
-                game.Panel.OnMusicButtonValueChange();
-                game.Panel.OnSoundButtonValueChange();
-                game.Panel.OnVibrationButtonValueChange();
+            game.Panel.OnMusicButtonValueChange();
+            game.Panel.OnSoundButtonValueChange();
+            game.Panel.OnVibrationButtonValueChange();
 
-                Assert.Equal(-80f, game.Decibels("Music"));
-                Assert.Equal(-80f, game.Decibels("Sound"));
-                Assert.Same(SettingsGame.Off, game.Panel.musicButton.sprite);
-                Assert.Same(SettingsGame.Off, game.Panel.vibrationButton!.sprite);
-                game.Controller.SoftVibration();
-                Assert.Equal(0, game.Host.Haptics.Total);
-            }
-
-            using (var again = new SettingsGame(data))
-            {
-                Assert.Equal(-80f, again.Decibels("Music"));
-                Assert.Equal(-80f, again.Decibels("Sound"));
-                Assert.Equal(GameSfxState.Pause, again.Controller.gameVibration);
-                again.OpenPanel();
-                Assert.Same(SettingsGame.Off, again.Panel.soundButton!.sprite);
-
-                again.Panel.OnMusicButtonValueChange();
-
-                Assert.Equal(0f, again.Decibels("Music"));
-                Assert.Equal(-80f, again.Decibels("Sound"));
-                Assert.Equal(2, Prefs.GetInt(GameSfxController.MusicKey));
-                Assert.Same(SettingsGame.On, again.Panel.musicButton!.sprite);
-            }
+            Assert.Equal(-80f, game.Decibels("Music"));
+            Assert.Equal(-80f, game.Decibels("Sound"));
+            Assert.Same(SettingsGame.Off, game.Panel.musicButton.sprite);
+            Assert.Same(SettingsGame.Off, game.Panel.vibrationButton!.sprite);
+            game.Controller.SoftVibration();
+            Assert.Equal(0, game.Host.Haptics.Total);
         }
-        finally
+
+        using (var again = new SettingsGame(data))
         {
-            Directory.Delete(data, recursive: true);
+            Assert.Equal(-80f, again.Decibels("Music"));
+            Assert.Equal(-80f, again.Decibels("Sound"));
+            Assert.Equal(GameSfxState.Pause, again.Controller.gameVibration);
+            again.OpenPanel();
+            Assert.Same(SettingsGame.Off, again.Panel.soundButton!.sprite);
+
+            again.Panel.OnMusicButtonValueChange();
+
+            Assert.Equal(0f, again.Decibels("Music"));
+            Assert.Equal(-80f, again.Decibels("Sound"));
+            Assert.Equal(2, Prefs.GetInt(GameSfxController.MusicKey));
+            Assert.Same(SettingsGame.On, again.Panel.musicButton!.sprite);
         }
     }
 

@@ -11,12 +11,12 @@ namespace Sandspan.Services.Tests.Settings;
 /// <summary>A headless game whose first scene holds the settings controller and a settings panel (hidden until opened).</summary>
 internal sealed class SettingsGame : IDisposable
 {
-    private readonly bool _ownsData;
+    private readonly TempFolder? _ownedData;
 
     public SettingsGame(string? dataPath = null, GameSettingType panelType = GameSettingType.ButtonType, Action<string>? seedPrefs = null)
     {
-        _ownsData = dataPath is null;
-        DataPath = dataPath ?? TestHosts.NewDataFolder();
+        _ownedData = dataPath is null ? TestHosts.NewFolder() : null;
+        DataPath = dataPath ?? _ownedData!.Path;
         seedPrefs?.Invoke(DataPath);
         Headless = TestHosts.Headless(DataPath, registerScenes: host => host.Scenes.Register(0, "Splash", _ =>
         {
@@ -68,15 +68,6 @@ internal sealed class SettingsGame : IDisposable
     public void Dispose()
     {
         Headless.Dispose();
-        if (_ownsData)
-        {
-            try
-            {
-                Directory.Delete(DataPath, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        _ownedData?.Dispose();
     }
 }

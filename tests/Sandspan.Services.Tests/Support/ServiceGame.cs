@@ -12,13 +12,13 @@ namespace Sandspan.Services.Tests.Support;
 /// </summary>
 internal sealed class ServiceGame : IDisposable
 {
-    private readonly bool _ownsData;
+    private readonly TempFolder? _ownedData;
     private bool _disposed;
 
     public ServiceGame(string? settingsJson = null, string? dataPath = null, Action<GameObject>? install = null, bool loadSplash = true)
     {
-        _ownsData = dataPath is null;
-        DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "sandspan-services-" + Guid.NewGuid().ToString("N"));
+        _ownedData = dataPath is null ? new TempFolder() : null;
+        DataPath = dataPath ?? _ownedData!.Path;
         Directory.CreateDirectory(DataPath);
         if (settingsJson is not null)
         {
@@ -85,15 +85,6 @@ internal sealed class ServiceGame : IDisposable
         }
         _disposed = true;
         Headless.Dispose();
-        if (_ownsData)
-        {
-            try
-            {
-                Directory.Delete(DataPath, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        _ownedData?.Dispose();
     }
 }

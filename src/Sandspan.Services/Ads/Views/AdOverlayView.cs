@@ -32,7 +32,7 @@ public sealed partial class AdOverlayView : Behaviour
     /// <summary>The overlay of the running game, made on first use; it survives scene loads.</summary>
     public static AdOverlayView Ensure(AdScreen screen)
     {
-        var existing = HostSlot<AdOverlayView>.Get();
+        var existing = HostLocal<AdOverlayView>.Get();
         if (existing is not null)
         {
             return existing;
@@ -41,7 +41,7 @@ public sealed partial class AdOverlayView : Behaviour
         DontDestroyOnLoad(canvas.gameObject);
         var view = canvas.gameObject.AddComponent<AdOverlayView>();
         view.Bind(screen, canvas);
-        HostSlot<AdOverlayView>.Of(GameHost.Require()).Value = view;
+        HostLocal<AdOverlayView>.Set(view);
         return view;
     }
 

@@ -1,4 +1,6 @@
+using Sandspan.Engine.Hosting;
 using Sandspan.Services.Ads.Sdk;
+using Sandspan.TestSupport;
 
 namespace Sandspan.Services.Tests.Ads.Sdk;
 
@@ -7,7 +9,7 @@ public sealed class NetworkConsentTests
     [Fact]
     public void The_form_is_shown_when_required_and_the_answer_is_kept_for_the_next_run()
     {
-        var data = Path.Combine(Path.GetTempPath(), "sandspan-consent-" + Guid.NewGuid().ToString("N"));
+        var data = TestHosts.NewDataFolder();
         try
         {
             var settings = new AdSdkSettings { ConsentRequired = true };
@@ -47,7 +49,7 @@ public sealed class NetworkConsentTests
         }
         finally
         {
-            Directory.Delete(data, true);
+            TempFolder.Delete(data);
         }
     }
 

@@ -3,7 +3,7 @@ using Sandspan.Engine.Core;
 namespace Sandspan.Engine.Tweening;
 
 /// <summary>Tweens of the running host.</summary>
-public static class DOTween
+public static class Tweens
 {
     private static TweenManager Manager => GameHost.Require().Tweens;
 

@@ -1,0 +1,37 @@
+using Sandspan.Engine.Core;
+using Sandspan.TestSupport;
+
+namespace Sandspan.Engine.Tests.Core;
+
+public class HostLocalTests
+{
+    private sealed class Registered : Behaviour
+    {
+    }
+
+    [Fact]
+    public void Each_host_keeps_its_own_value_the_first_live_one_stays_and_a_destroyed_one_reads_as_none()
+    {
+        using var a = TestHosts.Headless();
+        using var b = TestHosts.Headless();
+
+        a.Host.Enter();
+        var first = new GameObject("first").AddComponent<Registered>();
+        var second = new GameObject("second").AddComponent<Registered>();
+        Assert.True(HostLocal<Registered>.Register(first));
+        Assert.False(HostLocal<Registered>.Register(second));
+        Assert.Same(first, HostLocal<Registered>.Get());
+
+        b.Host.Enter();
+        Assert.Null(HostLocal<Registered>.Get());
+
+        a.Host.Enter();
+        HostLocal<Registered>.Clear(second);
+        Assert.Same(first, HostLocal<Registered>.Get());
+        EngineObject.DestroyImmediate(first.gameObject);
+        Assert.Null(HostLocal<Registered>.Get());
+        Assert.True(HostLocal<Registered>.Register(second));
+        HostLocal<Registered>.Clear(second);
+        Assert.Null(HostLocal<Registered>.Get());
+    }
+}
