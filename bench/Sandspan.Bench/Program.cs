@@ -155,12 +155,12 @@ public static class Program
         }
 
         var before = GC.GetTotalAllocatedBytes(precise: true);
-        const int allocSteps = 20;
-        for (var i = 0; i < allocSteps; i++)
+        const int AllocSteps = 20;
+        for (var i = 0; i < AllocSteps; i++)
         {
             stepper.Step(parallel: true);
         }
-        var alloc = (GC.GetTotalAllocatedBytes(precise: true) - before) / (double)allocSteps;
+        var alloc = (GC.GetTotalAllocatedBytes(precise: true) - before) / (double)AllocSteps;
         Print("alloc_bytes_per_step", alloc, "F0");
 
         var settled = Settle(stepper, stress, quick ? 3000 : 6000);

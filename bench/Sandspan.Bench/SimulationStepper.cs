@@ -49,8 +49,8 @@ internal sealed class SimulationStepper : IDisposable
                 _chunks.Add(chunk);
             }
         }
-        _copyIn = scheduleCopyIn;
-        _copyOut = scheduleCopyOut;
+        _copyIn = ScheduleCopyIn;
+        _copyOut = ScheduleCopyOut;
         _planner.Activity.Enabled = !reference;
         Seed(1);
     }
@@ -111,13 +111,13 @@ internal sealed class SimulationStepper : IDisposable
         _handles.Clear();
     }
 
-    private void scheduleCopyIn(List<JobHandle> handles, NativeArray<Pixel> chunkPixels, int chunkWidth, int chunkHeight,
+    private void ScheduleCopyIn(List<JobHandle> handles, NativeArray<Pixel> chunkPixels, int chunkWidth, int chunkHeight,
         int xMinInChunk, int xMaxInChunk, int yMinInChunk, int yMaxInChunk, int areaWidth, int areaHeight,
         int xMinInArea, int xMaxInArea, int yMinInArea, int yMaxInArea, int xMinInWorld, int yMinInWorld) =>
         handles.Add(PixelWorldCopyFromChunkToBufferJob.ForBatch(_buffer, chunkPixels, chunkWidth,
             xMinInChunk, xMaxInChunk, yMinInChunk, yMaxInChunk, areaWidth, xMinInArea, yMinInArea, xMinInWorld, yMinInWorld).Schedule());
 
-    private void scheduleCopyOut(List<JobHandle> handles, NativeArray<Pixel> chunkPixels, int chunkWidth, int chunkHeight,
+    private void ScheduleCopyOut(List<JobHandle> handles, NativeArray<Pixel> chunkPixels, int chunkWidth, int chunkHeight,
         int xMinInChunk, int xMaxInChunk, int yMinInChunk, int yMaxInChunk, int areaWidth, int areaHeight,
         int xMinInArea, int xMaxInArea, int yMinInArea, int yMaxInArea, int xMinInWorld, int yMinInWorld) =>
         handles.Add(PixelWorldCopyFromBufferToChunkJob.ForBatch(_buffer, chunkPixels, chunkWidth,

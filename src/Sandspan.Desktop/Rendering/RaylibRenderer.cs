@@ -65,17 +65,17 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 
     private static void DrawOverlay(string text)
     {
-        const int size = 18;
+        const int Size = 18;
         var lines = text.Split('\n');
         var width = 0;
         foreach (var l in lines)
         {
-            width = Math.Max(width, Raylib.MeasureText(l, size));
+            width = Math.Max(width, Raylib.MeasureText(l, Size));
         }
-        Raylib.DrawRectangle(6, 6, width + 16, (lines.Length * (size + 4)) + 12, new Color(0, 0, 0, 190));
+        Raylib.DrawRectangle(6, 6, width + 16, (lines.Length * (Size + 4)) + 12, new Color(0, 0, 0, 190));
         for (var i = 0; i < lines.Length; i++)
         {
-            Raylib.DrawText(lines[i], 14, 12 + (i * (size + 4)), size, new Color(235, 240, 250, 255));
+            Raylib.DrawText(lines[i], 14, 12 + (i * (Size + 4)), Size, new Color(235, 240, 250, 255));
         }
     }
 

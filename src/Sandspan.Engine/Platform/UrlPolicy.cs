@@ -24,10 +24,10 @@ public static class UrlPolicy
             reason = "control characters in URL";
             return null;
         }
-        const string searchPrefix = "market://search?q=";
-        if (url.StartsWith(searchPrefix, StringComparison.OrdinalIgnoreCase))
+        const string SearchPrefix = "market://search?q=";
+        if (url.StartsWith(SearchPrefix, StringComparison.OrdinalIgnoreCase))
         {
-            var query = Uri.UnescapeDataString(url[searchPrefix.Length..].Replace('+', ' '));
+            var query = Uri.UnescapeDataString(url[SearchPrefix.Length..].Replace('+', ' '));
             if (query.Length == 0 || query.Length > 200)
             {
                 reason = "store search without a query";
@@ -37,13 +37,13 @@ public static class UrlPolicy
         }
         if (url.StartsWith("market://", StringComparison.OrdinalIgnoreCase))
         {
-            const string prefix = "market://details?id=";
-            if (!url.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
+            const string DetailsPrefix = "market://details?id=";
+            if (!url.StartsWith(DetailsPrefix, StringComparison.OrdinalIgnoreCase))
             {
                 reason = "store link without details?id=";
                 return null;
             }
-            var id = url[prefix.Length..];
+            var id = url[DetailsPrefix.Length..];
             var amp = id.IndexOf('&');
             if (amp >= 0)
             {

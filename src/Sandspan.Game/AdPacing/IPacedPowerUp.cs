@@ -6,5 +6,6 @@ namespace Sandspan.Game.AdPacing;
 /// </summary>
 public interface IPacedPowerUp
 {
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "A name the game's design fixes for the board and its scenes.")]
     bool powerEnable { get; set; }
 }

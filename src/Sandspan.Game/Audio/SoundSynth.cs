@@ -103,8 +103,8 @@ public static class SoundSynth
     /// </summary>
     public static AudioClip MusicLoop()
     {
-        const float beat = 0.5f;
-        const int beats = 32;
+        const float Beat = 0.5f;
+        const int Beats = 32;
         float[] arpeggio = { 261.63f, 329.63f, 392f, 440f, 392f, 329.63f, 293.66f, 392f };
         float[][] chords =
         {
@@ -113,21 +113,21 @@ public static class SoundSynth
             new[] { 146.83f, 220f, 293.66f },
             new[] { 98f, 146.83f, 196f },
         };
-        return Render(Music, beat * beats, (t, d, _) =>
+        return Render(Music, Beat * Beats, (t, d, _) =>
         {
-            var bar = (int)(t / (beat * 8)) % chords.Length;
-            var barT = t % (beat * 8);
+            var bar = (int)(t / (Beat * 8)) % chords.Length;
+            var barT = t % (Beat * 8);
             var pad = 0f;
             foreach (var f in chords[bar])
             {
                 pad += Sine(f * t) * 0.33f;
             }
             // The pad swells within each bar and never clicks at a chord change.
-            pad *= MathF.Sin(MathF.PI * barT / (beat * 8)) * 0.16f;
-            var step = (int)(t / beat);
-            var noteT = t - (step * beat);
+            pad *= MathF.Sin(MathF.PI * barT / (Beat * 8)) * 0.16f;
+            var step = (int)(t / Beat);
+            var noteT = t - (step * Beat);
             var note = arpeggio[step % arpeggio.Length];
-            var pluck = (Sine(note * t) + (0.2f * Sine(note * 2f * t))) * MathF.Exp(-noteT * 5f) * Envelope(noteT, beat, 0.01f) * 0.12f;
+            var pluck = (Sine(note * t) + (0.2f * Sine(note * 2f * t))) * MathF.Exp(-noteT * 5f) * Envelope(noteT, Beat, 0.01f) * 0.12f;
             return pad + pluck;
         });
     }

@@ -49,6 +49,7 @@ public sealed partial class DevaZare
         SandWorld?.LoadLevel(level, onLevelLoaded);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "A name the game's design fixes for the board and its scenes.")]
     public void onLevelLoaded(int level)
     {
         // The loading cover stays until the HUD lifts it after the board is restored.
@@ -133,6 +134,7 @@ public sealed partial class DevaZare
     }
 
     /// <summary>One brush step of a free-drawing stroke: a stamp, or a line from the last position.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "A name the game's design fixes for the board and its scenes.")]
     public void drawAt(bool bigBrush, Vec3 pixelPos) => BrushStep(bigBrush ? BigBrush : SmallBrush, pixelPos);
 
     public void DrawManuallyByPixels(Vec2 screenPos)
@@ -254,6 +256,7 @@ public sealed partial class DevaZare
     }
 
     /// <summary>Keyboard panning of the camera, with the viewport following it.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "A name the game's design fixes for the board and its scenes.")]
     public void testMoveCameraWithKeys(float speed)
     {
         var world = World;
@@ -267,6 +270,7 @@ public sealed partial class DevaZare
         world.MatchViewportToCameraPos(Camera);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "A name the game's design fixes for the board and its scenes.")]
     public void testMoveCameraInCircle()
     {
         var world = World;

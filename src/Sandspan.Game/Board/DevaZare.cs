@@ -83,6 +83,7 @@ public sealed partial class DevaZare : Behaviour, IBoardCells
 
     private readonly BoardScan _scan = new();
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "A name the game's design fixes for the board and its scenes.")]
     public ReadOnlySpan<Vec2Int> directions => _directions;
 
     /// <summary>Whether sand reached the warning row at the last fail check.</summary>

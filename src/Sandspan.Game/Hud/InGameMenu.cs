@@ -65,6 +65,7 @@ public sealed partial class InGameMenu : Behaviour
     public static InGameMenu? Instance => Slot?.Menu;
 
     /// <summary>The running total score; it starts from the stored total when the HUD is created.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "A name the game's design fixes for the board and its scenes.")]
     public static int score
     {
         get => Slot?.Score ?? 0;
@@ -215,6 +216,7 @@ public sealed partial class InGameMenu : Behaviour
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "A name the game's design fixes for the board and its scenes.")]
     public void highlightSelectedMaterialButton(PixelMaterialId id)
     {
         foreach (var b in _materialButtons)

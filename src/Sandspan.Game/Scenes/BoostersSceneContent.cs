@@ -129,13 +129,13 @@ public static class BoostersSceneContent
     /// <summary>A bright two-note chime for a coin arriving at the balance.</summary>
     private static AudioClip CoinSound()
     {
-        const int rate = 22050;
-        var n = (int)(0.12f * rate);
-        var clip = AudioClip.Create("Coin", n, 1, rate);
+        const int Rate = 22050;
+        var n = (int)(0.12f * Rate);
+        var clip = AudioClip.Create("Coin", n, 1, Rate);
         var data = new float[n];
         for (var i = 0; i < n; i++)
         {
-            var time = i / (float)rate;
+            var time = i / (float)Rate;
             var f = time < 0.04f ? 1320f : 1760f;
             data[i] = MathF.Sin(2f * MathF.PI * f * time) * MathF.Exp(-time * 30f) * 0.35f;
         }

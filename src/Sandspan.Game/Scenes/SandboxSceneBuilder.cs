@@ -62,7 +62,7 @@ public static class SandboxSceneBuilder
     private static void BuildPalette(SandboxController controller)
     {
         var ui = Canvas.Create("Sandbox Canvas");
-        const int columns = 6;
+        const int Columns = 6;
         var size = new Vec2(160f, 104f);
         var bar = UiBuilder.Panel(ui.transform, "Palette", Vec2.Zero, new Vec2(1080f, 290f), SceneStyle.Panel.WithAlpha(0.9f), radius: 0f);
         ((RectTransform)bar.transform).Place(new Vec2(0.5f, 0f), Vec2.Zero, new Vec2(1080f, 290f));
@@ -70,7 +70,7 @@ public static class SandboxSceneBuilder
         for (var i = 0; i < Palette.Length; i++)
         {
             var (id, label, colour) = Palette[i];
-            var frame = UiBuilder.Panel(bar.transform, label + " Frame", PaletteSlot(i, columns), size + new Vec2(14f, 14f), SceneStyle.Accent, shadow: true);
+            var frame = UiBuilder.Panel(bar.transform, label + " Frame", PaletteSlot(i, Columns), size + new Vec2(14f, 14f), SceneStyle.Accent, shadow: true);
             var face = UiBuilder.Panel(frame.transform, label, Vec2.Zero, size, colour);
             var text = UiBuilder.Label(face.transform, "Label", label, SceneStyle.SmallSize, ReadableOn(colour));
             text.raycastTarget = false;
@@ -81,9 +81,9 @@ public static class SandboxSceneBuilder
             controller.AddPaletteEntry(materialButton, frame);
         }
         // The last two slots keep and bring back creations.
-        var save = UiBuilder.Button(bar.transform, SaveButtonName, "Save", PaletteSlot(Palette.Length, columns), size);
+        var save = UiBuilder.Button(bar.transform, SaveButtonName, "Save", PaletteSlot(Palette.Length, Columns), size);
         save.onClick.AddListener(() => controller.SaveCreation());
-        var load = UiBuilder.Button(bar.transform, LoadButtonName, "Load", PaletteSlot(Palette.Length + 1, columns), size);
+        var load = UiBuilder.Button(bar.transform, LoadButtonName, "Load", PaletteSlot(Palette.Length + 1, Columns), size);
         load.onClick.AddListener(controller.OpenLoadPanel);
         foreach (var b in new[] { save, load })
         {

@@ -123,17 +123,17 @@ public static class SettingsSceneContent
     // A switch picture: a rounded track with the knob right (on, accent) or left (off, grey).
     private static Texture2D Toggle(bool isOn)
     {
-        const int w = 96, h = 48, r = 24;
-        var tex = new Texture2D(w, h, isOn ? "Switch On" : "Switch Off") { filterMode = FilterMode.Bilinear };
+        const int W = 96, H = 48, R = 24;
+        var tex = new Texture2D(W, H, isOn ? "Switch On" : "Switch Off") { filterMode = FilterMode.Bilinear };
         var track = isOn ? new Rgba32(255, 181, 51) : new Rgba32(92, 100, 118);
-        var knobX = isOn ? w - r : r;
-        for (var y = 0; y < h; y++)
+        var knobX = isOn ? W - R : R;
+        for (var y = 0; y < H; y++)
         {
-            for (var x = 0; x < w; x++)
+            for (var x = 0; x < W; x++)
             {
-                var cx = Math.Clamp(x, r, w - r);
-                var inTrack = ((x - cx) * (x - cx)) + ((y - r) * (y - r)) <= r * r;
-                var inKnob = ((x - knobX) * (x - knobX)) + ((y - r) * (y - r)) <= (r - 6) * (r - 6);
+                var cx = Math.Clamp(x, R, W - R);
+                var inTrack = ((x - cx) * (x - cx)) + ((y - R) * (y - R)) <= R * R;
+                var inKnob = ((x - knobX) * (x - knobX)) + ((y - R) * (y - R)) <= (R - 6) * (R - 6);
                 tex.SetPixel(x, y, inKnob ? new Rgba32(245, 245, 248) : inTrack ? track : new Rgba32(0, 0, 0, 0));
             }
         }

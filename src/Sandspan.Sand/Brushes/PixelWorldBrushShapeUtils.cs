@@ -10,8 +10,8 @@ public static class PixelWorldBrushShapeUtils
 {
     // Never cleared, only appended to. Drawing runs on a host's main thread, but several hosts may
     // run on their own threads in one process, so the few accesses take a lock.
-    private static readonly List<Brush> _cachedBrushes = new();
-    private static readonly Lock _cacheLock = new();
+    private static readonly List<Brush> CachedBrushes = new();
+    private static readonly Lock CacheLock = new();
 
     /// <summary>
     /// The offsets covered by the brush, each shifted by the initial offset. The list is the cached
@@ -19,7 +19,7 @@ public static class PixelWorldBrushShapeUtils
     /// </summary>
     public static IReadOnlyList<Vec2Int> GetBrushPixelOffsets(PixelWorldBrushShape shape, int size, int initialOffsetX, int initialOffsetY)
     {
-        lock (_cacheLock)
+        lock (CacheLock)
         {
             var cached = findCached(shape, size, initialOffsetX, initialOffsetY);
             if (cached is not null)
@@ -28,7 +28,7 @@ public static class PixelWorldBrushShapeUtils
             }
 
             var offsets = buildOffsets(shape, size, initialOffsetX, initialOffsetY);
-            _cachedBrushes.Add(new Brush(shape, size, initialOffsetX, initialOffsetY, offsets));
+            CachedBrushes.Add(new Brush(shape, size, initialOffsetX, initialOffsetY, offsets));
             return offsets;
         }
     }
@@ -36,7 +36,7 @@ public static class PixelWorldBrushShapeUtils
     /// <summary>The first cached brush whose four values all match, or null.</summary>
     internal static Brush? getBrush(PixelWorldBrushShape shape, int size, int initialOffsetX, int initialOffsetY)
     {
-        lock (_cacheLock)
+        lock (CacheLock)
         {
             return findCached(shape, size, initialOffsetX, initialOffsetY);
         }
@@ -44,7 +44,7 @@ public static class PixelWorldBrushShapeUtils
 
     private static Brush? findCached(PixelWorldBrushShape shape, int size, int initialOffsetX, int initialOffsetY)
     {
-        foreach (var brush in _cachedBrushes)
+        foreach (var brush in CachedBrushes)
         {
             if (brush.Shape == shape && brush.Size == size && brush.InitialOffsetX == initialOffsetX && brush.InitialOffsetY == initialOffsetY)
             {

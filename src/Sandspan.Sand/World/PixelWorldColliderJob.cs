@@ -308,9 +308,9 @@ public unsafe struct PixelWorldColliderJob : IJob
         }
         getFourEndPoints(centerCode, out var c0x, out var c0y, out var c1x, out var c1y, out var c2x, out var c2y, out var c3x, out var c3y);
         getFourEndPoints(pathCode, out var p0x, out var p0y, out var p1x, out var p1y, out var p2x, out var p2y, out var p3x, out var p3y);
-        return sharesCorner(p0x, p0y) || sharesCorner(p1x, p1y) || sharesCorner(p2x, p2y) || sharesCorner(p3x, p3y);
+        return SharesCorner(p0x, p0y) || SharesCorner(p1x, p1y) || SharesCorner(p2x, p2y) || SharesCorner(p3x, p3y);
 
-        bool sharesCorner(int px, int py)
+        bool SharesCorner(int px, int py)
         {
             if (px < 0)
             {

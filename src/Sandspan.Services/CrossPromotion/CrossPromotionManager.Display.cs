@@ -20,18 +20,18 @@ public sealed partial class CrossPromotionManager
     private bool _isCrossPromotionBannerAlreadyShowing;
 
     /// <summary>The full-screen house-ad panel.</summary>
-    public GameObject? houseAdPanel { get; set; }
+    public GameObject? houseAdPanel;
 
     /// <summary>The image on the house-ad panel.</summary>
-    public Image? interstitialADImage { get; set; }
+    public Image? interstitialADImage;
 
     /// <summary>The banner image that is shown and hidden.</summary>
-    public Image? bannerImage { get; set; }
+    public Image? bannerImage;
 
     /// <summary>Further banner images a scene may configure; the banner itself uses <see cref="bannerImage"/>.</summary>
-    public Image? topBannerImage { get; set; }
+    public Image? topBannerImage;
 
-    public Image? bottomBannerImage { get; set; }
+    public Image? bottomBannerImage;
 
     public bool IsCrossPromotionBannerAlreadyShowing => _isCrossPromotionBannerAlreadyShowing;
 

@@ -32,15 +32,19 @@ public sealed partial class CrossPromotionManager
         localLoaded: "CrossPromotion: Banner Image {0} Loaded Successfully.");
 
     /// <summary>Loaded house interstitial images, in entry order.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name the house-ad scene wiring uses.")]
     public IReadOnlyList<Sprite> interstitialSprites => _interstitial.Sprites;
 
     /// <summary>Loaded house banner images, in entry order.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name the house-ad scene wiring uses.")]
     public IReadOnlyList<Sprite> bannerSprites => _banner.Sprites;
 
     /// <summary>The package id behind each interstitial image, parallel to <see cref="interstitialSprites"/>.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name the house-ad scene wiring uses.")]
     public IReadOnlyList<string> interstitialStoreID => _interstitial.StoreIds;
 
     /// <summary>The package id behind each banner image, parallel to <see cref="bannerSprites"/>.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name the house-ad scene wiring uses.")]
     public IReadOnlyList<string> bannerStoreID => _banner.StoreIds;
 
     public bool IsCrossPromotionInterstitialIsLoaded() => _interstitial.Ready;

@@ -28,6 +28,7 @@ public sealed partial class CrossPromotionManager : Behaviour
     private readonly List<Texture2D> _textures = new();
 
     /// <summary>The data file last parsed, from the cache or the server; null until then.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "The name the house-ad scene wiring uses.")]
     public CrossPromotionData? crossPromotionData { get; private set; }
 
     /// <summary>The manager of the running game, set by the first one created.</summary>

@@ -34,11 +34,11 @@ public class JobSystemTests
     [Fact]
     public void Many_jobs_complete_on_the_worker_pool_with_their_results()
     {
-        const int jobs = 500;
+        const int Jobs = 500;
         var live = NativeAllocations.LiveOnCurrentThread;
-        var arrays = new NativeArray<int>[jobs];
-        var handles = new NativeArray<JobHandle>(jobs, Allocator.Temp);
-        for (var j = 0; j < jobs; j++)
+        var arrays = new NativeArray<int>[Jobs];
+        var handles = new NativeArray<JobHandle>(Jobs, Allocator.Temp);
+        for (var j = 0; j < Jobs; j++)
         {
             arrays[j] = new NativeArray<int>(257, Allocator.TempJob);
             handles[j] = new FillJob { Data = arrays[j], Value = j * 1000 }.Schedule();
@@ -46,7 +46,7 @@ public class JobSystemTests
         var all = JobHandle.CombineDependencies(handles);
         all.Complete();
         Assert.True(all.IsCompleted);
-        for (var j = 0; j < jobs; j++)
+        for (var j = 0; j < Jobs; j++)
         {
             Assert.Equal(j * 1000, arrays[j][0]);
             Assert.Equal((j * 1000) + 256, arrays[j][256]);

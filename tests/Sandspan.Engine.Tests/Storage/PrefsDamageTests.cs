@@ -35,13 +35,13 @@ public sealed class PrefsDamageTests : IDisposable
     [Fact]
     public void A_section_of_the_wrong_type_is_set_aside_and_named_not_overwritten_silently()
     {
-        const string content = """{"int":[1,2,3],"float":{"Volume":0.5}}""";
-        File.WriteAllText(PrefsPath, content);
+        const string Content = """{"int":[1,2,3],"float":{"Volume":0.5}}""";
+        File.WriteAllText(PrefsPath, Content);
         using var h = TestHosts.Headless(_data);
 
         Assert.Equal(0.5f, Prefs.GetFloat("Volume"));
         Assert.True(h.Host.Log.Contains("\"int\""));
-        Assert.Equal(content, File.ReadAllText(PrefsPath + ".damaged"));
+        Assert.Equal(Content, File.ReadAllText(PrefsPath + ".damaged"));
     }
 
     [Fact]

@@ -188,7 +188,7 @@ public sealed class PanelFocusTests
     }
 
     [Fact]
-    public void T_asks_for_tickets_and_the_rewarded_ad_is_closed_from_the_keys_once_it_has_paid()
+    public void The_T_key_asks_for_tickets_and_the_rewarded_ad_is_closed_from_the_keys_once_it_has_paid()
     {
         using var game = new PacingGame();
         game.StartGame();

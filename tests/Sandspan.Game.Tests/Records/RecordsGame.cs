@@ -84,7 +84,7 @@ internal sealed class RecordsGame : IDisposable
     {
         Game.Host.Enter();
         var target = Game.Host.FindObjectsOfType<Button>()
-            .Single(b => b.name == name && b.gameObject.activeInHierarchy && hasAncestor(b.transform, under));
+            .Single(b => b.name == name && b.gameObject.activeInHierarchy && HasAncestor(b.transform, under));
         Game.Headless.Click(target);
         WaitForBoard();
     }
@@ -95,7 +95,7 @@ internal sealed class RecordsGame : IDisposable
         Game.Headless.Step();
     }
 
-    private static bool hasAncestor(Transform t, string name)
+    private static bool HasAncestor(Transform t, string name)
     {
         for (var p = t.parent; p is not null; p = p.parent)
         {

@@ -155,15 +155,15 @@ public sealed class RecordsTests
     [Fact]
     public void A_damaged_file_is_set_aside_with_one_log_line_and_play_goes_on_with_a_fresh_list_and_the_preferences_intact()
     {
-        const string damaged = "[{\"date\": \"2026-01-01T00:00:00Z\", \"score\": 5";
-        using var r = new RecordsGame(recordsText: damaged, prefsJson: """{ "int": { "Tutorial": 1, "HighScore": 4321, "Coins": 70 } }""");
+        const string Damaged = "[{\"date\": \"2026-01-01T00:00:00Z\", \"score\": 5";
+        using var r = new RecordsGame(recordsText: Damaged, prefsJson: """{ "int": { "Tutorial": 1, "HighScore": 4321, "Coins": 70 } }""");
         r.GoHome();
         r.TapKey(KeyCode.R);
         Assert.True(r.Panel.emptyText!.gameObject.activeInHierarchy);
 
         Assert.Equal(1, r.Game.Host.Log.CountOf("Records:", LogLevel.Warning));
         var aside = Assert.Single(Directory.GetFiles(r.DataPath, GameRecordStore.FileName + ".damaged-*"));
-        Assert.Equal(damaged, File.ReadAllText(aside));
+        Assert.Equal(Damaged, File.ReadAllText(aside));
         Assert.False(File.Exists(r.RecordsFile));
         Assert.Equal((4321, 70), (Prefs.GetInt(InGameMenu.HighScoreKey), Prefs.GetInt("Coins")));
 
@@ -173,6 +173,6 @@ public sealed class RecordsTests
         r.DropPiece();
         r.RunOutTheCountdown();
         Assert.Single(r.OnDisk());
-        Assert.Equal(damaged, File.ReadAllText(aside));
+        Assert.Equal(Damaged, File.ReadAllText(aside));
     }
 }

@@ -42,22 +42,22 @@ public class SandboxSceneBuilderTests
         var (h, world, controller) = (s.Headless, s.World, s.Controller);
         Assert.Equal(PixelMaterialId.Sand, controller.DrawingMaterialId);
 
-        h.Click(screenCentreOf(h, PixelMaterialId.Water));
+        h.Click(ScreenCentreOf(h, PixelMaterialId.Water));
         Assert.Equal(PixelMaterialId.Water, controller.DrawingMaterialId);
 
         // Empty air near the top of the view: world pixel (100, 250).
-        h.Press(toScreen(world, 100, 250));
+        h.Press(ToScreen(world, 100, 250));
         h.Step();
         Assert.Equal(Water, world.GetMaterialIndexAt(100, 250));
-        var small = countAround(world, 100, 250, Water);
-        h.Release(toScreen(world, 100, 250));
+        var small = CountAround(world, 100, 250, Water);
+        h.Release(ToScreen(world, 100, 250));
         h.Step();
 
         h.KeyDown(KeyCode.LeftShift);
-        h.Press(toScreen(world, 60, 250));
+        h.Press(ToScreen(world, 60, 250));
         h.Step();
-        var big = countAround(world, 60, 250, Water);
-        h.Release(toScreen(world, 60, 250));
+        var big = CountAround(world, 60, 250, Water);
+        h.Release(ToScreen(world, 60, 250));
         h.KeyUp(KeyCode.LeftShift);
         h.Step();
 
@@ -72,14 +72,14 @@ public class SandboxSceneBuilderTests
         using var s = new SandboxScene();
         var (h, world) = (s.Headless, s.World);
 
-        h.Drag(toScreen(world, 20, 240), toScreen(world, 140, 240), steps: 3);
+        h.Drag(ToScreen(world, 20, 240), ToScreen(world, 140, 240), steps: 3);
         for (var x = 20; x <= 140; x++)
         {
             Assert.NotEqual(0, world.GetMaterialIndexAt(x, 240));
         }
 
         // The palette lies over the bottom of the view; a press on it picks, it does not draw.
-        h.Click(screenCentreOf(h, PixelMaterialId.Lava));
+        h.Click(ScreenCentreOf(h, PixelMaterialId.Lava));
         h.Step();
         Assert.Empty(world.GetAllPixelsToDraw());
     }
@@ -107,13 +107,13 @@ public class SandboxSceneBuilderTests
         Assert.Equal((cam.transform.position.Y * 8f) - 140f, world.ViewPortMinY, 2);
     }
 
-    private static Vec2 toScreen(PixelWorld world, float x, float y)
+    private static Vec2 ToScreen(PixelWorld world, float x, float y)
     {
         var s = world.PixelToScreenPos(x + 0.5f, y + 0.5f);
         return new Vec2(s.X, s.Y);
     }
 
-    private static Vec2 screenCentreOf(HeadlessHost h, PixelMaterialId id)
+    private static Vec2 ScreenCentreOf(HeadlessHost h, PixelMaterialId id)
     {
         var button = h.Host.FindObjectsOfType<MaterialButton>().Single(b => b.MaterialId == id);
         var canvas = h.Host.FindObjectsOfType<Canvas>().Single();
@@ -121,7 +121,7 @@ public class SandboxSceneBuilderTests
         return new Vec2(rect.X + (rect.Width / 2f), rect.Y + (rect.Height / 2f));
     }
 
-    private static int countAround(PixelWorld world, int cx, int cy, int index)
+    private static int CountAround(PixelWorld world, int cx, int cy, int index)
     {
         var n = 0;
         for (var y = cy - 12; y <= cy + 12; y++)

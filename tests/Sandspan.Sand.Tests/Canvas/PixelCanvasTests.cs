@@ -17,7 +17,7 @@ public class PixelCanvasTests
     public void Viewport_of_158_by_280_gives_a_bordered_canvas_cleared_to_the_clear_colour()
     {
         using var h = TestHosts.Headless();
-        var canvas = newCanvas(out var quad);
+        var canvas = NewCanvas(out var quad);
         canvas.ClearColor = new Rgba32(1, 2, 3, 4);
 
         canvas.Reinitialize(158, 280);
@@ -34,7 +34,7 @@ public class PixelCanvasTests
     public void Resizing_replaces_the_texture_clears_it_and_marks_it_for_upload()
     {
         using var h = TestHosts.Headless();
-        var canvas = newCanvas(out var quad);
+        var canvas = NewCanvas(out var quad);
         canvas.Reinitialize(4, 4);
         canvas.SetFilledRect(0, 0, 6, 6, 255, 255, 255, 255);
         var version = canvas.canvasTexture!.Version;
@@ -71,7 +71,7 @@ public class PixelCanvasTests
     public void Rectangle_helpers_stay_on_the_canvas(string kind, int xMin, int yMin, int width, int height, string inked)
     {
         using var h = TestHosts.Headless();
-        var canvas = newCanvas(out _);
+        var canvas = NewCanvas(out _);
         canvas.ClearColor = Background;
         canvas.Reinitialize(4, 3);
 
@@ -98,7 +98,7 @@ public class PixelCanvasTests
     public void Pixel_writers_round_colours_to_even_and_ignore_positions_off_the_canvas()
     {
         using var h = TestHosts.Headless();
-        var canvas = newCanvas(out _);
+        var canvas = NewCanvas(out _);
         canvas.Reinitialize(2, 2);
 
         canvas.SetPixel(0, 0, new ColorF(0.5f, 1f, 0f, 2f));
@@ -136,7 +136,7 @@ public class PixelCanvasTests
         var cam = new GameObject("cam").AddComponent<Camera>();
         cam.orthographicSize = 14f;
         cam.transform.position = new Vec3(3f, 4f, -10f);
-        var canvas = newCanvas(out var quad);
+        var canvas = NewCanvas(out var quad);
         canvas.transform.position = new Vec3(0, 0, 5f);
         // 28 units at 10 pixels per unit: 280 rows, 157.5 columns rounded up to 158.
         canvas.Reinitialize(158, 280);
@@ -162,13 +162,13 @@ public class PixelCanvasTests
         Assert.Equal((18, 18), (t.Canvas.Width, t.Canvas.Height));
         Assert.True(t.Canvas.canvasTexture.Version > versionAfterLoad);
         // Canvas cell (cx, cy) shows world pixel (cx - 1, cy - 1) with the viewport at the origin.
-        Assert.Equal(TestWorld.WaterColour, cell(t.Canvas, 8, 10));
-        Assert.Equal(TestWorld.WaterColour, cell(t.Canvas, 2, 13));
-        Assert.Equal(TestWorld.WaterColour, cell(t.Canvas, 3, 14));
-        Assert.Equal(Rgba32.Clear, cell(t.Canvas, 4, 14));
-        Assert.Equal(TestWorld.RockColour, cell(t.Canvas, 0, 0));
-        Assert.Equal(TestWorld.RockColour, cell(t.Canvas, 17, 4));
-        Assert.Equal(Rgba32.Clear, cell(t.Canvas, 17, 5));
+        Assert.Equal(TestWorld.WaterColour, Cell(t.Canvas, 8, 10));
+        Assert.Equal(TestWorld.WaterColour, Cell(t.Canvas, 2, 13));
+        Assert.Equal(TestWorld.WaterColour, Cell(t.Canvas, 3, 14));
+        Assert.Equal(Rgba32.Clear, Cell(t.Canvas, 4, 14));
+        Assert.Equal(TestWorld.RockColour, Cell(t.Canvas, 0, 0));
+        Assert.Equal(TestWorld.RockColour, Cell(t.Canvas, 17, 4));
+        Assert.Equal(Rgba32.Clear, Cell(t.Canvas, 17, 5));
     }
 
     [Fact]
@@ -205,12 +205,12 @@ public class PixelCanvasTests
         Assert.True(t.Host.RunUntil(() => t.World.ActiveChunks.Where(c => c.X is 5 or 6).All(c => c.LoadingFinished), 20_000));
         t.World.DrawPixelAt(101, 9, PixelMaterialId.Water);
         t.Host.Step();
-        Assert.Equal(TestWorld.RockColour, cell(t.Canvas, 0, 0));
+        Assert.Equal(TestWorld.RockColour, Cell(t.Canvas, 0, 0));
     }
 
-    private static Rgba32 cell(PixelCanvas canvas, int x, int y) => canvas.colorBuffer[(y * canvas.Width) + x];
+    private static Rgba32 Cell(PixelCanvas canvas, int x, int y) => canvas.colorBuffer[(y * canvas.Width) + x];
 
-    internal static PixelCanvas newCanvas(out MeshRenderer quad)
+    internal static PixelCanvas NewCanvas(out MeshRenderer quad)
     {
         var go = new GameObject("PixelCanvas");
         var canvas = go.AddComponent<PixelCanvas>();

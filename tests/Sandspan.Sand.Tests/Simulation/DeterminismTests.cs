@@ -77,39 +77,39 @@ public class DeterminismTests
     [Fact]
     public void Reads_and_wake_ups_at_the_buffer_edge_stay_inside_the_buffer()
     {
-        const int width = 10;
-        const int height = 8;
+        const int Width = 10;
+        const int Height = 8;
         var table = Create();
         table[Metal].heatConductivity = 1f;
-        using var sim = new SimBuffer(width, height, table, margin: 0, guardCells: 3 * width);
-        for (var i = width * height; i < sim.Pixels.Length; i++)
+        using var sim = new SimBuffer(Width, Height, table, margin: 0, guardCells: 3 * Width);
+        for (var i = Width * Height; i < sim.Pixels.Length; i++)
         {
             var hot = new Pixel { materialIndex = Heater, hasValue = 1, isLoaded = 1, temperature = 5000f, sleepCounter = 30 };
             sim.Pixels[i] = hot;
         }
-        var guardBefore = sim.Pixels.AsSpan(width * height, 3 * width).ToArray();
+        var guardBefore = sim.Pixels.AsSpan(Width * Height, 3 * Width).ToArray();
         // Hot conductors just past the last row: a read beyond the buffer would heat the top row.
         // Wrapped wake-ups from the left edge would land on the right edge of the rows below.
-        for (var y = 1; y < height; y++)
+        for (var y = 1; y < Height; y++)
         {
-            sim.Place(width - 1, y, Stone).sleepCounter = 30;
-            sim.Place(width - 2, y, Stone).sleepCounter = 30;
+            sim.Place(Width - 1, y, Stone).sleepCounter = 30;
+            sim.Place(Width - 2, y, Stone).sleepCounter = 30;
         }
         sim.Place(1, 5, SandGrain);
         sim.Place(1, 3, Stone).sleepCounter = 30;
-        sim.Place(2, height - 1, Metal);
-        sim.Place(3, height - 1, Steam);
+        sim.Place(2, Height - 1, Metal);
+        sim.Place(3, Height - 1, Steam);
 
         sim.Step();
 
         Assert.Equal(SandGrain, sim[1, 4].materialIndex);
-        Assert.True(guardBefore.AsSpan().SequenceEqual(sim.Pixels.AsSpan(width * height, 3 * width)));
-        for (var y = 1; y < height; y++)
+        Assert.True(guardBefore.AsSpan().SequenceEqual(sim.Pixels.AsSpan(Width * Height, 3 * Width)));
+        for (var y = 1; y < Height; y++)
         {
-            Assert.Equal(30, sim[width - 1, y].sleepCounter);
-            Assert.Equal(30, sim[width - 2, y].sleepCounter);
+            Assert.Equal(30, sim[Width - 1, y].sleepCounter);
+            Assert.Equal(30, sim[Width - 2, y].sleepCounter);
         }
-        Assert.Equal(Steam, sim[4, height - 1].materialIndex);
-        Assert.Equal(20f, sim[2, height - 1].temperature);
+        Assert.Equal(Steam, sim[4, Height - 1].materialIndex);
+        Assert.Equal(20f, sim[2, Height - 1].temperature);
     }
 }

@@ -26,7 +26,7 @@ public class PixelWorldAllocationTests
         // The world is advanced by hand from here; every frame draws, so each one steps,
         // copies the canvas and rebuilds the collider.
         t.Sand.enabled = false;
-        void frame()
+        void Frame()
         {
             t.World.DrawPixelAt(6, 9, PixelMaterialId.Rock);
             t.Host.Step();
@@ -34,7 +34,7 @@ public class PixelWorldAllocationTests
         }
         for (var i = 0; i < 10; i++)
         {
-            frame();
+            Frame();
         }
         Assert.True(t.Collider.pathCount >= 2, "the pile and the lone rock each make a path");
 

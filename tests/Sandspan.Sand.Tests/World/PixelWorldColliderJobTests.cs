@@ -142,7 +142,7 @@ public unsafe class PixelWorldColliderJobTests
 
         foreach (var entry in codes.Split(' '))
         {
-            var (x, y, code) = parseCode(entry);
+            var (x, y, code) = ParseCode(entry);
             Assert.True(code == fixture.CodeAt(x, y), $"{name}: code at ({x},{y}) is {fixture.CodeAt(x, y)}, expected {code}");
         }
         Assert.Equal(cells, fixture.PathsAsText());
@@ -187,29 +187,29 @@ public unsafe class PixelWorldColliderJobTests
     public void Tracing_that_needs_more_entries_than_cells_stays_inside_the_paths_array()
     {
         // Hand-made codes: every cell isolated would need two entries per cell.
-        const int w = 3;
-        const int h = 2;
-        var codes = stackalloc int[w * h];
-        var handled = stackalloc int[w * h];
+        const int W = 3;
+        const int H = 2;
+        var codes = stackalloc int[W * H];
+        var handled = stackalloc int[W * H];
         // One spare slot on each side catches a write outside the array.
-        var guarded = stackalloc int[(w * h) + 2];
-        for (var i = 0; i < (w * h) + 2; i++)
+        var guarded = stackalloc int[(W * H) + 2];
+        for (var i = 0; i < (W * H) + 2; i++)
         {
             guarded[i] = 12345;
         }
         var paths = guarded + 1;
-        for (var i = 0; i < w * h; i++)
+        for (var i = 0; i < W * H; i++)
         {
             codes[i] = PixelWorldColliderJob.CodeIsolated;
             paths[i] = -1;
         }
 
-        PixelWorldColliderJob.trace(codes, paths, handled, w, h);
+        PixelWorldColliderJob.trace(codes, paths, handled, W, H);
 
         Assert.Equal(12345, guarded[0]);
-        Assert.Equal(12345, guarded[(w * h) + 1]);
-        Assert.Equal([0, -1, 1, -1, 2, -1], new ReadOnlySpan<int>(paths, w * h).ToArray());
-        for (var i = 0; i < w * h; i++)
+        Assert.Equal(12345, guarded[(W * H) + 1]);
+        Assert.Equal([0, -1, 1, -1, 2, -1], new ReadOnlySpan<int>(paths, W * H).ToArray());
+        for (var i = 0; i < W * H; i++)
         {
             Assert.Equal(0, handled[i]);
         }
@@ -219,21 +219,21 @@ public unsafe class PixelWorldColliderJobTests
     public void A_long_path_cut_by_the_end_of_the_array_is_still_closed()
     {
         // A row of straight cells passed twice needs about 2n entries in an array of n.
-        const int w = 6;
-        const int h = 1;
+        const int W = 6;
+        const int H = 1;
         int[] codeValues = [4, 5, 5, 5, 5, 1];
-        var codes = stackalloc int[w * h];
-        var paths = stackalloc int[w * h];
-        var handled = stackalloc int[w * h];
-        for (var i = 0; i < w * h; i++)
+        var codes = stackalloc int[W * H];
+        var paths = stackalloc int[W * H];
+        var handled = stackalloc int[W * H];
+        for (var i = 0; i < W * H; i++)
         {
             codes[i] = codeValues[i];
             paths[i] = -1;
         }
 
-        PixelWorldColliderJob.trace(codes, paths, handled, w, h);
+        PixelWorldColliderJob.trace(codes, paths, handled, W, H);
 
-        Assert.Equal([0, 1, 2, 3, 4, -1], new ReadOnlySpan<int>(paths, w * h).ToArray());
+        Assert.Equal([0, 1, 2, 3, 4, -1], new ReadOnlySpan<int>(paths, W * H).ToArray());
     }
 
     [Theory]
@@ -250,7 +250,7 @@ public unsafe class PixelWorldColliderJobTests
         Assert.Equal(expected, PixelWorldColliderJob.shareOneEndPoint(center, path, dx, dy));
     }
 
-    private static (int X, int Y, int Code) parseCode(string entry)
+    private static (int X, int Y, int Code) ParseCode(string entry)
     {
         var parts = entry.Split('=');
         var xy = parts[0].Split(',');

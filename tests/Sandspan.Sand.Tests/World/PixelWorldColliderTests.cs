@@ -22,16 +22,16 @@ public class PixelWorldColliderTests
         // A fresh world has seen no points: only an empty collider counts as unchanged.
         Assert.True(world.ColliderDidNotUpdate(collider));
 
-        rebuild(world, collider, CellAt2);
+        Rebuild(world, collider, CellAt2);
         Assert.False(world.ColliderDidNotUpdate(collider));
         Assert.True(world.ColliderDidNotUpdate(collider));
         Assert.True(world.ColliderDidNotUpdate(collider));
 
-        rebuild(world, collider, CellAt2);
+        Rebuild(world, collider, CellAt2);
         Assert.True(world.ColliderDidNotUpdate(collider));
 
         // One pixel at 8 pixels per unit is 0.125 units.
-        rebuild(world, collider, CellAt3);
+        Rebuild(world, collider, CellAt3);
         Assert.Equal(0.375f, collider.GetPath(0)[0].X);
         Assert.False(world.ColliderDidNotUpdate(collider));
         Assert.True(world.ColliderDidNotUpdate(collider));
@@ -101,7 +101,7 @@ public class PixelWorldColliderTests
         Assert.False(t.World.ColliderDidNotUpdate(t.Collider));
     }
 
-    private static void rebuild(PixelWorld world, PolygonCollider2D collider, string[] map)
+    private static void Rebuild(PixelWorld world, PolygonCollider2D collider, string[] map)
     {
         using var fixture = Fixture.FromMap(map);
         fixture.Run();

@@ -233,7 +233,7 @@ public class PixelWorldDrawingTests
         /// <summary>Builds the scene; the level is not requested yet.</summary>
         public static TestWorld Create(int frameRate = 0, Func<int, int, bool>? partExists = null)
         {
-            var assets = writeLevel(partExists ?? ((_, _) => true));
+            var assets = WriteLevel(partExists ?? ((_, _) => true));
             var host = new HeadlessHost(new HostOptions
             {
                 Clock = new ManualClock(),
@@ -243,7 +243,7 @@ public class PixelWorldDrawingTests
             });
             var t = new TestWorld(assets, host);
             host.Host.Enter();
-            t.build(frameRate);
+            t.Build(frameRate);
             return t;
         }
 
@@ -258,7 +258,7 @@ public class PixelWorldDrawingTests
             return t;
         }
 
-        private void build(int frameRate)
+        private void Build(int frameRate)
         {
             Camera = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
             Camera.orthographicSize = ChunkSize / 2f;
@@ -283,7 +283,7 @@ public class PixelWorldDrawingTests
             Sand.SimulationFrameRate = frameRate;
         }
 
-        private static TempFolder writeLevel(Func<int, int, bool> partExists)
+        private static TempFolder WriteLevel(Func<int, int, bool> partExists)
         {
             var folder = TestHosts.NewFolder();
             var root = folder.Path;
@@ -295,9 +295,9 @@ public class PixelWorldDrawingTests
                 Materials = new PixelMaterials(
                 [
                     PixelMaterials.GetDefaultMaterial(),
-                    material(PixelMaterialId.Rock, RockColour, PixelBehaviour.Solid, awake: false),
-                    material(PixelMaterialId.Sand, new Rgba32(220, 190, 100), PixelBehaviour.MoveLikeSand, PixelBehaviour.Solid),
-                    material(PixelMaterialId.Water, WaterColour, PixelBehaviour.MoveLikeLiquid),
+                    Material(PixelMaterialId.Rock, RockColour, PixelBehaviour.Solid, awake: false),
+                    Material(PixelMaterialId.Sand, new Rgba32(220, 190, 100), PixelBehaviour.MoveLikeSand, PixelBehaviour.Solid),
+                    Material(PixelMaterialId.Water, WaterColour, PixelBehaviour.MoveLikeLiquid),
                 ]),
             };
             var pixels = new Rgba32[ChunkSize * ChunkSize];
@@ -327,7 +327,7 @@ public class PixelWorldDrawingTests
             return folder;
         }
 
-        private static PixelMaterial material(PixelMaterialId id, Rgba32 colour, PixelBehaviour b0, PixelBehaviour b1 = PixelBehaviour.None, bool awake = true) => new()
+        private static PixelMaterial Material(PixelMaterialId id, Rgba32 colour, PixelBehaviour b0, PixelBehaviour b1 = PixelBehaviour.None, bool awake = true) => new()
         {
             id = id,
             colorInImage = colour,

@@ -45,7 +45,7 @@ public sealed class WorldFixture : IDisposable
         Camera = camGo.AddComponent<Camera>();
         Camera.orthographicSize = cameraSize;
         Camera.transform.position = new Vec3(0f, 0f, -10f);
-        Canvas = newCanvas();
+        Canvas = NewCanvas();
         var worldGo = new GameObject("SandWorld");
         Collider = worldGo.AddComponent<PolygonCollider2D>();
         Sand = worldGo.AddComponent<SandWorld>();
@@ -158,7 +158,7 @@ public sealed class WorldFixture : IDisposable
         _assets.Dispose();
     }
 
-    private static PixelCanvas newCanvas()
+    private static PixelCanvas NewCanvas()
     {
         var go = new GameObject("PixelCanvas");
         var canvas = go.AddComponent<PixelCanvas>();
