@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Sandspan.Engine.Storage;
 using Sandspan.Desktop.Audio;
 using Sandspan.Desktop.CommandLine;
 using Sandspan.Desktop.Platform;
@@ -378,15 +379,7 @@ public sealed class DesktopApp
     {
         try
         {
-            var full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir))
-            {
-                Directory.CreateDirectory(dir);
-            }
-            var tmp = full + ".tmp";
-            File.WriteAllBytes(tmp, bytes());
-            File.Move(tmp, full, overwrite: true);
+            AtomicFile.WriteAllBytes(path, bytes());
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

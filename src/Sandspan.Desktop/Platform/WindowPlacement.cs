@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Sandspan.Engine.Storage;
 
 namespace Sandspan.Desktop.Platform;
 
@@ -86,8 +87,7 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height)
         try
         {
             var json = string.Create(CultureInfo.InvariantCulture, $"{{\"x\": {X}, \"y\": {Y}, \"width\": {Width}, \"height\": {Height}}}\n");
-            File.WriteAllText(path + ".tmp", json);
-            File.Move(path + ".tmp", path, overwrite: true);
+            AtomicFile.WriteAllText(path, json);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Sandspan.Engine.Storage;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Jobs;
 
@@ -130,15 +131,7 @@ public sealed class RunStats
     /// <summary>Writes <see cref="ToJson"/> to a file through a temporary file, so a reader never sees half of it.</summary>
     public void Write(GameHost host, string path)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir))
-        {
-            Directory.CreateDirectory(dir);
-        }
-        var tmp = full + ".tmp";
-        File.WriteAllText(tmp, ToJson(host));
-        File.Move(tmp, full, overwrite: true);
+        AtomicFile.WriteAllText(path, ToJson(host));
     }
 
     private int IndexOf(string name)

@@ -247,16 +247,7 @@ public sealed class PrefsStore
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            var temp = FilePath + ".tmp";
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new StreamWriter(fs))
-            {
-                w.Write(json);
-                w.Flush();
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
+            AtomicFile.WriteAllText(FilePath, json);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Sandspan.Engine.Storage;
 using Sandspan.Engine.Logging;
 
 namespace Sandspan.Game.Records;
@@ -47,16 +48,9 @@ public sealed class GameRecordStore
 
     private void Write()
     {
-        var temp = FilePath + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(fs, _games, Json);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
+            AtomicFile.Write(FilePath, fs => JsonSerializer.Serialize(fs, _games, Json));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
+using Sandspan.Engine.Storage;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Logging;
 
@@ -157,9 +158,7 @@ public sealed class ServiceSettings
     {
         try
         {
-            var temp = Path + ".tmp";
-            File.WriteAllText(temp, ToJson() + "\n");
-            File.Move(temp, Path, overwrite: true);
+            AtomicFile.WriteAllText(Path, ToJson() + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,3 +1,5 @@
+using Sandspan.Engine.Storage;
+
 namespace Sandspan.Services.CrossPromotion;
 
 /// <summary>
@@ -68,8 +70,6 @@ public sealed class CrossPromotionCache
     private void WriteAtomic(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Folder);
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        AtomicFile.WriteAllBytes(path, bytes);
     }
 }

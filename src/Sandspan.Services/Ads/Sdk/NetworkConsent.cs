@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Sandspan.Engine.Storage;
 using Sandspan.Engine.Logging;
 
 namespace Sandspan.Services.Ads.Sdk;
@@ -131,10 +132,7 @@ public sealed class NetworkConsent
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_file)!);
-            var temp = _file + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(new StoredConsent(personalized)));
-            File.Move(temp, _file, overwrite: true);
+            AtomicFile.WriteAllText(_file, JsonSerializer.Serialize(new StoredConsent(personalized)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

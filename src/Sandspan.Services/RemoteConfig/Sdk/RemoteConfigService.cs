@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Sandspan.Engine.Storage;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Logging;
 using Sandspan.Services.Configuration;
@@ -226,10 +227,7 @@ public sealed partial class RemoteConfigService : IDisposable
     {
         try
         {
-            var temp = _activatedPath + ".tmp";
-            var json = JsonSerializer.Serialize(new Dictionary<string, object> { ["values"] = values }, ServiceSettings.JsonOptions);
-            File.WriteAllText(temp, json);
-            File.Move(temp, _activatedPath, overwrite: true);
+            AtomicFile.WriteAllText(_activatedPath, JsonSerializer.Serialize(new Dictionary<string, object> { ["values"] = values }, ServiceSettings.JsonOptions));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
