@@ -33,17 +33,7 @@ public sealed class SoundOutputTests
         /// <summary>Root mean square of the mixed samples between two sample frames, full scale = 1.</summary>
         public double Rms(long from, long to)
         {
-            var s = Mix.Samples.Slice((int)(from * AudioMixdown.Channels), (int)((to - from) * AudioMixdown.Channels));
-            if (s.IsEmpty)
-            {
-                return 0;
-            }
-            double sum = 0;
-            foreach (var v in s)
-            {
-                sum += (double)v * v;
-            }
-            return Math.Sqrt(sum / s.Length) / short.MaxValue;
+            return RmsOf(Mix.Samples.Slice((int)(from * AudioMixdown.Channels), (int)((to - from) * AudioMixdown.Channels)));
         }
 
         public double RmsSince(long from) => Rms(from, Now);
@@ -214,7 +204,8 @@ public sealed class SoundOutputTests
         Assert.InRange(ears.LongestFullScaleRun(), 0, 3);
     }
 
-    private static double RmsOf(short[] s)
+    /// <summary>Root mean square of samples, full scale = 1; 0 for none.</summary>
+    private static double RmsOf(ReadOnlySpan<short> s)
     {
         double sum = 0;
         foreach (var v in s)
