@@ -12,13 +12,11 @@ namespace Sandspan.Desktop.Audio;
 internal sealed class RaylibAudio : IAudioBackend, IDisposable
 {
     private readonly Dictionary<AudioClip, (Sound Sound, int Version)> _clips = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<long, Playing> _playing = new();
-    private readonly HashSet<long> _seen = new();
-    private readonly List<long> _ended = new();
+    private readonly VoiceStates<Playing> _playing = new();
+    private readonly Func<AudioVoice, Playing> _start;
+    private readonly Action<Playing> _stop = Stop;
 
-    private RaylibAudio()
-    {
-    }
+    private RaylibAudio() => _start = Start;
 
     public static RaylibAudio? TryStart(GameHost host, TimeSpan timeout, bool writingToFile = false)
     {
@@ -57,14 +55,12 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public void Sync(AudioSystem system)
     {
-        _seen.Clear();
+        _playing.BeginFrame();
         foreach (var v in system.Voices)
         {
-            _seen.Add(v.Id);
-            if (!_playing.TryGetValue(v.Id, out var p))
+            var p = _playing.Get(v, _start, out var isNew);
+            if (isNew)
             {
-                p = new Playing { Sound = Raylib.LoadSoundAlias(SoundOf(v.Clip)), Loops = v.Loops };
-                _playing[v.Id] = p;
                 Raylib.PlaySound(p.Sound);
             }
             else if (v.Loops != p.Loops)
@@ -87,21 +83,15 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
                 }
             }
         }
-        foreach (var id in _playing.Keys)
-        {
-            if (!_seen.Contains(id))
-            {
-                _ended.Add(id);
-            }
-        }
-        foreach (var id in _ended)
-        {
-            var p = _playing[id];
-            Raylib.StopSound(p.Sound);
-            Raylib.UnloadSoundAlias(p.Sound);
-            _playing.Remove(id);
-        }
-        _ended.Clear();
+        _playing.EndFrame(_stop);
+    }
+
+    private Playing Start(AudioVoice v) => new() { Sound = Raylib.LoadSoundAlias(SoundOf(v.Clip)), Loops = v.Loops };
+
+    private static void Stop(Playing p)
+    {
+        Raylib.StopSound(p.Sound);
+        Raylib.UnloadSoundAlias(p.Sound);
     }
 
     private unsafe Sound SoundOf(AudioClip clip)
@@ -133,10 +123,9 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public void Dispose()
     {
-        foreach (var p in _playing.Values)
+        foreach (var p in _playing.All)
         {
-            Raylib.StopSound(p.Sound);
-            Raylib.UnloadSoundAlias(p.Sound);
+            Stop(p);
         }
         _playing.Clear();
         foreach (var (sound, _) in _clips.Values)

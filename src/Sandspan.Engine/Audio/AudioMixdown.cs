@@ -11,9 +11,8 @@ public sealed class AudioMixdown : IAudioBackend, IDisposable
     public const int SampleRate = 48_000;
     public const int Channels = 2;
 
-    private readonly Dictionary<long, Cursor> _cursors = new();
-    private readonly List<long> _ended = new();
-    private readonly HashSet<long> _seen = new();
+    private readonly VoiceStates<Cursor> _cursors = new();
+    private readonly Func<AudioVoice, Cursor> _newCursor = v => new Cursor { Loops = v.Loops };
     private readonly WavStreamWriter? _wav;
     private readonly bool _keep;
     private float[] _mix = new float[2048 * Channels];
@@ -62,16 +61,11 @@ public sealed class AudioMixdown : IAudioBackend, IDisposable
         EnsureCapacity(frames);
         var mix = _mix.AsSpan(0, frames * Channels);
         mix.Clear();
-        _seen.Clear();
+        _cursors.BeginFrame();
         foreach (var v in system.Voices)
         {
-            _seen.Add(v.Id);
-            if (!_cursors.TryGetValue(v.Id, out var c))
-            {
-                c = new Cursor { Loops = v.Loops };
-                _cursors[v.Id] = c;
-            }
-            else if (c.Loops != v.Loops)
+            var c = _cursors.Get(v, _newCursor, out var isNew);
+            if (!isNew && c.Loops != v.Loops)
             {
                 // The engine wrapped a looping voice; the device restarts its copy there.
                 c.Loops = v.Loops;
@@ -84,18 +78,7 @@ public sealed class AudioMixdown : IAudioBackend, IDisposable
             }
             MixVoice(v, c, v.EffectiveVolume(system), mix);
         }
-        foreach (var id in _cursors.Keys)
-        {
-            if (!_seen.Contains(id))
-            {
-                _ended.Add(id);
-            }
-        }
-        foreach (var id in _ended)
-        {
-            _cursors.Remove(id);
-        }
-        _ended.Clear();
+        _cursors.EndFrame();
         var pcm = _pcm.AsSpan(0, mix.Length);
         for (var i = 0; i < mix.Length; i++)
         {
