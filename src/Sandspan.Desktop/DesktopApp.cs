@@ -379,7 +379,7 @@ public sealed class DesktopApp
     {
         try
         {
-            AtomicFile.WriteAllBytes(path, bytes());
+            AtomicFile.WriteAllBytes(path, bytes(), createFolder: true);
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -131,7 +131,7 @@ public sealed class RunStats
     /// <summary>Writes <see cref="ToJson"/> to a file through a temporary file, so a reader never sees half of it.</summary>
     public void Write(GameHost host, string path)
     {
-        AtomicFile.WriteAllText(path, ToJson(host));
+        AtomicFile.WriteAllText(path, ToJson(host), createFolder: true);
     }
 
     private int IndexOf(string name)

@@ -8,10 +8,11 @@ namespace Sandspan.Engine.Storage;
 /// </summary>
 public static class AtomicFile
 {
-    public static void Write(string path, Action<Stream> write)
+    /// <param name="createFolder">Makes the file's folder first. Off where a folder that is gone must stay gone (a late write after its owner deleted it).</param>
+    public static void Write(string path, Action<Stream> write, bool createFolder = false)
     {
         var full = Path.GetFullPath(path);
-        if (Path.GetDirectoryName(full) is { Length: > 0 } dir)
+        if (createFolder && Path.GetDirectoryName(full) is { Length: > 0 } dir)
         {
             Directory.CreateDirectory(dir);
         }
@@ -24,8 +25,8 @@ public static class AtomicFile
         File.Move(temp, full, overwrite: true);
     }
 
-    public static void WriteAllBytes(string path, byte[] bytes) => Write(path, s => s.Write(bytes));
+    public static void WriteAllBytes(string path, byte[] bytes, bool createFolder = false) => Write(path, s => s.Write(bytes), createFolder);
 
     /// <summary>UTF-8 without a byte-order mark, as <see cref="File.WriteAllText(string, string)"/> writes.</summary>
-    public static void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
+    public static void WriteAllText(string path, string text, bool createFolder = false) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text), createFolder);
 }

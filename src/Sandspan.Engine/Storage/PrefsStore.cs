@@ -247,7 +247,7 @@ public sealed class PrefsStore
     {
         try
         {
-            AtomicFile.WriteAllText(FilePath, json);
+            AtomicFile.WriteAllText(FilePath, json, createFolder: true);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -50,7 +50,7 @@ public sealed class GameRecordStore
     {
         try
         {
-            AtomicFile.Write(FilePath, fs => JsonSerializer.Serialize(fs, _games, Json));
+            AtomicFile.Write(FilePath, fs => JsonSerializer.Serialize(fs, _games, Json), createFolder: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

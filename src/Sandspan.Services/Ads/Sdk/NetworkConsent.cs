@@ -132,7 +132,7 @@ public sealed class NetworkConsent
     {
         try
         {
-            AtomicFile.WriteAllText(_file, JsonSerializer.Serialize(new StoredConsent(personalized)));
+            AtomicFile.WriteAllText(_file, JsonSerializer.Serialize(new StoredConsent(personalized)), createFolder: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
