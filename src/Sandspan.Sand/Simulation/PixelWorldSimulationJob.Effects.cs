@@ -161,6 +161,8 @@ public unsafe partial struct PixelWorldSimulationJob
 
         var idn = n.ChangeTemperatureBy(q, materials);
         *nc = n;
+        markTile(TileAwake, xInBuffer, yInBuffer);
+        markTile(TileAwake, nx, ny);
         changeAggregateStateIfNeeded(ref n, nx, ny, idn, ref rnd);
     }
 
@@ -176,10 +178,7 @@ public unsafe partial struct PixelWorldSimulationJob
         }
         pixel = PixelFactory.CreatePixel(pixel.x, pixel.y, false, true, materials, newAggregateStateMaterialId, ref rnd);
         *cell(xInBuffer, yInBuffer) = pixel;
-        if (pixel.sleepCounter < Pixel.SleepCounterIsSleepingValue)
-        {
-            markTile(TileAwake, xInBuffer, yInBuffer);
-        }
+        markCellWritten(TileAwake, xInBuffer, yInBuffer);
     }
 
     /// <summary>
@@ -193,6 +192,8 @@ public unsafe partial struct PixelWorldSimulationJob
         *cell(cx, cy) = corroder;
         victim.ChangeHealthBy(-dmg);
         *cell(vx, vy) = victim;
+        markTile(TileAwake, cx, cy);
+        markTile(TileAwake, vx, vy);
         var corroderDead = corroder.health <= Pixel.DeadHealth;
         var victimDead = victim.health <= Pixel.DeadHealth;
         if (!victimDead)

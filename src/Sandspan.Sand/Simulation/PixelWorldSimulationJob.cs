@@ -230,7 +230,7 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
                 }
                 else if (tilesPerPixel)
                 {
-                    markTile(TileTouched, x, y);
+                    markCellWritten(TileTouched, x, y);
                     if (p->hasValue != 0 && p->sleepCounter < Pixel.SleepCounterIsSleepingValue)
                     {
                         markTile(TileAwake, x, y);
@@ -240,6 +240,15 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
             if (tiles)
             {
                 markRowTiles(TileTouched, touchedTiles, tileOffset, y);
+                // The free fall of the cells beside a simulated one, above and below, reads it.
+                if ((y & (SimulationActivity.TileSize - 1)) == 0 && y > 0)
+                {
+                    markRowTiles(TileTouched, touchedTiles, tileOffset, y - 1);
+                }
+                else if ((y & (SimulationActivity.TileSize - 1)) == SimulationActivity.TileSize - 1 && y + 1 < BufferHeight)
+                {
+                    markRowTiles(TileTouched, touchedTiles, tileOffset, y + 1);
+                }
                 markRowTiles(TileAwake, awakeTiles, tileOffset, y);
             }
         }
@@ -336,13 +345,13 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
                     }
                     startFreeFalling(ref *p, ref rnd);
                     changed = true;
-                    markTile(TileFallChanged, x, y);
+                    markCellWritten(TileFallChanged, x, y);
                 }
                 else if (!belowFree || !affectedByGravity(*p, flags))
                 {
                     stopFreeFalling(ref *p);
                     changed = true;
-                    markTile(TileFallChanged, x, y);
+                    markCellWritten(TileFallChanged, x, y);
                 }
                 if (p->isFreeFalling != 0 && y + 1 < BufferHeight)
                 {
@@ -358,7 +367,7 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
                         if (tiles && !(sameBits(p->velocityX, vx) && sameBits(p->deltaX, dx) && sameBits(p->velocityY, vy) && sameBits(p->deltaY, dy)))
                         {
                             changed = true;
-                            markTile(TileFallChanged, x, y);
+                            markCellWritten(TileFallChanged, x, y);
                         }
                         p->velocityX = vx;
                         p->deltaX = dx;
@@ -388,6 +397,25 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
             {
                 *tile = 1;
             }
+        }
+    }
+
+    /// <summary>
+    /// Marks the tile of a cell the step wrote, and the tile above or below when the cell lies on
+    /// its edge: the free fall of a cell reads the cells right above and below it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly void markCellWritten(byte* plane, int x, int y)
+    {
+        markTile(plane, x, y);
+        var inTile = y & (SimulationActivity.TileSize - 1);
+        if (inTile == 0 && y > 0)
+        {
+            markTile(plane, x, y - 1);
+        }
+        else if (inTile == SimulationActivity.TileSize - 1 && y + 1 < BufferHeight)
+        {
+            markTile(plane, x, y + 1);
         }
     }
 
@@ -462,29 +490,21 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
     }
 
     /// <summary>
-    /// Whether the free-fall rule may change a pixel of the row in [xLow, xHigh): a change near
-    /// it in the last step's fall, a simulated pixel within reach in the last step or this one,
-    /// or a write from outside. Elsewhere the rule found nothing to do last time and its input is unchanged.
+    /// Whether the free-fall rule may change a pixel of the row in [xLow, xHigh): a cell of its
+    /// tiles written (or one right above or below them) in the last step or this one, a change
+    /// of the last step's fall, or a write from outside. Elsewhere the rule found nothing to do
+    /// last time and its input is unchanged.
     /// </summary>
     private readonly bool rowMayFall(int y, int xLow, int xHigh)
     {
-        var ty = y >> SimulationActivity.TileShift;
+        var rowOfTiles = TilesX * (y >> SimulationActivity.TileShift);
         var tx1 = (xHigh - 1) >> SimulationActivity.TileShift;
         for (var tx = xLow >> SimulationActivity.TileShift; tx <= tx1; tx++)
         {
-            if (TileFallMask[tx + (TilesX * ty)] != 0)
+            var i = rowOfTiles + tx;
+            if ((TileFallMask[i] | TileTouched[i] | TileAwake[i]) != 0)
             {
                 return true;
-            }
-            for (var ny = Math.Max(ty - 1, 0); ny <= Math.Min(ty + 1, TilesY - 1); ny++)
-            {
-                for (var nx = Math.Max(tx - 1, 0); nx <= Math.Min(tx + 1, TilesX - 1); nx++)
-                {
-                    if (TileTouched[nx + (TilesX * ny)] != 0)
-                    {
-                        return true;
-                    }
-                }
             }
         }
         return false;
@@ -566,6 +586,7 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
         pixel.y = py;
         pixel.isLoaded = loaded;
         *target = pixel;
+        markCellWritten(TileAwake, xInBuffer, yInBuffer);
     }
 
     internal readonly void clearPixel(ref Pixel pixel)

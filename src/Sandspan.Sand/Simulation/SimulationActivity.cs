@@ -170,18 +170,20 @@ public sealed unsafe class SimulationActivity : IDisposable
         }
         else
         {
-            // The plane of the last step's awake tiles becomes this step's start set, with outside writes.
+            // The plane of the last step's awake tiles becomes this step's start set, with outside
+            // writes. Every cell a step writes lies in a tile it marked touched or awake (see the
+            // job's marks), so those tiles are the ones with cells left unscheduled, and with them
+            // the fall changes are all the free-fall rule can find anything new in.
             for (var ty = 0; ty < TilesY; ty++)
             {
                 for (var tx = 0; tx < TilesX; tx++)
                 {
                     var i = tx + (TilesX * ty);
+                    var written = (byte)(touchedBefore[i] | awakeBefore[i] | nearby(outside, tx, ty));
                     awakeBefore[i] = (byte)(awakeBefore[i] | outside[i] | nearby(outside, tx, ty));
-                    // Cells a step leaves unscheduled lie within reach of a simulated pixel.
-                    var r = (byte)(nearby(touchedBefore, tx, ty) | nearby(outside, tx, ty));
-                    reset[i] = r;
-                    fallMask[i] = (byte)(r | nearby(fallChanged, tx, ty));
-                    unsynced[i] |= r;
+                    reset[i] = written;
+                    fallMask[i] = (byte)(written | fallChanged[i]);
+                    unsynced[i] |= written;
                 }
             }
         }
@@ -236,15 +238,12 @@ public sealed unsafe class SimulationActivity : IDisposable
         }
         var p = _planes.GetUnsafePtr();
         var touched = p + plane(PlaneTouchedA + _current);
+        var awake = p + plane(PlaneAwakeA + _current);
         var fallChanged = p + plane(PlaneFallChanged);
         var unsynced = p + plane(PlaneUnsynced);
-        for (var ty = 0; ty < TilesY; ty++)
+        for (var i = 0; i < _tileCount; i++)
         {
-            for (var tx = 0; tx < TilesX; tx++)
-            {
-                var i = tx + (TilesX * ty);
-                unsynced[i] |= (byte)(nearby(touched, tx, ty) | fallChanged[i]);
-            }
+            unsynced[i] |= (byte)(touched[i] | awake[i] | fallChanged[i]);
         }
     }
 
