@@ -30,10 +30,16 @@ public sealed unsafe class SimulationActivity : IDisposable
     /// <summary>Up to this many tiles of work a step runs on the calling thread: handing it to the pool would cost more.</summary>
     public const int InlineTiles = 8;
 
+    // Re-scheduling a tile's cells takes a few microseconds, handing rows to the pool far more.
+    private const int InlineResetTiles = 64;
+
     private NativeArray<byte> _planes;
     private int _tileCount;
     private int _current;
     private bool _all = true;
+
+    // Per column of tiles: a tile in it due at the start of the step.
+    private byte[] _columnDue = [];
 
     public int BufferWidth { get; private set; }
     public int BufferHeight { get; private set; }
@@ -195,16 +201,40 @@ public sealed unsafe class SimulationActivity : IDisposable
         new Span<byte>(outside, n).Clear();
         var due = 0;
         var resets = 0;
+        _columnDue.AsSpan().Clear();
         for (var i = 0; i < n; i++)
         {
-            due += awakeBefore[i] | fallMask[i];
+            var d = awakeBefore[i] | fallMask[i];
+            due += d;
+            _columnDue[i % TilesX] |= (byte)d;
             resets += reset[i];
         }
         TilesDueAtStart = due;
         if (resets > 0)
         {
-            scheduleLoaded(buffer, width, height, reset, inline: resets <= InlineTiles);
+            scheduleLoaded(buffer, width, height, reset, inline: resets <= InlineResetTiles);
         }
+    }
+
+    /// <summary>
+    /// Whether a step's job over the columns [xMin, xMax) may find anything to do from the start
+    /// of the step: a tile of those columns has a pixel awake or a free fall to look at.
+    /// </summary>
+    internal bool ColumnsDueAtStart(int xMin, int xMax)
+    {
+        if (!Enabled || !_planes.IsCreated)
+        {
+            return true;
+        }
+        var tx1 = Math.Min((xMax - 1) >> TileShift, TilesX - 1);
+        for (var tx = Math.Max(xMin, 0) >> TileShift; tx <= tx1; tx++)
+        {
+            if (_columnDue[tx] != 0)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Gives the job the tile planes of this step.</summary>
@@ -272,6 +302,7 @@ public sealed unsafe class SimulationActivity : IDisposable
         TilesY = Math.Max(1, (height + TileSize - 1) >> TileShift);
         _tileCount = TilesX * TilesY;
         _planes = new NativeArray<byte>(PlaneCount * _tileCount, Allocator.Persistent);
+        _columnDue = new byte[TilesX];
         _current = 0;
         _all = true;
     }

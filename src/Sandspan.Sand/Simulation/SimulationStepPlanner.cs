@@ -37,7 +37,12 @@ public sealed class SimulationStepPlanner : IDisposable
     /// <summary>Strips run in three phases; neighbouring strips never run together.</summary>
     public const int PhaseCount = 3;
 
+    // Strips this many places away can bring a change to a strip within one step.
+    private const int StripReach = 2;
+
     private readonly SimulationStripRunner _runner = new();
+    private byte[] _due = new byte[32];
+    private byte[] _run = new byte[32];
     private readonly List<JobHandle> _handles = new(32);
 
     public SimulationActivity Activity { get; } = new();
@@ -126,6 +131,7 @@ public sealed class SimulationStepPlanner : IDisposable
         var job = template;
         Activity.Bind(ref job);
         _runner.Clear();
+        markStripsToRun(offset, stepSizeX, width);
         for (var phase = 0; phase < PhaseCount; phase++)
         {
             for (var i = 0; ; i++)
@@ -140,6 +146,11 @@ public sealed class SimulationStepPlanner : IDisposable
                     continue;
                 }
                 job.RandomSeed = seeds.NextSeed();
+                if (_run[i] == 0)
+                {
+                    // Its seed is drawn all the same: the seeds of the strips after it stay as they were.
+                    continue;
+                }
                 job.ThreadNr = phase;
                 job.XMinInBuffer = xMin;
                 job.XMaxInBuffer = xMax;
@@ -163,6 +174,41 @@ public sealed class SimulationStepPlanner : IDisposable
         }
         _runner.Run(PhaseCount);
         Activity.EndStep();
+    }
+
+    /// <summary>
+    /// Which strips of the step may change anything. A strip's writes reach only the strips
+    /// beside it, and a strip runs after at most two earlier phases, so a strip with nothing due
+    /// at the start is reached by a change only from a strip at most two places away that has.
+    /// A strip left out would have found nothing to do when its turn came, so it is not handed
+    /// to a worker at all.
+    /// </summary>
+    private void markStripsToRun(int offset, int stepSizeX, int width)
+    {
+        var count = 1;
+        while (GetStrip(count, offset, stepSizeX, width, out var xMin, out _) >= 0 && xMin < width)
+        {
+            count++;
+        }
+        if (_due.Length < count)
+        {
+            _due = new byte[count * 2];
+            _run = new byte[count * 2];
+        }
+        for (var i = 0; i < count; i++)
+        {
+            GetStrip(i, offset, stepSizeX, width, out var xMin, out var xMax);
+            _due[i] = Activity.ColumnsDueAtStart(xMin, xMax) ? (byte)1 : (byte)0;
+        }
+        for (var i = 0; i < count; i++)
+        {
+            byte run = 0;
+            for (var j = Math.Max(0, i - StripReach); j <= Math.Min(count - 1, i + StripReach); j++)
+            {
+                run |= _due[j];
+            }
+            _run[i] = run;
+        }
     }
 
     public void Dispose() => Activity.Dispose();
