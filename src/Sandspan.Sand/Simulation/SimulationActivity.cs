@@ -25,7 +25,8 @@ public sealed unsafe class SimulationActivity : IDisposable
     private const int PlaneReset = 6;
     private const int PlaneOutside = 7;
     private const int PlaneUnsynced = 8;
-    private const int PlaneCount = 9;
+    private const int PlaneOutline = 9;
+    private const int PlaneCount = 10;
 
     /// <summary>Up to this many tiles of work a step runs on the calling thread: handing it to the pool would cost more.</summary>
     public const int InlineTiles = 8;
@@ -132,11 +133,16 @@ public sealed unsafe class SimulationActivity : IDisposable
     }
 
     /// <summary>Hands out the tiles whose pixels changed since the last call (all after a resize) and forgets them.</summary>
-    public void TakeUnsynced(Span<byte> into)
+    public void TakeUnsynced(Span<byte> into) => take(PlaneUnsynced, into);
+
+    /// <summary>The same for the world's outline: the tiles changed since it last looked.</summary>
+    public void TakeOutlineChanges(Span<byte> into) => take(PlaneOutline, into);
+
+    private void take(int index, Span<byte> into)
     {
-        var unsynced = _planes.AsSpan(plane(PlaneUnsynced), _tileCount);
-        unsynced.CopyTo(into);
-        unsynced.Clear();
+        var changed = _planes.AsSpan(plane(index), _tileCount);
+        changed.CopyTo(into);
+        changed.Clear();
     }
 
     /// <summary>
@@ -166,12 +172,14 @@ public sealed unsafe class SimulationActivity : IDisposable
         var reset = p + plane(PlaneReset);
         var outside = p + plane(PlaneOutside);
         var unsynced = p + plane(PlaneUnsynced);
+        var outline = p + plane(PlaneOutline);
         if (_all)
         {
             new Span<byte>(awakeBefore, n).Fill(1);
             new Span<byte>(fallMask, n).Fill(1);
             new Span<byte>(reset, n).Fill(1);
             new Span<byte>(unsynced, n).Fill(1);
+            new Span<byte>(outline, n).Fill(1);
             _all = false;
         }
         else
@@ -190,6 +198,7 @@ public sealed unsafe class SimulationActivity : IDisposable
                     reset[i] = written;
                     fallMask[i] = (byte)(written | fallChanged[i]);
                     unsynced[i] |= written;
+                    outline[i] |= written;
                 }
             }
         }
@@ -259,7 +268,7 @@ public sealed unsafe class SimulationActivity : IDisposable
         job.TilesY = TilesY;
     }
 
-    /// <summary>Records what the finished step changed, for the next sync of the chunks.</summary>
+    /// <summary>Records what the finished step changed, for the next sync of the chunks and of the outline.</summary>
     internal void EndStep()
     {
         if (!Enabled || !_planes.IsCreated)
@@ -271,9 +280,12 @@ public sealed unsafe class SimulationActivity : IDisposable
         var awake = p + plane(PlaneAwakeA + _current);
         var fallChanged = p + plane(PlaneFallChanged);
         var unsynced = p + plane(PlaneUnsynced);
+        var outline = p + plane(PlaneOutline);
         for (var i = 0; i < _tileCount; i++)
         {
-            unsynced[i] |= (byte)(touched[i] | awake[i] | fallChanged[i]);
+            var changed = (byte)(touched[i] | awake[i] | fallChanged[i]);
+            unsynced[i] |= changed;
+            outline[i] |= changed;
         }
     }
 

@@ -13,8 +13,11 @@ public partial class PixelWorld
 {
     private const float NearVertexSqrDistance = 0.001f;
 
-    // What the last outline was traced from.
+    // What the last outline was traced from: the solid cells (1 each), kept up to date tile by
+    // changed tile, and the entries its trace wrote.
     private NativeArray<int> _outlineSolid;
+    private int _outlinePathsEnd;
+    private byte[] _outlineTiles = [];
     private bool _outlineInputTouched = true;
     private int _outlineMinX;
     private int _outlineMinY;
@@ -43,11 +46,11 @@ public partial class PixelWorld
     ];
 
     /// <summary>
-    /// Rebuilds the collider from the simulation buffer: the job codes and traces the cells, then
-    /// each traced path becomes one collider path. Without a loaded level description nothing can
-    /// be solid, so the collider is left without paths: the work arrays then hold no trace (they
-    /// are zero-filled after every viewport rebuild) and walking them would outline cell 0 over
-    /// and over.
+    /// Brings the collider up to the simulation buffer: the solid cells and their codes are kept
+    /// from frame to frame and read again only in the tiles the steps changed since, the cells
+    /// are traced afresh when any solid cell changed, and each traced path becomes one collider
+    /// path. The result is the one a rebuild from every cell gives. Without a loaded level
+    /// description nothing can be solid, so the collider is left without paths.
     /// </summary>
     partial void updateWorldColliders(PolygonCollider2D? collider)
     {
@@ -60,36 +63,10 @@ public partial class PixelWorld
         var levelInfo = LevelInfo.GetLoadedLevelInfo(Level);
         if (levelInfo?.Materials is { HasNativeMaterials: true } table)
         {
-            // Reading every pixel record is the costly part; it runs on all workers first.
-            var solid = new ColliderSolidCellsJob
+            if (updateOutlineCells(table.NativeMaterials, collider))
             {
-                Buffer = _simulationBuffer,
-                Materials = table.NativeMaterials,
-                BufferWidth = SimulationWidth,
-                BufferHeight = SimulationHeight,
-                Solid = _simulationBufferColliderPixelHandledTmp,
-            };
-            var rowsPerBatch = Math.Max(1, SimulationHeight / (2 * Support.JobUtils.GetNumberOfThreadProcessors()));
-            solid.Schedule(SimulationHeight, rowsPerBatch).Complete();
-            if (outlineInputUnchanged(collider))
-            {
-                // The same solid cells at the same place give the same outline: the paths stay.
-                collider.enabled = true;
-                return;
+                addColliderPathsFromTrace(collider, _simulationBuffer, _simulationBufferColliderPixelCodes, _simulationBufferColliderPixelPaths);
             }
-            var job = new PixelWorldColliderJob
-            {
-                Buffer = _simulationBuffer,
-                Materials = table.NativeMaterials,
-                BufferWidth = SimulationWidth,
-                BufferHeight = SimulationHeight,
-                Codes = _simulationBufferColliderPixelCodes,
-                Paths = _simulationBufferColliderPixelPaths,
-                HandledTmp = _simulationBufferColliderPixelHandledTmp,
-                SolidCellsMarked = 1,
-            };
-            job.Schedule().Complete();
-            addColliderPathsFromTrace(collider, _simulationBuffer, _simulationBufferColliderPixelCodes, _simulationBufferColliderPixelPaths);
         }
         else
         {
@@ -99,34 +76,88 @@ public partial class PixelWorld
     }
 
     /// <summary>
-    /// Whether the outline would come out as last time: the same solid cells, the buffer at the
-    /// same place with nothing copied in since, the collider where it was. Keeps what it saw for
-    /// the next call when it differs.
+    /// Updates the solid cells, codes and trace; false when the outline would come out as last
+    /// time (the same solid cells, the buffer and the collider where they were), so the paths stay.
     /// </summary>
-    private bool outlineInputUnchanged(PolygonCollider2D collider)
+    private unsafe bool updateOutlineCells(NativeArray<PixelMaterial> table, PolygonCollider2D collider)
     {
+        var w = SimulationWidth;
+        var h = SimulationHeight;
+        var n = w * h;
         var t = collider.transform.localToWorldMatrix;
-        var solid = _simulationBufferColliderPixelHandledTmp;
-        var same = _outlineSolid.IsCreated && _outlineSolid.Length == solid.Length && !_outlineInputTouched
-            && _outlineMinX == SimulationMinXInt && _outlineMinY == SimulationMinYInt && _outlineTransform == t
-            && _outlineTable == LevelInfo.GetLoadedLevelInfo(Level)?.Materials?.NativeMaterials
-            && solid.AsSpan().SequenceEqual(_outlineSolid.AsSpan());
-        if (same)
+        var activity = _planner.Activity;
+        var tiles = activity.TilesX * activity.TilesY;
+        // The tiles tell what changed only while they cover this buffer and the steps keep them.
+        var whole = _outlineInputTouched || !_outlineSolid.IsCreated || _outlineSolid.Length != n || _outlineTable != table
+            || !activity.Enabled || activity.BufferWidth != w || activity.BufferHeight != h;
+        var samePlace = _outlineMinX == SimulationMinXInt && _outlineMinY == SimulationMinYInt && _outlineTransform == t;
+        var codes = (int*)_simulationBufferColliderPixelCodes.GetUnsafePtr();
+        var paths = (int*)_simulationBufferColliderPixelPaths.GetUnsafePtr();
+        bool changed;
+        if (whole)
         {
-            return true;
+            OutlineWholeReads++;
+            if (!_outlineSolid.IsCreated || _outlineSolid.Length != n)
+            {
+                disposeOutlineInput();
+                _outlineSolid = new NativeArray<int>(n, Allocator.Persistent, clearMemory: false);
+            }
+            // Reading every pixel record is the costly part; it runs on all workers.
+            var solid = new ColliderSolidCellsJob
+            {
+                Buffer = _simulationBuffer,
+                Materials = table,
+                BufferWidth = w,
+                BufferHeight = h,
+                Solid = _outlineSolid,
+            };
+            var rowsPerBatch = Math.Max(1, h / (2 * Support.JobUtils.GetNumberOfThreadProcessors()));
+            solid.Schedule(h, rowsPerBatch).Complete();
+            new Span<int>(codes, n).Clear();
+            PixelWorldColliderJob.classifyRect((int*)_outlineSolid.GetUnsafePtr(), codes, w, h, 0, 0, w, h);
+            new Span<int>(paths, n).Fill(-1);
+            if (tiles > 0 && activity.BufferWidth == w && activity.BufferHeight == h)
+            {
+                // What the tiles collected so far is in the cells just read.
+                ensureOutlineTiles(tiles);
+                activity.TakeOutlineChanges(_outlineTiles.AsSpan(0, tiles));
+            }
+            changed = true;
         }
-        if (!_outlineSolid.IsCreated || _outlineSolid.Length != solid.Length)
+        else
         {
-            disposeOutlineInput();
-            _outlineSolid = new NativeArray<int>(solid.Length, Allocator.Persistent, clearMemory: false);
+            ensureOutlineTiles(tiles);
+            activity.TakeOutlineChanges(_outlineTiles.AsSpan(0, tiles));
+            changed = ColliderSolidCellsJob.UpdateTiles(_simulationBuffer, table, w, h, _outlineSolid, codes,
+                _outlineTiles.AsSpan(0, tiles), activity.TilesX);
+            if (changed)
+            {
+                // The last trace's entries go back to -1; every entry after them already is.
+                new Span<int>(paths, Math.Min(_outlinePathsEnd, n)).Fill(-1);
+            }
         }
-        _outlineSolid.CopyFrom(solid);
         _outlineInputTouched = false;
         _outlineMinX = SimulationMinXInt;
         _outlineMinY = SimulationMinYInt;
         _outlineTransform = t;
-        _outlineTable = LevelInfo.GetLoadedLevelInfo(Level)?.Materials?.NativeMaterials;
-        return false;
+        _outlineTable = table;
+        if (!changed)
+        {
+            return !samePlace;
+        }
+        _outlinePathsEnd = PixelWorldColliderJob.trace(codes, paths, (int*)_simulationBufferColliderPixelHandledTmp.GetUnsafePtr(), w, h);
+        return true;
+    }
+
+    /// <summary>Frames whose outline read every cell of the buffer, not only the changed tiles.</summary>
+    internal int OutlineWholeReads { get; private set; }
+
+    private void ensureOutlineTiles(int tiles)
+    {
+        if (_outlineTiles.Length < tiles)
+        {
+            _outlineTiles = new byte[tiles];
+        }
     }
 
     private void disposeOutlineInput()

@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using Sandspan.Engine.Jobs;
 using Sandspan.Sand.Pixels;
 
@@ -106,39 +107,52 @@ public unsafe struct PixelWorldColliderJob : IJob
         {
             markSolidCells(pixels, materials, materialCount, handled, n);
         }
+        classifyRect(handled, codes, w, h, 0, 0, w, h);
+        new Span<int>(handled, n).Clear();
+    }
 
-        // The outermost rows and columns keep code 0 and never count as neighbours.
-        for (var y = 1; y < h - 1; y++)
+    /// <summary>
+    /// Codes of the cells of [x0, x1) x [y0, y1) from the solid marks. The outermost rows and
+    /// columns keep code 0 and never count as neighbours; a cell's code reads its four
+    /// neighbours only, so a change of solid cells alters the codes within one cell of it.
+    /// </summary>
+    internal static void classifyRect(int* solid, int* codes, int w, int h, int x0, int y0, int x1, int y1)
+    {
+        x0 = Math.Max(x0, 1);
+        y0 = Math.Max(y0, 1);
+        x1 = Math.Min(x1, w - 1);
+        y1 = Math.Min(y1, h - 1);
+        for (var y = y0; y < y1; y++)
         {
             var row = y * w;
-            for (var x = 1; x < w - 1; x++)
+            for (var x = x0; x < x1; x++)
             {
                 var i = row + x;
-                if (handled[i] == 0)
+                if (solid[i] == 0)
                 {
+                    codes[i] = CodeNone;
                     continue;
                 }
                 var code = 0;
-                if (y + 1 < h - 1 && handled[i + w] != 0)
+                if (y + 1 < h - 1 && solid[i + w] != 0)
                 {
                     code |= AboveBit;
                 }
-                if (x + 1 < w - 1 && handled[i + 1] != 0)
+                if (x + 1 < w - 1 && solid[i + 1] != 0)
                 {
                     code |= RightBit;
                 }
-                if (y - 1 > 0 && handled[i - w] != 0)
+                if (y - 1 > 0 && solid[i - w] != 0)
                 {
                     code |= BelowBit;
                 }
-                if (x - 1 > 0 && handled[i - 1] != 0)
+                if (x - 1 > 0 && solid[i - 1] != 0)
                 {
                     code |= LeftBit;
                 }
                 codes[i] = code == 0 ? CodeIsolated : code;
             }
         }
-        new Span<int>(handled, n).Clear();
     }
 
     /// <summary>Solid per material, looked up by index; an index outside the table is not solid.</summary>
@@ -164,26 +178,31 @@ public unsafe struct PixelWorldColliderJob : IJob
     /// all -1 on entry) and leaves every visit count at 0. Writes stay inside the array: a path
     /// that would not fit is closed early and no further path is started.
     /// </summary>
-    internal static void trace(int* codes, int* paths, int* handled, int w, int h)
+    /// <returns>The number of entries written, the last closing -1 included.</returns>
+    internal static int trace(int* codes, int* paths, int* handled, int w, int h)
     {
         var n = w * h;
         var write = 0;
+        var overflow = false;
         for (var s = 0; s < n; s++)
         {
+            // Empty and interior cells are never on a path and their visit counts are never
+            // read, so they are passed over whole runs at a time and not counted.
+            s = nextOutlineCell(codes, s, n);
+            if (s >= n)
+            {
+                break;
+            }
             var code = codes[s];
             if (isHandled(handled, code, s))
             {
-                continue;
-            }
-            if (code is CodeNone or CodeInterior)
-            {
-                handled[s] = 1;
                 continue;
             }
             // Every path needs its first cell and its closing -1.
             if (write + 2 > n)
             {
                 handled[s] = 1;
+                overflow = true;
                 continue;
             }
             if (code == CodeIsolated)
@@ -220,7 +239,50 @@ public unsafe struct PixelWorldColliderJob : IJob
             paths[write++] = -1;
         }
 
-        new Span<int>(handled, n).Clear();
+        // Only cells on a path were counted, unless one was left out for want of room.
+        if (overflow)
+        {
+            new Span<int>(handled, n).Clear();
+        }
+        else
+        {
+            for (var k = 0; k < write; k++)
+            {
+                if (paths[k] >= 0)
+                {
+                    handled[paths[k]] = 0;
+                }
+            }
+        }
+        return write;
+    }
+
+    /// <summary>The first index from <paramref name="from"/> on whose code is neither empty nor interior, or <paramref name="n"/>.</summary>
+    private static int nextOutlineCell(int* codes, int from, int n)
+    {
+        var i = from;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var none = Vector256<int>.Zero;
+            var interior = Vector256.Create(CodeInterior);
+            for (; i + Vector256<int>.Count <= n; i += Vector256<int>.Count)
+            {
+                var v = Vector256.Load(codes + i);
+                var passed = Vector256.Equals(v, none) | Vector256.Equals(v, interior);
+                if (passed != Vector256<int>.AllBitsSet)
+                {
+                    break;
+                }
+            }
+        }
+        for (; i < n; i++)
+        {
+            if (codes[i] is not (CodeNone or CodeInterior))
+            {
+                return i;
+            }
+        }
+        return n;
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using Sandspan.Sand.World;
 using Sandspan.Engine.Core;
+using Sandspan.Engine.Jobs;
 using Sandspan.Engine.Physics;
 using Sandspan.Sand.Pixels;
 using Sandspan.TestSupport;
@@ -100,6 +101,74 @@ public class PixelWorldColliderTests
         Assert.DoesNotContain(new Vec2(2, 12), t.Collider.GetPath(t.Collider.pathCount - 1));
         Assert.False(t.World.ColliderDidNotUpdate(t.Collider));
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_collider_kept_tile_by_tile_equals_one_rebuilt_from_every_cell(int level)
+    {
+        using var data = TestHosts.NewFolder();
+        PolygonCollider2D? full = null;
+        var frames = 0;
+        var outlineChanges = 0;
+        var previous = "";
+        var wholeReadsAtStart = -1;
+        PixelWorld? world = null;
+        WorldStepEquivalenceTests.Play(level, reference: false, data.Path, (w, frame, beforeStep) =>
+        {
+            if (beforeStep)
+            {
+                return;
+            }
+            world = w;
+            full ??= new GameObject("full rebuild").AddComponent<PolygonCollider2D>();
+            var expected = RebuildFromEveryCell(w, full);
+            Assert.Equal(expected, ExactOutline(w.Collider!));
+            frames++;
+            if (frame == 0)
+            {
+                wholeReadsAtStart = w.OutlineWholeReads;
+            }
+            else if (expected != previous)
+            {
+                outlineChanges++;
+            }
+            previous = expected;
+        });
+        Assert.Equal(240, frames);
+        // Pieces fell and spans were cut all along, and only the camera move read every cell again.
+        Assert.True(outlineChanges > 20, $"the outline changed in {outlineChanges} frames only");
+        Assert.True(world!.OutlineWholeReads - wholeReadsAtStart <= 2, $"{world.OutlineWholeReads - wholeReadsAtStart} frames read every cell");
+    }
+
+    /// <summary>The outline of the world's buffer as a collider job over every cell traces it, in the world collider's place.</summary>
+    private static string RebuildFromEveryCell(PixelWorld w, PolygonCollider2D into)
+    {
+        var source = w.Collider!.transform;
+        into.transform.position = source.position;
+        into.transform.rotation = source.rotation;
+        into.transform.localScale = source.localScale;
+        var n = w.SimulationWidth * w.SimulationHeight;
+        using var codes = new NativeArray<int>(n, Allocator.Persistent);
+        using var paths = new NativeArray<int>(n, Allocator.Persistent);
+        using var handled = new NativeArray<int>(n, Allocator.Persistent);
+        new PixelWorldColliderJob
+        {
+            Buffer = w.SimulationBuffer,
+            Materials = Sandspan.Sand.LevelLoading.LevelInfo.GetLoadedLevelInfo(w.Level)!.Materials!.NativeMaterials,
+            BufferWidth = w.SimulationWidth,
+            BufferHeight = w.SimulationHeight,
+            Codes = codes,
+            Paths = paths,
+            HandledTmp = handled,
+        }.Execute();
+        into.pathCount = 0;
+        w.addColliderPathsFromTrace(into, w.SimulationBuffer, codes, paths);
+        return ExactOutline(into);
+    }
+
+    private static string ExactOutline(PolygonCollider2D collider) =>
+        string.Join("|", Enumerable.Range(0, collider.pathCount).Select(i => string.Concat(collider.GetPath(i).Select(p => $"({p.X:R},{p.Y:R})"))));
 
     private static void Rebuild(PixelWorld world, PolygonCollider2D collider, string[] map)
     {

@@ -29,10 +29,38 @@ public class WorldStepEquivalenceTests
     private static List<byte[]> Run(int level, bool reference)
     {
         using var data = TestHosts.NewFolder();
-        return Run(level, reference, data.Path);
+        var shots = new List<byte[]>();
+        var readings = new List<int>();
+        var fewestAwake = int.MaxValue;
+        PixelWorld? world = null;
+        Play(level, reference, data.Path, (w, frame, beforeStep) =>
+        {
+            world = w;
+            if (beforeStep)
+            {
+                readings.Add(w.GetMaterialIndexAt(25.5f, 4.5f));
+                return;
+            }
+            fewestAwake = Math.Min(fewestAwake, w.Activity.CountAwakeTiles());
+            if (frame % 40 == 39)
+            {
+                shots.Add(Capture(w, readings));
+            }
+        });
+        if (!reference)
+        {
+            // The comparison covers steps that left tiles out.
+            Assert.True(fewestAwake < world!.Activity.TilesX * world.Activity.TilesY, "no tile was ever left out");
+        }
+        return shots;
     }
 
-    private static List<byte[]> Run(int level, bool reference, string dataPath)
+    /// <summary>
+    /// The run both ways take: pieces (or strokes) drawn every 30 frames, a span cut into what has
+    /// settled, the camera moved halfway. <paramref name="frameDone"/> sees the world before
+    /// (true) and after (false) every frame.
+    /// </summary>
+    internal static void Play(int level, bool reference, string dataPath, Action<PixelWorld, int, bool> frameDone)
     {
         using var h = TestHosts.Headless(dataPath, width: 540, height: 960, seed: 3);
         h.Host.Enter();
@@ -51,9 +79,6 @@ public class WorldStepEquivalenceTests
         Assert.Equal(level, loaded);
         var w = sand.PixelWorld!;
         w.ReferenceCopyEveryStep = reference;
-        var shots = new List<byte[]>();
-        var readings = new List<int>();
-        var fewestAwake = int.MaxValue;
         for (var frame = 0; frame < Frames; frame++)
         {
             if (frame % 30 == 0)
@@ -83,21 +108,11 @@ public class WorldStepEquivalenceTests
                 w.ViewPortMinX += 37;
                 w.ViewPortMinY -= 11;
             }
-            readings.Add(w.GetMaterialIndexAt(25.5f, 4.5f));
+            frameDone(w, frame, true);
             h.Step();
-            fewestAwake = Math.Min(fewestAwake, w.Activity.CountAwakeTiles());
-            if (frame % 40 == 39)
-            {
-                shots.Add(Capture(w, readings));
-            }
+            frameDone(w, frame, false);
         }
         Assert.Equal(0, h.Host.ExceptionCount);
-        if (!reference)
-        {
-            // The comparison covers steps that left tiles out.
-            Assert.True(fewestAwake < w.Activity.TilesX * w.Activity.TilesY, "no tile was ever left out");
-        }
-        return shots;
     }
 
     /// <summary>Every chunk's bytes in coordinate order, then the buffer, the collider's points and what was read between steps.</summary>
