@@ -16,6 +16,9 @@ public sealed partial class PixelWorld
 {
     private const int MaxCellsToBringIn = 1 << 16;
 
+    // A tile's rows are copied in microseconds; waking the workers for a few tiles costs more.
+    private const int InlineSyncTiles = 16;
+
     private readonly List<PixelWorldChunk> _chunksToCopyIn = new();
     private readonly List<Vec2Int> _cellsToBringIn = new();
     private NativeArray<byte> _syncTiles;
@@ -153,6 +156,15 @@ public sealed partial class PixelWorld
             _syncTiles = new NativeArray<byte>(tiles, Allocator.Persistent);
         }
         activity.TakeUnsynced(_syncTiles.AsSpan(0, tiles));
+        var changedTiles = 0;
+        foreach (var t in _syncTiles.AsSpan(0, tiles))
+        {
+            changedTiles += t;
+        }
+        if (changedTiles == 0)
+        {
+            return;
+        }
         if (!_syncChunks.IsCreated || _syncChunks.Length < ActiveChunks.Count)
         {
             if (_syncChunks.IsCreated)
@@ -193,6 +205,14 @@ public sealed partial class PixelWorld
             Chunks = _syncChunks.GetUnsafePtr(),
             ChunkCount = slots,
         };
+        if (changedTiles <= InlineSyncTiles)
+        {
+            for (var row = 0; row < activity.TilesY; row++)
+            {
+                job.Execute(row);
+            }
+            return;
+        }
         job.Schedule(activity.TilesY, 1).Complete();
     }
 

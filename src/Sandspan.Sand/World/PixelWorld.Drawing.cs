@@ -160,7 +160,6 @@ public partial class PixelWorld
 
     internal bool tryGetPixelFromChunks(float x, float y, out Pixel pixel)
     {
-        ensureChunksSynced();
         var xi = floorToInt(x);
         var yi = floorToInt(y);
         var chunk = findLoadedChunk(xi, yi);
@@ -169,6 +168,8 @@ public partial class PixelWorld
             pixel = new Pixel { x = xi, y = yi };
             return false;
         }
+        // Only a read of a chunk needs it to hold what the steps did.
+        ensureChunksSynced();
         pixel = chunk.Pixels[PixelWorldChunk.CoordinatesToIndex(xi - chunk.XMin, yi - chunk.YMin, chunk.Width)];
         return true;
     }
