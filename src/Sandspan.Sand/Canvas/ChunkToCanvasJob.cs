@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Sandspan.Engine.Jobs;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Sand.Pixels;
@@ -28,6 +29,7 @@ public unsafe struct ChunkToCanvasJob : IJob
     /// <summary>Grain patterns by material index (4 x 4 bit masks over world x, y); not created: none.</summary>
     public NativeArray<ushort> GrainPatterns;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Execute()
     {
         // A trailing batch of the scheduler may be empty.
@@ -65,6 +67,7 @@ public unsafe struct ChunkToCanvasJob : IJob
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private readonly void copyWithPatterns(Pixel* pixels, Rgba32* colors, int width)
     {
         var patterns = GrainPatterns.GetUnsafePtr();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Sandspan.Engine.Jobs;
 using Sandspan.Sand.Pixels;
 using Sandspan.Sand.Simulation;
@@ -46,6 +47,7 @@ public unsafe struct ColliderSolidCellsJob : IJobParallelFor
     /// cells a side) again and recodes the cells within one cell of every tile where one changed.
     /// Marks of tiles without a change are cleared; the rest stay set. Returns whether any solid cell changed.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static bool UpdateTiles(NativeArray<Pixel> buffer, NativeArray<PixelMaterial> table, int width, int height,
         NativeArray<int> solidCells, int* codes, Span<byte> tiles, int tilesX)
     {

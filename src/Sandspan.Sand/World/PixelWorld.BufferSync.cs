@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Sandspan.Engine.Jobs;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Sand.Chunks;
@@ -279,6 +280,7 @@ public sealed partial class PixelWorld
         public ChunkSlot* Chunks;
         public int ChunkCount;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public readonly void Execute(int tileRow)
         {
             var ty0 = tileRow << SimulationActivity.TileShift;

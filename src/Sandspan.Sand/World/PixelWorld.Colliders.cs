@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Sandspan.Engine.Jobs;
 using Sandspan.Engine.Physics;
 using Sandspan.Sand.LevelLoading;
@@ -205,6 +206,7 @@ public partial class PixelWorld
     /// The paths replace the collider's; a path equal to the one already at its place is kept
     /// as it is, so a settled outline costs no new path arrays.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void addColliderPathsFromTrace(PolygonCollider2D collider, NativeArray<Pixel> buffer, NativeArray<int> codes, NativeArray<int> paths)
     {
         var t = collider.transform;

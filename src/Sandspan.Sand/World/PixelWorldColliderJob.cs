@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using Sandspan.Engine.Jobs;
 using Sandspan.Sand.Pixels;
@@ -116,6 +117,7 @@ public unsafe struct PixelWorldColliderJob : IJob
     /// columns keep code 0 and never count as neighbours; a cell's code reads its four
     /// neighbours only, so a change of solid cells alters the codes within one cell of it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void classifyRect(int* solid, int* codes, int w, int h, int x0, int y0, int x1, int y1)
     {
         x0 = Math.Max(x0, 1);
@@ -179,6 +181,9 @@ public unsafe struct PixelWorldColliderJob : IJob
     /// that would not fit is closed early and no further path is started.
     /// </summary>
     /// <returns>The number of entries written, the last closing -1 included.</returns>
+    // The loops of every frame's outline, canvas and sync are compiled fully from their first
+    // call: the frames right after a level starts run them too.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static int trace(int* codes, int* paths, int* handled, int w, int h)
     {
         var n = w * h;
@@ -258,6 +263,7 @@ public unsafe struct PixelWorldColliderJob : IJob
     }
 
     /// <summary>The first index from <paramref name="from"/> on whose code is neither empty nor interior, or <paramref name="n"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int nextOutlineCell(int* codes, int from, int n)
     {
         var i = from;
