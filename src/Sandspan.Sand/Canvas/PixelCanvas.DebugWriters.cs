@@ -96,7 +96,12 @@ public sealed partial class PixelCanvas
         buffer[i + 3] = unchecked((byte)(buffer[i + 3] + a));
     }
 
-    private Span<byte> bytes() => MemoryMarshal.AsBytes(colorBuffer.AsSpan());
+    // Every direct write goes through here: the world copies the whole canvas afresh after one.
+    private Span<byte> bytes()
+    {
+        ContentGeneration++;
+        return MemoryMarshal.AsBytes(colorBuffer.AsSpan());
+    }
 
     // A rectangle starting off the canvas or without width is ignored; one reaching past the
     // right or top edge is cut there.

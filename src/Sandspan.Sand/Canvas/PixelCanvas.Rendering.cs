@@ -1,4 +1,5 @@
 using Sandspan.Engine.Jobs;
+using Sandspan.Sand.Chunks;
 using Sandspan.Sand.Pixels;
 using Sandspan.Sand.World;
 
@@ -33,6 +34,54 @@ public sealed partial class PixelCanvas
         finally
         {
             _jobHandles.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Copies the canvas cells [x0, x1) x [y0, y1) from the finished chunks on the calling thread;
+    /// canvas cell (0, 0) is world cell (<paramref name="areaMinX"/> - 1, <paramref name="areaMinY"/> - 1)
+    /// as in <see cref="CopyPixelsToColorBufferMultithreaded"/>.
+    /// </summary>
+    internal void CopyRectFromChunks(List<PixelWorldChunk> chunks, int areaMinX, int areaMinY, int x0, int y0, int x1, int y1)
+    {
+        x0 = Math.Max(x0, 0);
+        y0 = Math.Max(y0, 0);
+        x1 = Math.Min(x1, Width);
+        y1 = Math.Min(y1, Height);
+        if (!colorBuffer.IsCreated || x0 >= x1 || y0 >= y1)
+        {
+            return;
+        }
+        var worldX = areaMinX - 1;
+        var worldY = areaMinY - 1;
+        foreach (var chunk in chunks)
+        {
+            if (!chunk.LoadingFinished || !chunk.HasPixels)
+            {
+                continue;
+            }
+            var cx0 = Math.Max(x0, chunk.XMin - worldX);
+            var cy0 = Math.Max(y0, chunk.YMin - worldY);
+            var cx1 = Math.Min(x1, chunk.XMax - worldX);
+            var cy1 = Math.Min(y1, chunk.YMax - worldY);
+            if (cx0 >= cx1 || cy0 >= cy1)
+            {
+                continue;
+            }
+            new ChunkToCanvasJob
+            {
+                PixelsInChunk = chunk.Pixels,
+                ChunkWidth = chunk.Width,
+                XMinInChunk = cx0 + worldX - chunk.XMin,
+                XMaxInChunk = cx1 + worldX - chunk.XMin,
+                YMinInChunk = cy0 + worldY - chunk.YMin,
+                YMaxInChunk = cy1 + worldY - chunk.YMin,
+                ViewportWidth = Width,
+                XMinInCanvas = cx0,
+                YMinInCanvas = cy0,
+                Colors = colorBuffer,
+                GrainPatterns = _grainPatterns,
+            }.Execute();
         }
     }
 

@@ -48,17 +48,25 @@ public sealed partial class PixelCanvas : Behaviour
     public void SetGrainPatterns(ReadOnlySpan<ushort> patternsByMaterialIndex)
     {
         ClearGrainPatterns();
+        ContentGeneration++;
         _grainPatterns = new NativeArray<ushort>(patternsByMaterialIndex, Allocator.Persistent);
     }
 
     public void ClearGrainPatterns()
     {
+        ContentGeneration++;
         if (_grainPatterns.IsCreated)
         {
             _grainPatterns.Dispose();
         }
         _grainPatterns = default;
     }
+
+    /// <summary>
+    /// Counts changes of the colour buffer other than copies from the chunks (new size, clears,
+    /// patterns, direct writes): the world copies only the changed parts of the chunks while it stays.
+    /// </summary>
+    internal int ContentGeneration { get; private set; }
 
     /// <summary>Size of the colour buffer in bytes (four per canvas pixel).</summary>
     public int ColorBufferByteCount => colorBuffer.IsCreated ? colorBuffer.Length * 4 : 0;
@@ -84,6 +92,7 @@ public sealed partial class PixelCanvas : Behaviour
             RenderTarget.texture = canvasTexture;
         }
         colorBuffer = canvasTexture.GetRawTextureData();
+        ContentGeneration++;
         Clear();
     }
 
@@ -111,6 +120,7 @@ public sealed partial class PixelCanvas : Behaviour
         {
             return;
         }
+        ContentGeneration++;
         colorBuffer.AsSpan().Fill(ClearColor);
         SendColorBufferToGraphicsCard();
     }
@@ -118,6 +128,7 @@ public sealed partial class PixelCanvas : Behaviour
     protected override void OnDestroy()
     {
         ClearGrainPatterns();
+        ContentGeneration++;
         colorBuffer = default;
         canvasTexture?.Dispose();
         canvasTexture = null;

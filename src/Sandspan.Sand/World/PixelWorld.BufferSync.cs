@@ -158,9 +158,15 @@ public sealed partial class PixelWorld
         }
         activity.TakeUnsynced(_syncTiles.AsSpan(0, tiles));
         var changedTiles = 0;
-        foreach (var t in _syncTiles.AsSpan(0, tiles))
+        for (var i = 0; i < tiles; i++)
         {
-            changedTiles += t;
+            if (_syncTiles[i] != 0)
+            {
+                changedTiles++;
+                var x0 = _contentMinX + ((i % activity.TilesX) << SimulationActivity.TileShift);
+                var y0 = _contentMinY + ((i / activity.TilesX) << SimulationActivity.TileShift);
+                markCanvasChanged(x0, y0, x0 + SimulationActivity.TileSize, y0 + SimulationActivity.TileSize);
+            }
         }
         if (changedTiles == 0)
         {

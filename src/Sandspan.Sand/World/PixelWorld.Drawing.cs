@@ -183,6 +183,7 @@ public partial class PixelWorld
         }
         ensureChunksSynced();
         chunk.Pixels[PixelWorldChunk.CoordinatesToIndex(pixel.x - chunk.XMin, pixel.y - chunk.YMin, chunk.Width)] = pixel;
+        markCanvasChanged(pixel.x, pixel.y, pixel.x + 1, pixel.y + 1);
         bringInBeforeNextStep(pixel.x, pixel.y);
         return true;
     }
@@ -228,13 +229,6 @@ public partial class PixelWorld
         }
         _pixelsToWakeUp.RemoveRange(keptWakeUps, wakeUps.Length - keptWakeUps);
         queueHadPixels = n > 0;
-    }
-
-    /// <summary>Renders the visible pixels of the finished chunks into the canvas.</summary>
-    partial void copyPixelsToCanvas()
-    {
-        ensureChunksSynced();
-        Canvas?.CopyPixelsToColorBufferMultithreaded(this, ChunkWidth, ChunkHeight, ViewPortMinXInt, ViewPortMinYInt);
     }
 
     private PixelWorldChunk? findLoadedChunk(int x, int y)

@@ -26,6 +26,48 @@ public class WorldStepEquivalenceTests
         StepEquivalenceTests.AssertSameShots(reference, owned);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_canvas_copied_where_chunks_changed_equals_a_copy_of_every_chunk(int level)
+    {
+        using var data = TestHosts.NewFolder();
+        var frames = 0;
+        var changes = 0;
+        var wholeAtStart = -1;
+        PixelWorld? world = null;
+        byte[] previous = [];
+        Play(level, reference: false, data.Path, (w, frame, beforeStep) =>
+        {
+            if (beforeStep)
+            {
+                return;
+            }
+            world = w;
+            var canvas = w.Canvas!;
+            var kept = MemoryMarshal.AsBytes(canvas.colorBuffer.AsSpan()).ToArray();
+            w.SyncChunks();
+            canvas.CopyPixelsToColorBufferMultithreaded(w, w.ChunkWidth, w.ChunkHeight, w.ViewPortMinXInt, w.ViewPortMinYInt);
+            var full = MemoryMarshal.AsBytes(canvas.colorBuffer.AsSpan()).ToArray();
+            var at = kept.AsSpan().CommonPrefixLength(full);
+            Assert.True(at == full.Length, $"frame {frame}: the canvas differs from a whole copy at pixel {at / 4}");
+            frames++;
+            if (frame == 0)
+            {
+                wholeAtStart = w.CanvasWholeCopies;
+            }
+            else if (!full.AsSpan().SequenceEqual(previous))
+            {
+                changes++;
+            }
+            previous = full;
+        });
+        Assert.Equal(Frames, frames);
+        // Sand moved on screen all along, and only the camera move copied every chunk again.
+        Assert.True(changes > 20, $"the canvas changed in {changes} frames only");
+        Assert.True(world!.CanvasWholeCopies - wholeAtStart <= 2, $"{world.CanvasWholeCopies - wholeAtStart} frames copied every chunk");
+    }
+
     private static List<byte[]> Run(int level, bool reference)
     {
         using var data = TestHosts.NewFolder();

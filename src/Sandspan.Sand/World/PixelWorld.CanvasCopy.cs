@@ -1,0 +1,115 @@
+using Sandspan.Sand.Canvas;
+using Sandspan.Sand.Chunks;
+using Sandspan.Sand.Simulation;
+
+namespace Sandspan.Sand.World;
+
+// The canvas keeps what it was given: while it, its place and the finished chunks stay as they
+// were, a frame copies only the tiles of the canvas whose chunk cells were written since.
+public sealed partial class PixelWorld
+{
+    private const int CanvasTileShift = SimulationActivity.TileShift;
+
+    private readonly List<(PixelWorldChunk Chunk, int X, int Y, bool Finished, bool HasPixels)> _canvasChunks = new();
+    private PixelCanvas? _canvasCopied;
+    private int _canvasGeneration;
+    private int _canvasMinX;
+    private int _canvasMinY;
+    private int _canvasTilesX;
+    private byte[] _canvasTiles = [];
+
+    /// <summary>Frames whose canvas was copied whole from the chunks, not only where they changed.</summary>
+    internal int CanvasWholeCopies { get; private set; }
+
+    /// <summary>Renders the visible pixels of the finished chunks into the canvas.</summary>
+    partial void copyPixelsToCanvas()
+    {
+        ensureChunksSynced();
+        var canvas = Canvas;
+        if (canvas is null)
+        {
+            return;
+        }
+        var minX = ViewPortMinXInt;
+        var minY = ViewPortMinYInt;
+        if (canvasCopyStands(canvas, minX, minY))
+        {
+            var tilesY = (canvas.Height + SimulationActivity.TileSize - 1) >> CanvasTileShift;
+            for (var i = 0; i < _canvasTilesX * tilesY; i++)
+            {
+                if (_canvasTiles[i] != 0)
+                {
+                    _canvasTiles[i] = 0;
+                    var x0 = (i % _canvasTilesX) << CanvasTileShift;
+                    var y0 = (i / _canvasTilesX) << CanvasTileShift;
+                    canvas.CopyRectFromChunks(ActiveChunks, minX, minY, x0, y0, x0 + SimulationActivity.TileSize, y0 + SimulationActivity.TileSize);
+                }
+            }
+            return;
+        }
+        CanvasWholeCopies++;
+        canvas.CopyPixelsToColorBufferMultithreaded(this, ChunkWidth, ChunkHeight, minX, minY);
+        _canvasCopied = canvas;
+        _canvasGeneration = canvas.ContentGeneration;
+        _canvasMinX = minX;
+        _canvasMinY = minY;
+        _canvasTilesX = (canvas.Width + SimulationActivity.TileSize - 1) >> CanvasTileShift;
+        var tiles = _canvasTilesX * ((canvas.Height + SimulationActivity.TileSize - 1) >> CanvasTileShift);
+        if (_canvasTiles.Length < tiles)
+        {
+            _canvasTiles = new byte[tiles];
+        }
+        _canvasTiles.AsSpan().Clear();
+        _canvasChunks.Clear();
+        foreach (var chunk in ActiveChunks)
+        {
+            _canvasChunks.Add((chunk, chunk.XMin, chunk.YMin, chunk.LoadingFinished, chunk.HasPixels));
+        }
+    }
+
+    /// <summary>Whether the canvas still holds the last copy, but for the tiles marked since.</summary>
+    private bool canvasCopyStands(PixelCanvas canvas, int minX, int minY)
+    {
+        if (!ReferenceEquals(canvas, _canvasCopied) || canvas.ContentGeneration != _canvasGeneration || minX != _canvasMinX || minY != _canvasMinY
+            || _canvasTilesX != (canvas.Width + SimulationActivity.TileSize - 1) >> CanvasTileShift || _canvasChunks.Count != ActiveChunks.Count)
+        {
+            return false;
+        }
+        for (var i = 0; i < _canvasChunks.Count; i++)
+        {
+            var chunk = ActiveChunks[i];
+            var seen = _canvasChunks[i];
+            if (!ReferenceEquals(seen.Chunk, chunk) || seen.X != chunk.XMin || seen.Y != chunk.YMin
+                || seen.Finished != chunk.LoadingFinished || seen.HasPixels != chunk.HasPixels)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Chunk cells [x0, x1) x [y0, y1) in world cells were written: the canvas tiles over them are copied again.</summary>
+    private void markCanvasChanged(int x0, int y0, int x1, int y1)
+    {
+        if (_canvasCopied is not { } canvas)
+        {
+            return;
+        }
+        // Canvas cell (0, 0) shows world cell (min - 1, min - 1).
+        var cx0 = Math.Max(x0 - (_canvasMinX - 1), 0);
+        var cy0 = Math.Max(y0 - (_canvasMinY - 1), 0);
+        var cx1 = Math.Min(x1 - (_canvasMinX - 1), canvas.Width);
+        var cy1 = Math.Min(y1 - (_canvasMinY - 1), canvas.Height);
+        if (cx0 >= cx1 || cy0 >= cy1 || _canvasTilesX == 0)
+        {
+            return;
+        }
+        for (var ty = cy0 >> CanvasTileShift; ty <= (cy1 - 1) >> CanvasTileShift; ty++)
+        {
+            for (var tx = cx0 >> CanvasTileShift; tx <= (cx1 - 1) >> CanvasTileShift; tx++)
+            {
+                _canvasTiles[tx + (_canvasTilesX * ty)] = 1;
+            }
+        }
+    }
+}
