@@ -276,6 +276,7 @@ public partial class PixelWorld
     /// appended but handed on as <paramref name="prevVertexPos"/>: the next cell of the path starts
     /// with it, so a shared corner is emitted once.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void addPointsToCollider(List<Vec2> points, Vec2 pos, ref Vec2? prevVertexPos, int prevCode, int code, bool collapsSlopes)
     {
         var u = 1f / PixelsPerUnit;
@@ -326,6 +327,7 @@ public partial class PixelWorld
     /// Removes the middle of three points on one horizontal or vertical line, in one backward pass.
     /// The closing edge back to the first point is not examined.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void removeStraightLinePoints(List<Vec2> p)
     {
         for (var j = p.Count - 3; j >= 0; j--)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Sandspan.Engine.Logging;
 using Sandspan.Engine.Timing;
@@ -193,6 +194,7 @@ public partial class PixelWorld
     /// cell ends in it, then wakes the queued positions. Entries that no loaded chunk covers stay
     /// queued. Reports whether the draw queue held any pixel.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     partial void copyPixelScheduledForDrawing(ref bool queueHadPixels)
     {
         var n = _pixelsToDraw.Count;
@@ -231,6 +233,7 @@ public partial class PixelWorld
         queueHadPixels = n > 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private PixelWorldChunk? findLoadedChunk(int x, int y)
     {
         var chunks = ActiveChunks;

@@ -295,6 +295,7 @@ public unsafe struct PixelWorldColliderJob : IJob
     /// The next cell of a path: the directions searched for the current code, in clockwise order
     /// starting after the one we came from; among qualifying cells the least visited, earliest wins.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static bool checkNeighboursClockwiseStartingAt(int* codes, int* handled, int w, int n, int cur, int cameFrom, ref int next, ref int nextCameFrom)
     {
         var code = codes[cur];
@@ -316,6 +317,7 @@ public unsafe struct PixelWorldColliderJob : IJob
     }
 
     /// <summary>Takes the candidate in direction <paramref name="d"/> when it qualifies.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void checkNeighbourAndUpdateNext(int* codes, int* handled, int w, int n, int centerCode, int x, int y, int d, ref int best, ref bool found, ref int next, ref int nextCameFrom)
     {
         var dx = ClockwiseDx[d];
@@ -342,6 +344,7 @@ public unsafe struct PixelWorldColliderJob : IJob
 
     // A straight cell passed a second time ends its path when it touches the start cell again and
     // the start has been visited no more often than the chosen next cell.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool startCellEndsStraightRun(int* codes, int* handled, int w, int cur, int start, int next)
     {
         var searched = SearchedDirections.Slice((codes[cur] - 1) * 6, 6);
@@ -362,6 +365,7 @@ public unsafe struct PixelWorldColliderJob : IJob
         code is 5 or 10 ? handledTable[index] == 2 : handledTable[index] == 1;
 
     /// <summary>Whether a path may step from a cell of the centre code to a neighbour of the path code.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static bool shareOneEndPoint(int centerCode, int pathCode, int deltaX, int deltaY)
     {
         if (centerCode is CodeNone or CodeInterior or CodeIsolated || pathCode is CodeNone or CodeInterior or CodeIsolated)
