@@ -28,8 +28,11 @@ public sealed unsafe class SimulationActivity : IDisposable
     private const int PlaneOutline = 9;
     private const int PlaneCount = 10;
 
-    /// <summary>Up to this many tiles of work a step runs on the calling thread: handing it to the pool would cost more.</summary>
-    public const int InlineTiles = 8;
+    /// <summary>
+    /// Up to this many tiles of work a step runs on the calling thread: waking the workers for a
+    /// few strips of them costs more than the strips themselves.
+    /// </summary>
+    public const int InlineTiles = 32;
 
     // Re-scheduling a tile's cells takes a few microseconds, handing rows to the pool far more.
     private const int InlineResetTiles = 64;
