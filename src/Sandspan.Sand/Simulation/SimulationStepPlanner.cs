@@ -47,6 +47,9 @@ public sealed class SimulationStepPlanner : IDisposable
 
     public SimulationActivity Activity { get; } = new();
 
+    /// <summary>Strips the last step ran; those too far from anything due were left out.</summary>
+    internal int StripsRunLastStep { get; private set; }
+
     /// <summary>
     /// Strips per step and strip width for a buffer. The bound counts jobs per phase and the
     /// workers are sized per phase too: only a third of the strips run at once, so three strips
@@ -132,6 +135,7 @@ public sealed class SimulationStepPlanner : IDisposable
         Activity.Bind(ref job);
         _runner.Clear();
         markStripsToRun(offset, stepSizeX, width);
+        StripsRunLastStep = 0;
         for (var phase = 0; phase < PhaseCount; phase++)
         {
             for (var i = 0; ; i++)
@@ -151,6 +155,7 @@ public sealed class SimulationStepPlanner : IDisposable
                     // Its seed is drawn all the same: the seeds of the strips after it stay as they were.
                     continue;
                 }
+                StripsRunLastStep++;
                 job.ThreadNr = phase;
                 job.XMinInBuffer = xMin;
                 job.XMaxInBuffer = xMax;

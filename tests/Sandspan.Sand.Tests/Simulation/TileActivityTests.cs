@@ -107,6 +107,28 @@ public class TileActivityTests
     }
 
     [Fact]
+    public void A_world_at_rest_runs_no_strip_and_a_draw_brings_back_only_the_strips_near_it()
+    {
+        using var sim = new SimBuffer(400, 100);
+        sim.Fill(2, G - 2, 397, G - 1, Stone);
+        sim.Fill(20, G, 380, G + 3, SandGrain);
+        var seeds = new GeneratorSeeds(XorShiftRandom.FromIndex(5));
+        void Step() => sim.Planner.StepStrips(sim.Job(0, sim.Width, 0), 5, 40, ref seeds, StripExecution.Pool);
+        for (var i = 0; i < 60; i++)
+        {
+            Step();
+        }
+        Assert.Equal(0, sim.Planner.StripsRunLastStep);
+
+        // The draw makes its tile and those beside it due (x < 64: strips 0 to 2 of eleven); those
+        // and the strips up to two places from them run, the six beyond do not.
+        sim.Place(30, G + 20, SandGrain).sleepCounter = 0;
+        sim.Planner.Activity.MarkCell(30, G + 20);
+        Step();
+        Assert.Equal(5, sim.Planner.StripsRunLastStep);
+    }
+
+    [Fact]
     public void A_column_at_rest_several_tiles_high_falls_as_one_when_its_ground_is_cut()
     {
         using var pair = new Pair(sim =>
