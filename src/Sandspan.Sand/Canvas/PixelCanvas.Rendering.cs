@@ -68,20 +68,8 @@ public sealed partial class PixelCanvas
             {
                 continue;
             }
-            new ChunkToCanvasJob
-            {
-                PixelsInChunk = chunk.Pixels,
-                ChunkWidth = chunk.Width,
-                XMinInChunk = cx0 + worldX - chunk.XMin,
-                XMaxInChunk = cx1 + worldX - chunk.XMin,
-                YMinInChunk = cy0 + worldY - chunk.YMin,
-                YMaxInChunk = cy1 + worldY - chunk.YMin,
-                ViewportWidth = Width,
-                XMinInCanvas = cx0,
-                YMinInCanvas = cy0,
-                Colors = colorBuffer,
-                GrainPatterns = _grainPatterns,
-            }.Execute();
+            copyJob(chunk.Pixels, chunk.Width, cx0 + worldX - chunk.XMin, cx1 + worldX - chunk.XMin,
+                cy0 + worldY - chunk.YMin, cy1 + worldY - chunk.YMin, Width, cx0, cy0).Execute();
         }
     }
 
@@ -90,20 +78,22 @@ public sealed partial class PixelCanvas
         int xMinInChunk, int xMaxInChunk, int yMinInChunk, int yMaxInChunk, int areaWidth, int areaHeight,
         int xMinInArea, int xMaxInArea, int yMinInArea, int yMaxInArea, int xMinInWorld, int yMinInWorld)
     {
-        var job = new ChunkToCanvasJob
-        {
-            PixelsInChunk = chunkPixels,
-            ChunkWidth = chunkWidth,
-            XMinInChunk = xMinInChunk,
-            XMaxInChunk = xMaxInChunk,
-            YMinInChunk = yMinInChunk,
-            YMaxInChunk = yMaxInChunk,
-            ViewportWidth = areaWidth,
-            XMinInCanvas = xMinInArea,
-            YMinInCanvas = yMinInArea,
-            Colors = colorBuffer,
-            GrainPatterns = _grainPatterns,
-        };
-        jobHandles.Add(job.Schedule());
+        jobHandles.Add(copyJob(chunkPixels, chunkWidth, xMinInChunk, xMaxInChunk, yMinInChunk, yMaxInChunk, areaWidth, xMinInArea, yMinInArea).Schedule());
     }
+
+    private ChunkToCanvasJob copyJob(NativeArray<Pixel> chunkPixels, int chunkWidth, int xMinInChunk, int xMaxInChunk,
+        int yMinInChunk, int yMaxInChunk, int canvasWidth, int xMinInCanvas, int yMinInCanvas) => new()
+    {
+        PixelsInChunk = chunkPixels,
+        ChunkWidth = chunkWidth,
+        XMinInChunk = xMinInChunk,
+        XMaxInChunk = xMaxInChunk,
+        YMinInChunk = yMinInChunk,
+        YMaxInChunk = yMaxInChunk,
+        ViewportWidth = canvasWidth,
+        XMinInCanvas = xMinInCanvas,
+        YMinInCanvas = yMinInCanvas,
+        Colors = colorBuffer,
+        GrainPatterns = _grainPatterns,
+    };
 }
