@@ -189,7 +189,9 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
             var rowInside = Margin < y && y < BufferHeight - Margin;
             if ((tiles || tilesPerPixel) && !rowMayBeAwake(y))
             {
-                // Every pixel of this part of the row was asleep at the start and none was woken since.
+                // Every pixel of this part of the row was asleep at the start and none was woken
+                // since; the rest of its row of tiles stays so, as nothing in it is simulated.
+                y |= SimulationActivity.TileSize - 1;
                 continue;
             }
             if (y + RowsPrefetchedAhead < BufferHeight)
@@ -323,6 +325,8 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
         {
             if (tiles && !changedBelow && !rowMayFall(y, xLow, xHigh))
             {
+                // Nothing changes in the rest of its row of tiles either.
+                y |= SimulationActivity.TileSize - 1;
                 continue;
             }
             var changed = false;
