@@ -72,6 +72,8 @@ public sealed class SandboxController : Behaviour
         ShowSelection();
     }
 
+    private static bool ControlHeld(KeyCode key) => Input.GetKey(key) || Input.GetKeyDown(key) || Input.GetKeyUp(key);
+
     protected override void Update()
     {
         // The host makes its world in its own Start, which runs after ours (it runs last).
@@ -95,7 +97,9 @@ public sealed class SandboxController : Behaviour
             _lastMousePixelPos = null;
             return;
         }
-        var control = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+        // Ctrl down at any moment of the frame counts: a quick chord can press or let go of Ctrl
+        // in the same frame as the letter.
+        var control = ControlHeld(KeyCode.LeftControl) || ControlHeld(KeyCode.RightControl);
         if (control && Input.GetKeyDown(KeyCode.S))
         {
             SaveCreation();
