@@ -72,8 +72,6 @@ public sealed class SandboxController : Behaviour
         ShowSelection();
     }
 
-    private static bool ControlHeld(KeyCode key) => Input.GetKey(key) || Input.GetKeyDown(key) || Input.GetKeyUp(key);
-
     protected override void Update()
     {
         // The host makes its world in its own Start, which runs after ours (it runs last).
@@ -97,9 +95,7 @@ public sealed class SandboxController : Behaviour
             _lastMousePixelPos = null;
             return;
         }
-        // Ctrl down at any moment of the frame counts: a quick chord can press or let go of Ctrl
-        // in the same frame as the letter.
-        var control = ControlHeld(KeyCode.LeftControl) || ControlHeld(KeyCode.RightControl);
+        var control = Input.GetKeyHeldThisFrame(KeyCode.LeftControl) || Input.GetKeyHeldThisFrame(KeyCode.RightControl);
         if (control && Input.GetKeyDown(KeyCode.S))
         {
             SaveCreation();
