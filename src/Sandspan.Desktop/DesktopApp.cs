@@ -54,6 +54,19 @@ public sealed class DesktopApp
             _err.WriteLine(DisplayCheck.Message(problem));
             return 1;
         }
+        try
+        {
+            return RunOnDisplay();
+        }
+        finally
+        {
+            // On every way out, also those before the window opens.
+            DisplayCheck.Release();
+        }
+    }
+
+    private int RunOnDisplay()
+    {
         string dataDir;
         try
         {

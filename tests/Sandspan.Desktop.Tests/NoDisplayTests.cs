@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Sandspan.Desktop.Platform;
 using Sandspan.Engine.Hosting;
 using Sandspan.TestSupport;
 
@@ -53,6 +54,39 @@ public sealed class NoDisplayTests : IDisposable
         Assert.Contains(cause, line);
         Assert.Contains("--headless", line);
         Assert.Contains("xvfb-run -a", line);
+    }
+
+    /// <summary>
+    /// An X server whose last client has just left resets and refuses for a moment: the probe tries
+    /// again (so the window that follows it is not failed by a reset) and gives up only on a display
+    /// that keeps refusing.
+    /// </summary>
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    [InlineData(DisplayCheck.Attempts - 1, true)]
+    [InlineData(DisplayCheck.Attempts, false)]
+    public void A_display_that_refuses_for_a_moment_is_tried_again_before_it_is_called_unusable(int refusals, bool usable)
+    {
+        var tries = 0;
+        var pauses = new List<TimeSpan>();
+        var problem = DisplayCheck.FindProblem(
+            name => name == "DISPLAY" ? ":7" : null,
+            display =>
+            {
+                Assert.Equal(":7", display);
+                return ++tries > refusals;
+            },
+            pauses.Add);
+
+        Assert.Equal(usable, problem is null);
+        Assert.Equal(usable ? refusals + 1 : DisplayCheck.Attempts, tries);
+        Assert.Equal(tries - 1, pauses.Count);
+        Assert.True(pauses.Sum(p => p.TotalSeconds) < 2, "a refusing display holds the start for under two seconds");
+        if (!usable)
+        {
+            Assert.Equal("the display :7 cannot be opened", problem);
+        }
     }
 
     public void Dispose() => _folder.Dispose();

@@ -5,20 +5,31 @@ namespace Sandspan.Desktop.Platform;
 /// <summary>
 /// Tells before the window opens whether there is a display to open it on. The window library
 /// crashes the process when it cannot reach one, so on Linux the display is looked for (and
-/// opened once through the X client library it would use) first.
+/// opened through the X client library it would use) first. The probe's connection stays open
+/// until the window has its own (<see cref="Release"/>): an X server whose last client leaves
+/// resets itself and refuses connections meanwhile, which would fail the window a moment after a
+/// successful probe. A display that refuses is tried again for a moment for the same reason.
 /// </summary>
 internal static class DisplayCheck
 {
     public const string WaysOut = "run with --headless, or under a virtual screen with xvfb-run -a";
 
+    /// <summary>How often a refusing display is tried, and the pause after the first refusal (doubling after each).</summary>
+    public const int Attempts = 5;
+    public static readonly TimeSpan FirstPause = TimeSpan.FromMilliseconds(40);
+
+    private static readonly object HeldLock = new();
+    private static IntPtr _heldDisplay;
+    private static IntPtr _closeDisplay;
+
     /// <summary>Null when a window can be opened; otherwise the cause, as one sentence.</summary>
     public static string? FindProblem() =>
         OperatingSystem.IsLinux()
-            ? FindProblem(Environment.GetEnvironmentVariable, TryOpenX11)
+            ? FindProblem(Environment.GetEnvironmentVariable, TryOpenX11, Thread.Sleep)
             : null;
 
-    /// <summary>The Linux test, with the environment and the display probe given.</summary>
-    public static string? FindProblem(Func<string, string?> environment, Func<string?, bool?> tryOpen)
+    /// <summary>The Linux test, with the environment, the display probe and the pause between attempts given.</summary>
+    public static string? FindProblem(Func<string, string?> environment, Func<string?, bool?> tryOpen, Action<TimeSpan> pause)
     {
         var display = environment("DISPLAY");
         var wayland = environment("WAYLAND_DISPLAY");
@@ -27,7 +38,14 @@ internal static class DisplayCheck
             return "there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set)";
         }
         // The window goes through X11; on Wayland that is its X server.
-        return tryOpen(string.IsNullOrEmpty(display) ? null : display) switch
+        var name = string.IsNullOrEmpty(display) ? null : display;
+        var opened = tryOpen(name);
+        for (var attempt = 1; opened == false && attempt < Attempts; attempt++)
+        {
+            pause(FirstPause * (1 << (attempt - 1)));
+            opened = tryOpen(name);
+        }
+        return opened switch
         {
             false when string.IsNullOrEmpty(display) => $"the Wayland display {wayland} has no X11 server to open the window on (DISPLAY is not set)",
             false => $"the display {display} cannot be opened",
@@ -39,7 +57,20 @@ internal static class DisplayCheck
     /// <summary>The one-line message for a problem.</summary>
     public static string Message(string problem) => $"Sandspan: the window cannot open: {problem}; {WaysOut}.";
 
-    // True: opened and closed again; false: the display refused; null: no X client library.
+    /// <summary>Closes the probe's connection to the display, if one is held (the window is open, or failed).</summary>
+    public static void Release()
+    {
+        lock (HeldLock)
+        {
+            if (_heldDisplay != IntPtr.Zero)
+            {
+                Close(_closeDisplay, _heldDisplay);
+                _heldDisplay = IntPtr.Zero;
+            }
+        }
+    }
+
+    // True: opened (and held until Release); false: the display refused; null: no X client library.
     // The library stays loaded: the window library uses the same one, and Xlib wants its thread
     // support switched on before any other call, which the window library does too late for us.
     private static bool? TryOpenX11(string? display)
@@ -62,7 +93,12 @@ internal static class DisplayCheck
             {
                 return false;
             }
-            Close(close, handle);
+            Release();
+            lock (HeldLock)
+            {
+                _heldDisplay = handle;
+                _closeDisplay = close;
+            }
             return true;
         }
         finally

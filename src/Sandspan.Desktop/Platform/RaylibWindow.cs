@@ -27,7 +27,7 @@ internal sealed class RaylibWindow : IDisposable
     {
         _host = host;
         _placementDir = placementDir;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Attach(host.Log);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (host.Time.VSyncCount > 0)
         {
@@ -35,8 +35,11 @@ internal sealed class RaylibWindow : IDisposable
         }
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
+        // The window holds its own connection now; the display probe's may go.
+        DisplayCheck.Release();
         if (!Raylib.IsWindowReady())
         {
+            RaylibLog.Detach(host.Log);
             throw new InvalidOperationException("The window could not be opened (is a display available?).");
         }
         WindowIcon.Apply(host);
@@ -159,6 +162,7 @@ internal sealed class RaylibWindow : IDisposable
             }
             Raylib.CloseWindow();
         }
+        RaylibLog.Detach(_host.Log);
     }
 
     private static MonitorArea[] Monitors()

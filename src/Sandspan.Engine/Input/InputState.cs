@@ -62,6 +62,12 @@ public sealed class InputState
     public bool GetKey(KeyCode key) => _held.Contains(key);
     public bool GetKeyDown(KeyCode key) => _down.Contains(key);
     public bool GetKeyUp(KeyCode key) => _up.Contains(key);
+
+    /// <summary>
+    /// Down at any moment of this frame: held, pressed or let go. The test for a modifier, which a
+    /// quick chord can press or let go of in the same frame as the key it goes with.
+    /// </summary>
+    public bool GetKeyHeldThisFrame(KeyCode key) => _held.Contains(key) || _down.Contains(key) || _up.Contains(key);
     public bool anyKey => _held.Count > 0 || _buttons.Any(b => b) || _pad.Any(b => b);
     public bool anyKeyDown => _down.Count > 0 || _buttonsDown.Any(b => b) || anyGamepadButtonDown;
 

@@ -95,7 +95,7 @@ public sealed class SandboxController : Behaviour
             _lastMousePixelPos = null;
             return;
         }
-        var control = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+        var control = Input.GetKeyHeldThisFrame(KeyCode.LeftControl) || Input.GetKeyHeldThisFrame(KeyCode.RightControl);
         if (control && Input.GetKeyDown(KeyCode.S))
         {
             SaveCreation();

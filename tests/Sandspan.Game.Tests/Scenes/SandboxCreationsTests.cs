@@ -29,6 +29,39 @@ public sealed class SandboxCreationsTests
         Assert.True(moved <= filled / 100, $"{moved} of {filled} pixels changed");
     }
 
+    /// <summary>
+    /// A quick chord reaches the game between two frames: all of it in one, or Ctrl alone in the
+    /// first and the letter with both releases in the next (the window reports presses before releases).
+    /// </summary>
+    [Theory]
+    [InlineData(KeyCode.LeftControl, false)]
+    [InlineData(KeyCode.RightControl, false)]
+    [InlineData(KeyCode.LeftControl, true)]
+    [InlineData(KeyCode.RightControl, true)]
+    public void Ctrl_S_and_ctrl_O_sent_as_quick_chords_still_save_and_open(KeyCode control, bool controlAloneInFirstFrame)
+    {
+        using var s = new SandboxScene();
+
+        Chord(KeyCode.S);
+        Assert.Single(Directory.GetFiles(s.CreationsFolder));
+
+        Chord(KeyCode.O);
+        Assert.True(s.Controller.creationsPanel!.IsOpen);
+
+        void Chord(KeyCode key)
+        {
+            s.Headless.KeyDown(control);
+            if (controlAloneInFirstFrame)
+            {
+                s.Headless.Step();
+            }
+            s.Headless.KeyDown(key);
+            s.Headless.KeyUp(key);
+            s.Headless.KeyUp(control);
+            s.Headless.Step();
+        }
+    }
+
     [Fact]
     public void A_drawn_world_with_every_material_saved_with_ctrl_S_is_listed_and_loads_back_pixel_for_pixel()
     {
