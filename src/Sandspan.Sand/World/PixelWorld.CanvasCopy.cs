@@ -10,7 +10,7 @@ public sealed partial class PixelWorld
 {
     private const int CanvasTileShift = SimulationActivity.TileShift;
 
-    private readonly List<(PixelWorldChunk Chunk, int X, int Y, bool Finished, bool HasPixels)> _canvasChunks = new();
+    private readonly ChunksSeen _canvasChunks = new();
     private PixelCanvas? _canvasCopied;
     private int _canvasGeneration;
     private int _canvasMinX;
@@ -60,32 +60,48 @@ public sealed partial class PixelWorld
             _canvasTiles = new byte[tiles];
         }
         _canvasTiles.AsSpan().Clear();
-        _canvasChunks.Clear();
-        foreach (var chunk in ActiveChunks)
-        {
-            _canvasChunks.Add((chunk, chunk.XMin, chunk.YMin, chunk.LoadingFinished, chunk.HasPixels));
-        }
+        _canvasChunks.Remember(ActiveChunks);
     }
 
     /// <summary>Whether the canvas still holds the last copy, but for the tiles marked since.</summary>
     private bool canvasCopyStands(PixelCanvas canvas, int minX, int minY)
     {
-        if (!ReferenceEquals(canvas, _canvasCopied) || canvas.ContentGeneration != _canvasGeneration || minX != _canvasMinX || minY != _canvasMinY
-            || _canvasTilesX != (canvas.Width + SimulationActivity.TileSize - 1) >> CanvasTileShift || _canvasChunks.Count != ActiveChunks.Count)
+        return ReferenceEquals(canvas, _canvasCopied) && canvas.ContentGeneration == _canvasGeneration && minX == _canvasMinX && minY == _canvasMinY
+            && _canvasTilesX == (canvas.Width + SimulationActivity.TileSize - 1) >> CanvasTileShift && _canvasChunks.SameAs(ActiveChunks);
+    }
+
+    /// <summary>The active chunks as they were: which, where, and how far loaded.</summary>
+    private sealed class ChunksSeen
+    {
+        private readonly List<(PixelWorldChunk Chunk, int X, int Y, bool Finished, bool Succeeded, bool HasPixels)> _seen = new();
+
+        public void Remember(List<PixelWorldChunk> chunks)
         {
-            return false;
+            _seen.Clear();
+            foreach (var chunk in chunks)
+            {
+                _seen.Add((chunk, chunk.XMin, chunk.YMin, chunk.LoadingFinished, chunk.LoadSucceeded, chunk.HasPixels));
+            }
         }
-        for (var i = 0; i < _canvasChunks.Count; i++)
+
+        public bool SameAs(List<PixelWorldChunk> chunks)
         {
-            var chunk = ActiveChunks[i];
-            var seen = _canvasChunks[i];
-            if (!ReferenceEquals(seen.Chunk, chunk) || seen.X != chunk.XMin || seen.Y != chunk.YMin
-                || seen.Finished != chunk.LoadingFinished || seen.HasPixels != chunk.HasPixels)
+            if (_seen.Count != chunks.Count)
             {
                 return false;
             }
+            for (var i = 0; i < _seen.Count; i++)
+            {
+                var chunk = chunks[i];
+                var seen = _seen[i];
+                if (!ReferenceEquals(seen.Chunk, chunk) || seen.X != chunk.XMin || seen.Y != chunk.YMin
+                    || seen.Finished != chunk.LoadingFinished || seen.Succeeded != chunk.LoadSucceeded || seen.HasPixels != chunk.HasPixels)
+                {
+                    return false;
+                }
+            }
+            return true;
         }
-        return true;
     }
 
     /// <summary>Chunk cells [x0, x1) x [y0, y1) in world cells were written: the canvas tiles over them are copied again.</summary>

@@ -145,7 +145,11 @@ public partial class PixelWorld
                 }
             }
         }
-        boundQueue(_pixelsToWakeUp, MaxPixelsToWakeUp, "wake-up");
+        if (boundQueue(_pixelsToWakeUp, MaxPixelsToWakeUp, "wake-up"))
+        {
+            // The oldest entries went: those kept are no longer the first ones.
+            _wakeUpsKept = 0;
+        }
     }
 
     /// <summary>A copy of the pixel at (floor x, floor y) when a loaded chunk holds it.</summary>
@@ -189,6 +193,10 @@ public partial class PixelWorld
         return true;
     }
 
+    // The wake-ups at the front of the queue that found no loaded chunk, and the chunks then.
+    private readonly ChunksSeen _wakeUpChunks = new();
+    private int _wakeUpsKept;
+
     /// <summary>
     /// Writes the queued pixels into the chunks, last queued first so that the first queued for a
     /// cell ends in it, then wakes the queued positions. Entries that no loaded chunk covers stay
@@ -215,8 +223,10 @@ public partial class PixelWorld
         _pixelsToDraw.RemoveRange(kept, n - kept);
 
         var wakeUps = CollectionsMarshal.AsSpan(_pixelsToWakeUp);
-        var keptWakeUps = 0;
-        for (var i = 0; i < wakeUps.Length; i++)
+        // The entries kept last time lie where no loaded chunk was; while the chunks stay as they
+        // were they are kept again without a look.
+        var keptWakeUps = _wakeUpChunks.SameAs(ActiveChunks) ? Math.Min(_wakeUpsKept, wakeUps.Length) : 0;
+        for (var i = keptWakeUps; i < wakeUps.Length; i++)
         {
             var pos = wakeUps[i];
             if (tryGetPixelFromChunks(pos.X, pos.Y, out var pixel))
@@ -230,6 +240,8 @@ public partial class PixelWorld
             }
         }
         _pixelsToWakeUp.RemoveRange(keptWakeUps, wakeUps.Length - keptWakeUps);
+        _wakeUpsKept = keptWakeUps;
+        _wakeUpChunks.Remember(ActiveChunks);
         queueHadPixels = n > 0;
     }
 
@@ -249,13 +261,13 @@ public partial class PixelWorld
     }
 
     // Drops the oldest entries once a queue passes its bound by a quarter, so the trim (a move of
-    // the whole list) is rare; warns at most once per frame.
-    private void boundQueue<T>(List<T> queue, int max, string name)
+    // the whole list) is rare; warns at most once per frame. Says whether it dropped any.
+    private bool boundQueue<T>(List<T> queue, int max, string name)
     {
         var limit = Math.Max(max, 0);
         if (queue.Count <= limit + (limit / 4))
         {
-            return;
+            return false;
         }
         var dropped = queue.Count - limit;
         queue.RemoveRange(0, dropped);
@@ -265,6 +277,7 @@ public partial class PixelWorld
             _lastQueueWarningFrame = frame;
             Log.Warning($"DevaZare: The {name} queue passed {limit} entries; dropped the {dropped} oldest, aimed at cells no loaded chunk covers.");
         }
+        return true;
     }
 
     private static int floorToInt(float v) => (int)MathF.Floor(v);

@@ -198,6 +198,26 @@ public class PixelWorldDrawingTests
         Assert.Equal(TestWorld.SandIndex, t.World.GetMaterialIndexAt(100, 10));
     }
 
+    [Fact]
+    public void Queued_wake_ups_wait_over_many_frames_and_wake_their_cells_once_the_chunk_loads()
+    {
+        using var t = TestWorld.Load();
+        // The draw on top of the rock at x 100, far outside the loaded area, wakes the rock under it.
+        t.World.DrawPixelAt(100, 4, PixelMaterialId.Sand);
+        t.Host.Step(30);
+        Assert.Single(t.World.GetAllPixelsToDraw());
+
+        t.World.MoveCameraToPixelPos(t.Camera, 100, 8);
+        Assert.True(t.Host.RunUntil(() => t.World.GetAllPixelsToDraw().Count == 0, 20_000));
+        t.Host.Step();
+
+        Assert.True(t.World.TryGetPixelAt(100, 3, out var woken));
+        Assert.True(t.World.TryGetPixelAt(110, 3, out var untouched));
+        Assert.Equal(TestWorld.RockIndex, woken.materialIndex);
+        Assert.Equal(Pixel.SleepCounterResetValue, woken.sleepCounter);
+        Assert.NotEqual(Pixel.SleepCounterResetValue, untouched.sleepCounter);
+    }
+
     /// <summary>
     /// A tiny level in its own asset folder: 16 x 16 chunks at one pixel per unit, rock below
     /// y = 4, a marker of water at (1 ... 2, 12 ... 13) of chunk (0, 0), simulation off so that
