@@ -32,7 +32,8 @@ public sealed partial class PixelWorld
         }
         var minX = ViewPortMinXInt;
         var minY = ViewPortMinYInt;
-        if (canvasCopyStands(canvas, minX, minY))
+        // The reference step copies the whole buffer back into the chunks without saying where.
+        if (!ReferenceCopyEveryStep && canvasCopyStands(canvas, minX, minY))
         {
             var tilesY = (canvas.Height + SimulationActivity.TileSize - 1) >> CanvasTileShift;
             for (var i = 0; i < _canvasTilesX * tilesY; i++)
