@@ -19,7 +19,7 @@ public sealed class RunStats
     };
 
     private readonly List<KeyValuePair<string, double>> _figures = new();
-    private readonly List<double> _frameMs = new(4096);
+    private readonly DurationHistogram _frameMs = new();
 
     /// <summary>The figures of a host, created on first use.</summary>
     public static RunStats Of(GameHost host)
@@ -80,30 +80,14 @@ public sealed class RunStats
     }
 
     /// <summary>Records how long one frame took, in milliseconds.</summary>
-    public void RecordFrame(double milliseconds)
-    {
-        if (double.IsFinite(milliseconds) && milliseconds >= 0)
-        {
-            _frameMs.Add(milliseconds);
-        }
-    }
+    public void RecordFrame(double milliseconds) => _frameMs.Add(milliseconds);
 
     public double FrameMsMedian => Percentile(0.5);
 
     public double FrameMsP99 => Percentile(0.99);
 
-    /// <summary>Nearest-rank percentile of the recorded frame times; 0 when none were recorded.</summary>
-    public double Percentile(double p)
-    {
-        if (_frameMs.Count == 0)
-        {
-            return 0;
-        }
-        var sorted = _frameMs.ToArray();
-        Array.Sort(sorted);
-        var rank = (int)Math.Ceiling(p * sorted.Length);
-        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
-    }
+    /// <summary>Nearest-rank percentile of the recorded frame times (to the microsecond below 20 ms); 0 when none were recorded.</summary>
+    public double Percentile(double p) => _frameMs.Percentile(p);
 
     /// <summary>The standard figures of the host followed by the named ones.</summary>
     public string ToJson(GameHost host)

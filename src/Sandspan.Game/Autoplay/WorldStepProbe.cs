@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Sandspan.Engine.Core;
+using Sandspan.Engine.Diagnostics;
 using Sandspan.Sand.World;
 
 namespace Sandspan.Game.Autoplay;
@@ -11,7 +12,7 @@ namespace Sandspan.Game.Autoplay;
 /// </summary>
 public sealed class WorldStepProbe : Behaviour
 {
-    private readonly List<double> _stepMs = new(4096);
+    private readonly DurationHistogram _stepMs = new();
     private long _startedAt;
     private int _stepsBefore;
     private PixelWorld? _world;
@@ -19,7 +20,8 @@ public sealed class WorldStepProbe : Behaviour
     /// <summary>Milliseconds of the last frame that stepped the world.</summary>
     public double LastStepMs { get; private set; }
 
-    public IReadOnlyList<double> StepMs => _stepMs;
+    /// <summary>How many steps were timed.</summary>
+    public int StepCount => _stepMs.Count;
 
     public override int ExecutionOrder => SandWorld.LateExecutionOrder - 1;
 
@@ -56,17 +58,8 @@ public sealed class WorldStepProbe : Behaviour
         _stepMs.Add(LastStepMs);
     }
 
-    /// <summary>Median of the kept step times; 0 before the first step.</summary>
-    public double MedianMs()
-    {
-        if (_stepMs.Count == 0)
-        {
-            return 0;
-        }
-        var sorted = _stepMs.ToArray();
-        Array.Sort(sorted);
-        return sorted[(sorted.Length - 1) / 2];
-    }
+    /// <summary>Median of the step times (the lower of the middle two; to the microsecond below 20 ms); 0 before the first step.</summary>
+    public double MedianMs() => _stepMs.LowerMedian();
 
     private static PixelWorld? DevaZareWorld() => Board.DevaZare.Instance?.SandWorld?.PixelWorld;
 }
