@@ -15,6 +15,12 @@ public sealed unsafe class SimulationActivity : IDisposable
     public const int TileShift = 5;
     public const int TileSize = 1 << TileShift;
 
+    /// <summary>Tiles it takes to cover <paramref name="cells"/> cells in a line.</summary>
+    public static int TilesFor(int cells) => (cells + TileSize - 1) >> TileShift;
+
+    /// <summary>The first cell of a tile numbered row by row, <paramref name="tilesX"/> tiles a row.</summary>
+    public static (int X, int Y) TileOrigin(int tile, int tilesX) => ((tile % tilesX) << TileShift, (tile / tilesX) << TileShift);
+
     // Planes of one byte per tile, written with plain stores of 1 only while jobs run.
     private const int PlaneAwakeA = 0;
     private const int PlaneAwakeB = 1;
@@ -313,8 +319,8 @@ public sealed unsafe class SimulationActivity : IDisposable
         Dispose();
         BufferWidth = width;
         BufferHeight = height;
-        TilesX = Math.Max(1, (width + TileSize - 1) >> TileShift);
-        TilesY = Math.Max(1, (height + TileSize - 1) >> TileShift);
+        TilesX = Math.Max(1, TilesFor(width));
+        TilesY = Math.Max(1, TilesFor(height));
         _tileCount = TilesX * TilesY;
         _planes = new NativeArray<byte>(PlaneCount * _tileCount, Allocator.Persistent);
         _columnDue = new byte[TilesX];
@@ -353,7 +359,7 @@ public sealed unsafe class SimulationActivity : IDisposable
             Tiles = tiles,
             TilesX = TilesX,
         };
-        var rows = Math.Max(1, (height + TileSize - 1) >> TileShift);
+        var rows = Math.Max(1, TilesFor(height));
         if (inline)
         {
             for (var i = 0; i < rows; i++)

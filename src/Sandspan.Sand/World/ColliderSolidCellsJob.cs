@@ -101,8 +101,7 @@ public unsafe struct ColliderSolidCellsJob : IJobParallelFor
 
     private static void tileRect(int tile, int tilesX, int width, int height, out int x0, out int y0, out int x1, out int y1)
     {
-        x0 = (tile % tilesX) << SimulationActivity.TileShift;
-        y0 = (tile / tilesX) << SimulationActivity.TileShift;
+        (x0, y0) = SimulationActivity.TileOrigin(tile, tilesX);
         x1 = Math.Min(x0 + SimulationActivity.TileSize, width);
         y1 = Math.Min(y0 + SimulationActivity.TileSize, height);
     }

@@ -163,8 +163,9 @@ public sealed partial class PixelWorld
             if (_syncTiles[i] != 0)
             {
                 changedTiles++;
-                var x0 = _contentMinX + ((i % activity.TilesX) << SimulationActivity.TileShift);
-                var y0 = _contentMinY + ((i / activity.TilesX) << SimulationActivity.TileShift);
+                var (tx0, ty0) = SimulationActivity.TileOrigin(i, activity.TilesX);
+                var x0 = _contentMinX + tx0;
+                var y0 = _contentMinY + ty0;
                 markCanvasChanged(x0, y0, x0 + SimulationActivity.TileSize, y0 + SimulationActivity.TileSize);
             }
         }

@@ -8,8 +8,6 @@ namespace Sandspan.Sand.World;
 // were, a frame copies only the tiles of the canvas whose chunk cells were written since.
 public sealed partial class PixelWorld
 {
-    private const int CanvasTileShift = SimulationActivity.TileShift;
-
     private readonly ChunksSeen _canvasChunks = new();
     private PixelCanvas? _canvasCopied;
     private int _canvasGeneration;
@@ -35,14 +33,13 @@ public sealed partial class PixelWorld
         // The reference step copies the whole buffer back into the chunks without saying where.
         if (!ReferenceCopyEveryStep && canvasCopyStands(canvas, minX, minY))
         {
-            var tilesY = (canvas.Height + SimulationActivity.TileSize - 1) >> CanvasTileShift;
-            for (var i = 0; i < _canvasTilesX * tilesY; i++)
+            var tiles = _canvasTilesX * SimulationActivity.TilesFor(canvas.Height);
+            for (var i = 0; i < tiles; i++)
             {
                 if (_canvasTiles[i] != 0)
                 {
                     _canvasTiles[i] = 0;
-                    var x0 = (i % _canvasTilesX) << CanvasTileShift;
-                    var y0 = (i / _canvasTilesX) << CanvasTileShift;
+                    var (x0, y0) = SimulationActivity.TileOrigin(i, _canvasTilesX);
                     canvas.CopyRectFromChunks(ActiveChunks, minX, minY, x0, y0, x0 + SimulationActivity.TileSize, y0 + SimulationActivity.TileSize);
                 }
             }
@@ -54,11 +51,11 @@ public sealed partial class PixelWorld
         _canvasGeneration = canvas.ContentGeneration;
         _canvasMinX = minX;
         _canvasMinY = minY;
-        _canvasTilesX = (canvas.Width + SimulationActivity.TileSize - 1) >> CanvasTileShift;
-        var tiles = _canvasTilesX * ((canvas.Height + SimulationActivity.TileSize - 1) >> CanvasTileShift);
-        if (_canvasTiles.Length < tiles)
+        _canvasTilesX = SimulationActivity.TilesFor(canvas.Width);
+        var count = _canvasTilesX * SimulationActivity.TilesFor(canvas.Height);
+        if (_canvasTiles.Length < count)
         {
-            _canvasTiles = new byte[tiles];
+            _canvasTiles = new byte[count];
         }
         _canvasTiles.AsSpan().Clear();
         _canvasChunks.Remember(ActiveChunks);
@@ -68,7 +65,7 @@ public sealed partial class PixelWorld
     private bool canvasCopyStands(PixelCanvas canvas, int minX, int minY)
     {
         return ReferenceEquals(canvas, _canvasCopied) && canvas.ContentGeneration == _canvasGeneration && minX == _canvasMinX && minY == _canvasMinY
-            && _canvasTilesX == (canvas.Width + SimulationActivity.TileSize - 1) >> CanvasTileShift && _canvasChunks.SameAs(ActiveChunks);
+            && _canvasTilesX == SimulationActivity.TilesFor(canvas.Width) && _canvasChunks.SameAs(ActiveChunks);
     }
 
     /// <summary>The active chunks as they were: which, where, and how far loaded.</summary>
@@ -121,9 +118,9 @@ public sealed partial class PixelWorld
         {
             return;
         }
-        for (var ty = cy0 >> CanvasTileShift; ty <= (cy1 - 1) >> CanvasTileShift; ty++)
+        for (var ty = cy0 >> SimulationActivity.TileShift; ty <= (cy1 - 1) >> SimulationActivity.TileShift; ty++)
         {
-            for (var tx = cx0 >> CanvasTileShift; tx <= (cx1 - 1) >> CanvasTileShift; tx++)
+            for (var tx = cx0 >> SimulationActivity.TileShift; tx <= (cx1 - 1) >> SimulationActivity.TileShift; tx++)
             {
                 _canvasTiles[tx + (_canvasTilesX * ty)] = 1;
             }
