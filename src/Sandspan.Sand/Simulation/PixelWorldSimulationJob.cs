@@ -243,13 +243,9 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
             {
                 markRowTiles(TileTouched, touchedTiles, tileOffset, y);
                 // The free fall of the cells beside a simulated one, above and below, reads it.
-                if ((y & (SimulationActivity.TileSize - 1)) == 0 && y > 0)
+                if (edgeNeighbourRow(y) is var beside and >= 0)
                 {
-                    markRowTiles(TileTouched, touchedTiles, tileOffset, y - 1);
-                }
-                else if ((y & (SimulationActivity.TileSize - 1)) == SimulationActivity.TileSize - 1 && y + 1 < BufferHeight)
-                {
-                    markRowTiles(TileTouched, touchedTiles, tileOffset, y + 1);
+                    markRowTiles(TileTouched, touchedTiles, tileOffset, beside);
                 }
                 markRowTiles(TileAwake, awakeTiles, tileOffset, y);
             }
@@ -412,15 +408,22 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
     private readonly void markCellWritten(byte* plane, int x, int y)
     {
         markTile(plane, x, y);
+        if (edgeNeighbourRow(y) is var beside and >= 0)
+        {
+            markTile(plane, x, beside);
+        }
+    }
+
+    /// <summary>The row across the tile edge from row y when y is a tile's bottom or top row (and that row exists); otherwise -1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly int edgeNeighbourRow(int y)
+    {
         var inTile = y & (SimulationActivity.TileSize - 1);
-        if (inTile == 0 && y > 0)
+        if (inTile == 0)
         {
-            markTile(plane, x, y - 1);
+            return y - 1;
         }
-        else if (inTile == SimulationActivity.TileSize - 1 && y + 1 < BufferHeight)
-        {
-            markTile(plane, x, y + 1);
-        }
+        return inTile == SimulationActivity.TileSize - 1 && y + 1 < BufferHeight ? y + 1 : -1;
     }
 
     /// <summary>Marks the tiles of the rectangle [x0, x1] x [y0, y1] (clipped) in the plane.</summary>
