@@ -42,16 +42,18 @@ public static class Program
         return 0;
     }
 
-    private sealed record Options(bool Quick, int MaxJobs, int Workers, bool Reference, string? Error)
+    private sealed record Options(bool Quick, int MaxJobs, int Workers, bool Reference, bool Digest, string? Error)
     {
         /// <summary>
         /// "--quick" for fewer warm-ups and settle steps, "--workers N" for the pool size,
         /// "--max-jobs N" for the world's bound on strips per phase (8), "--reference" for the
-        /// step that copies every chunk in and out and visits every cell.
+        /// step that copies every chunk in and out and visits every cell, "--digest" for only
+        /// the stress step's phases and digests of the pixels they leave.
         /// </summary>
         public static Options Parse(string[] args)
         {
             var quick = args.Contains("--quick");
+            var digest = args.Contains("--digest");
             var reference = args.Contains("--reference");
             var maxJobs = 8;
             var workers = JobSystem.DefaultWorkerCount;
@@ -75,13 +77,13 @@ public static class Program
                     }
                     i++;
                 }
-                else if (args[i] is not ("--quick" or "--reference"))
+                else if (args[i] is not ("--quick" or "--reference" or "--digest"))
                 {
-                    error = $"unknown option {args[i]} (known: --quick, --workers N, --max-jobs N, --reference)";
+                    error = $"unknown option {args[i]} (known: --quick, --workers N, --max-jobs N, --reference, --digest)";
                     break;
                 }
             }
-            return new Options(quick, maxJobs, workers, reference, error);
+            return new Options(quick, maxJobs, workers, reference, digest, error);
         }
     }
 
@@ -122,6 +124,11 @@ public static class Program
             stepper.Step(parallel: true);
         }
         var stress = stepper.SaveWorld();
+        if (options.Digest)
+        {
+            RunDigest(stepper, stress, warmup, runs);
+            return;
+        }
         var awake = stepper.CountAwake();
         Console.WriteLine($"stress_awake={awake}");
 
@@ -227,6 +234,38 @@ public static class Program
                 failures.Add($"game_alloc_bytes_per_frame {game.AllocatedBytesPerFrame:F0} above 0");
             }
         }
+    }
+
+    /// <summary>
+    /// For work on the step itself: the stress step on one thread and on the pool, and digests of
+    /// the pixels after 100 steps each way. A change that keeps every result keeps both digests.
+    /// </summary>
+    private static void RunDigest(SimulationStepper stepper, Pixel[] stress, int warmup, int runs)
+    {
+        var single = MedianPhases(stepper, stress, parallel: false, warmup, runs);
+        Print("phases_single_ms", single);
+        var pooled = MedianPhases(stepper, stress, parallel: true, warmup, runs);
+        Print("phases_pool_ms", pooled);
+        foreach (var parallel in new[] { false, true })
+        {
+            stepper.RestoreWorld(stress, 99);
+            for (var i = 0; i < StressRunSteps; i++)
+            {
+                stepper.Step(parallel);
+            }
+            var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(stepper.SaveWorld().AsSpan());
+            Console.WriteLine($"digest_{(parallel ? "pool" : "single")}={Fnv64(bytes):x16}");
+        }
+    }
+
+    private static ulong Fnv64(ReadOnlySpan<byte> bytes)
+    {
+        var hash = 14695981039346656037UL;
+        foreach (var word in System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(bytes))
+        {
+            hash = (hash ^ word) * 1099511628211UL;
+        }
+        return hash;
     }
 
     private static void Check(List<string> failures, string name, double value, double target, bool atMost)

@@ -33,7 +33,7 @@ public unsafe partial struct PixelWorldSimulationJob
         var m = materialOf(*p);
         if (affectedByGravity(*p, flags))
         {
-            var vmax = MathF.Min(pixelsPerFrameToUnitsPerSecond(SpeedLimitPixelsPerStep), SpeedLimitUnitsPerSecond);
+            var vmax = flags != null ? _speedLimit : speedLimit();
             p->SetVelocityY(clamp(p->velocityY + m->gravityScale * FixedDeltaTime * Gravity, -vmax, vmax));
             p->SetVelocityX(clamp(p->velocityX, -vmax, vmax));
         }
@@ -81,6 +81,9 @@ public unsafe partial struct PixelWorldSimulationJob
         }
         return didMove;
     }
+
+    /// <summary>The fastest a pixel may move, in units per second: the same for every pixel of a step.</summary>
+    private readonly float speedLimit() => MathF.Min(pixelsPerFrameToUnitsPerSecond(SpeedLimitPixelsPerStep), SpeedLimitUnitsPerSecond);
 
     internal bool moveSand(int x, int y, ref XorShiftRandom rnd, out int finalX, out int finalY) =>
         moveFalling(x, y, SandPressureReach, liquid: false, ref rnd, out finalX, out finalY);

@@ -64,6 +64,7 @@ public unsafe partial struct PixelWorldSimulationJob
         }
 
         var ownMaterial = cell(x, y)->materialIndex;
+        var rowStride = (nint)BufferWidth;
         var sx = Math.Sign(dx);
         var sy = Math.Sign(dy);
         var xIsLong = adx >= ady;
@@ -84,7 +85,13 @@ public unsafe partial struct PixelWorldSimulationJob
             }
             var cx = x + sx * (xIsLong ? i : shortOffset);
             var cy = y + sy * (xIsLong ? shortOffset : i);
-            if (canMoveTo(x, y, cx, cy))
+            // The two common answers of canMoveTo without its call: an empty cell is taken, one
+            // of the traveller's own material is not.
+            var t = inBounds(cx, cy) ? Buffer.GetUnsafePtr() + ((rowStride * cy) + cx) : null;
+            var free = t == null ? false
+                : t->hasValue == 0 ? true
+                : t->materialIndex != ownMaterial && canMoveTo(x, y, cx, cy);
+            if (free)
             {
                 didCollide = false;
                 hasBest = true;
@@ -100,7 +107,7 @@ public unsafe partial struct PixelWorldSimulationJob
                 didCollide = true;
                 collisionX = cx;
                 collisionY = cy;
-                if (!(allowSelfIntersection && ownMaterial == cell(cx, cy)->materialIndex))
+                if (!(allowSelfIntersection && ownMaterial == (t != null ? t : cell(cx, cy))->materialIndex))
                 {
                     break;
                 }

@@ -47,6 +47,9 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
     // Set per step: no material can heat, burn or damage, so only the ambient rule can act.
     private bool _ambientOnly;
 
+    // Set per step, read while the step's flags are set: the speed limit of every pixel.
+    private float _speedLimit;
+
     // Per-material tables of the running step (null outside Execute): flags and behaviour masks.
     private byte* _flags;
     private ulong* _masks;
@@ -122,6 +125,7 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
                     (columns[i], columns[j]) = (columns[j], columns[i]);
                 }
                 _ambientOnly = computeMaterialFlags(flags);
+                _speedLimit = speedLimit();
                 for (var i = 0; i < Materials.Length; i++)
                 {
                     masks[i] = behaviourMask(Materials.GetUnsafePtr() + i);
