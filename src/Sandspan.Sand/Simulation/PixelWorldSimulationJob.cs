@@ -54,6 +54,7 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
     private byte* _flags;
     private ulong* _masks;
 
+    // Measured on the stress world: one row ahead is slower than none, three is best, more no better.
     private const int RowsPrefetchedAhead = 3;
     private const int CacheLineBytes = 64;
 

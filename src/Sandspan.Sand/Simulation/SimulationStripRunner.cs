@@ -7,7 +7,8 @@ namespace Sandspan.Sand.Simulation;
 /// soon as the strips of earlier phases that share cells with it (the two on either side) are
 /// done. Strips further apart never touch the same cells, so the buffer ends exactly as if every
 /// phase had completed before the next began. Runners take ready strips from one queue and
-/// block, without spinning, while none is ready.
+/// block, without spinning, while none is ready; once every strip is taken they leave, so the
+/// step ends with its last strip rather than with the last runner woken.
 /// </summary>
 public sealed class SimulationStripRunner
 {
@@ -157,8 +158,9 @@ public sealed class SimulationStripRunner
                 {
                     while (Counters[0] == Counters[1])
                     {
-                        if (Counters[2] == Count)
+                        if (Counters[0] == Count)
                         {
+                            // Every strip is done or taken: no more work can come to this runner.
                             return;
                         }
                         Counters[3]++;
@@ -166,6 +168,11 @@ public sealed class SimulationStripRunner
                         Counters[3]--;
                     }
                     k = Queue[Counters[0]++];
+                    if (Counters[0] == Count && Counters[3] > 0)
+                    {
+                        // The last strip is taken: the runners asleep may leave now, not when it ends.
+                        Monitor.PulseAll(Gate);
+                    }
                 }
                 try
                 {
@@ -179,7 +186,7 @@ public sealed class SimulationStripRunner
         }
 
         private readonly bool nothingReady() =>
-            Volatile.Read(ref Counters[0]) == Volatile.Read(ref Counters[1]) && Volatile.Read(ref Counters[2]) != Count;
+            Volatile.Read(ref Counters[0]) == Volatile.Read(ref Counters[1]) && Volatile.Read(ref Counters[0]) != Count;
 
         // A failed strip still releases the strips after it, so every runner ends.
         private readonly void finish(int k)
