@@ -277,6 +277,9 @@ public unsafe partial struct PixelWorldSimulationJob
         *c1 = a;
 
         wakeUpNeighboursOfBoth(xInBuffer0, yInBuffer0, xInBuffer1, yInBuffer1);
+        // Both cells now hold pixels with no step due.
+        markRowWritten(xInBuffer0, yInBuffer0);
+        markRowWritten(xInBuffer1, yInBuffer1);
 
         if (clearPixel1)
         {

@@ -41,6 +41,10 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
     public byte* TileTouched;
     public byte* TileFallMask;
     public byte* TileFallChanged;
+
+    // One byte per buffer row and column of tiles: a cell there was written and may be left
+    // unscheduled, so the next step re-schedules that row of the tile.
+    public byte* RowWritten;
     public int TilesX;
     public int TilesY;
 
@@ -260,12 +264,18 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
     private readonly void markRowTiles(byte* plane, ulong bits, int tileOffset, int y)
     {
         var row = plane + (TilesX * (y >> SimulationActivity.TileShift)) + tileOffset;
+        // The cells simulated in a row are left unscheduled.
+        var written = plane == TileTouched && RowWritten != null ? RowWritten + ((nint)TilesX * y) + tileOffset : null;
         while (bits != 0)
         {
             var i = System.Numerics.BitOperations.TrailingZeroCount(bits);
             if (row[i] == 0)
             {
                 row[i] = 1;
+            }
+            if (written != null && written[i] == 0)
+            {
+                written[i] = 1;
             }
             bits &= bits - 1;
         }
@@ -401,6 +411,25 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
             if (*tile == 0)
             {
                 *tile = 1;
+            }
+            if (plane != TileFallChanged)
+            {
+                // Whatever is marked awake or touched may have been written: its row too.
+                markRowWritten(x, y);
+            }
+        }
+    }
+
+    /// <summary>The cell's row of its tile may hold an unscheduled cell after the step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly void markRowWritten(int x, int y)
+    {
+        if (RowWritten != null)
+        {
+            var mark = RowWritten + (x >> SimulationActivity.TileShift) + ((nint)TilesX * y);
+            if (*mark == 0)
+            {
+                *mark = 1;
             }
         }
     }

@@ -44,6 +44,10 @@ public sealed unsafe class SimulationActivity : IDisposable
     private const int InlineResetTiles = 64;
 
     private NativeArray<byte> _planes;
+
+    // One byte per buffer row and column of tiles: a cell there may have been left unscheduled by
+    // the last step. A tile it wrote is re-scheduled on those rows only.
+    private NativeArray<byte> _rows;
     private int _tileCount;
     private int _current;
     private bool _all = true;
@@ -157,7 +161,9 @@ public sealed unsafe class SimulationActivity : IDisposable
     /// <summary>
     /// Prepares a step over the buffer: works out which tiles the step visits from what the last
     /// step and outside writes left, and schedules for simulation every loaded pixel of the tiles
-    /// the last step or a write touched, as a fresh copy into the buffer would.
+    /// the last step or a write touched, as a fresh copy into the buffer would: in a tile only
+    /// the last step wrote, on the rows it marked, as no other row of it holds a pixel left
+    /// unscheduled.
     /// </summary>
     internal void BeginStep(NativeArray<Pixel> buffer, int width, int height)
     {
@@ -186,7 +192,7 @@ public sealed unsafe class SimulationActivity : IDisposable
         {
             new Span<byte>(awakeBefore, n).Fill(1);
             new Span<byte>(fallMask, n).Fill(1);
-            new Span<byte>(reset, n).Fill(1);
+            new Span<byte>(reset, n).Fill(ResetAllRows);
             new Span<byte>(unsynced, n).Fill(1);
             new Span<byte>(outline, n).Fill(1);
             _all = false;
@@ -202,9 +208,11 @@ public sealed unsafe class SimulationActivity : IDisposable
                 for (var tx = 0; tx < TilesX; tx++)
                 {
                     var i = tx + (TilesX * ty);
-                    var written = (byte)(touchedBefore[i] | awakeBefore[i] | nearby(outside, tx, ty));
-                    awakeBefore[i] = (byte)(awakeBefore[i] | outside[i] | nearby(outside, tx, ty));
-                    reset[i] = written;
+                    var near = nearby(outside, tx, ty);
+                    var written = (byte)(touchedBefore[i] | awakeBefore[i] | near);
+                    awakeBefore[i] = (byte)(awakeBefore[i] | outside[i] | near);
+                    // A write from outside leaves no row marks: its tiles are swept whole.
+                    reset[i] = near != 0 ? ResetAllRows : written != 0 ? ResetMarkedRows : (byte)0;
                     fallMask[i] = (byte)(written | fallChanged[i]);
                     unsynced[i] |= written;
                     outline[i] |= written;
@@ -225,14 +233,20 @@ public sealed unsafe class SimulationActivity : IDisposable
             var d = awakeBefore[i] | fallMask[i];
             due += d;
             _columnDue[i % TilesX] |= (byte)d;
-            resets += reset[i];
+            resets += reset[i] != 0 ? 1 : 0;
         }
         TilesDueAtStart = due;
         if (resets > 0)
         {
             scheduleLoaded(buffer, width, height, reset, inline: resets <= InlineResetTiles);
         }
+        // Read by the re-scheduling just done; this step's jobs mark afresh.
+        _rows.AsSpan().Clear();
     }
+
+    // Values of the reset plane: re-schedule the rows the last step marked, or every row.
+    private const byte ResetMarkedRows = 1;
+    private const byte ResetAllRows = 2;
 
     /// <summary>
     /// Whether a step's job over the columns [xMin, xMax) may find anything to do from the start
@@ -265,6 +279,7 @@ public sealed unsafe class SimulationActivity : IDisposable
             job.TileTouched = null;
             job.TileFallMask = null;
             job.TileFallChanged = null;
+            job.RowWritten = null;
             return;
         }
         var p = _planes.GetUnsafePtr();
@@ -273,6 +288,7 @@ public sealed unsafe class SimulationActivity : IDisposable
         job.TileTouched = p + plane(PlaneTouchedA + _current);
         job.TileFallMask = p + plane(PlaneFallMask);
         job.TileFallChanged = p + plane(PlaneFallChanged);
+        job.RowWritten = _rows.GetUnsafePtr();
         job.TilesX = TilesX;
         job.TilesY = TilesY;
     }
@@ -304,6 +320,10 @@ public sealed unsafe class SimulationActivity : IDisposable
         {
             _planes.Dispose();
         }
+        if (_rows.IsCreated)
+        {
+            _rows.Dispose();
+        }
         BufferWidth = 0;
         BufferHeight = 0;
     }
@@ -323,6 +343,7 @@ public sealed unsafe class SimulationActivity : IDisposable
         TilesY = Math.Max(1, TilesFor(height));
         _tileCount = TilesX * TilesY;
         _planes = new NativeArray<byte>(PlaneCount * _tileCount, Allocator.Persistent);
+        _rows = new NativeArray<byte>(TilesX * Math.Max(1, height), Allocator.Persistent);
         _columnDue = new byte[TilesX];
         _current = 0;
         _all = true;
@@ -357,6 +378,7 @@ public sealed unsafe class SimulationActivity : IDisposable
             Width = width,
             Height = height,
             Tiles = tiles,
+            Rows = tiles == null ? null : _rows.GetUnsafePtr(),
             TilesX = TilesX,
         };
         var rows = Math.Max(1, TilesFor(height));
@@ -371,13 +393,17 @@ public sealed unsafe class SimulationActivity : IDisposable
         job.Schedule(rows, 1).Complete();
     }
 
-    /// <summary>Marks the loaded pixels of one row of tiles (those of the set, or all) as due, as the copy into the buffer does.</summary>
+    /// <summary>
+    /// Marks the loaded pixels of one row of tiles (those of the set, or all) as due, as the copy
+    /// into the buffer does; in a tile only the last step wrote, only on the rows it marked.
+    /// </summary>
     private struct ScheduleLoadedJob : IJobParallelFor
     {
         public Pixel* Buffer;
         public int Width;
         public int Height;
         public byte* Tiles;
+        public byte* Rows;
         public int TilesX;
 
         public readonly void Execute(int tileRow)
@@ -387,12 +413,17 @@ public sealed unsafe class SimulationActivity : IDisposable
             for (var y = y0; y < y1; y++)
             {
                 var row = Buffer + ((nint)Width * y);
+                var marks = Rows + ((nint)TilesX * y);
                 for (var x0 = 0; x0 < Width; x0 += TileSize)
                 {
                     var x1 = Math.Min(x0 + TileSize, Width);
-                    if (Tiles != null && Tiles[(x0 >> TileShift) + (TilesX * tileRow)] == 0)
+                    if (Tiles != null)
                     {
-                        continue;
+                        var reset = Tiles[(x0 >> TileShift) + (TilesX * tileRow)];
+                        if (reset == 0 || (reset == ResetMarkedRows && marks[x0 >> TileShift] == 0))
+                        {
+                            continue;
+                        }
                     }
                     for (var x = x0; x < x1; x++)
                     {

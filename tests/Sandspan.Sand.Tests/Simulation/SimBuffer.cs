@@ -77,6 +77,17 @@ internal sealed class SimBuffer : IDisposable
         }
     }
 
+    /// <summary>Cells holding a pixel of the material.</summary>
+    public int Count(int material)
+    {
+        var n = 0;
+        foreach (var p in _pixels.AsSpan(0, Width * Height))
+        {
+            n += p.hasValue != 0 && p.materialIndex == material ? 1 : 0;
+        }
+        return n;
+    }
+
     public void Unload(int x, int y) => this[x, y] = PixelFactory.CreateEmpty(x, y, loaded: false);
 
     public PixelWorldSimulationJob Job(int xMin, int xMax, uint seed)

@@ -16,10 +16,10 @@ public class TileActivityTests
         private GeneratorSeeds _plainSeeds = new(XorShiftRandom.FromIndex(5));
         private GeneratorSeeds _tiledSeeds = new(XorShiftRandom.FromIndex(5));
 
-        public Pair(Action<SimBuffer> build)
+        public Pair(Action<SimBuffer> build, PixelMaterial[]? materials = null)
         {
-            Plain = new SimBuffer(128, 160);
-            Tiled = new SimBuffer(128, 160);
+            Plain = new SimBuffer(128, 160, materials);
+            Tiled = new SimBuffer(128, 160, materials);
             Plain.Planner.Activity.Enabled = false;
             build(Plain);
             build(Tiled);
@@ -149,5 +149,39 @@ public class TileActivityTests
         // The fall runs up the column in one step, through tiles that were at rest.
         Assert.All(Enumerable.Range(G + 1, 110), y => Assert.Equal(1, pair.Tiled[61, y].isFreeFalling));
         pair.Step(20);
+    }
+
+    /// <summary>
+    /// After a step only the rows of a tile that the step wrote are scheduled again. Every kind of
+    /// write takes part here: falls and slides, a flow, sand sinking through water, a gas rising,
+    /// heat boiling water into steam, wood burning away and acid eating it.
+    /// </summary>
+    [Fact]
+    public void Every_kind_of_write_is_scheduled_again_for_the_next_step_as_when_every_cell_is_visited()
+    {
+        var table = TestMaterials.Create();
+        table[Water].heatConductivity = 1f;
+        table[Wood].heatConductivity = 1f;
+        table[Heater].startTemperature = 2000f;
+        table[Acid].damage = 3000f;
+        using var pair = new Pair(sim =>
+        {
+            Ground(sim);
+            sim.Fill(4, G, 40, G + 12, Water);
+            sim.Fill(10, G, 20, G, Heater);
+            sim.Fill(12, G + 20, 24, G + 30, SandGrain);
+            sim.Fill(60, G, 80, G + 6, Wood);
+            sim.Fill(64, G + 7, 70, G + 12, Acid);
+            sim.Fill(90, G, 94, G + 8, Wood);
+            sim.Fill(95, G, 96, G + 2, Heater);
+            sim.Fill(100, G + 30, 120, G + 40, SandGrain);
+        }, table);
+        var steamBefore = pair.Tiled.Count(Steam);
+        var woodBefore = pair.Tiled.Count(Wood);
+        var acidBefore = pair.Tiled.Count(Acid);
+        pair.Step(240);
+        Assert.True(pair.Tiled.Count(Steam) > steamBefore, "no water boiled");
+        Assert.True(pair.Tiled.Count(Wood) < woodBefore, "no wood burnt or eaten");
+        Assert.True(pair.Tiled.Count(Acid) < acidBefore, "no acid was used up");
     }
 }
