@@ -88,7 +88,7 @@ public class PixelWorldFrameLoopTests
     }
 
     [Fact]
-    public void Changing_the_aspect_rebuilds_viewport_buffer_and_canvas_and_keeps_the_chunks()
+    public void Changing_the_aspect_rebuilds_viewport_buffer_and_canvas_keeps_the_chunks_and_copies_without_a_fault()
     {
         using var f = Loaded();
         f.Headless.Step(5);
@@ -98,8 +98,10 @@ public class PixelWorldFrameLoopTests
         Assert.Equal((32, 32), (f.World.ViewportWidth, f.World.ViewportHeight));
 
         f.Host.Screen.Resize(128, 64);
-        f.Headless.Step();
+        f.Headless.Step(3);
 
+        // The frames after the change copy into the larger canvas without a fault.
+        Assert.Equal(0, f.Host.ExceptionCount);
         Assert.Equal((128, 64), (f.World.ViewportWidth, f.World.ViewportHeight));
         Assert.Equal(f.World.SimulationWidth * f.World.SimulationHeight, f.World.SimulationBuffer.Length);
         Assert.Equal(130, f.Canvas.Width);
