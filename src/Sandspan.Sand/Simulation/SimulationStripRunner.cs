@@ -48,10 +48,10 @@ public sealed class SimulationStripRunner
         }
         var count = Count;
         // One block: the jobs, then per job its strip, its count of unfinished earlier neighbours
-        // and its place in the ready queue, then the queue's head and tail, the finished count
-        // and the number of runners asleep.
+        // and its place in the ready queue, then the queue's head and tail and the number of
+        // runners asleep.
         var jobs = new NativeArray<PixelWorldSimulationJob>(count, Allocator.Temp, clearMemory: false);
-        var state = new NativeArray<int>((3 * count) + 4, Allocator.Temp);
+        var state = new NativeArray<int>((3 * count) + 3, Allocator.Temp);
         try
         {
             var jobPtr = jobs.GetUnsafePtr();
@@ -137,7 +137,7 @@ public sealed class SimulationStripRunner
         public int* Waits;
         public int* Queue;
 
-        // [0] queue head, [1] queue tail, [2] finished jobs, [3] runners asleep.
+        // [0] queue head, [1] queue tail, [2] runners asleep.
         public int* Counters;
         public int Count;
         public int PhaseCount;
@@ -163,12 +163,12 @@ public sealed class SimulationStripRunner
                             // Every strip is done or taken: no more work can come to this runner.
                             return;
                         }
-                        Counters[3]++;
+                        Counters[2]++;
                         Monitor.Wait(Gate);
-                        Counters[3]--;
+                        Counters[2]--;
                     }
                     k = Queue[Counters[0]++];
-                    if (Counters[0] == Count && Counters[3] > 0)
+                    if (Counters[0] == Count && Counters[2] > 0)
                     {
                         // The last strip is taken: the runners asleep may leave now, not when it ends.
                         Monitor.PulseAll(Gate);
@@ -193,7 +193,6 @@ public sealed class SimulationStripRunner
         {
             lock (Gate)
             {
-                Counters[2]++;
                 var ready = 0;
                 for (var j = k + 1; j < Count; j++)
                 {
@@ -203,22 +202,11 @@ public sealed class SimulationStripRunner
                         ready++;
                     }
                 }
-                if (Counters[3] == 0)
+                // One sleeping runner per strip made ready; the others sleep on. Nobody sleeps once
+                // the last strip is taken: the runners left then.
+                for (var i = 0; i < Math.Min(ready, Counters[2]); i++)
                 {
-                    // Nobody asleep: the runners still watching the queue see the change.
-                }
-                else if (Counters[2] == Count)
-                {
-                    // The last strip: every sleeping runner may leave.
-                    Monitor.PulseAll(Gate);
-                }
-                else
-                {
-                    // One sleeping runner per strip made ready; the others sleep on.
-                    for (var i = 0; i < Math.Min(ready, Counters[3]); i++)
-                    {
-                        Monitor.Pulse(Gate);
-                    }
+                    Monitor.Pulse(Gate);
                 }
             }
         }
