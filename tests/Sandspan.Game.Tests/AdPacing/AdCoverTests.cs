@@ -101,6 +101,53 @@ public sealed class AdCoverTests
         Assert.True(game.RunUntil(() => game.Hud.adBreak!.activeSelf, 1), "the ad break did not start once the " + blocker + " had gone");
     }
 
+    [Fact]
+    public void A_due_ad_break_waits_until_a_clear_has_shown_its_points_and_its_combo_and_a_moment_more()
+    {
+        using var game = PlayingGame();
+        game.Step = PacingGame.DefaultStep;
+        var pacing = RemoteConfigurationValue.Instance!;
+        var board = DevaZare.Instance!;
+        var feedback = game.Host.FindObjectOfType<ClearFeedback>()!;
+        Assert.True(game.RunUntil(() => pacing.RemainingTime < 0.5f, 40), "the play timer did not run");
+        // The timer is held while the band is laid; the clear counts as the second step of a combo.
+        board.ChangeGameStateInt((int)GameState.Popup);
+        for (var x = 0; x < board.gridWidth; x++)
+        {
+            for (var y = 0; y < 3; y++)
+            {
+                board.DrawPixelAt(x, y, PixelMaterialId.Red);
+            }
+        }
+        board.currentCooldownTimeForCombo = 30f;
+        Assert.True(game.RunUntil(() => board.IsErasing, 5), "the band was not cleared");
+        board.ChangeGameStateInt((int)GameState.Gameplay);
+
+        var adBreak = game.Hud.adBreak!;
+        var lastFeedback = game.Now;
+        var comboSeen = false;
+        var labelSeen = false;
+        Assert.True(game.RunUntil(() =>
+        {
+            var label = feedback.labels.Any(l => l.gameObject.activeInHierarchy);
+            var combo = board.combos.Any(c => c.activeInHierarchy);
+            labelSeen |= label;
+            comboSeen |= combo;
+            if (adBreak.activeSelf)
+            {
+                Assert.False(label || combo || board.IsErasing, "the ad break opened over the clear's feedback");
+                return true;
+            }
+            if (label || combo || board.IsErasing)
+            {
+                lastFeedback = game.Now;
+            }
+            return false;
+        }, 10), "no ad break came after the clear");
+        Assert.True(labelSeen && comboSeen, $"label {labelSeen}, combo {comboSeen}");
+        Assert.True(game.Now - lastFeedback >= 0.3, $"the break opened {game.Now - lastFeedback:0.00} s after the feedback");
+    }
+
     private static Action Hold(PacingGame game, string blocker)
     {
         var board = DevaZare.Instance!;

@@ -1,0 +1,39 @@
+using Sandspan.Game.Blocks;
+using Sandspan.Game.Hud;
+using Sandspan.Game.Tests.Boosters;
+using Sandspan.Game.Tests.Records;
+
+namespace Sandspan.Game.Tests.Hud;
+
+/// <summary>What follows a game over: the ended game is recorded once and the next game begins from nothing.</summary>
+public sealed class NewGameTests
+{
+    [Fact]
+    public void After_a_game_over_HOME_shows_its_score_and_best_and_PLAY_starts_a_new_game_at_0_on_level_1()
+    {
+        // A game on level 2 with 5 100 points, lost after one more piece.
+        using var r = new RecordsGame(prefsJson: """{ "int": { "Tutorial": 1, "Score": 5100, "HighScore": 5100, "Level": 1 } }""");
+        var lost = 5100 + r.DropPiece();
+        r.RunOutTheCountdown();
+        Assert.True(BoosterUi.Offer(r.Game.Host).newBestBadge!.activeSelf);
+
+        r.Click("GameOverHomeButton", "GameOver");
+        var menu = r.Game.Menu;
+        Assert.True(menu.mainMenuPanel!.activeSelf);
+        Assert.Equal((InGameMenu.FormatNumber(lost), lost.ToString(System.Globalization.CultureInfo.InvariantCulture)), (menu.scoreText[0].text, menu.highScoreText[0].text));
+
+        r.Click("PlayButton", "MainMenuPanel");
+        Assert.Equal((0, 0, 0), (InGameMenu.score, InGameMenu.GetScore(), LevelManager.GetLevelNumber()));
+        Assert.Equal(("0", "LEVEL 1", "5K"), (menu.gameplayScoreText!.text, menu.levelNumberText!.text, menu.targetScoreText!.text));
+        Assert.Equal(0f, menu.levelTargetFiller!.fillAmount);
+        var game = Assert.Single(r.OnDisk());
+        Assert.Equal(lost, game.Score);
+
+        // The new game stands on its own: its points alone, recorded once more, and no new best.
+        var second = r.DropPiece();
+        r.RunOutTheCountdown();
+        Assert.False(BoosterUi.Offer(r.Game.Host).newBestBadge!.activeSelf);
+        Assert.Equal(new[] { lost, second }, r.OnDisk().Select(g => g.Score));
+        Assert.Equal(lost, InGameMenu.GetHighScore());
+    }
+}
