@@ -44,12 +44,12 @@ public sealed partial class RemoteConfigurationValue
     }
 
     /// <summary>
-    /// The revive offer, the game-over or level-complete panel, a held piece, an erase or the
-    /// sand-near-the-top warning is up, or an ad already covers the game.
+    /// The revive offer, the game-over or level-complete panel, a held piece, a clear with its
+    /// feedback or the sand-near-the-top warning is up, or an ad already covers the game.
     /// </summary>
     private static bool BreakHeldBack(DevaZare board)
     {
-        if (AdCover.FullScreenAdUp || board.IsErasing || LevelManager.Instance is { IsPieceHeld: true })
+        if (AdCover.FullScreenAdUp || board.IsClearFeedbackUp || LevelManager.Instance is { IsPieceHeld: true })
         {
             return true;
         }

@@ -17,6 +17,36 @@ public sealed partial class DevaZare
     /// <summary>A span or the shovel's colour is highlighted or being erased.</summary>
     public bool IsErasing => ClearCheckBusy || drawnPixelPositions.Count > 0;
 
+    /// <summary>Real seconds that whatever waits for a clear's feedback waits past its end.</summary>
+    public const float ClearFeedbackGrace = 0.5f;
+
+    private double _clearFeedbackUntil;
+
+    /// <summary>
+    /// A clear is under way or its feedback is still up (the flash, the points over the band, the
+    /// combo display), or went less than <see cref="ClearFeedbackGrace"/> ago: what would cover
+    /// the board (an ad break) waits for it.
+    /// </summary>
+    public bool IsClearFeedbackUp => IsErasing || Time.realtimeSinceStartupAsDouble < _clearFeedbackUntil;
+
+    /// <summary>Keeps <see cref="IsClearFeedbackUp"/> for <paramref name="realSeconds"/> more, and the grace after them.</summary>
+    public void HoldClearFeedback(float realSeconds) =>
+        _clearFeedbackUntil = Math.Max(_clearFeedbackUntil, Time.realtimeSinceStartupAsDouble + realSeconds + ClearFeedbackGrace);
+
+    // Each frame: the erase, the flash and the combo displays hold the feedback while they are up.
+    private void HoldFeedbackWhileShown()
+    {
+        var shown = IsErasing || InGameMenu.Instance?.fadeScreen is { activeInHierarchy: true };
+        for (var i = 0; i < combos.Length && !shown; i++)
+        {
+            shown = combos[i] is { activeInHierarchy: true };
+        }
+        if (shown)
+        {
+            HoldClearFeedback(0f);
+        }
+    }
+
     /// <summary>Raised when an erased region has been scored, before its combo display shows.</summary>
     public event Action<SpanScore>? SpanScored;
 
@@ -261,9 +291,18 @@ public sealed partial class DevaZare
         spawnBlocksCallback.Invoke();
     }
 
-    /// <summary>Empties the board one row per frame, from the top row down.</summary>
+    /// <summary>Frames a board reset takes, whatever the board holds and however tall it is.</summary>
+    public const int ResetFrames = 6;
+
+    /// <summary>
+    /// Empties the board from the top row down, the same number of rows in each of
+    /// <see cref="ResetFrames"/> frames: a row per frame would keep the loading cover up for three
+    /// seconds at 30 frames a second.
+    /// </summary>
     public IEnumerator ClearPixels()
     {
+        var rowsPerFrame = Math.Max(1, (gridHeight + ResetFrames - 1) / ResetFrames);
+        var done = 0;
         for (var j = gridHeight - 1; j >= 0; j--)
         {
             var world = World;
@@ -274,7 +313,10 @@ public sealed partial class DevaZare
                     world.RemovePixelAt(x, j, PixelMaterialId.Empty);
                 }
             }
-            yield return null;
+            if (++done % rowsPerFrame == 0 || j == 0)
+            {
+                yield return null;
+            }
         }
     }
 

@@ -1,7 +1,9 @@
 using Sandspan.Game.Blocks;
 using Sandspan.Game.Hud;
 using Sandspan.Game.Tests.Boosters;
+using Sandspan.Game.Tests.Blocks;
 using Sandspan.Game.Tests.Records;
+using Sandspan.TestSupport;
 
 namespace Sandspan.Game.Tests.Hud;
 
@@ -35,5 +37,29 @@ public sealed class NewGameTests
         Assert.False(BoosterUi.Offer(r.Game.Host).newBestBadge!.activeSelf);
         Assert.Equal(new[] { lost, second }, r.OnDisk().Select(g => g.Score));
         Assert.Equal(lost, InGameMenu.GetHighScore());
+    }
+
+    [Fact]
+    public void A_game_quit_on_the_game_over_panel_does_not_come_back_and_the_next_PLAY_is_a_new_game()
+    {
+        using var folder = TestHosts.NewFolder();
+        using (var lost = new PlayScene(folder.Path, """{ "int": { "Tutorial": 1 } }"""))
+        {
+            lost.DragPiece(lost.Levels.blocks[0], new Vec2(4.53f, 6.04f));
+            lost.Settle();
+            BoosterUi.Fail(lost.Headless);
+            lost.Headless.StepSeconds(5.5);
+            Assert.True(BoosterUi.Offer(lost.Host).gameFailPop!.activeSelf);
+        }
+
+        // Started again on the home panel: the lost board is not put back, so no fail comes of it.
+        using var game = new PlayScene(folder.Path, pressPlay: false);
+        game.Headless.StepSeconds(4);
+        Assert.Equal(0, game.Sand());
+        Assert.False(BoosterUi.Offer(game.Host).gameObject.activeSelf);
+        game.Menu.OnPlayButtonClick();
+        Assert.True(game.Headless.RunUntil(() => game.Board.LoadingCanvas is { activeSelf: false } && game.Levels.blocks.Count > 0, 100));
+        Assert.Equal((0, "LEVEL 1"), (InGameMenu.score, game.Menu.levelNumberText!.text));
+        Assert.Single(Sandspan.Game.Records.GameRecorder.Store.Games);
     }
 }
