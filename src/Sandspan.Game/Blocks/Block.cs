@@ -174,12 +174,6 @@ public sealed class Block : Behaviour
         _dropped = true;
         RunStats.Add("piecesDropped");
         AudioManager.Instance?.PlaySfx(SoundSynth.DropBlock);
-        if (pointsText is not null)
-        {
-            pointsText.text = "+" + totalPixels;
-            pointsText.gameObject.SetActive(true);
-            pointsText.transform.DOLocalMove(new Vec3(0f, 1f, 0f), LabelRiseSeconds);
-        }
         if (spriteToTrack is not null)
         {
             spriteToTrack.enabled = false;
@@ -195,6 +189,7 @@ public sealed class Block : Behaviour
         {
             _constraint.enabled = false;
         }
+        ShowPoints(board);
         LevelManager.Instance?.RemoveBlock(this);
         Time.timeScale = board.timeScaleOnDropBlock;
         board.CancelInvokeGameFailCheck();
@@ -208,6 +203,26 @@ public sealed class Block : Behaviour
                 Destroy(go);
             }
         }, ignoreTimeScale: true);
+    }
+
+    /// <summary>"+N" over the dropped piece, rising; moved in from a wall so that it stays over the board.</summary>
+    private void ShowPoints(DevaZare board)
+    {
+        if (pointsText is not { } label)
+        {
+            return;
+        }
+        label.text = "+" + totalPixels;
+        label.gameObject.SetActive(true);
+        var scale = MathF.Abs(transform.lossyScale.X);
+        var half = Hud.TextOutline.EstimatedWidth(label) / 2f;
+        var right = board.gridWidth / PixelsPerWorldUnit;
+        var x = transform.position.X;
+        var inside = half * 2f < right ? Math.Clamp(x, half, right - half) : right / 2f;
+        var local = scale > 0f ? (inside - x) / scale : 0f;
+        var at = label.transform.localPosition;
+        label.transform.localPosition = new Vec3(local, at.Y, at.Z);
+        label.transform.DOLocalMove(new Vec3(local, 1f, 0f), LabelRiseSeconds);
     }
 
     /// <summary>The world positions of the opaque texels as shown now, split into the two halves for a double piece.</summary>

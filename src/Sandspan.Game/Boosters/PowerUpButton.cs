@@ -125,6 +125,8 @@ public abstract class PowerUpButton : Behaviour, IPacedPowerUp
     private void ShowLock(int level)
     {
         _shownLevel = level;
+        // The stock badge shows locked or not; without this a later start showed both its badges at once.
+        CheckAvailablePower();
         if (level < levelToUnlock)
         {
             icon?.SetActive(false);
@@ -140,7 +142,6 @@ public abstract class PowerUpButton : Behaviour, IPacedPowerUp
         icon?.SetActive(true);
         locker?.SetActive(false);
         levelToUnlockText?.gameObject.SetActive(false);
-        CheckAvailablePower();
     }
 
     public void CheckAvailablePower()

@@ -163,6 +163,7 @@ public static class BoostersSceneContent
             label.transform.SetParent(go.transform, false);
             label.characterSize = ClearLabelSize;
             label.sortingOrder = ClearLabelSortingOrder;
+            TextOutline.Add(label, ClearLabelOutlineWidth);
             feedback.labels[i] = label;
         }
         feedback.comboTitles = board.combos.Select(c => c.transform.Find("ComboTitle")!.GetComponent<Text>()!).ToArray();
@@ -171,6 +172,9 @@ public static class BoostersSceneContent
 
     /// <summary>Character size of the "+N" labels in world units.</summary>
     public const float ClearLabelSize = 0.6f;
+
+    /// <summary>Their dark stroke, in world units: half a grain, so they read over sand of their own colour.</summary>
+    public const float ClearLabelOutlineWidth = 0.05f;
 
     private static GameObject[] BuildCombos(InGameMenu hud, DevaZare board)
     {

@@ -134,6 +134,14 @@ public sealed class PieceDropTests
         Assert.InRange(score, 1, 195);
         Assert.Equal(score, piece.totalPixels);
         Assert.Equal("+" + score, piece.pointsText!.text);
+        // The label stays over the board, with a dark stroke that reads on any sand.
+        var label = piece.pointsText;
+        var half = TextOutline.EstimatedWidth(label) / 2f;
+        Assert.InRange(label.transform.position.X, half, (game.Board.gridWidth / 10f) - half);
+        var stroke = label.GetComponent<TextOutline>()!;
+        Assert.All(stroke.copies, c => Assert.Equal((label.text, label.sortingOrder - 1), (c.text, c.sortingOrder)));
+        game.Headless.StepSeconds(0.5);
+        Assert.InRange(label.transform.position.X, half, (game.Board.gridWidth / 10f) - half);
         game.Settle();
         Assert.Equal(score, game.Sand());
         Assert.Empty(game.World.GetAllPixelsToDraw());
