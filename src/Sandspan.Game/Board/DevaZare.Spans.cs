@@ -14,8 +14,28 @@ public sealed partial class DevaZare
 
     private bool _clearCheckStarting;
 
-    /// <summary>A span or the shovel's colour is highlighted or being erased.</summary>
-    public bool IsErasing => ClearCheckBusy || drawnPixelPositions.Count > 0;
+    // The erases started (by the clear check, the shovel or the scene hook), until they end or are stopped.
+    private readonly List<Coroutine> _erases = new();
+
+    /// <summary>
+    /// A span or the shovel's colour is highlighted or being erased. The marked set does not say
+    /// so: a fill that found no span leaves its region marked until the next check.
+    /// </summary>
+    public bool IsErasing
+    {
+        get
+        {
+            _erases.RemoveAll(static e => e.IsDone);
+            return ClearCheckBusy || _erases.Count > 0;
+        }
+    }
+
+    private Coroutine StartErase()
+    {
+        var erase = StartCoroutine(EraseAllDrawnPixels());
+        _erases.Add(erase);
+        return erase;
+    }
 
     /// <summary>Real seconds that whatever waits for a clear's feedback waits past its end.</summary>
     public const float ClearFeedbackGrace = 0.5f;
@@ -125,7 +145,7 @@ public sealed partial class DevaZare
                 combo++;
             }
             colorMatchedCallback.Invoke();
-            yield return StartCoroutine(EraseAllDrawnPixels());
+            yield return StartErase();
             if (currentCooldownTimeForCombo > 0f)
             {
                 CheckForCombo();
@@ -170,7 +190,7 @@ public sealed partial class DevaZare
         display?.SetActive(true);
     }
 
-    public void EraseAllPixels() => StartCoroutine(EraseAllDrawnPixels());
+    public void EraseAllPixels() => StartErase();
 
     /// <summary>
     /// Removes the marked region bottom-up over about <see cref="targetFramesRemovingPixels"/>
@@ -278,7 +298,7 @@ public sealed partial class DevaZare
         }
         ChangeColorOfMatchedPixels();
         multiColorMatchedPowerCallback.Invoke();
-        StartCoroutine(EraseAllDrawnPixels());
+        StartErase();
     }
 
     /// <summary>Board reset behind the loading cover, with the two reset events around it.</summary>

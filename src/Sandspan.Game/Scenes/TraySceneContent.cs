@@ -47,6 +47,7 @@ public static class TraySceneContent
         }
         tray.AddComponent<DragTranslate>();
         BuildLandingOutline();
+        BuildSpanMarker();
 
         var go = new GameObject("LevelManager");
         go.SetActive(false);
@@ -78,6 +79,22 @@ public static class TraySceneContent
         outline.pixelsPerUnit = BoardSceneContent.PixelsPerUnit;
         go.SetActive(true);
         go.GetComponent<Sandspan.Engine.Rendering.MeshRenderer>()!.sortingOrder = OutlineSortingOrder;
+    }
+
+    /// <summary>Over the sand and the rim it marks, under the pieces and the landing outline.</summary>
+    public const int SpanMarkerSortingOrder = BoardSceneContent.RimSortingOrder + 1;
+
+    private static void BuildSpanMarker()
+    {
+        var go = new GameObject("Span Marker");
+        go.SetActive(false);
+        var marker = go.AddComponent<SpanMarker>();
+        marker.columns = BoardSceneContent.BoardWidth;
+        marker.rows = BoardSceneContent.BoardHeight;
+        marker.rimWidth = BoardSceneContent.RimWidth;
+        marker.pixelsPerUnit = BoardSceneContent.PixelsPerUnit;
+        go.SetActive(true);
+        go.GetComponent<Sandspan.Engine.Rendering.MeshRenderer>()!.sortingOrder = SpanMarkerSortingOrder;
     }
 
     /// <summary>The authored stage list; a damaged file is reported and leaves the tray empty rather than stopping the game.</summary>
