@@ -44,12 +44,13 @@ public sealed partial class RemoteConfigurationValue
     }
 
     /// <summary>
-    /// The revive offer, the game-over or level-complete panel, a held piece, a clear with its
-    /// feedback or the sand-near-the-top warning is up, or an ad already covers the game.
+    /// The revive offer, the game-over or level-complete panel, a held piece, a dropped piece's
+    /// sand with the clear it may make and its feedback, or the sand-near-the-top warning is up,
+    /// or an ad already covers the game.
     /// </summary>
     private static bool BreakHeldBack(DevaZare board)
     {
-        if (AdCover.FullScreenAdUp || board.IsClearFeedbackUp || LevelManager.Instance is { IsPieceHeld: true })
+        if (AdCover.FullScreenAdUp || board.IsBusyWithClear || LevelManager.Instance is { IsPieceHeld: true })
         {
             return true;
         }

@@ -193,6 +193,8 @@ public sealed class Block : Behaviour
         LevelManager.Instance?.RemoveBlock(this);
         Time.timeScale = board.timeScaleOnDropBlock;
         board.CancelInvokeGameFailCheck();
+        // The clear the grains may make once they have settled is the board's to wait for.
+        board.HoldClearFeedback(DevaZare.DropSettleSeconds);
         var go = gameObject;
         // A dropped piece is never used again: it goes once its label has shown, so a long game does not pile them up.
         Tweens.DelayedCall(HideDelay, () =>

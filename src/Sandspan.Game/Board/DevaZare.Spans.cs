@@ -43,13 +43,20 @@ public sealed partial class DevaZare
     private double _clearFeedbackUntil;
 
     /// <summary>
-    /// A clear is under way or its feedback is still up (the flash, the points over the band, the
-    /// combo display), or went less than <see cref="ClearFeedbackGrace"/> ago: what would cover
-    /// the board (an ad break) waits for it.
+    /// Real seconds a dropped piece's sand counts as a clear that may be coming: time to fall and
+    /// settle, since the settle check can see a pause in the fall as a settled board.
     /// </summary>
-    public bool IsClearFeedbackUp => IsErasing || Time.realtimeSinceStartupAsDouble < _clearFeedbackUntil;
+    public const float DropSettleSeconds = 1.5f;
 
-    /// <summary>Keeps <see cref="IsClearFeedbackUp"/> for <paramref name="realSeconds"/> more, and the grace after them.</summary>
+    /// <summary>
+    /// A clear may be coming (the sand of a drop is still falling, the settle check has not run
+    /// yet), is under way, or its feedback is still up (the flash, the points over the band, the
+    /// combo display) or went less than <see cref="ClearFeedbackGrace"/> ago: what would cover the
+    /// board (an ad break) waits for it.
+    /// </summary>
+    public bool IsBusyWithClear => IsErasing || checkPixelsLayer || Time.realtimeSinceStartupAsDouble < _clearFeedbackUntil;
+
+    /// <summary>Keeps <see cref="IsBusyWithClear"/> for <paramref name="realSeconds"/> more, and the grace after them.</summary>
     public void HoldClearFeedback(float realSeconds) =>
         _clearFeedbackUntil = Math.Max(_clearFeedbackUntil, Time.realtimeSinceStartupAsDouble + realSeconds + ClearFeedbackGrace);
 
