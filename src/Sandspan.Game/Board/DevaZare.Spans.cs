@@ -311,6 +311,8 @@ public sealed partial class DevaZare
     /// <summary>Board reset behind the loading cover, with the two reset events around it.</summary>
     public IEnumerator ClearGame()
     {
+        // A fail test due from the board being cleared would judge sand that is going.
+        CancelInvokeGameFailCheck();
         LoadingCanvas?.SetActive(true);
         clearBlocksCallback.Invoke();
         yield return StartCoroutine(ClearPixels());

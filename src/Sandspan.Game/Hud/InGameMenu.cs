@@ -32,6 +32,7 @@ public sealed partial class InGameMenu : Behaviour
     // Never set, as the HUD has always had it: every Init wires the buttons again.
     private readonly bool _initialized = false;
     private MaterialButton[] _materialButtons = [];
+    private Tween? _failPopupShow;
 
     public GameObject? tutorial;
     public GameObject? warning;
@@ -273,7 +274,10 @@ public sealed partial class InGameMenu : Behaviour
 
     public void ChangeCamPosDelay() => ChangeCamPosition();
 
-    /// <summary>Holds the board in the popup state at once and shows the fail popup half a second later.</summary>
+    /// <summary>
+    /// Holds the board in the popup state at once and shows the fail popup half a second later,
+    /// unless the board was reset meanwhile (a restart, home or revive answered a popup already up).
+    /// </summary>
     public void GameFailPopup()
     {
         var board = DevaZare.Instance;
@@ -281,7 +285,12 @@ public sealed partial class InGameMenu : Behaviour
         {
             board.gameState = GameState.Popup;
         }
-        Tweens.DelayedCall(0.5f, () => gameFailPop?.SetActive(true), ignoreTimeScale: true);
+        _failPopupShow?.Kill();
+        _failPopupShow = Tweens.DelayedCall(0.5f, () =>
+        {
+            _failPopupShow = null;
+            gameFailPop?.SetActive(true);
+        }, ignoreTimeScale: true);
     }
 
     public void LevelComplete() => StartCoroutine(PlayLevelCompleteEffects());
@@ -362,6 +371,9 @@ public sealed partial class InGameMenu : Behaviour
 
     private void StartBoardReset()
     {
+        // The fail that a popup on its way stood for is being cleared away.
+        _failPopupShow?.Kill();
+        _failPopupShow = null;
         var board = DevaZare.Instance;
         if (board is not null)
         {

@@ -62,4 +62,23 @@ public sealed class NewGameTests
         Assert.Equal((0, "LEVEL 1"), (InGameMenu.score, game.Menu.levelNumberText!.text));
         Assert.Single(Sandspan.Game.Records.GameRecorder.Store.Games);
     }
+
+    [Fact]
+    public void A_restart_from_the_revive_offer_is_not_undone_by_a_fail_test_or_popup_still_on_its_way()
+    {
+        using var game = new PlayScene();
+        var offer = BoosterUi.Fail(game.Headless);
+        // A second fail test came a moment after the first, and another clear check scheduled one more.
+        game.Board.CheckGameFail();
+        game.Board.InvokeGameFailCheck();
+        game.Headless.StepSeconds(0.1);
+
+        BoosterUi.Click(game.Headless, "RestartButton");
+        Assert.False(offer.gameObject.activeSelf);
+        game.Headless.StepSeconds(2);
+
+        Assert.False(offer.gameObject.activeSelf, "the revive offer came back over the new game");
+        Assert.Equal(Sandspan.Game.Board.GameState.Gameplay, game.Board.gameState);
+        Assert.Equal(0, game.Sand());
+    }
 }
