@@ -101,13 +101,25 @@ public sealed class AdCoverTests
         Assert.True(game.RunUntil(() => game.Hud.adBreak!.activeSelf, 1), "the ad break did not start once the " + blocker + " had gone");
     }
 
+    // On the board in short frames, for the moments around a clear.
+    private static (PacingGame Game, RemoteConfigurationValue Pacing, DevaZare Board) PlayingInShortFrames()
+    {
+        var game = PlayingGame();
+        game.Step = PacingGame.DefaultStep;
+        return (game, RemoteConfigurationValue.Instance!, DevaZare.Instance!);
+    }
+
+    private static Vec2 ScreenOf(Vec3 world)
+    {
+        var s = Camera.main!.WorldToScreenPoint(world);
+        return new Vec2(s.X, s.Y);
+    }
+
     [Fact]
     public void A_due_ad_break_waits_until_a_clear_has_shown_its_points_and_its_combo_and_a_moment_more()
     {
-        using var game = PlayingGame();
-        game.Step = PacingGame.DefaultStep;
-        var pacing = RemoteConfigurationValue.Instance!;
-        var board = DevaZare.Instance!;
+        var (game, pacing, board) = PlayingInShortFrames();
+        using var _ = game;
         Assert.True(game.RunUntil(() => pacing.RemainingTime < 0.5f, 40), "the play timer did not run");
         // The timer is held while the band is laid; the clear counts as the second step of a combo.
         board.ChangeGameStateInt((int)GameState.Popup);
@@ -128,10 +140,8 @@ public sealed class AdCoverTests
     [Fact]
     public void A_due_ad_break_held_by_a_piece_does_not_cut_in_between_its_drop_and_the_clear_it_makes()
     {
-        using var game = PlayingGame();
-        game.Step = PacingGame.DefaultStep;
-        var pacing = RemoteConfigurationValue.Instance!;
-        var board = DevaZare.Instance!;
+        var (game, pacing, board) = PlayingInShortFrames();
+        using var _ = game;
         // A red band on the floor with a gap the tray's first piece, a red box, fills.
         var piece = LevelManager.Instance!.blocks[0];
         piece.AssignColor(PixelMaterialId.Red);
@@ -144,12 +154,6 @@ public sealed class AdCoverTests
                     board.DrawPixelAt(x, y, PixelMaterialId.Red);
                 }
             }
-        }
-        var camera = Camera.main!;
-        Vec2 ScreenOf(Vec3 world)
-        {
-            var s = camera.WorldToScreenPoint(world);
-            return new Vec2(s.X, s.Y);
         }
         // Held until the break is due, then let go over the gap.
         Assert.True(game.RunUntil(() => pacing.RemainingTime < 1f, 40), "the play timer did not run");
@@ -218,12 +222,6 @@ public sealed class AdCoverTests
                 };
             case "drag":
                 var piece = LevelManager.Instance!.blocks[0];
-                var camera = Camera.main!;
-                Vec2 ScreenOf(Vec3 world)
-                {
-                    var s = camera.WorldToScreenPoint(world);
-                    return new Vec2(s.X, s.Y);
-                }
                 var from = ScreenOf(piece.transform.position);
                 var to = ScreenOf(new Vec3(4.5f, 3f, 0f));
                 game.Headless.Press(from);
