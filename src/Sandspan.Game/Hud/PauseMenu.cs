@@ -79,15 +79,14 @@ public sealed class PauseMenu : Behaviour
 
     public void Resume()
     {
-        if (!_paused)
-        {
-            return;
-        }
-        _paused = false;
         _child = null;
         confirmRestart?.SetActive(false);
         panel?.SetActive(false);
-        Log.Info("Pause: the game goes on.");
+        if (_paused)
+        {
+            _paused = false;
+            Log.Info("Pause: the game goes on.");
+        }
     }
 
     /// <summary>The P key: closes the menu when it is the top panel, opens it when nothing is paused.</summary>
