@@ -26,7 +26,7 @@ public static class SettingsPanelLayout
     private const float SwitchCentre = CardWidth - 110f;
 
     /// <summary>Average glyph width of the bundled font, in line heights, for sizing text lines.</summary>
-    private const float GlyphWidth = 0.45f;
+    private const float GlyphWidth = 0.40f;
 
     private static readonly ColorF ButtonGrey = new(0.8f, 0.83f, 0.9f, 1f);
     private static readonly ColorF TrackColor = new(0.26f, 0.29f, 0.37f, 1f);
@@ -73,8 +73,10 @@ public static class SettingsPanelLayout
 
     private static void BuildSetting(RectTransform card, SettingRow row, SettingRowView view, float middle, Action click)
     {
+        // Without a slider the label may run up to the switch.
+        var labelWidth = row.HasLevel ? LabelWidth : SwitchCentre - 100f - Margin;
         var caption = Label(row.Name + "Caption", card, row.Label, SmallText, TextColor, TextAnchor.MiddleLeft);
-        caption.rectTransform.Place(new Vec2(0f, 1f), new Vec2(Margin + (LabelWidth / 2f), middle + (row.HasLevel ? 16f : 0f)), new Vec2(LabelWidth, 60f), new Vec2(0.5f, 0.5f));
+        caption.rectTransform.Place(new Vec2(0f, 1f), new Vec2(Margin + (labelWidth / 2f), middle + (row.HasLevel ? 16f : 0f)), new Vec2(labelWidth, 60f), new Vec2(0.5f, 0.5f));
         if (row.HasLevel)
         {
             view.levelText = Label(row.LevelKey + "Value", card, string.Empty, SmallText - 10, DimText, TextAnchor.MiddleLeft);
