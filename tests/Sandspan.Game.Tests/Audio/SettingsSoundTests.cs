@@ -27,18 +27,6 @@ public sealed class SettingsSoundTests
         return s.Length == 0 ? 0 : Math.Sqrt(sum / s.Length);
     }
 
-    private static double Rms(ReadOnlySpan<short> interleaved, long from, long to)
-    {
-        var c = AudioMixdown.Channels;
-        double sum = 0;
-        var s = interleaved[(int)(from * c)..(int)(to * c)];
-        foreach (var v in s)
-        {
-            sum += (double)v * v;
-        }
-        return s.Length == 0 ? 0 : Math.Sqrt(sum / s.Length) / short.MaxValue;
-    }
-
     private static double Db(double ratio) => 20 * Math.Log10(ratio);
 
     /// <summary>Clicks a slider where its value stands for <paramref name="fraction"/> of its range.</summary>
@@ -77,7 +65,7 @@ public sealed class SettingsSoundTests
         var music = AudioManager.Instance.musicSource!;
         var voice = AudioSystem.Current.Voices.Single(v => ReferenceEquals(v.Source, music));
         Assert.Equal(Sandspan.Game.Scenes.AudioSceneContent.MusicVolume * MathF.Pow(GameSfxController.DefaultMusicVolume / 100f, 2), voice.EffectiveVolume(AudioSystem.Current), 3);
-        var heard = Rms(ears.Samples, from, ears.FramesMixed);
+        var heard = Rms(Array.ConvertAll(ears.Samples.ToArray(), v => v / (float)short.MaxValue), from, ears.FramesMixed);
         Assert.True(heard > 0.005, $"the music stayed silent (rms {heard:F5})");
     }
 

@@ -17,15 +17,8 @@ namespace Sandspan.Game.Tests.Hud;
 /// <summary>The pause menu over a game in progress: what stands still under it, what Escape closes, restart and quit.</summary>
 public sealed class PauseMenuTests
 {
-    private static PacingGame PlayingGame()
-    {
-        var game = new PacingGame(new Dictionary<string, object> { ["interstitialAfterTime"] = 30, ["counterForTimerAdInterstitial"] = 45 });
-        game.StartGame();
-        game.Step = PacingGame.LongStep;
-        game.Click(PacingGame.ButtonNamed(game.Hud.mainMenuPanel!, "PlayButton"));
-        Assert.True(game.Hud.gameplayPanel!.activeSelf);
-        return game;
-    }
+    private static PacingGame PlayingGame() =>
+        PacingGame.Playing(new Dictionary<string, object> { ["interstitialAfterTime"] = 30, ["counterForTimerAdInterstitial"] = 45 });
 
     private static PauseMenu Pause(GameHost host)
     {
