@@ -257,18 +257,19 @@ public sealed class PauseMenu : Behaviour
         Label("Title", box.transform, "Restart?", LargeText, Accent).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -90f), new Vec2(760f, 100f), new Vec2(0.5f, 0.5f));
         Label("Body", box.transform, "The game in progress ends here and is kept in the records.", SmallText, TextColor)
             .rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -225f), new Vec2(740f, 150f), new Vec2(0.5f, 0.5f));
-        var yes = TextButton(ConfirmRestartButtonName, box.transform, "RESTART", Accent, () =>
-        {
-            click();
-            menu.ConfirmRestart();
-        });
-        ((RectTransform)yes.transform).Place(new Vec2(0.5f, 0f), new Vec2(-190f, 110f), new Vec2(340f, 120f), new Vec2(0.5f, 0.5f));
+        // "Cancel" first, so the keys' focus starts on the answer that loses nothing.
         var no = TextButton(CancelRestartButtonName, box.transform, "CANCEL", grey, () =>
         {
             click();
             menu.CancelRestart();
         });
         ((RectTransform)no.transform).Place(new Vec2(0.5f, 0f), new Vec2(190f, 110f), new Vec2(340f, 120f), new Vec2(0.5f, 0.5f));
+        var yes = TextButton(ConfirmRestartButtonName, box.transform, "RESTART", Accent, () =>
+        {
+            click();
+            menu.ConfirmRestart();
+        });
+        ((RectTransform)yes.transform).Place(new Vec2(0.5f, 0f), new Vec2(-190f, 110f), new Vec2(340f, 120f), new Vec2(0.5f, 0.5f));
         confirm.gameObject.SetActive(false);
         menu.confirmRestart = confirm.gameObject;
 

@@ -181,7 +181,10 @@ public sealed class PauseMenuTests
         Assert.Equal(inProgress, pause.confirmRestart!.activeSelf);
         if (inProgress)
         {
-            // Escape answers "not now"; the menu stays.
+            // The keys start on the answer that loses nothing; Escape answers "not now" and the menu stays.
+            game.Headless.Step();
+            game.Host.Enter();
+            Assert.Equal(PauseMenu.CancelRestartButtonName, game.Host.FindService<Sandspan.Game.Controls.PlayerControls>()!.Navigation.Validate()?.name);
             game.Headless.TapKey(KeyCode.Escape);
             Assert.False(pause.confirmRestart.activeSelf);
             Assert.True(pause.MenuShown);
