@@ -6,8 +6,8 @@ namespace Sandspan.Desktop.Platform;
 /// SIGTERM (log-out, shutdown, <c>kill</c>), SIGHUP (the terminal closed) and SIGINT (Ctrl+C)
 /// taken as a quit: the first one is turned into a request that the frame loop passes to the
 /// host, which quits the orderly way; a second one during that quit is left to the system, which
-/// ends the process at once. On Windows the same registrations catch the console's Ctrl+C,
-/// close, log-off and shutdown events.
+/// ends the process at once. On Windows the runtime maps them onto the console's Ctrl+C, close
+/// and shutdown events.
 /// </summary>
 internal sealed class QuitSignals : IDisposable
 {
