@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Sandspan.Engine.Input;
+using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Logging;
 using Sandspan.Engine.Storage;
 using Sandspan.Game.Hud;
@@ -12,6 +13,15 @@ namespace Sandspan.Game.Tests.Records;
 public sealed class RecordsFileTests
 {
     private static readonly DateTime Start = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+
+    // The records file written with the text, and a store opened on it.
+    private static (GameRecordStore Store, Log Log, string Path) Open(TempFolder folder, string text)
+    {
+        var path = Path.Combine(folder.Path, GameRecordStore.FileName);
+        File.WriteAllText(path, text);
+        var log = new Log();
+        return (new GameRecordStore(folder.Path, log), log, path);
+    }
 
     private static string Good(int i) => JsonSerializer.Serialize(new GameRecord { Date = Start.AddHours(i), Score = 100 + i, Level = 1, Spans = 1, PlaySeconds = 30 });
 
@@ -26,12 +36,8 @@ public sealed class RecordsFileTests
     public void A_bad_record_is_left_out_and_counted_in_one_log_line_and_every_other_one_stays(string bad)
     {
         using var folder = TestHosts.NewFolder();
-        var path = Path.Combine(folder.Path, GameRecordStore.FileName);
         var text = $"[{Good(0)},{bad},{Good(1)},{bad},{Good(2)}]";
-        File.WriteAllText(path, text);
-        var log = new Log();
-
-        var store = new GameRecordStore(folder.Path, log);
+        var (store, log, path) = Open(folder, text);
 
         Assert.Equal([100, 101, 102], store.Games.Select(g => g.Score));
         var line = Assert.Single(log.Entries, e => e.Message.StartsWith("Records:", StringComparison.Ordinal));
@@ -52,7 +58,6 @@ public sealed class RecordsFileTests
     public void A_file_damaged_after_some_games_keeps_those_games_and_is_set_aside(string damage)
     {
         using var folder = TestHosts.NewFolder();
-        var path = Path.Combine(folder.Path, GameRecordStore.FileName);
         var games = string.Join(",", Enumerable.Range(0, 300).Select(Good));
         var text = damage switch
         {
@@ -60,10 +65,7 @@ public sealed class RecordsFileTests
             "trailing" => $"[{games}] and more",
             _ => $"[{games},{{\"note\":\"{new string('x', 200_000)}\"}},{Good(300)}]",
         };
-        File.WriteAllText(path, text);
-        var log = new Log();
-
-        var store = new GameRecordStore(folder.Path, log);
+        var (store, log, _) = Open(folder, text);
 
         Assert.Equal(Enumerable.Range(100, damage == "long" ? 301 : 300), store.Games.Select(g => g.Score));
         Assert.Equal(1, log.CountOf("Records:", LogLevel.Warning));

@@ -40,12 +40,33 @@ public sealed class RecordsTests
         Assert.Equal(0, InGameMenu.score);
     }
 
-    [Fact]
-    public void A_game_in_progress_keeps_its_counters_over_a_quit()
+    // Quit as the test host ends, or through Application.Quit(), which quits at the end of that frame.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_game_in_progress_keeps_its_counters_over_a_quit(bool applicationQuit)
     {
         using var r = new RecordsGame();
         var first = r.DropPiece();
         r.Game.Headless.StepSeconds(3);
+        if (applicationQuit)
+        {
+            var host = r.Game.Host;
+            Application.Quit();
+            r.Game.Headless.Step();
+
+            Assert.Empty(host.Objects);
+            using (var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(r.DataPath, "prefs.json"))))
+            {
+                var strings = prefs.RootElement.GetProperty("string");
+                using var current = JsonDocument.Parse(strings.GetProperty(GameRecorder.CurrentGameKey).GetString()!);
+                Assert.Equal(1, current.RootElement.GetProperty("Pieces").GetInt32());
+                Assert.Contains("DataMaterials", strings.GetProperty("SavedPositionData").GetString()!);
+            }
+            // Frames asked for after the quit run nothing.
+            r.Game.Headless.Step(3);
+            Assert.Empty(host.Objects);
+        }
         r.QuitAndStartAgain();
 
         var second = r.DropPiece();
@@ -54,37 +75,6 @@ public sealed class RecordsTests
         var game = Assert.Single(r.OnDisk());
         Assert.Equal((first + second, 2), (game.Score, game.Pieces));
         Assert.True(game.PlaySeconds >= 3, $"play time {game.PlaySeconds}");
-    }
-
-    [Fact]
-    public void Application_Quit_ends_the_run_at_the_end_of_that_frame_with_the_game_in_progress_and_the_board_saved()
-    {
-        using var r = new RecordsGame();
-        var first = r.DropPiece();
-        r.Game.Headless.StepSeconds(2);
-        var host = r.Game.Host;
-
-        Application.Quit();
-        r.Game.Headless.Step();
-
-        Assert.Empty(host.Objects);
-        using (var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(r.DataPath, "prefs.json"))))
-        {
-            var strings = prefs.RootElement.GetProperty("string");
-            using var current = JsonDocument.Parse(strings.GetProperty(GameRecorder.CurrentGameKey).GetString()!);
-            Assert.Equal(1, current.RootElement.GetProperty("Pieces").GetInt32());
-            Assert.Contains("DataMaterials", strings.GetProperty("SavedPositionData").GetString()!);
-        }
-        // Frames asked for after the quit run nothing.
-        r.Game.Headless.Step(3);
-        Assert.Empty(host.Objects);
-
-        r.QuitAndStartAgain();
-        var second = r.DropPiece();
-        r.RunOutTheCountdown();
-        var game = Assert.Single(r.OnDisk());
-        Assert.Equal((first + second, 2), (game.Score, game.Pieces));
-        Assert.True(game.PlaySeconds >= 2, $"play time {game.PlaySeconds}");
     }
 
     [Fact]
