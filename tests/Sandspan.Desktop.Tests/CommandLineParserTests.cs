@@ -67,6 +67,7 @@ public class CommandLineParserTests
     [InlineData("needs --frames", "--headless")]
     [InlineData("cannot be combined", "--headless", "--frames", "5", "--screenshot", "a.png")]
     [InlineData("non-empty", "--scene", " ")]
+    [InlineData("no scene named 'Gmae'. Scenes: Splash, Game, sandbox", "--scene", "Gmae")]
     [InlineData("takes 'keys' or nothing", "--autoplay", "mouse")]
     public void A_bad_command_line_says_what_is_wrong(string message, params string[] args)
     {
@@ -82,6 +83,20 @@ public class CommandLineParserTests
     public void The_program_exits_with_2_on_a_bad_command_line(int code, params string[] args)
     {
         Assert.Equal(code, Program.Main(args));
+    }
+
+    [Fact]
+    public void A_bad_command_line_touches_no_file_in_the_data_folder()
+    {
+        using var data = Sandspan.TestSupport.TestHosts.NewFolder();
+        var log = Path.Combine(data.Path, "sandspan.log");
+        File.WriteAllText(log, "the last real run\n");
+
+        Assert.Equal(2, Program.Main(["--headless", "--frames", "5", "--data-dir", data.Path, "--scene", "Gmae"]));
+        Assert.Equal(2, Program.Main(["--headless", "--frames", "5", "--data-dir", data.Path, "--scene", "sandbx"]));
+
+        Assert.Equal(["sandspan.log"], Directory.GetFileSystemEntries(data.Path).Select(Path.GetFileName));
+        Assert.Equal("the last real run\n", File.ReadAllText(log));
     }
 
     [Fact]
