@@ -134,55 +134,40 @@ public sealed class PictureServiceTests
     [MemberData(nameof(UserDirs))]
     public void The_pictures_folder_named_in_user_dirs_dirs_comes_before_home_Pictures(string userDirs, string expected)
     {
-        var home = TestHosts.NewDataFolder();
-        try
+        if (userDirs == "fifo" && !SpecialFiles.Supported)
         {
-            Directory.CreateDirectory(Path.Combine(home, "Pictures"));
-            var config = Path.Combine(home, ".config");
-            Directory.CreateDirectory(config);
-            var file = Path.Combine(config, "user-dirs.dirs");
-            if (userDirs == "fifo")
-            {
-                if (!SpecialFiles.Supported)
-                {
-                    return;
-                }
-                SpecialFiles.MakeFifo(file);
-            }
-            else
-            {
-                File.WriteAllText(file, userDirs);
-            }
-
-            var folder = PicturesFolder.Resolve(_ => null, home, null, "/data");
-
-            Assert.Equal(expected.Replace("~", home, StringComparison.Ordinal), folder);
+            return;
         }
-        finally
+        using var home = TestHosts.NewFolder();
+        Directory.CreateDirectory(Path.Combine(home.Path, "Pictures"));
+        var file = Path.Combine(home.Path, ".config", "user-dirs.dirs");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        if (userDirs == "fifo")
         {
-            TempFolder.Delete(home);
+            SpecialFiles.MakeFifo(file);
         }
+        else
+        {
+            File.WriteAllText(file, userDirs);
+        }
+
+        var folder = PicturesFolder.Resolve(_ => null, home.Path, null, "/data");
+
+        Assert.Equal(expected.Replace("~", home.Path, StringComparison.Ordinal), folder);
     }
 
     [Fact]
     public void XDG_CONFIG_HOME_holds_user_dirs_dirs_and_XDG_PICTURES_DIR_in_the_environment_comes_first()
     {
-        var home = TestHosts.NewDataFolder();
-        try
-        {
-            var config = Path.Combine(home, "elsewhere");
-            Directory.CreateDirectory(config);
-            File.WriteAllText(Path.Combine(config, "user-dirs.dirs"), "XDG_PICTURES_DIR=\"$HOME/Kuvat\"\n");
-            var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = config };
+        using var home = TestHosts.NewFolder();
+        var config = Path.Combine(home.Path, "elsewhere");
+        Directory.CreateDirectory(config);
+        File.WriteAllText(Path.Combine(config, "user-dirs.dirs"), "XDG_PICTURES_DIR=\"$HOME/Kuvat\"\n");
+        var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = config };
 
-            Assert.Equal(Path.Combine(home, "Kuvat", "Sandspan"), PicturesFolder.Resolve(env.GetValueOrDefault, home, null, "/data"));
-            env["XDG_PICTURES_DIR"] = "/pics";
-            Assert.Equal("/pics/Sandspan", PicturesFolder.Resolve(env.GetValueOrDefault, home, null, "/data"));
-        }
-        finally
-        {
-            TempFolder.Delete(home);
-        }
+        Assert.Equal(Path.Combine(home.Path, "Kuvat", "Sandspan"), PicturesFolder.Resolve(env.GetValueOrDefault, home.Path, null, "/data"));
+        env["XDG_PICTURES_DIR"] = "/pics";
+        Assert.Equal("/pics/Sandspan", PicturesFolder.Resolve(env.GetValueOrDefault, home.Path, null, "/data"));
     }
 
     [Fact]
