@@ -25,6 +25,7 @@ public static class CommandLineParser
         new("--autoplay", "[keys]", "let the bot play, through the pointer or with keys (repeatable with --headless --frames N --seed S)", ApplyAutoplay, ValueOptional: true),
         new("--audio-out", "PATH", "write what the game sounds like to a WAV file (works headless too)", (o, v) => o.AudioOutPath = WavPath(v)),
         new("--version", null, "print the version and exit", (o, _) => o.ShowVersion = true),
+        new("--about", null, "print the version, the licence and where the notices are, and exit", (o, _) => o.ShowAbout = true),
         new("--help", null, "show this help", (o, _) => o.ShowHelp = true),
     };
 
@@ -79,7 +80,7 @@ public static class CommandLineParser
             }
             option.Apply(result, value);
         }
-        if (result.Headless && result.Frames is null && !result.ShowHelp && !result.ShowVersion)
+        if (result.Headless && result.Frames is null && !result.ShowHelp && !result.ShowVersion && !result.ShowAbout)
         {
             throw new CommandLineException("--headless needs --frames N (a run without a window would never end).");
         }
