@@ -212,11 +212,12 @@ public sealed class PauseMenuTests
             game.DragPiece(game.Levels.blocks[1], new Vec2(2.5f, 6.04f));
             game.Headless.StepSeconds(0.3);
             game.Headless.TapKey(KeyCode.Escape);
-            Press(game, PauseMenu.QuitButtonName);
-            Assert.True(game.Host.QuitRequested, "Quit did not ask the program to end");
             grains = game.Sand();
             score = InGameMenu.score;
-            // What the program does when its loop ends, for a closed window and for Quit alike.
+            Press(game, PauseMenu.QuitButtonName);
+            // The one quit of the program, at the end of the frame of the press: the window's close does the same.
+            Assert.True(game.Host.HasQuit, "Quit did not end the game");
+            Assert.Contains("Application.Quit", game.Host.QuitReason);
         }
 
         using var again = new PlayScene(folder.Path);
