@@ -129,7 +129,7 @@ public static class SettingsSceneContent
 
     /// <summary>The version, the licence and where the notices of the parts from elsewhere are.</summary>
     public static string AboutText() =>
-        "Sandspan " + Version + " \u00B7 MIT licence\nThird-party notices: THIRD-PARTY-NOTICES.txt";
+        "Sandspan " + Version + " \u00B7 MIT licence\nThird-party notices: THIRD-PARTY-NOTICES.txt beside the program";
 
     private static string Version =>
         typeof(SettingsSceneContent).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "?";
