@@ -17,8 +17,8 @@ public sealed partial class RemoteConfigurationValue : Behaviour
     public const string InterstitialAfterHomeClickedKey = "interstitialAfterHome";
     public const string CounterForTimerAdInterstitial = "counterForTimerAdInterstitial";
     public const string TimeToShowAdKey = "interstitialAfterTime";
-    public const string MusicKey = "Music";
-    public const string SoundKey = "Sound";
+    public const string MusicKey = Services.Settings.GameSfxController.MusicKey;
+    public const string SoundKey = Services.Settings.GameSfxController.SoundKey;
 
     // Nothing sets it; it is only read.
     private readonly bool _timeBaseAdSystemStatus = false;
@@ -38,7 +38,7 @@ public sealed partial class RemoteConfigurationValue : Behaviour
     // Kept per game rather than per process, so games side by side (tests) do not share it.
     private AudioConfiguration _audioConfiguration = AudioConfiguration.Default;
 
-    /// <summary>The mixer with the player's "Music" and "Sound" volumes; the game mixer when unset.</summary>
+    /// <summary>Bindable in the scene; the volumes themselves are set by the settings owner on its mixer.</summary>
     public AudioMixer? mixer;
 
     private bool _subscribed;

@@ -66,6 +66,17 @@ internal sealed class PacingGame : IDisposable
         Assert.True(WaitWithClockHeld(() => Ads.FirebaseRemoteConfigObject is not null), "the remote values never arrived");
     }
 
+    /// <summary>A game started from the splash scene and on the play screen, with long frames for long stretches of play.</summary>
+    public static PacingGame Playing(IReadOnlyDictionary<string, object>? remoteValues = null)
+    {
+        var game = new PacingGame(remoteValues);
+        game.StartGame();
+        game.Step = LongStep;
+        game.Click(ButtonNamed(game.Hud.mainMenuPanel!, "PlayButton"));
+        Assert.True(game.Hud.gameplayPanel!.activeSelf);
+        return game;
+    }
+
     /// <summary>Runs frames without advancing the game clock until work on other threads is done.</summary>
     public bool WaitWithClockHeld(Func<bool> condition, double realSeconds = 20) => Headless.WaitWithClockHeld(condition, realSeconds);
 
