@@ -116,22 +116,63 @@ public sealed class CollectorDeliveryTests
         Assert.False(File.Exists(Path.Combine(folder.Path, CollectorQueue.QueueFileName)));
     }
 
-    [Fact]
-    public void A_batch_the_collector_refuses_for_its_content_is_dropped_and_the_queue_moves_on()
+    [Theory]
+    [InlineData(400)]
+    [InlineData(413)]
+    [InlineData(422)]
+    public void A_batch_the_collector_refuses_for_its_content_is_dropped_and_the_queue_moves_on(int status)
     {
         using var collector = new Collector();
         var refuse = true;
         var accept = collector.Server.Handler;
-        collector.Server.Handler = r => Volatile.Read(ref refuse) ? new LoopbackResponse(400, "{}") : accept(r);
+        collector.Server.Handler = r => Volatile.Read(ref refuse) ? new LoopbackResponse(status, "{}") : accept(r);
         using var game = new ServiceGame(ServiceGame.Settings(collector: collector.Server.Url("/events")));
         game.StartServices();
         var service = AnalyticsService.DefaultInstance;
 
         Assert.True(game.WaitFor(() => !service.HasQueuedEvents && !service.IsSending));
-        Assert.Equal(1, game.Host.Log.CountOf("refused by the collector were dropped"));
+        Assert.Equal(1, game.Host.Log.CountOf($"the collector answered {status}; 1 events refused by the collector were dropped"));
         Volatile.Write(ref refuse, false);
         AnalyticsManager.TriggerFirebaseEvent("LevelUp_2");
         Assert.True(game.WaitFor(() => collector.Names.Length == 1));
         Assert.Equal(new[] { "LevelUp_2" }, collector.Names);
+    }
+
+    // An answer about the request (a key, the address, the method, the pace) says nothing about the events.
+    [Theory]
+    [InlineData(401)]
+    [InlineData(403)]
+    [InlineData(404)]
+    [InlineData(405)]
+    [InlineData(429)]
+    public void An_answer_that_does_not_reject_the_batch_keeps_the_queue_and_backs_off(int status)
+    {
+        using var collector = new Collector();
+        var refuse = true;
+        var accept = collector.Server.Handler;
+        collector.Server.Handler = r => Volatile.Read(ref refuse) ? new LoopbackResponse(status, "{}") : accept(r);
+        using var game = new ServiceGame(ServiceGame.Settings(collector: collector.Server.Url("/events")));
+        game.StartServices();
+        var service = AnalyticsService.DefaultInstance;
+        foreach (var name in Levels(1, 120))
+        {
+            AnalyticsManager.TriggerFirebaseEvent(name);
+        }
+
+        for (var i = 0; i < 20; i++)
+        {
+            Assert.True(game.WaitFor(() => !service.IsSending));
+            game.Headless.StepSeconds(1);
+        }
+        Assert.True(game.WaitFor(() => !service.IsSending));
+        // Twenty seconds of backoff doubling from one second: a handful of tries, and every event still queued.
+        Assert.InRange(collector.Server.Requests.Count, 2, 6);
+        Assert.True(service.HasQueuedEvents);
+        Assert.Equal(0, game.Host.Log.CountOf("dropped"));
+
+        Volatile.Write(ref refuse, false);
+        game.Headless.StepSeconds(AnalyticsService.MaxBackoffSeconds);
+        Assert.True(game.WaitFor(() => !service.HasQueuedEvents && !service.IsSending));
+        Assert.Equal(new[] { AnalyticsService.EventLogin }.Concat(Levels(1, 120)), collector.Names);
     }
 }

@@ -110,8 +110,10 @@ public sealed partial class AnalyticsService
             else
             {
                 failure = $"the collector answered {status}";
-                // A batch the collector refuses for its content would block the queue for good.
-                drop = status is >= 400 and < 500 && response.StatusCode is not (HttpStatusCode.RequestTimeout or HttpStatusCode.TooManyRequests);
+                // Only an answer that rejects the batch itself drops it (it would block the queue for
+                // good); a missing key, a wrong address or a busy collector says nothing about the
+                // events, which wait and are sent again after a backoff.
+                drop = response.StatusCode is HttpStatusCode.BadRequest or HttpStatusCode.RequestEntityTooLarge or HttpStatusCode.UnprocessableEntity;
             }
         }
         catch (HttpRequestException e)
