@@ -27,6 +27,9 @@ internal sealed class PacingGame : IDisposable
     /// </summary>
     public const double LongStep = 0.25;
 
+    /// <summary>A remote value of this stands for a key the remote values leave out.</summary>
+    public static readonly object LeftOut = new();
+
     private readonly TempFolder _data = TestHosts.NewFolder();
 
     public PacingGame(IReadOnlyDictionary<string, object>? remoteValues = null, bool consentGiven = true, object? ads = null)
@@ -40,7 +43,14 @@ internal sealed class PacingGame : IDisposable
         };
         foreach (var (k, v) in remoteValues ?? new Dictionary<string, object>())
         {
-            values[k] = v;
+            if (ReferenceEquals(v, LeftOut))
+            {
+                values.Remove(k);
+            }
+            else
+            {
+                values[k] = v;
+            }
         }
         var remotePath = Path.Combine(_data.Path, "remote-values.json");
         File.WriteAllText(remotePath, JsonSerializer.Serialize(values));

@@ -27,6 +27,7 @@ public sealed partial class RemoteConfigService : IDisposable
     private Dictionary<string, string>? _fetched;
     private bool _fetchedIsActive;
     private IReadOnlyDictionary<string, string> _active = new Dictionary<string, string>();
+    private IReadOnlyDictionary<string, string> _builtIn = new Dictionary<string, string>();
     private ConfigInfo _info = new(LastFetchStatus.Failure, DateTime.MinValue, FetchFailureReason.None, null);
     private int _runningFetches;
     private volatile bool _disposed;
@@ -42,7 +43,8 @@ public sealed partial class RemoteConfigService : IDisposable
         _activatedPath = Path.Combine(dataPath, ActivatedFileName);
         _source = RemoteConfigSource.Create(source, programFolder, out _sourceProblem);
         Handle = new RemoteConfigHandle(this);
-        LoadActivated(ReadBuiltInDefaults(programFolder));
+        _builtIn = ReadBuiltInDefaults(programFolder);
+        LoadActivated(new Dictionary<string, string>(_builtIn, StringComparer.Ordinal));
     }
 
     /// <summary>The service of the running game, made from its settings when first asked for.</summary>
@@ -88,6 +90,9 @@ public sealed partial class RemoteConfigService : IDisposable
         Volatile.Read(ref _active).TryGetValue(key, out var text) ? new ConfigValue(text, ValueSource.RemoteValue) : new ConfigValue(null, ValueSource.StaticValue);
 
     internal IReadOnlyDictionary<string, string> ActiveValues => Volatile.Read(ref _active);
+
+    /// <summary>The values shipped with the game, which a ranged read falls back on.</summary>
+    internal IReadOnlyDictionary<string, string> BuiltInValues => _builtIn;
 
     /// <summary>
     /// Fetches the source unless values fetched less than <paramref name="minimumCacheAge"/> ago
