@@ -8,7 +8,8 @@ namespace Sandspan.Engine.Tests.Storage;
 /// <summary>Damaged, unreadable and unwritable preference files: what can be read is kept, nothing crashes.</summary>
 public sealed class PrefsDamageTests : IDisposable
 {
-    private static readonly TimeSpan WriteWait = TimeSpan.FromSeconds(10);
+    // Bounds that only end a test gone wrong (a write that never ends); no loaded machine comes near them.
+    private static readonly TimeSpan WriteWait = TimeSpan.FromSeconds(120);
 
     private readonly string _data = TestHosts.NewDataFolder();
 
@@ -210,8 +211,9 @@ public sealed class PrefsDamageTests : IDisposable
             Assert.True(mk.WaitForExit(5000) && mk.ExitCode == 0);
         }
         Prefs.SetInt("Coins", 9);
+        // Nothing reads the pipe until the frame has ended, so a frame that waited for the write never ends.
         var frame = Task.Run(() => h.Step());
-        var frameDone = await Task.WhenAny(frame, Task.Delay(TimeSpan.FromSeconds(5))) == frame;
+        var frameDone = await Task.WhenAny(frame, Task.Delay(WriteWait)) == frame;
         var written = ReadFifo(fifo);
         await frame.WaitAsync(WriteWait);
         Assert.True(h.Host.Prefs.WaitIdle(WriteWait));
@@ -251,7 +253,7 @@ public sealed class PrefsDamageTests : IDisposable
     {
         using var cat = Process.Start(new ProcessStartInfo("cat", path) { RedirectStandardOutput = true })!;
         var text = cat.StandardOutput.ReadToEnd();
-        Assert.True(cat.WaitForExit(5000));
+        Assert.True(cat.WaitForExit((int)WriteWait.TotalMilliseconds));
         return text;
     }
 

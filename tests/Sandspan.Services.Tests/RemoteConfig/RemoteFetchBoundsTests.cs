@@ -70,7 +70,7 @@ public sealed class RemoteFetchBoundsTests
         var loaded = Listen();
         game.StartServices();
 
-        Assert.True(game.WaitFor(() => loaded.Count == 1, seconds: 20));
+        Assert.True(game.WaitFor(() => loaded.Count == 1));
         Assert.Null(loaded[0]);
         Assert.True(game.Host.Log.Contains("Remote config service: fetch failed"));
     }

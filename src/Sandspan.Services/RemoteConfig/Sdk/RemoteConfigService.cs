@@ -86,6 +86,18 @@ public sealed partial class RemoteConfigService : IDisposable
 
     public IEnumerable<string> Keys => Volatile.Read(ref _active).Keys;
 
+    /// <summary>A fetch or an update check is on its way to the source.</summary>
+    public bool IsFetching
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _runningFetches > 0 || Volatile.Read(ref _checkRunning) != 0;
+            }
+        }
+    }
+
     public ConfigValue GetValue(string key) =>
         Volatile.Read(ref _active).TryGetValue(key, out var text) ? new ConfigValue(text, ValueSource.RemoteValue) : new ConfigValue(null, ValueSource.StaticValue);
 
