@@ -5,17 +5,18 @@ using System.Text.RegularExpressions;
 namespace Sandspan.Engine.Logging;
 
 /// <summary>
-/// Keeps log lines plain and short whatever outside input they quote: colour markup is taken out,
-/// and a URL, a body or any other run without spaces is cut to a few hundred characters, so a
-/// megabyte URL costs the log a line, not a megabyte per retry.
+/// Keeps log lines plain and short whatever outside input they quote. Every line loses its colour
+/// markup and is cut at <see cref="MaxLine"/>; a line that quotes a URL, a body or a server's
+/// message passes it through <see cref="ClipRuns"/>, which cuts each run without spaces to a few
+/// hundred characters, so a megabyte URL costs the log a line, not a megabyte per retry.
 /// </summary>
 public static partial class LogText
 {
     /// <summary>Longest run without spaces (a URL, a path, a body) a line keeps.</summary>
     public const int MaxRun = 300;
 
-    /// <summary>Longest line kept; a stack trace fits well within it.</summary>
-    public const int MaxLine = 8000;
+    /// <summary>Longest line kept; the game's longest own lines (a stack trace, the stage list) fit well within it.</summary>
+    public const int MaxLine = 64 * 1024;
 
     /// <summary>The text cut to <paramref name="max"/> characters, saying how long it was.</summary>
     public static string Clip(string? text, int max = MaxRun)
@@ -27,16 +28,22 @@ public static partial class LogText
         return string.Concat(text.AsSpan(0, CutAt(text, max)), "... (", text.Length.ToString(CultureInfo.InvariantCulture), " characters)");
     }
 
-    /// <summary>The line as the log keeps it.</summary>
+    /// <summary>The line as the log keeps it: no markup, at most <see cref="MaxLine"/> characters.</summary>
     public static string Clean(string message)
     {
         if (message.Contains("color", StringComparison.OrdinalIgnoreCase))
         {
             message = ColourTag().Replace(message, string.Empty);
         }
-        if (message.Length <= MaxRun)
+        return Clip(message, MaxLine);
+    }
+
+    /// <summary>The text with every run without spaces (a URL, a body, a path) cut to <see cref="MaxRun"/> characters.</summary>
+    public static string ClipRuns(string? message)
+    {
+        if (message is null || message.Length <= MaxRun)
         {
-            return message;
+            return message ?? string.Empty;
         }
         StringBuilder? clipped = null;
         var start = 0;
@@ -49,7 +56,8 @@ public static partial class LogText
             if (i - start > MaxRun)
             {
                 clipped ??= new StringBuilder(message, 0, start, Math.Min(message.Length, MaxLine));
-                clipped.Append(Clip(message[start..i]));
+                clipped.Append(message, start, CutAt(message, start + MaxRun) - start)
+                    .Append("... (").Append((i - start).ToString(CultureInfo.InvariantCulture)).Append(" characters)");
             }
             else
             {
@@ -65,8 +73,7 @@ public static partial class LogText
                 break;
             }
         }
-        var line = clipped?.ToString() ?? message;
-        return line.Length <= MaxLine ? line : Clip(line, MaxLine);
+        return clipped?.ToString() ?? message;
     }
 
     // Never between the two halves of a surrogate pair.

@@ -51,7 +51,7 @@ public sealed partial class CrossPromotionManager
                     {
                         LogException(failure);
                     }
-                    Log.Warning(LocalOpenErrorLine + (failure is null ? string.Empty : " (" + failure.Message + ")"));
+                    Log.Warning(LocalOpenErrorLine + (failure is null ? string.Empty : " (" + LogText.ClipRuns(failure.Message) + ")"));
                 }
                 StartCoroutine(LoadDataFileFromServer());
                 yield break;
@@ -112,7 +112,7 @@ public sealed partial class CrossPromotionManager
         Log.Info(LogPrefix + "Data loaded in object....");
         if (cacheProblem is not null)
         {
-            Log.Error(LogPrefix + "Exception : " + cacheProblem);
+            Log.Error(LogPrefix + "Exception : " + LogText.ClipRuns(cacheProblem));
             yield break;
         }
         Log.Info("Cross promotion data loaded from server successfully...");

@@ -304,7 +304,7 @@ public sealed partial class CrossPromotionManager
                     else if (job.Exception?.GetBaseException() is { } e)
                     {
                         // The cache could not be written: the image is not taken, as before.
-                        Log.Error("Exception : " + e.Message);
+                        Log.Error("Exception : " + LogText.ClipRuns(e.Message));
                         yield break;
                     }
                     else
@@ -315,7 +315,7 @@ public sealed partial class CrossPromotionManager
                 if (image is null)
                 {
                     Log.Warning(list.ServerFailed);
-                    Log.Info(LogPrefix + $"{list.Kind} image {k}: {error}");
+                    Log.Info(LogPrefix + $"{list.Kind} image {k}: {LogText.ClipRuns(error)}");
                     tries++;
                     // Retried later and a bounded number of times, so a dead image neither floods the server nor stalls the list.
                     if (tries >= _options.ImageTries)

@@ -16,18 +16,17 @@ public sealed class LogTextTests
     }
 
     [Fact]
-    public void A_megabyte_url_costs_the_log_a_few_hundred_characters_and_the_rest_of_the_line_stays()
+    public void A_quoted_url_is_cut_to_a_few_hundred_characters_and_no_line_grows_without_bound()
     {
         var url = "http://127.0.0.1/" + new string('a', 1 << 20);
+
+        var line = LogText.ClipRuns($"Remote config service: fetch failed: cannot reach {url}: refused");
         var log = new Log();
+        log.Write(LogLevel.Warning, string.Concat(Enumerable.Repeat("word ", 1 << 18)));
 
-        log.Write(LogLevel.Warning, $"Remote config service: fetch failed: cannot reach {url}: refused");
-        log.Write(LogLevel.Warning, new string('x', 100) + " " + string.Concat(Enumerable.Repeat("word ", 1 << 18)));
-
-        var line = log.Entries[0].Message;
         Assert.StartsWith("Remote config service: fetch failed: cannot reach http://127.0.0.1/aaa", line);
         Assert.EndsWith($"... ({url.Length + 1} characters) refused", line);
         Assert.InRange(line.Length, LogText.MaxRun, LogText.MaxRun + 100);
-        Assert.InRange(log.Entries[1].Message.Length, LogText.MaxLine, LogText.MaxLine + 40);
+        Assert.InRange(log.Entries[0].Message.Length, LogText.MaxLine, LogText.MaxLine + 40);
     }
 }

@@ -69,7 +69,7 @@ public sealed partial class AnalyticsService
         }
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            _log.Write(LogLevel.Error, $"Analytics service: the collector address \"{url}\" is not an http(s) URL; events stay on this machine.");
+            _log.Write(LogLevel.Error, $"Analytics service: the collector address \"{LogText.Clip(url)}\" is not an http(s) URL; events stay on this machine.");
             return null;
         }
         // Opened on a worker: recovering a large queue left by a crash must not cost a frame.
@@ -136,7 +136,7 @@ public sealed partial class AnalyticsService
         {
             if (drop)
             {
-                _log.Write(LogLevel.Error, $"Analytics service: {failure}; {lines.Count} events refused by the collector were dropped.");
+                _log.Write(LogLevel.Error, $"Analytics service: {LogText.ClipRuns(failure)}; {lines.Count} events refused by the collector were dropped.");
             }
             queue.Confirm(end);
             c.Failures = 0;
@@ -148,7 +148,7 @@ public sealed partial class AnalyticsService
         c.NextAttempt = c.Realtime() + backoff;
         if (c.Failures == 1)
         {
-            _log.Write(LogLevel.Warning, $"Analytics service: {failure}; events stay queued and are sent again later.");
+            _log.Write(LogLevel.Warning, $"Analytics service: {LogText.ClipRuns(failure)}; events stay queued and are sent again later.");
         }
     }
 

@@ -196,7 +196,7 @@ public sealed partial class RemoteConfigService : IDisposable
         }
         if (failure is not null)
         {
-            _log.Write(LogLevel.Warning, "Remote config service: fetch failed: " + failure.Message);
+            _log.Write(LogLevel.Warning, "Remote config service: fetch failed: " + LogText.ClipRuns(failure.Message));
         }
     }
 
