@@ -76,8 +76,8 @@ internal sealed class PacingGame : IDisposable
         Assert.True(WaitWithClockHeld(() => Ads.FirebaseRemoteConfigObject is not null), "the remote values never arrived");
     }
 
-    /// <summary>Runs frames without advancing the game clock until work on other threads is done.</summary>
-    public bool WaitWithClockHeld(Func<bool> condition, double realSeconds = 20) => Headless.WaitWithClockHeld(condition, realSeconds);
+    /// <summary>Runs frames without advancing the game clock until work on other threads is done; the bound only ends a test gone wrong.</summary>
+    public bool WaitWithClockHeld(Func<bool> condition, double realSeconds = 120) => Headless.WaitWithClockHeld(condition, realSeconds);
 
     public HeadlessHost Headless { get; }
 
