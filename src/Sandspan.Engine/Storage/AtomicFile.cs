@@ -32,6 +32,12 @@ public static class AtomicFile
             WriteInPlace(full, kind, write);
             return;
         }
+        // The folder of the name itself: where a link points is the player's, and a folder missing
+        // there (an unplugged drive) is not made for it.
+        if (createFolder && Path.GetDirectoryName(full) is { Length: > 0 } dir)
+        {
+            Directory.CreateDirectory(dir);
+        }
         var target = FinalTarget(full, out var openFile);
         if (openFile && nonFile == NonFileTarget.WriteInPlace)
         {
@@ -39,10 +45,6 @@ public static class AtomicFile
             // standard output it still is, so the text is added to it as any program writing there would.
             WriteInPlace(full, kind, write);
             return;
-        }
-        if (createFolder && Path.GetDirectoryName(target) is { Length: > 0 } dir)
-        {
-            Directory.CreateDirectory(dir);
         }
         WriteReplacing(target, write);
     }

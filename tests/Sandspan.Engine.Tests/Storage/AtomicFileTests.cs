@@ -36,6 +36,28 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Equal(["prefs.json"], Directory.GetFiles(synced).Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void A_link_to_a_file_not_there_yet_creates_it_but_no_folder_is_made_where_the_link_points()
+    {
+        if (!SpecialFiles.Supported)
+        {
+            return;
+        }
+        var link = PathOf("prefs.json");
+        File.CreateSymbolicLink(link, PathOf("new.json"));
+        var unplugged = PathOf("records.json");
+        File.CreateSymbolicLink(unplugged, PathOf(Path.Combine("drive", "records.json")));
+
+        AtomicFile.WriteAllText(link, "{}", createFolder: true);
+        var refused = Record.Exception(() => AtomicFile.WriteAllText(unplugged, "[]", createFolder: true));
+
+        Assert.Equal("{}", File.ReadAllText(PathOf("new.json")));
+        Assert.IsAssignableFrom<IOException>(refused);
+        Assert.False(Directory.Exists(PathOf("drive")));
+        Assert.Equal(FileKind.SymbolicLink, FileKinds.OfEntry(link));
+        Assert.Equal(FileKind.SymbolicLink, FileKinds.OfEntry(unplugged));
+    }
+
     [Theory]
     [InlineData("fifo")]
     [InlineData("device")]
