@@ -33,20 +33,7 @@ public sealed class GameRecorder : Behaviour
     public static GameRecorder? Instance => GameHost.Current?.FindService<Slot>()?.Recorder;
 
     /// <summary>The records of this host's data folder, opened on first use.</summary>
-    public static GameRecordStore Store
-    {
-        get
-        {
-            var host = GameHost.Require();
-            var store = host.FindService<GameRecordStore>();
-            if (store is null)
-            {
-                store = new GameRecordStore(host.DataPath, host.Log);
-                host.SetService(store);
-            }
-            return store;
-        }
-    }
+    public static GameRecordStore Store => GameRecordStore.Of(GameHost.Require());
 
     /// <summary>Pieces dropped in the game so far.</summary>
     public int PiecesDropped => _game.Pieces + (int)(RunStats.Get(PiecesFigure) - _piecesBaseline);
