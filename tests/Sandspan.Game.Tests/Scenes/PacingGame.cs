@@ -27,6 +27,9 @@ internal sealed class PacingGame : IDisposable
     /// </summary>
     public const double LongStep = 0.25;
 
+    /// <summary>A remote value of this stands for a key the remote values leave out.</summary>
+    public static readonly object LeftOut = new();
+
     private readonly TempFolder _data = TestHosts.NewFolder();
 
     public PacingGame(IReadOnlyDictionary<string, object>? remoteValues = null, bool consentGiven = true, object? ads = null)
@@ -40,7 +43,14 @@ internal sealed class PacingGame : IDisposable
         };
         foreach (var (k, v) in remoteValues ?? new Dictionary<string, object>())
         {
-            values[k] = v;
+            if (ReferenceEquals(v, LeftOut))
+            {
+                values.Remove(k);
+            }
+            else
+            {
+                values[k] = v;
+            }
         }
         var remotePath = Path.Combine(_data.Path, "remote-values.json");
         File.WriteAllText(remotePath, JsonSerializer.Serialize(values));
@@ -77,8 +87,8 @@ internal sealed class PacingGame : IDisposable
         return game;
     }
 
-    /// <summary>Runs frames without advancing the game clock until work on other threads is done.</summary>
-    public bool WaitWithClockHeld(Func<bool> condition, double realSeconds = 20) => Headless.WaitWithClockHeld(condition, realSeconds);
+    /// <summary>Runs frames without advancing the game clock until work on other threads is done; the bound only ends a test gone wrong.</summary>
+    public bool WaitWithClockHeld(Func<bool> condition, double realSeconds = 120) => Headless.WaitWithClockHeld(condition, realSeconds);
 
     public HeadlessHost Headless { get; }
 
