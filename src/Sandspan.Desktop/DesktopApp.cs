@@ -13,6 +13,7 @@ using Sandspan.Engine.Platform;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.Timing;
 using Sandspan.Game.Autoplay;
+using Sandspan.Game.Records;
 using Sandspan.Game.Scenes;
 using Sandspan.Services.Device;
 
@@ -28,7 +29,7 @@ public sealed class DesktopApp
 
     private readonly CommandLineOptions _options;
     private readonly TextWriter _err;
-    private volatile bool _interrupted;
+    private QuitSignals? _signals;
     private double _heapFloor;
 
     public DesktopApp(CommandLineOptions options, TextWriter? err = null)
@@ -67,6 +68,9 @@ public sealed class DesktopApp
 
     private int RunOnDisplay()
     {
+        // From the first moment: a log-out or a closed terminal during the start still quits the orderly way.
+        using var signals = QuitSignals.Listen();
+        _signals = signals;
         string dataDir;
         try
         {
@@ -107,21 +111,34 @@ public sealed class DesktopApp
             Headless = _options.Headless,
             UrlOpener = _options.Headless ? null : UrlOpener.Open,
         };
-        ConsoleCancelEventHandler onCancel = (_, e) =>
+        return _options.Headless ? RunHeadless(hostOptions, logFile, seed) : RunWindow(hostOptions, logFile, seed);
+    }
+
+    /// <summary>
+    /// Whether the run is to end: a signal or a closed window asks the host to quit, as
+    /// <c>Application.Quit()</c> does. The quit itself is the host's (<see cref="GameHost.Shutdown"/>),
+    /// the same for every way out.
+    /// </summary>
+    private bool QuitAsked(GameHost host, RaylibWindow? window = null)
+    {
+        if (_signals?.Reason is { } signal)
         {
-            // Ctrl+C ends the run the orderly way, so preferences and stats are written.
-            e.Cancel = true;
-            _interrupted = true;
-        };
-        Console.CancelKeyPress += onCancel;
-        try
-        {
-            return _options.Headless ? RunHeadless(hostOptions, logFile, seed) : RunWindow(hostOptions, logFile, seed);
+            host.RequestQuit(signal);
         }
-        finally
+        if (window is { CloseRequested: true })
         {
-            Console.CancelKeyPress -= onCancel;
+            host.RequestQuit("the window was closed");
         }
+        return host.QuitRequested;
+    }
+
+    private static void QuitAfterLastFrame(GameHost host, int frames)
+    {
+        if (!host.QuitRequested)
+        {
+            host.RequestQuit($"the {frames} frames asked for have run");
+        }
+        host.Shutdown();
     }
 
     private int RunHeadless(HostOptions hostOptions, LogFile logFile, int seed)
@@ -147,7 +164,7 @@ public sealed class DesktopApp
         var stats = RunStats.Of(host);
         var frames = _options.Frames ?? int.MaxValue;
         var lateTaskNoted = false;
-        for (var i = 0; i < frames && !host.QuitRequested && !_interrupted; i++)
+        for (var i = 0; i < frames && !QuitAsked(host); i++)
         {
             // Service results come back on worker tasks; waiting for them keeps a seeded run repeatable.
             if (host.FindService<DispatchQueue>() is { } queue && !queue.WaitForPendingTasks(ServiceTaskWait) && !lateTaskNoted)
@@ -161,7 +178,7 @@ public sealed class DesktopApp
             SampleHeap(host, stats, i + 1, frames);
             AfterFrame?.Invoke(host, i + 1);
         }
-        host.Shutdown();
+        QuitAfterLastFrame(host, frames);
         return Finish(host, stats, capture: null);
     }
 
@@ -205,7 +222,7 @@ public sealed class DesktopApp
             var stats = RunStats.Of(host);
             var frames = 0;
             var limit = _options.Frames ?? int.MaxValue;
-            while (frames < limit && !window.CloseRequested && !host.QuitRequested && !_interrupted)
+            while (frames < limit && !QuitAsked(host, window))
             {
                 window.Pump();
                 if (window.Paused)
@@ -226,8 +243,8 @@ public sealed class DesktopApp
                 WaitForNextFrame(t0, window.FrameSeconds);
                 AfterFrame?.Invoke(host, frames);
             }
-            // Closing the window is the player quitting: pause and quit callbacks, preferences written.
-            host.Shutdown();
+            // Pause and quit callbacks, preferences written (already done when the quit came within a frame).
+            QuitAfterLastFrame(host, frames);
             // Back in the starting folder before the screenshot and the stats are written.
             workingDirectory.Dispose();
             var capture = renderer.CapturedPixels is { } px ? (px, renderer.CapturedWidth, renderer.CapturedHeight) : ((Engine.Mathematics.Rgba32[], int, int)?)null;
@@ -339,6 +356,8 @@ public sealed class DesktopApp
         ExtraScenes?.Invoke(host);
         GameFigures.Attach(host);
         DesktopKeys.Install(host);
+        // The records file is read on a worker from now on, so the game scene finds it read.
+        GameRecordStore.Of(host);
         if (_options.Autoplay)
         {
             Autoplayer.Attach(host, _options.AutoplayKeys ? AutoplayInput.Keys : AutoplayInput.Pointer);
@@ -377,7 +396,8 @@ public sealed class DesktopApp
         {
             try
             {
-                stats.Write(host, statsPath);
+                // A path the player named: "/dev/stdout", a FIFO or a device is written as it is, not replaced.
+                AtomicFile.WriteAllText(statsPath, stats.ToJson(host), createFolder: true, NonFileTarget.WriteInPlace);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {

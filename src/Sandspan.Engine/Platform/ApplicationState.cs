@@ -57,7 +57,8 @@ public sealed class ApplicationState
         return true;
     }
 
-    public void Quit() => _host.RequestQuit();
+    /// <summary>Quits the orderly way at the end of this frame, as closing the window does.</summary>
+    public void Quit() => _host.RequestQuit("Application.Quit was called");
 
     private static NetworkReachability QueryReachability()
     {

@@ -17,18 +17,28 @@ public sealed partial class RemoteConfigurationValue : Behaviour
     public const string InterstitialAfterHomeClickedKey = "interstitialAfterHome";
     public const string CounterForTimerAdInterstitial = "counterForTimerAdInterstitial";
     public const string TimeToShowAdKey = "interstitialAfterTime";
-    public const string MusicKey = "Music";
-    public const string SoundKey = "Sound";
+    public const string MusicKey = Services.Settings.GameSfxController.MusicKey;
+    public const string SoundKey = Services.Settings.GameSfxController.SoundKey;
+
+    // What each pacing value may be: a timed break at most once every ten seconds and at least
+    // once a day, and "every n-th" within ten thousand either way (0 never, negative as its size).
+    public const long MinSecondsToAd = 10;
+    public const long MaxSeconds = 24 * 60 * 60;
+    public const long MaxEveryNth = 10_000;
+
+    // Used when neither the remote values nor the values shipped with the game hold a usable one.
+    private const float DefaultSecondsToAd = 60f;
+    private const long DefaultEveryNth = 2;
 
     // Nothing sets it; it is only read.
     private readonly bool _timeBaseAdSystemStatus = false;
-    private float _timeToShowAd = 60f;
-    private float _timerAdCounter = 60f;
-    private float _remainingTime = 60f;
+    private float _timeToShowAd = DefaultSecondsToAd;
+    private float _timerAdCounter = DefaultSecondsToAd;
+    private float _remainingTime = DefaultSecondsToAd;
     private bool _isTimeRunning;
     private bool _canShowAd;
-    private long _interstitialAfterRestart = 2;
-    private long _interstitialAfterHomeClicked = 2;
+    private long _interstitialAfterRestart = DefaultEveryNth;
+    private long _interstitialAfterHomeClicked = DefaultEveryNth;
     private long _interstitialAfterRestartCounter;
     private long _interstitialAfterHomeClickedCounter;
 
@@ -38,7 +48,7 @@ public sealed partial class RemoteConfigurationValue : Behaviour
     // Kept per game rather than per process, so games side by side (tests) do not share it.
     private AudioConfiguration _audioConfiguration = AudioConfiguration.Default;
 
-    /// <summary>The mixer with the player's "Music" and "Sound" volumes; the game mixer when unset.</summary>
+    /// <summary>Bindable in the scene; the volumes themselves are set by the settings owner on its mixer.</summary>
     public AudioMixer? mixer;
 
     private bool _subscribed;
@@ -105,17 +115,14 @@ public sealed partial class RemoteConfigurationValue : Behaviour
         {
             return;
         }
-        _timeToShowAd = ReadLong(firebaseRemoteConfig, TimeToShowAdKey);
-        _timerAdCounter = ReadLong(firebaseRemoteConfig, CounterForTimerAdInterstitial);
-        _interstitialAfterRestart = ReadLong(firebaseRemoteConfig, InterstitialAfterRestartKey);
-        _interstitialAfterHomeClicked = ReadLong(firebaseRemoteConfig, InterstitialAfterHomeClickedKey);
+        // Each read within its range: an unusable, out-of-range or missing value takes the shipped one, with a log line.
+        _timeToShowAd = firebaseRemoteConfig.GetLong(TimeToShowAdKey, MinSecondsToAd, MaxSeconds, (long)DefaultSecondsToAd);
+        _timerAdCounter = firebaseRemoteConfig.GetLong(CounterForTimerAdInterstitial, 0, MaxSeconds, (long)DefaultSecondsToAd);
+        _interstitialAfterRestart = firebaseRemoteConfig.GetLong(InterstitialAfterRestartKey, -MaxEveryNth, MaxEveryNth, DefaultEveryNth);
+        _interstitialAfterHomeClicked = firebaseRemoteConfig.GetLong(InterstitialAfterHomeClickedKey, -MaxEveryNth, MaxEveryNth, DefaultEveryNth);
         Engine.Logging.Log.Info("Time To Show Ad: " + _timeToShowAd.ToString(System.Globalization.CultureInfo.InvariantCulture));
         _remainingTime = addRestartTimer = _timeToShowAd;
     }
-
-    // A key the service does not hold reads 0.
-    private static long ReadLong(RemoteConfigHandle handle, string key) =>
-        handle.ContainsKey(key) ? handle.GetValue(key).LongValue : 0;
 
     public void StartTimerToShowAd() => _isTimeRunning = true;
 

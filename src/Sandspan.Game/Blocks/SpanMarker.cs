@@ -1,10 +1,10 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Rendering;
-using Sandspan.Engine.Storage;
 using Sandspan.Game.Board;
 using Sandspan.Sand.LevelLoading;
 using Sandspan.Sand.Pixels;
+using Sandspan.Services.Settings;
 
 namespace Sandspan.Game.Blocks;
 
@@ -18,10 +18,8 @@ namespace Sandspan.Game.Blocks;
 /// </summary>
 public sealed class SpanMarker : Behaviour
 {
-    /// <summary>The switch in Prefs: 1 off, 2 on, on when missing.</summary>
+    /// <summary>The switch in Prefs (the settings panel's "Span marker"): 1 off, 2 on, on when missing.</summary>
     public const string PrefsKey = "SpanMarker";
-    public const int Off = 1;
-    public const int On = 2;
 
     public const float BandAlpha = 0.3f;
     public const float GuideAlpha = 0.6f;
@@ -48,7 +46,7 @@ public sealed class SpanMarker : Behaviour
     public static SpanMarker? Instance => HostLocal<SpanMarker>.Get();
 
     /// <summary>Whether the player wants the marker (the settings' switch).</summary>
-    public static bool Enabled => Prefs.GetInt(PrefsKey, On) != Off;
+    public static bool Enabled => StoredSwitch.IsOn(PrefsKey);
 
     /// <summary>Whether the marker is drawn now.</summary>
     public bool Shown => _quad is { enabled: true };

@@ -18,7 +18,8 @@ public static class GameHudLayout
     /// <summary>
     /// The canvas of the panels that stop play (tutorial, fail popup, revive offer, game over,
     /// level complete, ad break, purchases): over the settings canvas (40), whose settings button
-    /// and tickets would otherwise stay bright on their dim layers, and under the Records panel (45).
+    /// and tickets would otherwise stay bright on their dim layers, and under the Records panel (45);
+    /// under the settings canvas while its pause menu or settings panel is open (<see cref="PanelCanvasDepth"/>).
     /// </summary>
     public const int PanelCanvasOrder = 42;
 
@@ -46,7 +47,9 @@ public static class GameHudLayout
         flash.gameObject.SetActive(false);
         menu.fadeScreen = flash.gameObject;
 
-        var panels = Canvas.Create("GamePanels Canvas", PanelCanvasOrder).transform;
+        var panelsCanvas = Canvas.Create("GamePanels Canvas", PanelCanvasOrder);
+        panelsCanvas.gameObject.AddComponent<PanelCanvasDepth>();
+        var panels = panelsCanvas.transform;
         menu.panelCanvas = panels;
         menu.tutorial = BuildTutorial(panels);
         menu.gameFailPop = BuildFailPopup(menu, panels);

@@ -38,4 +38,22 @@ public sealed record GameRecord
 
     public const string GameOverEnd = "gameOver";
     public const string RestartEnd = "restart";
+
+    /// <summary>
+    /// Longest play time one game is taken to have (about 31 years): the play time of every kept
+    /// game together then still fits a <see cref="TimeSpan"/>, which shows it.
+    /// </summary>
+    public const double MaxPlaySeconds = 1e9;
+
+    /// <summary>The game with every figure in the range it can have (a file written elsewhere may hold anything).</summary>
+    public GameRecord Clamped() => this with
+    {
+        Score = Math.Max(0, Score),
+        Level = Math.Max(1, Level),
+        Spans = Math.Max(0, Spans),
+        BestCombo = Math.Max(0, BestCombo),
+        Pieces = Math.Max(0, Pieces),
+        PlaySeconds = double.IsNaN(PlaySeconds) ? 0 : Math.Clamp(PlaySeconds, 0, MaxPlaySeconds),
+        End = End ?? GameOverEnd,
+    };
 }

@@ -67,6 +67,33 @@ public sealed class PanelLayoutTests
         Assert.All(coins, c => Assert.True(titleAt > DrawIndex(c), "a coin is drawn over the ad break's title"));
     }
 
+    [Fact]
+    public void The_pause_menu_and_the_settings_panel_opened_over_the_revive_offer_lie_over_it_and_the_offer_dims_the_button_again_after()
+    {
+        using var game = new PlayScene();
+        var host = game.Host;
+        var settingsButton = Named(host, "SettingsButton");
+        var offer = BoosterUi.Fail(game.Headless).GetComponent<Image>()!;
+        var pause = PauseMenu.Instance!;
+
+        // The window lost the focus: the pause menu opens over the offer, and its settings over that.
+        pause.Open();
+        game.Headless.Step();
+        var menu = pause.panel!.GetComponent<Image>()!;
+        Assert.True(DrawIndex(menu) > DrawIndex(offer), "the pause menu is drawn under the revive offer");
+        pause.OpenSettings();
+        game.Headless.Step();
+        var settings = pause.settingsPanel!.GetComponent<Image>()!;
+        Assert.True(DrawIndex(settings) > DrawIndex(offer), "the settings panel is drawn under the revive offer");
+
+        settings.gameObject.SetActive(false);
+        game.Headless.Step(2);
+        pause.Resume();
+        game.Headless.Step();
+        Assert.True(offer.gameObject.activeInHierarchy);
+        Assert.True(DrawIndex(offer) > DrawIndex(settingsButton), "the settings button is drawn over the revive offer's dim layer");
+    }
+
     [Theory]
     [InlineData(360, 640)]
     [InlineData(540, 960)]
