@@ -65,6 +65,22 @@ public sealed class LevelManager : Behaviour, ILevelProgressReset
         }
     }
 
+    /// <summary>The piece of the tray held now (by pointer or keys), or null.</summary>
+    public Block? HeldPiece
+    {
+        get
+        {
+            foreach (var b in blocks)
+            {
+                if (b is not null && IsAlive(b) && b.IsHeld && !b.Dropped)
+                {
+                    return b;
+                }
+            }
+            return null;
+        }
+    }
+
     protected override void Awake() => HostLocal<LevelManager>.Register(this);
 
     protected override void Start()

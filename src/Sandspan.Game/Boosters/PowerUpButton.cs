@@ -43,6 +43,9 @@ public abstract class PowerUpButton : Behaviour, IPacedPowerUp
 
     private Tween? _firstCheck;
 
+    // The level the lock shows; -1 before it first shows.
+    private int _shownLevel = -1;
+
     /// <summary>Result of the last usability test.</summary>
     public bool powerEnable { get; set; }
 
@@ -80,6 +83,15 @@ public abstract class PowerUpButton : Behaviour, IPacedPowerUp
 
     protected override void OnDestroy() => _firstCheck?.Kill();
 
+    // The level changes by more than scoring (a restart, a new game after a game over): the lock follows it whatever changed it.
+    protected override void Update()
+    {
+        if (LevelManager.Instance is not null && LevelManager.GetLevelNumber() != _shownLevel)
+        {
+            ShowLock(LevelManager.GetLevelNumber());
+        }
+    }
+
     /// <summary>Refreshes the board's colour list, then the usability and the lock display.</summary>
     public IEnumerator CheckAvailability()
     {
@@ -112,6 +124,9 @@ public abstract class PowerUpButton : Behaviour, IPacedPowerUp
 
     private void ShowLock(int level)
     {
+        _shownLevel = level;
+        // The stock badge shows locked or not; without this a later start showed both its badges at once.
+        CheckAvailablePower();
         if (level < levelToUnlock)
         {
             icon?.SetActive(false);
@@ -127,7 +142,6 @@ public abstract class PowerUpButton : Behaviour, IPacedPowerUp
         icon?.SetActive(true);
         locker?.SetActive(false);
         levelToUnlockText?.gameObject.SetActive(false);
-        CheckAvailablePower();
     }
 
     public void CheckAvailablePower()

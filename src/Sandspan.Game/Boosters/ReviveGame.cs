@@ -123,6 +123,8 @@ public sealed class ReviveGame : Behaviour
         GameSfxController.Instance?.FailureVibration();
         var hud = InGameMenu.Instance;
         var finished = Records.GameRecorder.Instance?.GameOver();
+        // The game is over: nothing of it goes on into the next one.
+        InGameMenu.EndGame();
         newBestBadge?.SetActive(finished is { IsNewBest: true });
         gameFailPop?.SetActive(true);
         if (hud is not null)

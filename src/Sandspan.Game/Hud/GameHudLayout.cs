@@ -16,8 +16,17 @@ public static class GameHudLayout
     public const int ComboDisplayCount = 5;
 
     /// <summary>
-    /// The HUD canvas with its <see cref="InGameMenu"/>, wired and active; <paramref name="combos"/>
-    /// are the combo displays for the board, entry k - 1 for combo level k.
+    /// The canvas of the panels that stop play (tutorial, fail popup, revive offer, game over,
+    /// level complete, ad break, purchases): over the settings canvas (40), whose settings button
+    /// and tickets would otherwise stay bright on their dim layers, and under the Records panel (45);
+    /// under the settings canvas while its pause menu or settings panel is open (<see cref="PanelCanvasDepth"/>).
+    /// </summary>
+    public const int PanelCanvasOrder = 42;
+
+    /// <summary>
+    /// The HUD canvas with its <see cref="InGameMenu"/>, wired and active, and the canvas of its
+    /// panels (<see cref="InGameMenu.panelCanvas"/>); <paramref name="combos"/> are the combo
+    /// displays for the board, entry k - 1 for combo level k.
     /// </summary>
     public static InGameMenu Build(out GameObject[] combos, int sortingOrder = 10)
     {
@@ -38,10 +47,14 @@ public static class GameHudLayout
         flash.gameObject.SetActive(false);
         menu.fadeScreen = flash.gameObject;
 
-        menu.tutorial = BuildTutorial(t);
-        menu.gameFailPop = BuildFailPopup(menu, t);
-        menu.levelComplete = BuildMessagePanel(t, "LevelComplete", "Level complete!", "Great clearing. Keep the board low.", "Continue");
-        menu.adBreak = BuildMessagePanel(t, "AdBreak", "Ad break", "The game goes on in a moment.", "OK");
+        var panelsCanvas = Canvas.Create("GamePanels Canvas", PanelCanvasOrder);
+        panelsCanvas.gameObject.AddComponent<PanelCanvasDepth>();
+        var panels = panelsCanvas.transform;
+        menu.panelCanvas = panels;
+        menu.tutorial = BuildTutorial(panels);
+        menu.gameFailPop = BuildFailPopup(menu, panels);
+        menu.levelComplete = BuildMessagePanel(panels, "LevelComplete", "Level complete!", "Great clearing. Keep the board low.", "Continue");
+        menu.adBreak = BuildMessagePanel(panels, "AdBreak", "Ad break", "The game goes on in a moment.", "OK");
         root.SetActive(true);
         return menu;
     }
