@@ -135,9 +135,10 @@ public sealed class GameSetting : Behaviour
         c.ChangeGameVibrationState(c.gameVibration);
     }
 
-    public void RateUs() => Application.OpenURL("market://details?id=" + Application.identifier);
+    // A desktop has no store app: both open the publisher's own pages.
+    public void RateUs() => Application.OpenURL(MoreGameLinks.RatePage(_privacyPolicyLink, Application.identifier));
 
-    public void MoreGameButton() => Application.OpenURL("market://search?q=pub:" + _moreGameAccountLink);
+    public void MoreGameButton() => Application.OpenURL(MoreGameLinks.MoreGamesPage(_privacyPolicyLink, _moreGameAccountLink));
 
     public void PrivacyPolicy() => Application.OpenURL(_privacyPolicyLink);
 
