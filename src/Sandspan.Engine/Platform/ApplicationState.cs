@@ -40,6 +40,10 @@ public sealed class ApplicationState
     /// <summary>Links that were opened (after validation), oldest first.</summary>
     public IReadOnlyList<string> OpenedUrls => _opened;
 
+    /// <summary>Names of the message that a link could not be opened, and of its OK button.</summary>
+    public const string LinkNoticeName = Sandspan.Engine.Platform.LinkNotice.CanvasName;
+    public const string LinkNoticeOkName = Sandspan.Engine.Platform.LinkNotice.OkButtonName;
+
     /// <summary>The address of the link that could not be opened, as the message on screen shows it; null when none is up.</summary>
     public string? LinkNotice => _notice.Shown;
 

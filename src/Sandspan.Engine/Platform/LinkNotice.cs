@@ -13,6 +13,7 @@ internal sealed class LinkNotice
     public const string Title = "The link could not be opened";
     public const string Hint = "Open this address in your browser:";
     public const string OkButtonName = "LinkNoticeOk";
+    public const string CanvasName = "Link Notice";
     // Above everything, ads included: a link that fails can be a house ad's.
     public const int CanvasOrder = 20000;
 
@@ -66,7 +67,7 @@ internal sealed class LinkNotice
 
     private void Build()
     {
-        var canvas = Canvas.Create("Link Notice", CanvasOrder);
+        var canvas = Canvas.Create(CanvasName, CanvasOrder);
         EngineObject.DontDestroyOnLoad(canvas.gameObject);
         var dim = Node("Dim", canvas.transform).Stretch();
         dim.gameObject.AddComponent<Image>().color = new ColorF(0f, 0f, 0f, 0.55f);

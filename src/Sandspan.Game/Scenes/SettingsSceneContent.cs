@@ -93,6 +93,9 @@ public static class SettingsSceneContent
         LinkButton(card.transform, "Records", -1150f, () => { audio.ClickButtonSound(); RecordsPanel.Open(); });
         Label("ControlsCaption", card.transform, "Controls", SmallText, TextColor, TextAnchor.MiddleLeft)
             .rectTransform.Place(new Vec2(0f, 1f), new Vec2(240f, -1255f), new Vec2(360f, 80f), new Vec2(0.5f, 0.5f));
+        // The way to the Controls panel, where the keys are changed.
+        ((RectTransform)TextButton(ControlsPanel.OpenButtonName, card.transform, "CHANGE", Accent, () => { audio.ClickButtonSound(); ControlsPanel.Open(); }).transform)
+            .Place(new Vec2(1f, 1f), new Vec2(-200f, -1255f), new Vec2(260f, 90f), new Vec2(0.5f, 0.5f));
         panel.controlsText = Label("ControlsText", card.transform, string.Empty, SmallText - 6, DimText, TextAnchor.UpperLeft);
         panel.controlsText.rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -1395f), new Vec2(700f, 210f), new Vec2(0.5f, 0.5f));
         panel.controlsLine = Controls.ControlKeys.Summary;

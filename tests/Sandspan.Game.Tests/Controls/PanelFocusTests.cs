@@ -45,7 +45,7 @@ public sealed class PanelFocusTests
 
     // Each panel opened over the board: the first control focused, the way down and the way back up.
     [Theory]
-    [InlineData("Setting Panel", "MusicButton,SoundButton,VibrationButton,PatternsButton,Rate usButton,More gamesButton,PrivacyButton,RecordsButton", "RecordsButton,PrivacyButton,More gamesButton,Rate usButton,PatternsButton,VibrationButton,SoundButton,MusicButton,CloseButton")]
+    [InlineData("Setting Panel", "MusicButton,SoundButton,VibrationButton,PatternsButton,Rate usButton,More gamesButton,PrivacyButton,RecordsButton,ControlsOpenButton", "ControlsOpenButton,RecordsButton,PrivacyButton,More gamesButton,Rate usButton,PatternsButton,VibrationButton,SoundButton,MusicButton,CloseButton")]
     [InlineData("ShovelPurchase", "ShovelBuyButton,ShovelAdButton,ShovelCloseButton", "ShovelCloseButton,ShovelAdButton,ShovelBuyButton")]
     [InlineData("RandomColourPurchase", "RandomColourBuyButton,RandomColourAdButton,RandomColourCloseButton", "RandomColourCloseButton,RandomColourAdButton,RandomColourBuyButton")]
     [InlineData("ReviveOffer", "ReviveCoinsButton,ReviveAdButton,RestartButton", "RestartButton,ReviveAdButton,ReviveCoinsButton")]
