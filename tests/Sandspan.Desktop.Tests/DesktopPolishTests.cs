@@ -47,6 +47,20 @@ public sealed class DesktopPolishTests : IDisposable
     }
 
     [Fact]
+    public void A_long_wait_between_two_frames_counts_as_time_away_unless_the_game_knew_it_was_minimised()
+    {
+        var policy = new PausePolicy();
+        Assert.Null(policy.Stalled(10));
+        Assert.Null(policy.Stalled(10.04));
+        // A driver held the minimised window's frame for five minutes.
+        Assert.Equal(10.04, policy.Stalled(310));
+        Assert.Null(policy.Stalled(310.03));
+        // Minimised with the frames going on: the pause says so already.
+        policy.Update(focused: false, minimisedOrHidden: true);
+        Assert.Null(policy.Stalled(400));
+    }
+
+    [Fact]
     public void The_window_placement_survives_a_restart_and_a_damaged_file_means_the_default()
     {
         Assert.Null(WindowPlacement.Load(Dir));

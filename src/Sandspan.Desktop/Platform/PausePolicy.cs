@@ -13,6 +13,15 @@ public sealed class PausePolicy
     /// <summary>Consecutive frames without the focus before the game pauses for it.</summary>
     public const int FocusLossFrames = 15;
 
+    /// <summary>
+    /// A wait this long between two frames means the game could not run: some drivers hold the
+    /// frame of a minimised window until it is back (and then report neither the minimising nor
+    /// the return), and a machine that slept holds every frame.
+    /// </summary>
+    public const double StallSeconds = 2;
+
+    private double _lastFrame = double.NaN;
+
     private bool _hadFocus;
     private int _unfocusedFrames;
 
@@ -21,6 +30,17 @@ public sealed class PausePolicy
 
     /// <summary>Minimised or hidden: the application is paused, not only unfocused.</summary>
     public bool InBackground { get; private set; }
+
+    /// <summary>
+    /// Takes the time of a new frame; when the game could not run since the last one (and was not
+    /// in the background for a reason it knew of), the time the wait began.
+    /// </summary>
+    public double? Stalled(double now)
+    {
+        var last = _lastFrame;
+        _lastFrame = now;
+        return !InBackground && now - last >= StallSeconds ? last : null;
+    }
 
     /// <summary>Takes the window's state; true when <see cref="InBackground"/> changed.</summary>
     public bool Update(bool focused, bool minimisedOrHidden)

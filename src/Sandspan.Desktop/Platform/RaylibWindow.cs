@@ -25,7 +25,6 @@ internal sealed class RaylibWindow : IDisposable
     private readonly Action<int> _queueClick;
     private readonly bool[] _pressed = new bool[QuickClicks.Buttons];
     private int _frame;
-    private double _hiddenAt;
     private bool _focused = true;
     private System.Numerics.Vector2 _lastMouse = new(float.NaN);
     private int _appliedFps = int.MinValue;
@@ -93,21 +92,28 @@ internal sealed class RaylibWindow : IDisposable
             _focused = focused;
             _host.SendApplicationFocus(focused);
         }
+        if (_pause.Stalled(_host.Time.RealtimeSinceStartup) is { } since)
+        {
+            // Minimised with a driver that held the frame meanwhile, or the machine asleep: away
+            // all the same, since the moment the wait began.
+            _host.Log.Write(LogLevel.Info, $"Window: the game could not run for {_host.Time.RealtimeSinceStartup - since:0} s (minimised, or the machine asleep).");
+            _host.Application.PauseBeganAt(since);
+            _host.SendApplicationPause(true);
+            _host.SendApplicationPause(false);
+        }
         // Without the focus the game only stands still; minimised or hidden it is in the
         // background: the application pause saves it, and its end is the player coming back.
         if (_pause.Update(focused, Raylib.IsWindowMinimized() || Raylib.IsWindowHidden()))
         {
-            var now = _host.Time.RealtimeSinceStartup;
-            if (_pause.InBackground)
+            if (!_pause.InBackground)
             {
-                _hiddenAt = now;
-                _host.Log.Write(LogLevel.Info, "Window: minimised; the game is paused.");
-            }
-            else
-            {
-                _host.Log.Write(LogLevel.Info, $"Window: back after {now - _hiddenAt:0} s minimised.");
+                _host.Log.Write(LogLevel.Info, $"Window: back after {_host.Time.RealtimeSinceStartup - _host.Application.pausedSince:0} s minimised.");
             }
             _host.SendApplicationPause(_pause.InBackground);
+            if (_pause.InBackground)
+            {
+                _host.Log.Write(LogLevel.Info, "Window: minimised; the game is paused.");
+            }
         }
 
         var input = _host.Input;

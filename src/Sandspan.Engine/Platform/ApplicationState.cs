@@ -13,6 +13,8 @@ public sealed class ApplicationState
     private readonly List<string> _opened = new();
     private readonly ConcurrentQueue<string> _failedLinks = new();
     private readonly LinkNotice _notice = new();
+    private bool _paused;
+    private double? _pauseBegan;
 
     internal ApplicationState(GameHost host, Func<string, Task>? opener)
     {
@@ -28,7 +30,28 @@ public sealed class ApplicationState
     public string persistentDataPath => _host.DataPath;
     public bool isPlaying => true;
     public bool isFocused { get; internal set; } = true;
-    public bool isPaused { get; internal set; }
+    public bool isPaused
+    {
+        get => _paused;
+        internal set
+        {
+            if (value && !_paused)
+            {
+                pausedSince = _pauseBegan ?? _host.Time.RealtimeSinceStartup;
+            }
+            _pauseBegan = null;
+            _paused = value;
+        }
+    }
+
+    /// <summary>Real time (seconds since the start) at which the application was last paused; NaN before any pause.</summary>
+    public double pausedSince { get; private set; } = double.NaN;
+
+    /// <summary>
+    /// For a back end that learns of a pause late (the game could not run a frame while its
+    /// window was minimised): the next pause began at <paramref name="realtime"/>, not now.
+    /// </summary>
+    public void PauseBeganAt(double realtime) => _pauseBegan = realtime;
     public bool isMobilePlatform => false;
     public bool isEditor => false;
 

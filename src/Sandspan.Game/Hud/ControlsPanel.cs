@@ -25,7 +25,7 @@ public sealed class ControlsPanel : Behaviour
     public const int CanvasOrder = 46;
     public const string Hint = "Click a key, then press the new one.";
 
-    private const float RowStep = 90f;
+    private const float RowStep = 80f;
 
     private readonly Dictionary<(ControlAction Action, int Index), Text> _captions = new();
     private GameObject? _root;
@@ -167,15 +167,15 @@ public sealed class ControlsPanel : Behaviour
         HostLocal<ControlsPanel>.Set(panel);
 
         var card = Panel("Card", backdrop.transform, PanelColor);
-        card.rectTransform.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(980f, 1800f));
+        card.rectTransform.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(980f, 1560f));
         var t = card.transform;
-        Label("Title", t, "Controls", LargeText, Accent).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -80f), new Vec2(900f, 100f), new Vec2(0.5f, 0.5f));
-        Cell(t, "ACTION", -170f, -300f, 300f, DimText, TextAnchor.MiddleLeft);
-        Cell(t, "KEY", -170f, -20f, 220f, DimText);
-        Cell(t, "ALSO", -170f, 220f, 220f, DimText);
-        Cell(t, "PAD", -170f, 400f, 150f, DimText);
+        Label("Title", t, "Controls", LargeText, Accent).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -70f), new Vec2(900f, 100f), new Vec2(0.5f, 0.5f));
+        Cell(t, "ACTION", -150f, -300f, 300f, DimText, TextAnchor.MiddleLeft);
+        Cell(t, "KEY", -150f, -20f, 220f, DimText);
+        Cell(t, "ALSO", -150f, 220f, 220f, DimText);
+        Cell(t, "PAD", -150f, 400f, 150f, DimText);
 
-        var y = -250f;
+        var y = -220f;
         foreach (var info in KeyBindings.Actions)
         {
             Cell(t, info.Label, y, -300f, 300f, TextColor, TextAnchor.MiddleLeft);
@@ -187,12 +187,12 @@ public sealed class ControlsPanel : Behaviour
             y -= RowStep;
         }
         panel._message = Label("Message", t, Hint, SmallText, TextColor);
-        panel._message.rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, y - 20f), new Vec2(900f, 120f), new Vec2(0.5f, 0.5f));
+        panel._message.rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, y - 10f), new Vec2(900f, 100f), new Vec2(0.5f, 0.5f));
 
         var reset = TextButton(ResetButtonName, t, "RESET", new ColorF(0.8f, 0.83f, 0.9f, 1f), panel.ResetKeys);
-        ((RectTransform)reset.transform).Place(new Vec2(0.5f, 0f), new Vec2(-220f, 100f), new Vec2(380f, 110f), new Vec2(0.5f, 0.5f));
+        ((RectTransform)reset.transform).Place(new Vec2(0.5f, 0f), new Vec2(-220f, 85f), new Vec2(380f, 100f), new Vec2(0.5f, 0.5f));
         var done = TextButton(CloseButtonName, t, "DONE", Accent, panel.Hide);
-        ((RectTransform)done.transform).Place(new Vec2(0.5f, 0f), new Vec2(220f, 100f), new Vec2(380f, 110f), new Vec2(0.5f, 0.5f));
+        ((RectTransform)done.transform).Place(new Vec2(0.5f, 0f), new Vec2(220f, 85f), new Vec2(380f, 100f), new Vec2(0.5f, 0.5f));
         root.SetActive(false);
         return panel;
     }
@@ -202,7 +202,7 @@ public sealed class ControlsPanel : Behaviour
         var colour = info.Fixed ? new ColorF(0.45f, 0.48f, 0.55f, 1f) : new ColorF(0.8f, 0.83f, 0.9f, 1f);
         var action = info.Action;
         var button = TextButton(KeyButtonName(action, index), card, string.Empty, colour, () => ChangeKey(action, index));
-        ((RectTransform)button.transform).Place(new Vec2(0.5f, 1f), new Vec2(x, y), new Vec2(220f, 76f), new Vec2(0.5f, 0.5f));
+        ((RectTransform)button.transform).Place(new Vec2(0.5f, 1f), new Vec2(x, y), new Vec2(220f, 68f), new Vec2(0.5f, 0.5f));
         var caption = button.GetComponentInChildren<Text>()!;
         caption.fontSize = SmallText;
         button.interactable = !info.Fixed;
@@ -210,5 +210,5 @@ public sealed class ControlsPanel : Behaviour
     }
 
     private static void Cell(Transform card, string text, float y, float x, float width, ColorF colour, TextAnchor alignment = TextAnchor.MiddleCenter) =>
-        Label(text + " Cell", card, text, SmallText, colour, alignment).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(x, y), new Vec2(width, 80f), new Vec2(0.5f, 0.5f));
+        Label(text + " Cell", card, text, SmallText, colour, alignment).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(x, y), new Vec2(width, 72f), new Vec2(0.5f, 0.5f));
 }

@@ -96,7 +96,7 @@ public static class SettingsSceneContent
         // The way to the Controls panel, where the keys are changed.
         ((RectTransform)TextButton(ControlsPanel.OpenButtonName, card.transform, "CHANGE", Accent, () => { audio.ClickButtonSound(); ControlsPanel.Open(); }).transform)
             .Place(new Vec2(1f, 1f), new Vec2(-200f, -1255f), new Vec2(260f, 90f), new Vec2(0.5f, 0.5f));
-        panel.controlsText = Label("ControlsText", card.transform, string.Empty, SmallText - 6, DimText, TextAnchor.UpperLeft);
+        panel.controlsText = Label("ControlsText", card.transform, string.Empty, SmallText, DimText, TextAnchor.UpperLeft);
         panel.controlsText.rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -1395f), new Vec2(700f, 210f), new Vec2(0.5f, 0.5f));
         panel.controlsLine = Controls.ControlKeys.Summary;
         var close = TextButton("CloseButton", card.transform, "X", new ColorF(0.8f, 0.83f, 0.9f, 1f), () => { audio.ClickButtonSound(); panel.HideSettingPanel(); });

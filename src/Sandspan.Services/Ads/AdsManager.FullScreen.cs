@@ -45,7 +45,7 @@ public sealed partial class AdsManager
     {
         if (pauseStatus)
         {
-            AppOpenOnReturn.OnHidden(Time.realtimeSinceStartupAsDouble);
+            AppOpenOnReturn.OnHidden(GameHost.Require().Application.pausedSince);
         }
     }
 }
