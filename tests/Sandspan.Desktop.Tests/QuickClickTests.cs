@@ -5,14 +5,16 @@ namespace Sandspan.Desktop.Tests;
 public sealed class QuickClickTests
 {
     // Frames split by "|"; in a frame, D0/U0 are raw presses and releases of a button (in order),
-    // W0 a press the window reported, "out" the pointer off the window. Expected: "frame:button".
+    // W0 a press the window reported, "out" the pointer off the window (or not known on it yet).
+    // Expected: "frame:button".
     [Theory]
     [InlineData("D0 U0 | | ", "1:0")]
     [InlineData("D0 U0 W0 | | ", "")]
     [InlineData("D0 U0 | W0 | ", "")]
     [InlineData("D0 | U0 | | ", "2:0")]
     [InlineData("D0 | W0 | | | U0 | | ", "")]
-    [InlineData("D0 U0 out | | ", "")]
+    [InlineData("D0 U0 out | out | out", "")]
+    [InlineData("D0 U0 out | | ", "1:0")]
     [InlineData("D0 U0 D0 U0 | | ", "1:0 1:0")]
     [InlineData("D1 U1 | D2 U2 | | ", "1:1 2:2")]
     [InlineData("W0 | | D0 U0 | | ", "3:0")]

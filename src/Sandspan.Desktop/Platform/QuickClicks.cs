@@ -6,15 +6,17 @@ namespace Sandspan.Desktop.Platform;
 /// machine) leaves no trace. The raw presses and releases of the pointer, read on a connection of
 /// our own, still show such a click: it is given to the game as a press and a release in one
 /// frame, a frame after its release, unless the window reported a press of that button from the
-/// frame before the raw press on (the window may read an event a frame later than we do).
+/// frame before the raw press on (the window may read an event a frame later than we do). A
+/// click elsewhere on the desktop is another window's: the pointer must be over the window at the
+/// press or when the click is due (a pointer that just came in is reported a poll late).
 /// </summary>
 internal sealed class QuickClicks
 {
     public const int Buttons = 3;
 
-    private readonly int?[] _openPress = new int?[Buttons];
+    private readonly (int Frame, bool InWindow)?[] _openPress = new (int, bool)?[Buttons];
     private readonly int[] _lastWindowPress = [int.MinValue, int.MinValue, int.MinValue];
-    private readonly List<(int Button, int PressFrame, int Due)> _pending = new();
+    private readonly List<(int Button, int PressFrame, bool InWindow, int Due)> _pending = new();
 
     /// <summary>
     /// Takes one frame: its number, the raw button events read in it (oldest first), which buttons
@@ -38,24 +40,23 @@ internal sealed class QuickClicks
             }
             if (down)
             {
-                // A press elsewhere on the desktop is another window's.
-                _openPress[button] = pointerInWindow ? frame : null;
+                _openPress[button] = (frame, pointerInWindow);
             }
             else if (_openPress[button] is { } pressed)
             {
                 _openPress[button] = null;
-                _pending.Add((button, pressed, frame + 1));
+                _pending.Add((button, pressed.Frame, pressed.InWindow || pointerInWindow, frame + 1));
             }
         }
         for (var i = 0; i < _pending.Count; i++)
         {
-            var (button, pressed, due) = _pending[i];
+            var (button, pressed, inWindow, due) = _pending[i];
             if (due > frame)
             {
                 continue;
             }
             _pending.RemoveAt(i--);
-            if (_lastWindowPress[button] < pressed - 1)
+            if ((inWindow || pointerInWindow) && _lastWindowPress[button] < pressed - 1)
             {
                 click(button);
             }

@@ -34,7 +34,7 @@ public static class SplashServicesContent
 
         var ads = AdsManager.SetUp(Configure);
         // Services do not know the game; the game tells them when an ad on return would be in the way.
-        ads.AppOpenOnReturn.GameBusy = Controls.PlayerBusy.Now;
+        ads.AppOpenOnReturn.GameBusy = PlayerBusy.Now;
         ads.gameObject.AddComponent<CrossPromotionAdsProvider>();
         ads.gameObject.AddComponent<SplashConsentHold>().manager = ads;
         return ads;

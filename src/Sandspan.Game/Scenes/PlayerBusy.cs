@@ -5,7 +5,7 @@ using Sandspan.Game.Blocks;
 using Sandspan.Game.Board;
 using Sandspan.Game.Hud;
 
-namespace Sandspan.Game.Controls;
+namespace Sandspan.Game.Scenes;
 
 /// <summary>
 /// Whether the player is in the middle of something an ad must not break into: a piece held (by
