@@ -159,13 +159,13 @@ internal sealed unsafe partial class X11Desktop : IDisposable
         {
             XNextEvent(_display, ev);
             var cookie = (XGenericEventCookie*)ev;
-            if (cookie->Type != GenericEvent || cookie->Extension != _xiOpcode || XGetEventData(_display, cookie) == 0)
+            if (cookie->Header.Type != GenericEvent || cookie->Header.Extension != _xiOpcode || XGetEventData(_display, cookie) == 0)
             {
                 continue;
             }
             try
             {
-                if (cookie->EvType is XiRawButtonPress or XiRawButtonRelease)
+                if (cookie->Header.EvType is XiRawButtonPress or XiRawButtonRelease)
                 {
                     var button = ((XiRawEvent*)cookie->Data)->Detail switch
                     {
@@ -176,7 +176,7 @@ internal sealed unsafe partial class X11Desktop : IDisposable
                     };
                     if (button >= 0)
                     {
-                        into.Add((button, cookie->EvType == XiRawButtonPress));
+                        into.Add((button, cookie->Header.EvType == XiRawButtonPress));
                     }
                 }
             }
@@ -204,8 +204,9 @@ internal sealed unsafe partial class X11Desktop : IDisposable
         public byte* Mask;
     }
 
+    // The fields every extension event starts with.
     [StructLayout(LayoutKind.Sequential)]
-    private struct XGenericEventCookie
+    private struct XEventHeader
     {
         public int Type;
         public nuint Serial;
@@ -213,6 +214,12 @@ internal sealed unsafe partial class X11Desktop : IDisposable
         public IntPtr Display;
         public int Extension;
         public int EvType;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XGenericEventCookie
+    {
+        public XEventHeader Header;
         public uint Cookie;
         public IntPtr Data;
     }
@@ -220,12 +227,7 @@ internal sealed unsafe partial class X11Desktop : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     private struct XiRawEvent
     {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public IntPtr Display;
-        public int Extension;
-        public int EvType;
+        public XEventHeader Header;
         public nuint Time;
         public int DeviceId;
         public int SourceId;
