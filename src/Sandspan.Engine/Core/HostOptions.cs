@@ -22,8 +22,11 @@ public sealed class HostOptions
 
     public bool Headless { get; init; } = true;
 
-    /// <summary>Opens a validated URL outside the game. Null records it only (tests, headless runs).</summary>
-    public Action<string>? UrlOpener { get; init; }
+    /// <summary>
+    /// Opens a validated URL outside the game: throws when it cannot start, and its task faults when
+    /// the opening fails later. Null records it only (tests, headless runs).
+    /// </summary>
+    public Func<string, Task>? UrlOpener { get; init; }
 
     /// <summary>
     /// "assets" beside the program; in a macOS app bundle, where the program sits in

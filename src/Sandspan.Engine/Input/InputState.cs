@@ -12,6 +12,8 @@ public sealed class InputState
     private readonly HashSet<KeyCode> _held = new();
     private readonly HashSet<KeyCode> _down = new();
     private readonly HashSet<KeyCode> _up = new();
+    private readonly HashSet<KeyCode> _swallowed = new();
+    private bool _capturing;
     private readonly bool[] _buttons = new bool[3];
     private readonly bool[] _buttonsDown = new bool[3];
     private readonly bool[] _buttonsUp = new bool[3];
@@ -92,6 +94,35 @@ public sealed class InputState
         return PointerOverUiTest?.Invoke(pos) ?? false;
     }
 
+    /// <summary>
+    /// The next key pressed is taken for the caller (a key being rebound) instead of the game: it
+    /// never shows as down, held or up to anyone, and <see cref="TakeCapturedKey"/> returns it.
+    /// </summary>
+    public void CaptureNextKey()
+    {
+        _capturing = true;
+        CapturedKey = null;
+    }
+
+    public void CancelKeyCapture()
+    {
+        _capturing = false;
+        CapturedKey = null;
+    }
+
+    /// <summary>Whether a key is being waited for.</summary>
+    public bool CapturingKey => _capturing;
+
+    /// <summary>The key taken since <see cref="CaptureNextKey"/>, once; null until one is pressed.</summary>
+    public KeyCode? TakeCapturedKey()
+    {
+        var key = CapturedKey;
+        CapturedKey = null;
+        return key;
+    }
+
+    private KeyCode? CapturedKey { get; set; }
+
     // Event queue fed by a back end, on any thread.
 
     public void QueueMouseMove(Vec2 screenPosition) => Enqueue(new InputEvent(InputEventKind.MouseMove, 0, screenPosition));
@@ -171,6 +202,16 @@ public sealed class InputState
                         _buttonsUp[e.Code] = true;
                     }
                     _buttons[e.Code] = false;
+                    break;
+                case InputEventKind.KeyDown when _capturing && !_held.Contains((KeyCode)e.Code):
+                    // Its release is the capture's too.
+                    _capturing = false;
+                    CapturedKey = (KeyCode)e.Code;
+                    _swallowed.Add((KeyCode)e.Code);
+                    break;
+                case InputEventKind.KeyDown when _swallowed.Contains((KeyCode)e.Code):
+                    break;
+                case InputEventKind.KeyUp when _swallowed.Remove((KeyCode)e.Code):
                     break;
                 case InputEventKind.KeyDown:
                     if (_held.Add((KeyCode)e.Code))

@@ -22,6 +22,9 @@ public static class PopupAnswers
     [
         // A house ad lies over everything the game shows; its close button may always be pressed.
         new("HouseInterstitial", "Close", true),
+        // A link that could not be opened says so over everything; the Controls panel opens from the settings.
+        new(Engine.Platform.ApplicationState.LinkNoticeName, Engine.Platform.ApplicationState.LinkNoticeOkName, true),
+        new(Hud.ControlsPanel.PanelName, Hud.ControlsPanel.CloseButtonName, true),
         new(Hud.RecordsPanel.PanelName, Hud.RecordsPanel.CloseButtonName, true),
         new(Scenes.SandboxCreationsPanel.PanelName, Scenes.SandboxCreationsPanel.CloseButtonName, true),
         new("Setting Panel", "CloseButton", true),

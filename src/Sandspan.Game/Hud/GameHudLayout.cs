@@ -149,7 +149,8 @@ public static class GameHudLayout
         Label("Title", card.transform, "How to play", LargeText, Accent).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -90f), new Vec2(780f, 100f), new Vec2(0.5f, 0.5f));
         var body = Label("Body", card.transform, "Drop pieces onto the board. Sand of one colour that joins the left wall to the right wall is cleared and scored. Keep the sand below the top line.", SmallText, TextColor);
         body.rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, 210f), new Vec2(760f, 300f));
-        var keys = Label("Controls", card.transform, Controls.ControlKeys.KeyboardLine + "\n" + Controls.ControlKeys.GamepadLine, SmallText, DimText);
+        var keys = Label("Controls", card.transform, string.Empty, SmallText, DimText);
+        keys.gameObject.AddComponent<Controls.ControlKeysText>();
         keys.rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -130f), new Vec2(760f, 340f));
         var go = backdrop.gameObject;
         var ok = TextButton("GotIt", card.transform, "GOT IT", Accent, () => go.SetActive(false));

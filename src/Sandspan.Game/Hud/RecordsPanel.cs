@@ -229,7 +229,7 @@ public sealed class RecordsPanel : Behaviour
         var box = Panel(caption + " Box", parent, new ColorF(0.2f, 0.23f, 0.3f, 1f), 20f, shadow: false);
         box.raycastTarget = false;
         box.rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(-345f + (column * 230f), -180f), new Vec2(214f, 130f), new Vec2(0.5f, 0.5f));
-        Label("Caption", box.transform, caption, SmallText - 6, DimText).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -32f), new Vec2(210f, 46f), new Vec2(0.5f, 0.5f));
+        Label("Caption", box.transform, caption, SmallText, DimText).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -32f), new Vec2(210f, 46f), new Vec2(0.5f, 0.5f));
         var value = Label("Value", box.transform, "0", SmallText + 10, TextColor);
         value.rectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, 42f), new Vec2(210f, 64f), new Vec2(0.5f, 0.5f));
         return value;

@@ -280,7 +280,7 @@ public static class BoostersSceneContent
         picture.sprite = Sprite.Whole(iconTexture, PowerUpIcons.Size);
         picture.preserveAspect = true;
         picture.raycastTarget = false;
-        var caption = Label("Name", root.transform, glyph, SmallText - 6, TextColor);
+        var caption = Label("Name", root.transform, glyph, SmallText, TextColor);
         caption.rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -60f), new Vec2(170f, 40f));
         caption.raycastTarget = false;
         caption.transform.SetParent(icon, true);
@@ -289,7 +289,7 @@ public static class BoostersSceneContent
         locker.rectTransform.Stretch();
         locker.raycastTarget = false;
         // The lock texts stay left of and below the stock badge in the top right corner.
-        Label("LockMark", locker.transform, "LOCKED", SmallText - 8, DimText).rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(-8f, 12f), new Vec2(130f, 44f));
+        Label("LockMark", locker.transform, "LOCKED", SmallText, DimText).rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(-8f, 12f), new Vec2(130f, 44f));
         power.locker = locker.gameObject;
         power.levelToUnlockText = Label("LevelToUnlock", root.transform, "LVL " + (unlock + 1), SmallText, TextColor);
         power.levelToUnlockText.rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -40f), new Vec2(170f, 44f));
@@ -297,7 +297,7 @@ public static class BoostersSceneContent
         var counter = Panel("Counter", root.transform, Accent, 26f, shadow: false);
         counter.raycastTarget = false;
         counter.rectTransform.Place(new Vec2(1f, 1f), new Vec2(-4f, -4f), new Vec2(BadgeSize, BadgeSize), new Vec2(1f, 1f));
-        power.counterText = Label("Count", counter.transform, "0", SmallText - 6, new ColorF(0.1f, 0.1f, 0.12f, 1f));
+        power.counterText = Label("Count", counter.transform, "0", SmallText, new ColorF(0.1f, 0.1f, 0.12f, 1f));
         power.counterText.rectTransform.Stretch();
         power.counter = counter.gameObject;
         var plus = Panel("Plus", root.transform, Gold, 26f, shadow: false);

@@ -18,7 +18,7 @@ public static class SettingsPanelLayout
     public const float TitleHeight = 170f;
     public const float LineHeight = 118f;
     public const float Margin = 50f;
-    public const int NoteSize = SmallText - 6;
+    public const int NoteSize = SmallText;
 
     private const float LabelWidth = 300f;
     private const float SliderLeft = 360f;
@@ -31,22 +31,46 @@ public static class SettingsPanelLayout
     private static readonly ColorF ButtonGrey = new(0.8f, 0.83f, 0.9f, 1f);
     private static readonly ColorF TrackColor = new(0.26f, 0.29f, 0.37f, 1f);
 
+    /// <summary>Tallest card: the reference screen less a little room above and below.</summary>
+    public const float MaxCardHeight = 1860f;
+
+    /// <summary>Closest the one-line rows come together when the list is long; a button is 96 tall.</summary>
+    public const float MinLineHeight = 104f;
+
     /// <summary>Height of the card that holds these lines.</summary>
-    public static float CardHeight(IReadOnlyList<SettingRow> rows) => TitleHeight + rows.Sum(Height) + Margin;
+    public static float CardHeight(IReadOnlyList<SettingRow> rows)
+    {
+        var line = LineHeightFor(rows);
+        return TitleHeight + rows.Sum(r => Height(r, line)) + Margin;
+    }
+
+    // A long list brings its one-line rows closer together (never the text) so the card fits the screen.
+    private static float LineHeightFor(IReadOnlyList<SettingRow> rows)
+    {
+        var text = rows.Where(r => r.Text is not null).Sum(r => Height(r, LineHeight));
+        var lines = rows.Count(r => r.Text is null);
+        if (lines == 0)
+        {
+            return LineHeight;
+        }
+        var room = (MaxCardHeight - TitleHeight - Margin - text) / lines;
+        return Math.Clamp(room, MinLineHeight, LineHeight);
+    }
 
     /// <summary>Builds every line under <paramref name="card"/> (top anchored) and returns the list that keeps them shown right.</summary>
     public static SettingsList Build(RectTransform card, IReadOnlyList<SettingRow> rows, Sprite on, Sprite off, Action click)
     {
         var list = card.gameObject.AddComponent<SettingsList>();
         var y = TitleHeight;
+        var line = LineHeightFor(rows);
         foreach (var row in rows)
         {
-            var h = Height(row);
+            var h = Height(row, line);
             var view = new SettingRowView(row) { switchOn = on, switchOff = off };
             var middle = -(y + (h / 2f));
             if (row.Text is not null)
             {
-                BuildNote(card, row, view, y, h);
+                BuildNote(card, row, view, y, h, click);
             }
             else if (row.Buttons.Count > 0)
             {
@@ -62,7 +86,7 @@ public static class SettingsPanelLayout
         return list;
     }
 
-    private static float Height(SettingRow row) => row.Text is null ? LineHeight : 70f + (NoteLines(row.Text()) * NoteSize * 1.05f) + 20f;
+    private static float Height(SettingRow row, float line) => row.Text is null ? line : 70f + (NoteLines(row.Text()) * NoteSize * 1.05f) + 20f;
 
     // Lines the text takes at the note size across the card, each paragraph wrapped on its own.
     private static int NoteLines(string text)
@@ -76,11 +100,11 @@ public static class SettingsPanelLayout
         // Without a slider the label may run up to the switch.
         var labelWidth = row.HasLevel ? LabelWidth : SwitchCentre - 100f - Margin;
         var caption = Label(row.Name + "Caption", card, row.Label, SmallText, TextColor, TextAnchor.MiddleLeft);
-        caption.rectTransform.Place(new Vec2(0f, 1f), new Vec2(Margin + (labelWidth / 2f), middle + (row.HasLevel ? 16f : 0f)), new Vec2(labelWidth, 60f), new Vec2(0.5f, 0.5f));
+        caption.rectTransform.Place(new Vec2(0f, 1f), new Vec2(Margin + (labelWidth / 2f), middle + (row.HasLevel ? 22f : 0f)), new Vec2(labelWidth, 56f), new Vec2(0.5f, 0.5f));
         if (row.HasLevel)
         {
-            view.levelText = Label(row.LevelKey + "Value", card, string.Empty, SmallText - 10, DimText, TextAnchor.MiddleLeft);
-            view.levelText.rectTransform.Place(new Vec2(0f, 1f), new Vec2(Margin + (LabelWidth / 2f), middle - 30f), new Vec2(LabelWidth, 40f), new Vec2(0.5f, 0.5f));
+            view.levelText = Label(row.LevelKey + "Value", card, string.Empty, SmallText, DimText, TextAnchor.MiddleLeft);
+            view.levelText.rectTransform.Place(new Vec2(0f, 1f), new Vec2(Margin + (LabelWidth / 2f), middle - 26f), new Vec2(LabelWidth, 46f), new Vec2(0.5f, 0.5f));
             view.slider = LevelSlider(card, row, middle);
             view.slider.onValueChanged.AddListener(view.OnSliderChanged);
         }
@@ -133,11 +157,22 @@ public static class SettingsPanelLayout
         }
     }
 
-    private static void BuildNote(RectTransform card, SettingRow row, SettingRowView view, float top, float height)
+    private static void BuildNote(RectTransform card, SettingRow row, SettingRowView view, float top, float height, Action click)
     {
         var width = CardWidth - (2 * Margin);
         Label(row.Name + "Caption", card, row.Label, SmallText, TextColor, TextAnchor.MiddleLeft)
             .rectTransform.Place(new Vec2(0f, 1f), new Vec2(CardWidth / 2f, -(top + 35f)), new Vec2(width, 60f), new Vec2(0.5f, 0.5f));
+        if (row.Buttons.Count > 0)
+        {
+            const float ButtonWidth = 340f;
+            var (label, press) = row.Buttons[0];
+            var b = TextButton(label + "Button", card, label.ToUpperInvariant(), ButtonGrey, () =>
+            {
+                click();
+                press();
+            });
+            ((RectTransform)b.transform).Place(new Vec2(0f, 1f), new Vec2(CardWidth - Margin - (ButtonWidth / 2f), -(top + 35f)), new Vec2(ButtonWidth, 80f), new Vec2(0.5f, 0.5f));
+        }
         view.noteText = Label(row.Name + "Text", card, string.Empty, NoteSize, DimText, TextAnchor.UpperLeft);
         view.noteText.rectTransform.Place(new Vec2(0f, 1f), new Vec2(CardWidth / 2f, -(top + 70f + ((height - 90f) / 2f))), new Vec2(width, height - 90f), new Vec2(0.5f, 0.5f));
     }

@@ -122,7 +122,8 @@ public static class SettingsSceneContent
             SettingRow.Level(GameSfxController.TextScaleKey, "Text size", UiPreferences.MinTextScalePercent, UiPreferences.MaxTextScalePercent, TextScaleStep, UiPreferences.DefaultTextScalePercent, () => c.TextScalePercent, c.SetTextScale),
             SettingRow.ButtonRow(("Records", RecordsPanel.Open), ("Privacy", panel.PrivacyPolicy)),
             SettingRow.ButtonRow(("Rate us", panel.RateUs), ("More games", panel.MoreGameButton)),
-            SettingRow.Note("Controls", "Controls", panel.ControlsText),
+            // Its button opens the Controls panel, where the keys are changed.
+            SettingRow.Note("Controls", "Controls", panel.ControlsText).WithButton(ControlsPanel.OpenLabel, () => ControlsPanel.Open()),
             SettingRow.Note("About", "About", AboutText),
         ];
     }

@@ -29,9 +29,6 @@ public sealed class GameSetting : Behaviour
     public Sprite? soundButtonOn;
     public Sprite? soundButtonOff;
     public Image? vibrationButton;
-
-    /// <summary>The "Controls" line: the keys and buttons, and the gamepad in use when one is connected.</summary>
-    public Text? controlsText;
     public string controlsLine = string.Empty;
     public Sprite? vibrationButtonOn;
     public Sprite? vibrationButtonOff;
@@ -62,13 +59,8 @@ public sealed class GameSetting : Behaviour
         ShowControls();
     }
 
-    public void ShowControls()
-    {
-        if (controlsText is not null)
-        {
-            controlsText.text = ControlsText();
-        }
-    }
+    /// <summary>Shows the panel's lines again, the Controls line among them (after the keys were changed).</summary>
+    public void ShowControls() => settingPanel?.GetComponentInChildren<SettingsList>(includeInactive: true)?.RefreshAll();
 
     /// <summary>The "Controls" line: <see cref="controlsLine"/>, and the gamepad in use when one is connected.</summary>
     public string ControlsText()
@@ -140,9 +132,10 @@ public sealed class GameSetting : Behaviour
         c.ChangeGameVibrationState(c.gameVibration);
     }
 
-    public void RateUs() => Application.OpenURL("market://details?id=" + Application.identifier);
+    // A desktop has no store app: both open the publisher's own pages.
+    public void RateUs() => Application.OpenURL(MoreGameLinks.RatePage(_privacyPolicyLink, Application.identifier));
 
-    public void MoreGameButton() => Application.OpenURL("market://search?q=pub:" + _moreGameAccountLink);
+    public void MoreGameButton() => Application.OpenURL(MoreGameLinks.MoreGamesPage(_privacyPolicyLink, _moreGameAccountLink));
 
     public void PrivacyPolicy() => Application.OpenURL(_privacyPolicyLink);
 

@@ -105,6 +105,9 @@ public sealed record SettingRow
         Buttons = buttons,
     };
 
+    /// <summary>The same line with a button at the right of its caption (a text line's way to more of it).</summary>
+    public SettingRow WithButton(string label, Action press) => this with { Buttons = [.. Buttons, (label, press)] };
+
     /// <summary>A caption and a line of text, read again whenever the panel is shown.</summary>
     public static SettingRow Note(string name, string label, Func<string> text) => new(string.Empty, label)
     {

@@ -37,7 +37,7 @@ internal sealed class PacingGame : IDisposable
         var values = new Dictionary<string, object>
         {
             ["banner"] = 1, ["rectBanner"] = 1, ["interstitial"] = 1, ["reward"] = 1, ["appOpen"] = 1,
-            ["adaptiveBanner"] = false, ["replaceAppOpenAd"] = false, ["internetConnectivity"] = false,
+            ["adaptiveBanner"] = false, ["replaceAppOpenAd"] = false, ["appOpenAfterAwayTime"] = 240, ["internetConnectivity"] = false,
             ["interstitialAfterTime"] = 120, ["counterForTimerAdInterstitial"] = 30,
             ["interstitialAfterRestart"] = 2, ["interstitialAfterHome"] = 2,
         };
