@@ -52,9 +52,6 @@ public static class ControlKeys
     /// <summary>The keyboard, as the how-to card and the settings panel say it.</summary>
     public static string KeyboardLine => Tables.KeyboardLine;
 
-    /// <summary>Both lines, for the settings panel.</summary>
-    public static string Summary => Tables.KeyboardLine + "\n" + GamepadLine;
-
     private static KeyTables Tables
     {
         get

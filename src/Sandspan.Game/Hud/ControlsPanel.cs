@@ -146,7 +146,7 @@ public sealed class ControlsPanel : Behaviour
         Refresh();
         foreach (var settings in GameHost.Require().FindObjectsOfType<GameSetting>(includeInactive: true))
         {
-            settings.controlsLine = ControlKeys.Summary;
+            settings.controlsLine = ControlKeys.KeyboardLine;
             settings.ShowControls();
         }
     }

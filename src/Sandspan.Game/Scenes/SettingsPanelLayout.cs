@@ -15,7 +15,7 @@ namespace Sandspan.Game.Scenes;
 public static class SettingsPanelLayout
 {
     public const float CardWidth = 820f;
-    public const float TitleHeight = 170f;
+    public const float TitleHeight = 150f;
     public const float LineHeight = 118f;
     public const float Margin = 50f;
     public const int NoteSize = SmallText;
@@ -31,11 +31,11 @@ public static class SettingsPanelLayout
     private static readonly ColorF ButtonGrey = new(0.8f, 0.83f, 0.9f, 1f);
     private static readonly ColorF TrackColor = new(0.26f, 0.29f, 0.37f, 1f);
 
-    /// <summary>Tallest card: the reference screen less a little room above and below.</summary>
-    public const float MaxCardHeight = 1860f;
+    /// <summary>Tallest card: the reference screen less a banner's height above and below, which the card must not slip under.</summary>
+    public const float MaxCardHeight = 1560f;
 
-    /// <summary>Closest the one-line rows come together when the list is long; a button is 96 tall.</summary>
-    public const float MinLineHeight = 104f;
+    /// <summary>Closest the one-line rows come together when the list is long.</summary>
+    public const float MinLineHeight = 100f;
 
     /// <summary>Height of the card that holds these lines.</summary>
     public static float CardHeight(IReadOnlyList<SettingRow> rows)
@@ -74,7 +74,7 @@ public static class SettingsPanelLayout
             }
             else if (row.Buttons.Count > 0)
             {
-                BuildButtons(card, row, middle, click);
+                BuildButtons(card, row, middle, h, click);
             }
             else
             {
@@ -130,7 +130,8 @@ public static class SettingsPanelLayout
         fill.raycastTarget = false;
         var handle = Panel("Handle", track.transform, TextColor, 34f);
         handle.raycastTarget = false;
-        handle.rectTransform.sizeDelta = new Vec2(68f, 68f);
+        // The slider stretches the handle over the track's height; this is what it stands out beyond it.
+        handle.rectTransform.sizeDelta = new Vec2(60f, 24f);
         var slider = track.gameObject.AddComponent<Slider>();
         slider.fillRect = fill.rectTransform;
         slider.handleRect = handle.rectTransform;
@@ -140,7 +141,7 @@ public static class SettingsPanelLayout
         return slider;
     }
 
-    private static void BuildButtons(RectTransform card, SettingRow row, float middle, Action click)
+    private static void BuildButtons(RectTransform card, SettingRow row, float middle, float height, Action click)
     {
         const float Gap = 30f;
         var n = row.Buttons.Count;
@@ -153,7 +154,7 @@ public static class SettingsPanelLayout
                 click();
                 press();
             });
-            ((RectTransform)b.transform).Place(new Vec2(0f, 1f), new Vec2(Margin + (width / 2f) + (i * (width + Gap)), middle), new Vec2(width, 96f), new Vec2(0.5f, 0.5f));
+            ((RectTransform)b.transform).Place(new Vec2(0f, 1f), new Vec2(Margin + (width / 2f) + (i * (width + Gap)), middle), new Vec2(width, Math.Min(96f, height - 18f)), new Vec2(0.5f, 0.5f));
         }
     }
 
@@ -171,7 +172,7 @@ public static class SettingsPanelLayout
                 click();
                 press();
             });
-            ((RectTransform)b.transform).Place(new Vec2(0f, 1f), new Vec2(CardWidth - Margin - (ButtonWidth / 2f), -(top + 35f)), new Vec2(ButtonWidth, 80f), new Vec2(0.5f, 0.5f));
+            ((RectTransform)b.transform).Place(new Vec2(0f, 1f), new Vec2(CardWidth - Margin - (ButtonWidth / 2f), -(top + 35f)), new Vec2(ButtonWidth, 64f), new Vec2(0.5f, 0.5f));
         }
         view.noteText = Label(row.Name + "Text", card, string.Empty, NoteSize, DimText, TextAnchor.UpperLeft);
         view.noteText.rectTransform.Place(new Vec2(0f, 1f), new Vec2(CardWidth / 2f, -(top + 70f + ((height - 90f) / 2f))), new Vec2(width, height - 90f), new Vec2(0.5f, 0.5f));

@@ -83,12 +83,13 @@ public static class SettingsSceneContent
         panel.gameSettingType = GameSettingType.ButtonType;
         panel.moreGameAccount = MoreGameAccount.SandspanStudio;
         panel.settingPanel = panelObject;
-        panel.controlsLine = Controls.ControlKeys.Summary;
+        panel.controlsLine = Controls.ControlKeys.KeyboardLine;
+        panel.gamepadLine = Controls.ControlKeys.GamepadLine;
         var rows = Rows(panel);
 
         var card = Panel("Card", backdrop.transform, PanelColor);
         card.rectTransform.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(SettingsPanelLayout.CardWidth, SettingsPanelLayout.CardHeight(rows)));
-        Label("Title", card.transform, "Settings", LargeText, Accent).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -90f), new Vec2(600f, 100f), new Vec2(0.5f, 0.5f));
+        Label("Title", card.transform, "Settings", LargeText, Accent).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -80f), new Vec2(600f, 100f), new Vec2(0.5f, 0.5f));
         SettingsPanelLayout.Build(card.rectTransform, rows, on, off, audio.ClickButtonSound);
         var close = TextButton("CloseButton", card.transform, "X", new ColorF(0.8f, 0.83f, 0.9f, 1f), () => { audio.ClickButtonSound(); panel.HideSettingPanel(); });
         ((RectTransform)close.transform).Place(new Vec2(1f, 1f), new Vec2(-80f, -80f), new Vec2(100f, 100f), new Vec2(0.5f, 0.5f));
@@ -130,7 +131,7 @@ public static class SettingsSceneContent
 
     /// <summary>The version, the licence and where the notices of the parts from elsewhere are.</summary>
     public static string AboutText() =>
-        "Sandspan " + Version + " \u00B7 MIT licence\nThird-party notices: THIRD-PARTY-NOTICES.txt beside the program";
+        "Sandspan " + Version + " \u00B7 MIT licence \u00B7 notices in THIRD-PARTY-NOTICES.txt";
 
     private static string Version =>
         typeof(SettingsSceneContent).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "?";

@@ -30,6 +30,9 @@ public sealed class GameSetting : Behaviour
     public Sprite? soundButtonOff;
     public Image? vibrationButton;
     public string controlsLine = string.Empty;
+
+    /// <summary>The gamepad's buttons, shown under the keys while a gamepad is connected.</summary>
+    public string gamepadLine = string.Empty;
     public Sprite? vibrationButtonOn;
     public Sprite? vibrationButtonOff;
 
@@ -62,10 +65,10 @@ public sealed class GameSetting : Behaviour
     /// <summary>Shows the panel's lines again, the Controls line among them (after the keys were changed).</summary>
     public void ShowControls() => settingPanel?.GetComponentInChildren<SettingsList>(includeInactive: true)?.RefreshAll();
 
-    /// <summary>The "Controls" line: <see cref="controlsLine"/>, and the gamepad in use when one is connected.</summary>
+    /// <summary>The "Controls" line: <see cref="controlsLine"/>, and the gamepad's buttons when one is connected.</summary>
     public string ControlsText()
     {
-        var pad = GameHost.Current is { } host && host.Input.gamepadConnected ? "\nGamepad in use: " + host.Input.gamepadName : string.Empty;
+        var pad = GameHost.Current is { } host && host.Input.gamepadConnected ? $"\n{gamepadLine} ({host.Input.gamepadName})" : string.Empty;
         return controlsLine + pad;
     }
 
