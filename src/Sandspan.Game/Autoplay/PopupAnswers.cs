@@ -23,7 +23,7 @@ public static class PopupAnswers
         // A house ad lies over everything the game shows; its close button may always be pressed.
         new("HouseInterstitial", "Close", true),
         new(Hud.RecordsPanel.PanelName, Hud.RecordsPanel.CloseButtonName, true),
-        new(Scenes.SandboxCreationsPanel.PanelName, Scenes.SandboxCreationsPanel.CloseButtonName, true),
+        new(Sandbox.SandboxCreationsPanel.PanelName, Sandbox.SandboxCreationsPanel.CloseButtonName, true),
         new("Setting Panel", "CloseButton", true),
         new("LevelCompletePanel", "ContinueButton", true),
         new("LevelComplete", "Button", true),

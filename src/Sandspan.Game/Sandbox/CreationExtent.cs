@@ -5,7 +5,7 @@ using Sandspan.Sand.LevelLoading;
 using Sandspan.Sand.Pixels;
 using Sandspan.Sand.World;
 
-namespace Sandspan.Game.Scenes;
+namespace Sandspan.Game.Sandbox;
 
 /// <summary>
 /// The part of the sandbox world that a creation holds: every chunk of the level's part images,

@@ -1,10 +1,10 @@
 using Sandspan.Engine.Input;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Rendering;
-using Sandspan.Game.Scenes;
+using Sandspan.Game.Sandbox;
 using Sandspan.Sand.Pixels;
 
-namespace Sandspan.Game.Tests.Scenes;
+namespace Sandspan.Game.Tests.Sandbox;
 
 public sealed class SandboxCreationsTests
 {

@@ -2,6 +2,7 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.UI;
+using Sandspan.Game.Sandbox;
 using Sandspan.Game.Scenes;
 using Sandspan.Sand.LevelLoading;
 using Sandspan.Sand.Pixels;
@@ -9,7 +10,7 @@ using Sandspan.Sand.Support;
 using Sandspan.Sand.World;
 using Sandspan.TestSupport;
 
-namespace Sandspan.Game.Tests.Scenes;
+namespace Sandspan.Game.Tests.Sandbox;
 
 /// <summary>The sandbox scene in a headless host on a data folder of its own, run until the whole level is in memory; deletes the folder after.</summary>
 internal sealed class SandboxScene : IDisposable

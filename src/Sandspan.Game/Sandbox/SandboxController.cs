@@ -6,13 +6,14 @@ using Sandspan.Engine.Rendering;
 using Sandspan.Engine.Timing;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Board;
+using Sandspan.Game.Scenes;
 using Sandspan.Sand.Brushes;
 using Sandspan.Sand.LevelLoading;
 using Sandspan.Sand.Pixels;
 using Sandspan.Sand.Support;
 using Sandspan.Sand.World;
 
-namespace Sandspan.Game.Scenes;
+namespace Sandspan.Game.Sandbox;
 
 /// <summary>
 /// Runs the sandbox: loads its level, draws with the mouse (left button, left Shift for the big

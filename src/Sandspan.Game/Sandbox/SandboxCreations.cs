@@ -6,7 +6,7 @@ using Sandspan.Engine.Storage;
 using Sandspan.Sand.LevelLoading;
 using Sandspan.Sand.Pixels;
 
-namespace Sandspan.Game.Scenes;
+namespace Sandspan.Game.Sandbox;
 
 /// <summary>
 /// The sandbox's creations: level images in the "creations" folder of the data folder. The program

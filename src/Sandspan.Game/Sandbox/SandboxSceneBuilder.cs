@@ -2,10 +2,11 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.UI;
+using Sandspan.Game.Scenes;
 using Sandspan.Sand.Pixels;
 using Sandspan.Sand.Support;
 
-namespace Sandspan.Game.Scenes;
+namespace Sandspan.Game.Sandbox;
 
 /// <summary>
 /// The sandbox: world level 2 with every material, free drawing with the mouse, a material

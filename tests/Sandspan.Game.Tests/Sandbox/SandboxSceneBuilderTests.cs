@@ -2,12 +2,13 @@ using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Input;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.UI;
+using Sandspan.Game.Sandbox;
 using Sandspan.Game.Scenes;
 using Sandspan.Sand.Pixels;
 using Sandspan.Sand.Support;
 using Sandspan.Sand.World;
 
-namespace Sandspan.Game.Tests.Scenes;
+namespace Sandspan.Game.Tests.Sandbox;
 
 public class SandboxSceneBuilderTests
 {

@@ -1,6 +1,6 @@
 using Sandspan.Engine.Mathematics;
 
-namespace Sandspan.Game.Scenes;
+namespace Sandspan.Game.Sandbox;
 
 /// <summary>A creation file read back: its level image, or what is wrong with it in words for the player.</summary>
 public sealed record CreationRead(Rgba32[]? Picture, string? Problem)

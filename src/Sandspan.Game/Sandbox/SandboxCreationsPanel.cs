@@ -2,8 +2,9 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.UI;
+using Sandspan.Game.Scenes;
 
-namespace Sandspan.Game.Scenes;
+namespace Sandspan.Game.Sandbox;
 
 /// <summary>
 /// The sandbox's load panel: the saved creations, newest first, as thumbnails with their names,
