@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using Sandspan.Engine.Logging;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.Storage;
@@ -30,15 +31,40 @@ public sealed class SandboxCreations
 
     public string Folder { get; }
 
-    /// <summary>The pictures in the folder, newest first; links are left out, so nothing outside the folder is offered.</summary>
+    /// <summary>
+    /// The pictures in the folder, newest first. Links are left out, so nothing outside the folder
+    /// is offered, and so is anything but a regular file (a FIFO would block the read), with one
+    /// log line naming what was skipped.
+    /// </summary>
     public IReadOnlyList<string> List()
     {
         if (!Directory.Exists(Folder))
         {
             return [];
         }
-        return new DirectoryInfo(Folder).EnumerateFiles("*" + Extension, SearchOption.TopDirectoryOnly)
-            .Where(f => f.LinkTarget is null && !f.Name.StartsWith('.'))
+        var files = new List<FileInfo>();
+        var skipped = new List<string>();
+        foreach (var f in new DirectoryInfo(Folder).EnumerateFiles("*" + Extension, SearchOption.TopDirectoryOnly))
+        {
+            if (f.LinkTarget is not null || f.Name.StartsWith('.'))
+            {
+                continue;
+            }
+            var kind = FileKinds.OfEntry(f.FullName);
+            if (kind == FileKind.Regular)
+            {
+                files.Add(f);
+            }
+            else if (kind != FileKind.Missing)
+            {
+                skipped.Add($"{f.Name} ({FileKinds.Describe(kind)})");
+            }
+        }
+        if (skipped.Count > 0)
+        {
+            Log.Warning($"Sandbox: skipped {skipped.Count} in {FolderName} that {(skipped.Count == 1 ? "is" : "are")} not a regular file: {string.Join(", ", skipped)}");
+        }
+        return files
             .OrderByDescending(f => f.LastWriteTimeUtc).ThenByDescending(f => f.Name, StringComparer.Ordinal)
             .Select(f => f.FullName)
             .ToArray();
@@ -54,12 +80,15 @@ public sealed class SandboxCreations
         byte[] bytes;
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes)
-            {
-                return Refused($"That file is too big to be a creation ({info.Length / (1024 * 1024)} MB).");
-            }
-            bytes = File.ReadAllBytes(path);
+            bytes = RegularFile.ReadAllBytes(path, MaxFileBytes);
+        }
+        catch (NotARegularFileException e)
+        {
+            return Refused($"That is {FileKinds.Describe(e.Kind)}, not a file.");
+        }
+        catch (FileTooLargeException e)
+        {
+            return Refused($"That file is too big to be a creation ({e.Length / (1024 * 1024)} MB).");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

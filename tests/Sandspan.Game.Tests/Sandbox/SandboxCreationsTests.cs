@@ -3,6 +3,7 @@ using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Rendering;
 using Sandspan.Game.Sandbox;
 using Sandspan.Sand.Pixels;
+using Sandspan.TestSupport;
 
 namespace Sandspan.Game.Tests.Sandbox;
 
@@ -194,5 +195,32 @@ public sealed class SandboxCreationsTests
         s.ClickButton(SandboxSceneBuilder.LoadButtonName);
 
         Assert.Equal([saved], s.Controller.creationsPanel!.Files);
+    }
+
+    [Fact]
+    public async Task A_fifo_named_like_a_picture_in_creations_is_skipped_with_one_log_line_and_ctrl_O_opens_at_once()
+    {
+        if (!SpecialFiles.Supported)
+        {
+            return;
+        }
+        using var s = new SandboxScene();
+        var saved = s.Controller.SaveCreation()!;
+        var fifo = Path.Combine(s.CreationsFolder, "zz-fifo.png");
+        SpecialFiles.MakeFifo(fifo);
+
+        Assert.Equal([saved], s.Controller.Creations.List());
+        Assert.Equal(1, s.Headless.Host.Log.CountOf("zz-fifo.png (a FIFO)"));
+
+        // Opened for reading, a FIFO would wait for a writer: it is refused before that.
+        var materials = s.Materials;
+        var read = await Task.Run(() => SandboxCreations.Read(fifo, 960, 840, materials)).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Contains("not a file", read.Problem);
+
+        s.Headless.KeyDown(KeyCode.LeftControl);
+        s.Headless.TapKey(KeyCode.O);
+        s.Headless.KeyUp(KeyCode.LeftControl);
+        Assert.True(s.Controller.creationsPanel!.IsOpen);
+        Assert.Equal([saved], s.Controller.creationsPanel.Files);
     }
 }
