@@ -24,6 +24,8 @@ public static class PopupAnswers
         new("HouseInterstitial", "Close", true),
         new(Hud.RecordsPanel.PanelName, Hud.RecordsPanel.CloseButtonName, true),
         new(Sandbox.SandboxCreationsPanel.PanelName, Sandbox.SandboxCreationsPanel.CloseButtonName, true),
+        new(Sandbox.SandboxCard.HowToName, Sandbox.SandboxCard.CloseButtonName, true),
+        new(Sandbox.SandboxCard.NewWorldName, Sandbox.SandboxCard.CloseButtonName, true),
         new("Setting Panel", "CloseButton", true),
         new("LevelCompletePanel", "ContinueButton", true),
         new("LevelComplete", "Button", true),

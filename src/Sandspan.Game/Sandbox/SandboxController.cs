@@ -1,44 +1,71 @@
 using Sandspan.Engine.Core;
-using Sandspan.Engine.Input;
+using Sandspan.Engine.Jobs;
 using Sandspan.Engine.Logging;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.Timing;
 using Sandspan.Engine.UI;
-using Sandspan.Game.Board;
-using Sandspan.Game.Scenes;
-using Sandspan.Sand.Brushes;
 using Sandspan.Sand.LevelLoading;
 using Sandspan.Sand.Pixels;
-using Sandspan.Sand.Support;
 using Sandspan.Sand.World;
 
 namespace Sandspan.Game.Sandbox;
 
 /// <summary>
-/// Runs the sandbox: loads its level, draws with the mouse (left button, left Shift for the big
-/// brush) in the material picked on the palette, pans the camera with the arrow keys or WASD
-/// within the level, and saves and loads creations (Ctrl+S, Ctrl+O or the palette's buttons).
+/// Runs the sandbox: loads its world at the session's size, then turns the mouse, the keys and
+/// the gamepad into its actions: drawing (brush, straight line, fill), pause and single steps,
+/// speed, undo and redo, clearing, zoom and pan, brush size, new worlds, and saving and loading
+/// creations. Split by concern: input, creations, the status line.
 /// </summary>
-public sealed class SandboxController : Behaviour
+public sealed partial class SandboxController : Behaviour
 {
-    public const int SmallBrushSize = 5;
-    public const int BigBrushSize = 20;
-    public const float PanSpeed = 10f;
-
     /// <summary>Seconds a note stays on screen.</summary>
     public const float MessageSeconds = 4f;
 
-    private readonly List<(MaterialButton Button, Image Frame)> _palette = new();
-    private Vec3? _lastMousePixelPos;
+    /// <summary>Canvas units over the height of a landscape window, at least.</summary>
+    public const float LandscapeHeight = 1200f;
+
+    /// <summary>Grains over the view's height (between the bars) in the view the sandbox opens with.</summary>
+    public const float HomeGrainsHigh = 280f;
+
+    // Tool buttons, by name.
+    public const string PauseButtonName = "Pause";
+    public const string StepButtonName = "Step";
+    public const string SpeedButtonName = "Speed";
+    public const string UndoButtonName = "Undo";
+    public const string RedoButtonName = "Redo";
+    public const string ClearButtonName = "Clear";
+    public const string StartingPictureButtonName = "Start picture";
+    public const string BrushButtonName = "Brush";
+    public const string LineButtonName = "Line";
+    public const string FillButtonName = "Fill";
+    public const string SmallerButtonName = "Smaller";
+    public const string BiggerButtonName = "Bigger";
+    public const string ZoomInButtonName = "Zoom in";
+    public const string ZoomOutButtonName = "Zoom out";
+    public const string WholeWorldButtonName = "Whole world";
+    public const string NewWorldButtonName = "New world";
+    public const string SaveButtonName = "SaveCreationButton";
+    public const string LoadButtonName = "LoadCreationButton";
+    public const string HelpButtonName = "Help";
+
     private bool _levelRequested;
-    private SandboxCreations? _creations;
+    private bool _homePending;
     private float _messageHideAt = -1f;
+    private SandboxCreations? _creations;
+    private PixelMaterial[] _materials = [];
+    private Rgba32[]? _startingPicture;
+    private SandboxSpeed _speed = SandboxSpeed.Normal;
 
     public SandWorld? SandWorld { get; set; }
     public Camera? Camera { get; set; }
-    public PixelWorldBrushShape BrushShape { get; set; } = PixelWorldBrushShape.Circle;
+
+    /// <summary>The world's size; fixed for the scene (another size is a new scene).</summary>
+    public SandboxWorldSize Size { get; set; } = SandboxWorldSize.Small;
+
     public PixelMaterialId DrawingMaterialId { get; private set; } = PixelMaterialId.Sand;
+
+    public SandboxTool Tool { get; private set; } = SandboxTool.Brush;
 
     /// <summary>True once the level has loaded and the world accepts drawing.</summary>
     public bool LevelLoaded { get; private set; }
@@ -47,124 +74,159 @@ public sealed class SandboxController : Behaviour
     public Text? messageText;
     public GameObject? messagePanel;
 
-    /// <summary>The load panel.</summary>
     public SandboxCreationsPanel? creationsPanel;
+    public SandboxCard? howToCard;
+    public SandboxCard? newWorldCard;
+    public SandboxPalette? palette;
+    public BrushOutline? outline;
+    public SandboxStepTimer? stepTimer;
+    public Canvas? canvas;
 
-    /// <summary>The part of the world a creation holds; known once the level has loaded.</summary>
-    public CreationExtent Extent { get; private set; }
+    /// <summary>The bar at the top: the paused mark, the status and the readout under the pointer.</summary>
+    public RectTransform? statusBar;
+    public GameObject? pausedMark;
+    public Text? statusText;
+    public Text? readoutText;
 
     /// <summary>The last note shown, for the log and for tests.</summary>
     public string LastMessage { get; private set; } = string.Empty;
 
     public SandboxCreations Creations => _creations ??= new SandboxCreations(GameHost.Require().DataPath);
 
-    /// <summary>True when every chunk of the creation's extent is in memory, so a save or a load covers all of it.</summary>
-    public bool CreationsReady => LevelLoaded && SandWorld?.PixelWorld is { LoadSucceeded: true } w && Extent.ChunksLoaded(w);
+    public SandboxPainter? Painter { get; private set; }
 
-    public void AddPaletteEntry(MaterialButton button, Image frame)
+    public SandboxHistory? History { get; private set; }
+
+    public SandboxView? View { get; private set; }
+
+    public PixelWorld? World => SandWorld?.PixelWorld;
+
+    /// <summary>True when the whole world is in memory, so a save or a load covers all of it.</summary>
+    public bool CreationsReady => LevelLoaded && World is { LoadSucceeded: true } && Painter is not null;
+
+    public SandboxSpeed Speed => _speed;
+
+    /// <summary>Whether a card or panel over the world has the keys and the pointer.</summary>
+    public bool CardOpen => creationsPanel is { IsOpen: true } || howToCard is { IsOpen: true } || newWorldCard is { IsOpen: true };
+
+    public bool Paused => World?.Paused ?? false;
+
+    public void SelectMaterial(PixelMaterialId id)
     {
-        _palette.Add((button, frame));
-        ShowSelection();
+        DrawingMaterialId = id;
+        palette?.ShowMaterial(id);
+        if (Tool == SandboxTool.Fill && id == PixelMaterialId.Empty)
+        {
+            // A fill of nothing would do nothing; erasing is the brush's.
+            SelectTool(SandboxTool.Brush);
+        }
     }
 
-    public void SelectMaterial(MaterialButton button)
+    public void SelectTool(SandboxTool tool)
     {
-        DrawingMaterialId = button.MaterialId;
-        ShowSelection();
+        Tool = tool;
+        palette?.ShowSelected(tool switch
+        {
+            SandboxTool.Line => LineButtonName,
+            SandboxTool.Fill => FillButtonName,
+            _ => BrushButtonName,
+        });
     }
 
-    protected override void Update()
+    public void TogglePause()
     {
-        // The host makes its world in its own Start, which runs after ours (it runs last).
-        var world = SandWorld?.PixelWorld;
-        if (world is null)
+        if (World is { } world)
+        {
+            world.Paused = !world.Paused;
+        }
+    }
+
+    /// <summary>One step of the simulation; while running it pauses first, so the step is seen.</summary>
+    public void StepOnce()
+    {
+        if (World is not { } world)
         {
             return;
         }
-        if (!_levelRequested)
+        world.Paused = true;
+        world.StepOnce();
+    }
+
+    public void SetSpeed(SandboxSpeed speed)
+    {
+        _speed = (SandboxSpeed)Math.Clamp((int)speed, (int)SandboxSpeed.Slow, (int)SandboxSpeed.Fast);
+        ApplySpeed();
+    }
+
+    public void CycleSpeed() => SetSpeed(_speed == SandboxSpeed.Fast ? SandboxSpeed.Slow : _speed + 1);
+
+    public void ChangeBrushSize(int direction)
+    {
+        if (Painter is { } p)
         {
-            _levelRequested = true;
-            SandWorld!.LoadLevel(SandboxSceneBuilder.Level, _ => OnLevelLoaded());
+            p.Size = SandboxPainter.StepSize(p.Size, direction);
         }
-        HideMessageWhenDue();
-        if (!world.LoadSucceeded)
+    }
+
+    public void Undo()
+    {
+        EndStroke();
+        if (History?.Undo() is { } what)
+        {
+            ShowMessage("Undone: " + what);
+        }
+        else
+        {
+            ShowMessage("Nothing to undo.");
+        }
+    }
+
+    public void Redo()
+    {
+        EndStroke();
+        if (History?.Redo() is { } what)
+        {
+            ShowMessage("Redone: " + what);
+        }
+        else
+        {
+            ShowMessage("Nothing to redo.");
+        }
+    }
+
+    /// <summary>Empties the world; Ctrl+Z brings it back.</summary>
+    public void ClearWorld()
+    {
+        if (!CreationsReady)
         {
             return;
         }
-        if (creationsPanel is { IsOpen: true })
+        EndStroke();
+        History?.Begin("clear");
+        Painter!.Apply(null, NativeMaterials);
+        ShowMessage("Cleared. L brings back the starting picture; Ctrl+Z the world.");
+    }
+
+    /// <summary>Puts the calm picture the world started with back; Ctrl+Z brings back what was there.</summary>
+    public void ShowStartingPicture()
+    {
+        if (!CreationsReady || _startingPicture is null)
         {
-            _lastMousePixelPos = null;
             return;
         }
-        var control = Input.GetKeyHeldThisFrame(KeyCode.LeftControl) || Input.GetKeyHeldThisFrame(KeyCode.RightControl);
-        if (control && Input.GetKeyDown(KeyCode.S))
-        {
-            SaveCreation();
-        }
-        else if (control && Input.GetKeyDown(KeyCode.O))
-        {
-            OpenLoadPanel();
-        }
-        if (!control)
-        {
-            PanWithKeys(world);
-        }
-        Draw(world);
+        EndStroke();
+        History?.Begin("starting picture");
+        Painter!.Apply(_startingPicture, NativeMaterials);
+        ShowMessage("The starting picture.");
     }
 
-    /// <summary>Saves the world as a new creation; returns its path, or null (with a note) when it could not.</summary>
-    public string? SaveCreation()
-    {
-        var world = SandWorld?.PixelWorld;
-        if (world is null || !CreationsReady || LevelInfo.GetLoadedLevelInfo(world.Level)?.Materials?.Materials is not { } table)
-        {
-            ShowMessage("The world is still loading; try again in a moment.");
-            return null;
-        }
-        try
-        {
-            var path = Creations.Save(Extent.Capture(world, table), Extent.Width, Extent.Height, TimeProvider.System.GetLocalNow());
-            Log.Info("Sandbox: creation saved to " + path);
-            ShowMessage("Saved " + SandboxCreations.FolderName + "/" + Path.GetFileName(path));
-            return path;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("Sandbox: the creation could not be saved: " + e.Message);
-            ShowMessage("The creation could not be saved: " + e.Message);
-            return null;
-        }
-    }
+    public void ZoomBy(float factor) => View?.ZoomAboutMiddle(factor);
 
-    /// <summary>Reads a creation against the sandbox's materials, without touching the world.</summary>
-    public CreationRead ReadCreation(string path)
-    {
-        var table = SandWorld?.PixelWorld is { } world ? LevelInfo.GetLoadedLevelInfo(world.Level)?.Materials?.Materials : null;
-        return table is null ? new CreationRead(null, "The world is still loading.") : SandboxCreations.Read(path, Extent.Width, Extent.Height, table);
-    }
+    public void ShowWholeWorld() => View?.ShowWholeWorld();
 
-    /// <summary>Replaces the world with a creation; a picture that is not one leaves the world as it is and says why.</summary>
-    public bool LoadCreation(string path)
-    {
-        var world = SandWorld?.PixelWorld;
-        if (world is null || !CreationsReady || LevelInfo.GetLoadedLevelInfo(world.Level)?.Materials is not { HasNativeMaterials: true } materials)
-        {
-            ShowMessage("The world is still loading; try again in a moment.");
-            return false;
-        }
-        var read = ReadCreation(path);
-        if (!read.Ok)
-        {
-            Log.Warning($"Sandbox: {Path.GetFileName(path)} was not loaded: {read.Problem}");
-            ShowMessage(read.Problem!);
-            return false;
-        }
-        Extent.Apply(world, read.Picture!, materials.NativeMaterials);
-        ShowMessage("Loaded " + Path.GetFileName(path));
-        return true;
-    }
+    public void OpenHelp() => howToCard?.Show(withSizes: false);
 
-    public void OpenLoadPanel() => creationsPanel?.Show();
+    public void OpenNewWorld() => newWorldCard?.Show(withSizes: true);
 
     public void ShowMessage(string text)
     {
@@ -177,6 +239,145 @@ public sealed class SandboxController : Behaviour
         _messageHideAt = Time.unscaledTime + MessageSeconds;
     }
 
+    protected override void Update()
+    {
+        FitCanvasToWindow();
+        // The host makes its world in its own Start, which runs after ours (it runs last).
+        var world = World;
+        if (world is null)
+        {
+            return;
+        }
+        if (!_levelRequested)
+        {
+            _levelRequested = true;
+            world.UseFixedArea(Size.MinX, Size.MinY, Size.Width, Size.Height);
+            SandWorld!.LoadLevel(Size.Level, _ => OnLevelLoaded());
+            ShowOpeningCard();
+        }
+        HideMessageWhenDue();
+        if (!world.LoadSucceeded || Painter is null)
+        {
+            return;
+        }
+        ApplySpeed();
+        if (View is { } view && palette is not null)
+        {
+            var scale = canvas?.GetMapping().Scale ?? 1f;
+            view.BottomInset = palette.Height * scale;
+            view.TopInset = (statusBar?.rect.Height ?? 0f) * scale;
+            // The first view waits for the bars' sizes, laid out in the frame the world loaded.
+            if (_homePending && palette.Height > 0f)
+            {
+                _homePending = false;
+                view.ShowFrom(Size.HomeX, Size.HomeY, HomeGrainsHigh);
+            }
+        }
+        if (CardOpen)
+        {
+            EndStroke();
+            outline?.Hide();
+        }
+        else
+        {
+            HandleInput(world);
+        }
+        View?.Clamp();
+        UpdateStatus(world);
+    }
+
+    protected override void OnDestroy() => History?.Dispose();
+
+    private NativeArray<PixelMaterial> NativeMaterials => LevelInfo.GetLoadedLevelInfo(World!.Level)!.Materials!.NativeMaterials;
+
+    private void OnLevelLoaded()
+    {
+        var world = World!;
+        if (LevelInfo.GetLoadedLevelInfo(world.Level)?.Materials is not { Materials: { } table, HasNativeMaterials: true })
+        {
+            Log.Error($"Sandbox: level {Size.Level} has no material table; the sandbox cannot draw.");
+            return;
+        }
+        LevelLoaded = true;
+        _materials = table;
+        palette?.AddMaterials(table, SelectMaterial);
+        palette?.ShowMaterial(DrawingMaterialId);
+        Painter = new SandboxPainter(world, table, Size.MinX, Size.MinY, Size.Width, Size.Height);
+        _startingPicture = Painter.Capture();
+        View = new SandboxView(Camera!, world.PixelsPerUnit, Size.MinX, Size.MinY, Size.Width, Size.Height);
+        _homePending = true;
+        var session = SandboxSession.Current;
+        if (session.StartEmpty)
+        {
+            session.StartEmpty = false;
+            Painter.Apply(null, NativeMaterials);
+            ShowMessage($"A new empty world of {Size.Name}.");
+        }
+        if (session.CreationToLoad is { } file)
+        {
+            session.CreationToLoad = null;
+            LoadCreationHere(file);
+        }
+        History = new SandboxHistory(world, Size.MinX, Size.MinY, Size.Width, Size.Height);
+    }
+
+    private void ShowOpeningCard()
+    {
+        var session = SandboxSession.Current;
+        if (!session.OpeningCardShown)
+        {
+            session.OpeningCardShown = true;
+            howToCard?.Show(withSizes: true);
+        }
+    }
+
+    /// <summary>Started from the how-to card: this world, or a fresh scene with the other size.</summary>
+    public void StartWith(SandboxWorldSize size)
+    {
+        howToCard?.Hide();
+        if (size != Size)
+        {
+            SwitchTo(size, empty: false, creation: null);
+        }
+    }
+
+    /// <summary>From the new-world card: empties this world (undoable) or starts an empty one of the other size.</summary>
+    public void NewWorld(SandboxWorldSize size)
+    {
+        newWorldCard?.Hide();
+        if (size == Size)
+        {
+            ClearWorld();
+            ShowMessage($"A new empty world of {Size.Name}; Ctrl+Z brings the last one back.");
+            return;
+        }
+        SwitchTo(size, empty: true, creation: null);
+    }
+
+    private void SwitchTo(SandboxWorldSize size, bool empty, string? creation)
+    {
+        var session = SandboxSession.Current;
+        session.Size = size;
+        session.StartEmpty = empty;
+        session.CreationToLoad = creation;
+        Log.Info($"Sandbox: a world of {size.Name} from now on.");
+        SceneManager.LoadScene(SandboxSceneBuilder.SceneName);
+    }
+
+    private void ApplySpeed()
+    {
+        if (World is not { } world)
+        {
+            return;
+        }
+        world.Speed = _speed switch
+        {
+            SandboxSpeed.Slow => 0.25f,
+            SandboxSpeed.Fast => stepTimer?.FastSteps ?? 4,
+            _ => 1f,
+        };
+    }
+
     private void HideMessageWhenDue()
     {
         if (_messageHideAt >= 0f && Time.unscaledTime >= _messageHideAt)
@@ -186,76 +387,21 @@ public sealed class SandboxController : Behaviour
         }
     }
 
-    private void OnLevelLoaded()
+    // A desktop sandbox uses the whole window: the canvas takes the window's shape, a landscape
+    // window a little larger in scale than the portrait layout.
+    private void FitCanvasToWindow()
     {
-        LevelLoaded = true;
-        var world = SandWorld!.PixelWorld!;
-        if (LevelInfo.GetLoadedLevelInfo(world.Level) is { } info)
-        {
-            Extent = CreationExtent.Of(info, world.ChunkWidth, world.ChunkHeight);
-            // A save holds the whole level, so every chunk of it is kept in memory from the start.
-            Extent.LoadChunks(world);
-        }
-    }
-
-    private void PanWithKeys(PixelWorld world)
-    {
-        if (Camera is null || Input.touchCount > 0)
+        if (canvas is null)
         {
             return;
         }
-        var pan = KeyPan.Step(PanSpeed);
-        if (pan == Vec2.Zero)
-        {
-            return;
-        }
-        var p = Camera.transform.position;
-        Camera.transform.position = ClampToExtent(world, new Vec3(p.X + pan.X, p.Y + pan.Y, p.Z));
-        world.MatchViewportToCameraPos(Camera);
-    }
-
-    // A stroke continues while the left button is held off the palette; each frame draws the
-    // segment from the last position so that fast strokes have no gaps.
-    private void Draw(PixelWorld world)
-    {
-        if (!Input.GetMouseButton(0) || Input.IsPointerOverUi())
-        {
-            _lastMousePixelPos = null;
-            return;
-        }
-        var size = Input.GetKey(KeyCode.LeftShift) ? BigBrushSize : SmallBrushSize;
-        var p = world.MouseToPixelPos(Input.mousePosition);
-        if (_lastMousePixelPos is { } last)
-        {
-            world.DrawLine(BrushShape, size, last.X, last.Y, p.X, p.Y, DrawingMaterialId);
-        }
-        else
-        {
-            world.DrawBrushAt(BrushShape, size, p.X, p.Y, DrawingMaterialId);
-        }
-        _lastMousePixelPos = p;
-    }
-
-    // The view stays on the level, the part of the world that a creation keeps.
-    private Vec3 ClampToExtent(PixelWorld world, Vec3 p)
-    {
-        if (Extent.Width == 0)
-        {
-            return p;
-        }
-        var ppu = (float)world.PixelsPerUnit;
-        var halfW = world.ViewportWidth * 0.5f / ppu;
-        var halfH = world.ViewportHeight * 0.5f / ppu;
-        var x = Extent.Width / ppu > 2f * halfW ? Math.Clamp(p.X, (Extent.XMin / ppu) + halfW, (Extent.XMax / ppu) - halfW) : p.X;
-        var y = Extent.Height / ppu > 2f * halfH ? Math.Clamp(p.Y, (Extent.YMin / ppu) + halfH, (Extent.YMax / ppu) - halfH) : p.Y;
-        return new Vec3(x, y, p.Z);
-    }
-
-    private void ShowSelection()
-    {
-        foreach (var (button, frame) in _palette)
-        {
-            frame.color = button.MaterialId == DrawingMaterialId ? SceneStyle.Accent : ColorF.Clear;
-        }
+        var screen = GameHost.Require().Screen;
+        var aspect = Math.Max(1, screen.width) / (float)Math.Max(1, screen.height);
+        // In a landscape window a canvas unit is at most two thirds of a screen pixel, so a large
+        // window shows more of the world rather than larger buttons.
+        var height = aspect >= 1f ? Math.Max(LandscapeHeight, screen.height * 1.5f) : Canvas.ReferenceHeight;
+        var width = Math.Max(Canvas.ReferenceWidth, height * aspect);
+        canvas.referenceWidth = width;
+        canvas.referenceHeight = width / aspect;
     }
 }

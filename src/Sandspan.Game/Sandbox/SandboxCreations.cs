@@ -12,9 +12,10 @@ namespace Sandspan.Game.Sandbox;
 /// <summary>
 /// The sandbox's creations: level images in the "creations" folder of the data folder. The program
 /// names every file it writes (a timestamp); loading only offers the pictures directly in that
-/// folder. A picture loads when it has the creation's size and only the materials' image colours
-/// (transparent or black is empty); a picture of another size is refused rather than scaled, as
-/// one image pixel is one grain and the level loader refuses a part of the wrong size too.
+/// folder. A picture loads when it has the size of one of the sandbox's worlds (and loads into a
+/// world of that size) and only the materials' image colours (transparent or black is empty); a
+/// picture of another size is refused rather than scaled, as one image pixel is one grain and the
+/// level loader refuses a part of the wrong size too.
 /// </summary>
 public sealed class SandboxCreations
 {
@@ -75,7 +76,7 @@ public sealed class SandboxCreations
         TimestampedFile.Write(Folder, Prefix, localTime, Extension, Texture2D.EncodePng(picture, width, height));
 
     /// <summary>Reads a creation and checks its size and colours against the material table.</summary>
-    public static CreationRead Read(string path, int width, int height, ReadOnlySpan<PixelMaterial> materials)
+    public static CreationRead Read(string path, ReadOnlySpan<PixelMaterial> materials)
     {
         byte[] bytes;
         try
@@ -94,10 +95,10 @@ public sealed class SandboxCreations
         {
             return Refused("That file could not be read: " + e.Message);
         }
-        return Read(bytes, width, height, materials);
+        return Read(bytes, materials);
     }
 
-    public static CreationRead Read(byte[] bytes, int width, int height, ReadOnlySpan<PixelMaterial> materials)
+    public static CreationRead Read(byte[] bytes, ReadOnlySpan<PixelMaterial> materials)
     {
         // The size is in the header; a wrong one is refused before the picture is decoded.
         if (bytes.Length < 24 || !bytes.AsSpan(0, 8).SequenceEqual(PngSignature) || !bytes.AsSpan(12, 4).SequenceEqual("IHDR"u8))
@@ -106,10 +107,12 @@ public sealed class SandboxCreations
         }
         var w = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(16, 4));
         var h = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(20, 4));
-        if (w != width || h != height)
+        if (SandboxWorldSize.Of(w, h) is not { } size)
         {
-            return Refused($"That picture is {w} x {h} pixels; a creation is {width} x {height}.");
+            return Refused($"That picture is {w} x {h} pixels; a creation is {SandboxWorldSize.Names}.");
         }
+        var width = size.Width;
+        var height = size.Height;
         Texture2D texture;
         try
         {
@@ -145,7 +148,7 @@ public sealed class SandboxCreations
                 return Refused(string.Create(CultureInfo.InvariantCulture,
                     $"That picture has {unknown} pixels in colours that are no material (the first at {x}, {yFromTop}: #{c.R:X2}{c.G:X2}{c.B:X2})."));
             }
-            return new CreationRead(picture, null);
+            return new CreationRead(picture, size, null);
         }
     }
 
@@ -167,5 +170,5 @@ public sealed class SandboxCreations
         return tex;
     }
 
-    private static CreationRead Refused(string problem) => new(null, problem);
+    private static CreationRead Refused(string problem) => new(null, null, problem);
 }

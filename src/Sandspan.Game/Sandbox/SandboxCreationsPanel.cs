@@ -17,8 +17,8 @@ public sealed class SandboxCreationsPanel : Behaviour
     public const string EmptyText = "No creations yet. Save one with Ctrl+S or the Save button.";
     public const int PageSize = 6;
 
-    /// <summary>A thumbnail shows every this many world pixels.</summary>
-    public const int ThumbnailStep = 4;
+    /// <summary>A thumbnail is this many pixels wide, of a world of any size.</summary>
+    public const int ThumbnailWidth = 240;
 
     private static readonly Rgba32 ThumbnailBackground = new(18, 20, 28);
 
@@ -118,10 +118,9 @@ public sealed class SandboxCreationsPanel : Behaviour
             TileFiles[i] = file;
             tileNames[i].text = Path.GetFileNameWithoutExtension(file);
             tileImages[i].sprite = null;
-            if (controller!.ReadCreation(file) is { Picture: { } picture })
+            if (controller!.ReadCreation(file) is { Picture: { } picture, Size: { } size })
             {
-                var e = controller.Extent;
-                var thumb = SandboxCreations.Thumbnail(picture, e.Width, e.Height, ThumbnailStep, ThumbnailBackground);
+                var thumb = SandboxCreations.Thumbnail(picture, size.Width, size.Height, size.Width / ThumbnailWidth, ThumbnailBackground);
                 _thumbnails.Add(thumb);
                 tileImages[i].sprite = Sprite.Whole(thumb, 1f);
                 tileImages[i].color = ColorF.White;
