@@ -99,6 +99,9 @@ public sealed partial class SandboxController : Behaviour
 
     public SandboxView? View { get; private set; }
 
+    /// <summary>The calm picture the world loaded with, which L brings back.</summary>
+    public Rgba32[]? StartingPicture => _startingPicture;
+
     public PixelWorld? World => SandWorld?.PixelWorld;
 
     /// <summary>True when the whole world is in memory, so a save or a load covers all of it.</summary>

@@ -65,6 +65,9 @@ public sealed class SandboxHistory : IDisposable
 
     public int RedoCount => _redo.Count;
 
+    /// <summary>Tiles the actions keep, over all of them.</summary>
+    public int StepTiles => _undo.Sum(s => s.Before.Count) + _redo.Sum(r => r.After.Count);
+
     /// <summary>Bytes the actions' tiles take now.</summary>
     public long StepBytes => _stepBytes;
 
