@@ -77,4 +77,29 @@ public sealed class SandboxSceneBuilderTests
         s.Headless.TapKey(KeyCode.Escape);
         Assert.False(card.IsOpen);
     }
+
+    [Fact]
+    public void The_readout_names_the_material_under_the_pointer_its_temperature_and_wakefulness_and_the_world_s_awake_pixels_and_step_time()
+    {
+        using var s = new SandboxScene(width: 1280, height: 720);
+        s.Headless.MoveMouse(s.ToScreen(322, 282));
+        s.Headless.StepSeconds(1);
+        // Bedrock at rest.
+        Assert.Matches(@"^\(322, 282\) Rock · 20 °C · asleep   \|   world: [\d,]+ awake · step \d+\.\d ms$", s.Controller.Readout);
+
+        s.ClickMaterial(PixelMaterialId.Lava);
+        s.Headless.Drag(s.ToScreen(600, 500), s.ToScreen(610, 500), steps: 2);
+        s.Headless.MoveMouse(s.ToScreen(605, 500));
+        s.Headless.Step();
+        Assert.Matches(@"\) Lava · 1\d\d\d °C · awake", s.Controller.Readout);
+        s.Headless.StepSeconds(1);
+        Assert.True(s.Controller.AwakePixels > 0);
+        Assert.True(s.Controller.stepTimer!.StepMilliseconds > 0);
+
+        s.Headless.MoveMouse(s.ToScreen(700, 540));
+        s.Headless.Step();
+        Assert.StartsWith("(700, 540) empty", s.Controller.Readout);
+        Assert.Equal(s.Controller.Readout, s.Controller.readoutText!.text);
+        Assert.Contains("speed normal", s.Controller.statusText!.text);
+    }
 }
