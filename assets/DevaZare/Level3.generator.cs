@@ -84,7 +84,7 @@ internal static class BigWorldShapes
 
         foreach (var t in Trees)
         {
-            if (Tree(x - t, y - g) is { } wood)
+            if (Tree(x - t, y - Ground(t)) is { } wood)
             {
                 return wood;
             }

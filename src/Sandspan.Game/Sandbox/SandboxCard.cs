@@ -25,6 +25,10 @@ public sealed class SandboxCard : Behaviour
 
     public Text? sizeTitle;
 
+    /// <summary>The card itself and the size it has where the window allows.</summary>
+    public RectTransform? body;
+    public Vec2 size;
+
     public bool IsOpen => panel is { activeSelf: true };
 
     public void Show(bool withSizes)
@@ -36,14 +40,27 @@ public sealed class SandboxCard : Behaviour
 
     public void Hide() => panel?.SetActive(false);
 
+    // The card keeps a margin to the window's edges, however small the window.
+    protected override void Update()
+    {
+        if (body is null || GetComponentInParent<Canvas>() is not { } canvas)
+        {
+            return;
+        }
+        var fit = new Vec2(Math.Min(size.X, canvas.referenceWidth - 40f), Math.Min(size.Y, canvas.referenceHeight - 40f));
+        if (body.sizeDelta != fit)
+        {
+            body.sizeDelta = fit;
+        }
+    }
+
     /// <summary>The how-to card: the controls, and a row to start a world of either size.</summary>
     public static SandboxCard BuildHowTo(Transform canvas, Action<SandboxWorldSize> onStart)
     {
-        var (card, body) = Frame(canvas, HowToName, "The sandbox", new Vec2(1000f, 1320f));
+        var (card, body) = Frame(canvas, HowToName, "The sandbox", new Vec2(1040f, 980f));
         var lines = string.Join("\n", SandboxKeys.HowTo.Select(l => $"{l.What}: {l.How}"));
-        var text = UiBuilder.Label(body, "Controls", lines, SceneStyle.SmallSize - 8, SceneStyle.TextLight, TextAnchor.UpperLeft);
-        text.lineSpacing = 1.1f;
-        text.rectTransform.SetOffsets(new Vec2(50f, 260f), new Vec2(-50f, -160f));
+        var text = UiBuilder.Label(body, "Controls", lines, SceneStyle.SmallSize - 11, SceneStyle.TextLight, TextAnchor.UpperLeft);
+        text.rectTransform.SetOffsets(new Vec2(46f, 250f), new Vec2(-46f, -140f));
         text.raycastTarget = false;
         card.sizeTitle = UiBuilder.Label(body, "Start Title", "Start with a world of", SceneStyle.SmallSize, SceneStyle.Accent);
         card.sizeTitle.rectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, 210f), new Vec2(900f, 60f), new Vec2(0.5f, 0.5f));
@@ -69,6 +86,8 @@ public sealed class SandboxCard : Behaviour
         var card = backdrop.gameObject.AddComponent<SandboxCard>();
         card.panel = backdrop.gameObject;
         var body = UiBuilder.Panel(backdrop.transform, "Card", Vec2.Zero, size, SceneStyle.Panel, shadow: true);
+        card.body = body.rectTransform;
+        card.size = size;
         var heading = UiBuilder.Label(body.transform, "Title", title, SceneStyle.BodySize + 8, SceneStyle.Accent);
         heading.rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -80f), new Vec2(760f, 100f), new Vec2(0.5f, 0.5f));
         heading.raycastTarget = false;

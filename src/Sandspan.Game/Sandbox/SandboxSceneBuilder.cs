@@ -1,4 +1,5 @@
 using Sandspan.Engine.Core;
+using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Scenes;
@@ -17,6 +18,9 @@ public static class SandboxSceneBuilder
     public const string SaveButtonName = SandboxController.SaveButtonName;
     public const string LoadButtonName = SandboxController.LoadButtonName;
 
+    /// <summary>What the camera shows beyond the world's edges: darker than the world's empty space.</summary>
+    public static readonly ColorF Beyond = new(0.03f, 0.035f, 0.05f);
+
     /// <summary>Height of the status line in canvas units.</summary>
     public const float StatusHeight = 96f;
 
@@ -27,7 +31,8 @@ public static class SandboxSceneBuilder
     {
         var size = SandboxSession.Current.Size;
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
-        cam.backgroundColor = SceneStyle.Background;
+        cam.backgroundColor = Beyond;
+        new GameObject("World Backdrop").AddComponent<SandboxBackdrop>().Cover(size, PixelsPerUnit, SceneStyle.Background);
         cam.orthographicSize = SandboxController.HomeGrainsHigh / PixelsPerUnit / 2f;
         cam.transform.position = new Vec3(0f, 0f, -10f);
 

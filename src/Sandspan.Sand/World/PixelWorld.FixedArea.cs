@@ -4,8 +4,8 @@ namespace Sandspan.Sand.World;
 
 // A world of one fixed area (the sandbox): it keeps, simulates and shows exactly that rectangle
 // of world pixels whatever the camera shows, so the camera may zoom and pan over the canvas
-// freely. The simulation area is the rectangle with the simulation margin around it; the margin's
-// cells lie in no loaded chunk, so they stay walls and the world is a closed box.
+// freely. The simulation area is the rectangle with the simulation margin (and a cell) around it;
+// those cells lie in no loaded chunk, so they stay walls and the world is a closed box.
 public sealed partial class PixelWorld
 {
     private bool _fixedArea;
@@ -33,9 +33,12 @@ public sealed partial class PixelWorld
         _viewPortMinY = _previousViewPortMinY = minY;
     }
 
-    private int fixedSimulationWidth => ViewportWidth + (2 * SimulationMargin);
+    // The step leaves the margin and the first cell past it alone on the low sides, so the area
+    // starts one cell further in; the widening is split evenly, the extra cell on the high side
+    // lies outside the area and stays a wall.
+    private int fixedSimulationWidth => ViewportWidth + (2 * (SimulationMargin + 1));
 
-    private int fixedSimulationHeight => ViewportHeight + (2 * SimulationMargin);
+    private int fixedSimulationHeight => ViewportHeight + (2 * (SimulationMargin + 1));
 
     /// <summary>The viewport is the area; nothing about it depends on the camera.</summary>
     private void measureFixedViewport()

@@ -19,8 +19,8 @@ public sealed class SandboxSceneBuilderTests
         Assert.True(s.Headless.Host.Scenes.IndexOf(SandboxSceneBuilder.SceneName) > GameScenes.GameIndex);
         // The whole world is the viewport, and the simulation reaches past it by its margin on every side.
         Assert.Equal((960, 840), (world.ViewportWidth, world.ViewportHeight));
-        Assert.Equal((960 + 40, 840 + 40), (world.SimulationWidth, world.SimulationHeight));
-        Assert.Equal((-340, -300), (world.SimulationMinXInt, world.SimulationMinYInt));
+        Assert.Equal((960 + 42, 840 + 42), (world.SimulationWidth, world.SimulationHeight));
+        Assert.Equal((-341, -301), (world.SimulationMinXInt, world.SimulationMinYInt));
         // Where the level image put them (in cells from the world's lower-left corner).
         Assert.Equal(s.IndexOf(PixelMaterialId.Rock), s.MaterialAt(322, 282));
         Assert.Equal(s.IndexOf(PixelMaterialId.Water), s.MaterialAt(440, 360));

@@ -97,6 +97,35 @@ public sealed class SandboxSteppingTests
         Assert.NotEqual(sand, s.MaterialAt(400, 500));
     }
 
+    [Fact]
+    public void Grains_fall_in_the_world_s_first_and_last_columns_and_from_its_top_row_onto_its_floor_and_stay_in_it()
+    {
+        using var s = new SandboxScene(width: 1280, height: 720);
+        s.Headless.TapKey(KeyCode.C);
+        s.Headless.TapKey(KeyCode.Home);
+        s.Headless.TapKey(KeyCode.Space);
+        for (var i = 0; i < 4; i++)
+        {
+            s.Headless.TapKey(KeyCode.LeftBracket);
+        }
+        Assert.Equal(1, s.Controller.Painter!.Size);
+        var grains = new[] { (0, 500), (959, 500), (480, 839), (0, 839) };
+        foreach (var (x, y) in grains)
+        {
+            s.Headless.Click(s.ToScreen(x, y));
+        }
+        var sand = s.IndexOf(PixelMaterialId.Sand);
+        Assert.All(grains, g => Assert.Equal(sand, s.MaterialAt(g.Item1, g.Item2)));
+
+        s.Headless.TapKey(KeyCode.Space);
+        s.Headless.StepSeconds(9);
+
+        Assert.Equal(4, s.Counts()[sand]);
+        Assert.Equal(sand, s.MaterialAt(959, 0));
+        Assert.Equal(sand, s.MaterialAt(480, 0));
+        Assert.Equal(2, Enumerable.Range(0, 3).Count(x => s.MaterialAt(x, 0) == sand) + Enumerable.Range(0, 3).Count(x => s.MaterialAt(x, 1) == sand));
+    }
+
     /// <summary>A stroke of sand and one of water in the air over the first screen.</summary>
     internal static void DrawFallingSandAndWater(SandboxScene s)
     {
