@@ -153,6 +153,49 @@ public sealed class SandboxDrawingTests
         Assert.True(before.AsSpan().SequenceEqual(s.Cells()));
     }
 
+    [Fact]
+    public void A_gamepad_moves_its_pointer_with_the_left_stick_draws_with_A_picks_with_the_shoulders_and_pauses_and_steps()
+    {
+        using var s = new SandboxScene(width: 1280, height: 720);
+        var input = s.Headless.Host.Input;
+        input.QueueGamepadConnection("Test Pad");
+        s.Headless.MoveMouse(s.ToScreen(500, 500));
+        s.Headless.Step();
+        var start = s.Controller.PointerCell;
+
+        input.QueueGamepadAxis(GamepadAxis.LeftX, 1f);
+        s.Headless.Step(20);
+        input.QueueGamepadAxis(GamepadAxis.LeftX, 0f);
+        s.Headless.Step();
+        var moved = s.Controller.PointerCell;
+        Assert.True(moved.X > start.X + 20, $"the pointer went from {start} to {moved}");
+        Assert.Equal(start.Y, moved.Y);
+
+        Pad(s, GamepadButton.Y);
+        Assert.True(s.World.Paused);
+        Pad(s, GamepadButton.RightShoulder);
+        Assert.Equal(PixelMaterialId.Water, s.Controller.DrawingMaterialId);
+        input.QueueGamepadButton(GamepadButton.A, true);
+        s.Headless.Step();
+        input.QueueGamepadButton(GamepadButton.A, false);
+        s.Headless.Step();
+        Assert.Equal(s.IndexOf(PixelMaterialId.Water), s.MaterialAt(moved.X - s.Size.MinX, moved.Y - s.Size.MinY));
+
+        var steps = s.World.StepsSinceLevelLoad;
+        Pad(s, GamepadButton.X);
+        Assert.Equal(steps + 1, s.World.StepsSinceLevelLoad);
+        Pad(s, GamepadButton.Select);
+        Assert.Equal("Undone: stroke", s.Controller.LastMessage);
+    }
+
+    private static void Pad(SandboxScene s, GamepadButton button)
+    {
+        s.Headless.Host.Input.QueueGamepadButton(button, true);
+        s.Headless.Step();
+        s.Headless.Host.Input.QueueGamepadButton(button, false);
+        s.Headless.Step();
+    }
+
     private static int CountAround(SandboxScene s, int cx, int cy, PixelMaterialId id, int reach)
     {
         var index = s.IndexOf(id);
