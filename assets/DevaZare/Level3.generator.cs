@@ -8,46 +8,14 @@
 
 using System.Text.Json;
 using Sandspan.Engine.Assets;
-using Sandspan.Engine.Mathematics;
-using Sandspan.Engine.Rendering;
 using Sandspan.Sand.LevelLoading;
 using Sandspan.Sand.Pixels;
-
-const int Level = 3;
-const int ChunkWidth = 480;
-const int ChunkHeight = 360;
-const int MinChunkX = -2, MaxChunkX = 1, MinChunkY = -1, MaxChunkY = 1;
 
 var folder = Directory.GetCurrentDirectory();
 var table = JsonSerializer.Deserialize<LevelInfo>(File.ReadAllText(Path.Combine(folder, "Level2.asset")), AssetSystem.Json)?.Materials?.Materials
     ?? throw new InvalidDataException("Level2.asset has no material table.");
-var outDir = Path.Combine(folder, "Level3");
-Directory.CreateDirectory(outDir);
-
-var info = new LevelInfo { Level = Level, Materials = new PixelMaterials(table) };
-var pixels = new Rgba32[ChunkWidth * ChunkHeight];
-for (var cy = MinChunkY; cy <= MaxChunkY; cy++)
-{
-    for (var cx = MinChunkX; cx <= MaxChunkX; cx++)
-    {
-        for (var y = 0; y < ChunkHeight; y++)
-        {
-            for (var x = 0; x < ChunkWidth; x++)
-            {
-                var id = BigWorldShapes.MaterialAt((cx * ChunkWidth) + x, (cy * ChunkHeight) + y);
-                pixels[(y * ChunkWidth) + x] = id == PixelMaterialId.Empty ? new Rgba32(0, 0, 0, 0) : ColorOf(id);
-            }
-        }
-        var file = LevelInfo.GetLevelPartImageFilename(Level, cx, cy);
-        File.WriteAllBytes(Path.Combine(outDir, file), Texture2D.EncodePng(pixels, ChunkWidth, ChunkHeight));
-        info.AddPart(new LevelPart { Coordinates = new Vec2Int(cx, cy), ImageReference = new AssetReference($"DevaZare/Level3/{file}") });
-    }
-}
-File.WriteAllText(Path.Combine(folder, LevelInfo.GetAddressablePath(Level)["DevaZare/".Length..]),
-    JsonSerializer.Serialize(info, new JsonSerializerOptions(AssetSystem.Json) { WriteIndented = true }) + "\n");
-Console.WriteLine($"Level {Level}: {info.Parts.Count} parts written to {outDir}");
-
-Rgba32 ColorOf(PixelMaterialId id) => table.First(m => m.id == id).colorInImage;
+var info = LevelPartPainter.Write(folder, 3, 480, 360, (-2, 1, -1, 1), table, BigWorldShapes.MaterialAt);
+Console.WriteLine($"Level 3: {info.Parts.Count} parts written to {Path.Combine(folder, "Level3")}");
 
 /// <summary>
 /// The big world in world pixels (x from -960 to 960, y from -360 to 720): rolling bedrock, a

@@ -174,27 +174,15 @@ public sealed partial class SandboxController : Behaviour
     public void Undo()
     {
         EndStroke();
-        if (History?.Undo() is { } what)
-        {
-            ShowMessage("Undone: " + what);
-        }
-        else
-        {
-            ShowMessage("Nothing to undo.");
-        }
+        var what = History?.Undo();
+        ShowMessage(what is null ? "Nothing to undo." : "Undone: " + what);
     }
 
     public void Redo()
     {
         EndStroke();
-        if (History?.Redo() is { } what)
-        {
-            ShowMessage("Redone: " + what);
-        }
-        else
-        {
-            ShowMessage("Nothing to redo.");
-        }
+        var what = History?.Redo();
+        ShowMessage(what is null ? "Nothing to redo." : "Redone: " + what);
     }
 
     /// <summary>Empties the world; Ctrl+Z brings it back.</summary>
