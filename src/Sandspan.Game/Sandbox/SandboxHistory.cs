@@ -38,6 +38,10 @@ public sealed class SandboxHistory : IDisposable
     private readonly List<Step> _undo = new();
     private readonly Stack<(Step Step, Dictionary<int, byte[]> After)> _redo = new();
     private readonly Pixel[] _tile = new Pixel[TileSize * TileSize];
+
+    // Tiles read at once before the workers pack them; kept, so that an action allocates only what it keeps.
+    private const int Batch = 64;
+    private readonly Pixel[] _staging = new Pixel[Batch * TileSize * TileSize];
     private readonly PixelWorldCellsWrittenDelegate _onWritten;
     private long _nowBytes;
     private long _stepBytes;
@@ -262,10 +266,9 @@ public sealed class SandboxHistory : IDisposable
     // Reads the tiles on this thread (reading the chunks is the world's) and packs them on the workers.
     private byte[][] PackTiles(int[] tiles)
     {
-        const int Batch = 64;
         var cells = TileSize * TileSize;
         var packed = new byte[tiles.Length][];
-        var pixels = new Pixel[Math.Min(Batch, tiles.Length) * cells];
+        var pixels = _staging;
         for (var first = 0; first < tiles.Length; first += Batch)
         {
             var n = Math.Min(Batch, tiles.Length - first);
