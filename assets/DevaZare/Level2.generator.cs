@@ -6,47 +6,13 @@
 //   dotnet run assets/DevaZare/Level2.generator.cs [OUT]
 // The images are drawn from the shapes below, so edit the shapes and run it again.
 
-using System.Text.Json;
-using Sandspan.Engine.Assets;
 using Sandspan.Engine.Mathematics;
-using Sandspan.Engine.Rendering;
 using Sandspan.Sand.LevelLoading;
 using Sandspan.Sand.Pixels;
 
-const int LevelNumber = 2;
-const int ChunkWidth = 320;
-const int ChunkHeight = 280;
-const int MinChunkX = -1, MaxChunkX = 1, MinChunkY = -1, MaxChunkY = 1;
-
-var materials = Level2Materials.Table();
 var root = args.Length > 0 ? Path.GetFullPath(args[0]) : (string)AppContext.GetData("EntryPointFileDirectoryPath")!;
-var outDir = Path.Combine(root, "Level2");
-Directory.CreateDirectory(outDir);
-
-var info = new LevelInfo { Level = LevelNumber, Materials = new PixelMaterials(materials) };
-var pixels = new Rgba32[ChunkWidth * ChunkHeight];
-for (var cy = MinChunkY; cy <= MaxChunkY; cy++)
-{
-    for (var cx = MinChunkX; cx <= MaxChunkX; cx++)
-    {
-        for (var y = 0; y < ChunkHeight; y++)
-        {
-            for (var x = 0; x < ChunkWidth; x++)
-            {
-                var id = Level2Shapes.MaterialAt((cx * ChunkWidth) + x, (cy * ChunkHeight) + y);
-                pixels[(y * ChunkWidth) + x] = id == PixelMaterialId.Empty ? new Rgba32(0, 0, 0, 0) : ColorOf(id);
-            }
-        }
-        var file = LevelInfo.GetLevelPartImageFilename(LevelNumber, cx, cy);
-        File.WriteAllBytes(Path.Combine(outDir, file), Texture2D.EncodePng(pixels, ChunkWidth, ChunkHeight));
-        info.AddPart(new LevelPart { Coordinates = new Vec2Int(cx, cy), ImageReference = new AssetReference($"DevaZare/Level2/{file}") });
-    }
-}
-File.WriteAllText(Path.Combine(root, LevelInfo.GetAddressablePath(LevelNumber)["DevaZare/".Length..]),
-    JsonSerializer.Serialize(info, new JsonSerializerOptions(AssetSystem.Json) { WriteIndented = true }) + "\n");
-Console.WriteLine($"Level {LevelNumber}: {info.Parts.Count} parts written to {outDir}");
-
-Rgba32 ColorOf(PixelMaterialId id) => materials.First(m => m.id == id).colorInImage;
+var info = LevelPartPainter.Write(root, 2, 320, 280, (-1, 1, -1, 1), Level2Materials.Table(), Level2Shapes.MaterialAt);
+Console.WriteLine($"Level 2: {info.Parts.Count} parts written to {Path.Combine(root, "Level2")}");
 
 /// <summary>
 /// What lies where, in world pixels: a calm landscape that stays as it is until the player draws

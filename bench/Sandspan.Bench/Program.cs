@@ -42,19 +42,21 @@ public static class Program
         return 0;
     }
 
-    private sealed record Options(bool Quick, int MaxJobs, int Workers, bool Reference, bool Digest, string? Error)
+    private sealed record Options(bool Quick, int MaxJobs, int Workers, bool Reference, bool Digest, bool Sandbox, string? Error)
     {
         /// <summary>
         /// "--quick" for fewer warm-ups and settle steps, "--workers N" for the pool size,
         /// "--max-jobs N" for the world's bound on strips per phase (8), "--reference" for the
         /// step that copies every chunk in and out and visits every cell, "--digest" for only
-        /// the stress step's phases and digests of the pixels they leave.
+        /// the stress step's phases and digests of the pixels they leave, "--sandbox" for only the
+        /// sandbox's big world in motion.
         /// </summary>
         public static Options Parse(string[] args)
         {
             var quick = args.Contains("--quick");
             var digest = args.Contains("--digest");
             var reference = args.Contains("--reference");
+            var sandbox = args.Contains("--sandbox");
             var maxJobs = 8;
             var workers = JobSystem.DefaultWorkerCount;
             string? error = null;
@@ -77,13 +79,13 @@ public static class Program
                     }
                     i++;
                 }
-                else if (args[i] is not ("--quick" or "--reference" or "--digest"))
+                else if (args[i] is not ("--quick" or "--reference" or "--digest" or "--sandbox"))
                 {
-                    error = $"unknown option {args[i]} (known: --quick, --workers N, --max-jobs N, --reference, --digest)";
+                    error = $"unknown option {args[i]} (known: --quick, --workers N, --max-jobs N, --reference, --digest, --sandbox)";
                     break;
                 }
             }
-            return new Options(quick, maxJobs, workers, reference, digest, error);
+            return new Options(quick, maxJobs, workers, reference, digest, sandbox, error);
         }
     }
 
@@ -106,6 +108,12 @@ public static class Program
         Console.WriteLine($"workers={JobSystem.WorkerCount}");
         Console.WriteLine($"step={(options.Reference ? "reference (copy every chunk in and out, every cell)" : "buffer owns the pixels, tiles at rest skipped")}");
         Console.WriteLine($"repetitions={runs}");
+        if (options.Sandbox)
+        {
+            SandboxWorldBench.Run(warmup, runs);
+            Console.WriteLine("load_average_after=" + LoadAverage());
+            return;
+        }
 
         using var stepper = new SimulationStepper(ChunkWidth, ChunkHeight, 2, 2, BenchMaterials.Create(), options.Reference);
         stepper.MaxNumOfSimulationThreads = options.MaxJobs;

@@ -299,7 +299,7 @@ internal sealed class RaylibWindow : IDisposable
             (KeyboardKey.Apostrophe, KeyCode.Quote), (KeyboardKey.Comma, KeyCode.Comma), (KeyboardKey.Period, KeyCode.Period),
             (KeyboardKey.Slash, KeyCode.Slash), (KeyboardKey.Semicolon, KeyCode.Semicolon), (KeyboardKey.LeftBracket, KeyCode.LeftBracket),
             (KeyboardKey.Backslash, KeyCode.Backslash), (KeyboardKey.RightBracket, KeyCode.RightBracket), (KeyboardKey.Grave, KeyCode.BackQuote),
-            (KeyboardKey.Insert, KeyCode.Insert), (KeyboardKey.Home, KeyCode.Home), (KeyboardKey.End, KeyCode.End),
+            (KeyboardKey.Insert, KeyCode.Insert), (KeyboardKey.Pause, KeyCode.Pause), (KeyboardKey.Home, KeyCode.Home), (KeyboardKey.End, KeyCode.End),
             (KeyboardKey.PageUp, KeyCode.PageUp), (KeyboardKey.PageDown, KeyCode.PageDown), (KeyboardKey.KpEnter, KeyCode.KeypadEnter),
         };
         for (var i = 0; i < 10; i++)

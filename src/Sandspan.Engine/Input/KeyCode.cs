@@ -6,6 +6,7 @@ public enum KeyCode
     Backspace = 8,
     Tab = 9,
     Return = 13,
+    Pause = 19,
     Escape = 27,
     Space = 32,
     Quote = 39,

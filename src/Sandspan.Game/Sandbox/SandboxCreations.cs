@@ -1,19 +1,21 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using Sandspan.Engine.Logging;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.Storage;
 using Sandspan.Sand.LevelLoading;
 using Sandspan.Sand.Pixels;
 
-namespace Sandspan.Game.Scenes;
+namespace Sandspan.Game.Sandbox;
 
 /// <summary>
 /// The sandbox's creations: level images in the "creations" folder of the data folder. The program
 /// names every file it writes (a timestamp); loading only offers the pictures directly in that
-/// folder. A picture loads when it has the creation's size and only the materials' image colours
-/// (transparent or black is empty); a picture of another size is refused rather than scaled, as
-/// one image pixel is one grain and the level loader refuses a part of the wrong size too.
+/// folder. A picture loads when it has the size of one of the sandbox's worlds (and loads into a
+/// world of that size) and only the materials' image colours (transparent or black is empty); a
+/// picture of another size is refused rather than scaled, as one image pixel is one grain and the
+/// level loader refuses a part of the wrong size too.
 /// </summary>
 public sealed class SandboxCreations
 {
@@ -30,15 +32,40 @@ public sealed class SandboxCreations
 
     public string Folder { get; }
 
-    /// <summary>The pictures in the folder, newest first; links are left out, so nothing outside the folder is offered.</summary>
+    /// <summary>
+    /// The pictures in the folder, newest first. Links are left out, so nothing outside the folder
+    /// is offered, and so is anything but a regular file (a FIFO would block the read), with one
+    /// log line naming what was skipped.
+    /// </summary>
     public IReadOnlyList<string> List()
     {
         if (!Directory.Exists(Folder))
         {
             return [];
         }
-        return new DirectoryInfo(Folder).EnumerateFiles("*" + Extension, SearchOption.TopDirectoryOnly)
-            .Where(f => f.LinkTarget is null && !f.Name.StartsWith('.'))
+        var files = new List<FileInfo>();
+        var skipped = new List<string>();
+        foreach (var f in new DirectoryInfo(Folder).EnumerateFiles("*" + Extension, SearchOption.TopDirectoryOnly))
+        {
+            if (f.LinkTarget is not null || f.Name.StartsWith('.'))
+            {
+                continue;
+            }
+            var kind = FileKinds.OfEntry(f.FullName);
+            if (kind == FileKind.Regular)
+            {
+                files.Add(f);
+            }
+            else if (kind != FileKind.Missing)
+            {
+                skipped.Add($"{f.Name} ({FileKinds.Describe(kind)})");
+            }
+        }
+        if (skipped.Count > 0)
+        {
+            Log.Warning($"Sandbox: skipped {skipped.Count} in {FolderName} that {(skipped.Count == 1 ? "is" : "are")} not a regular file: {string.Join(", ", skipped)}");
+        }
+        return files
             .OrderByDescending(f => f.LastWriteTimeUtc).ThenByDescending(f => f.Name, StringComparer.Ordinal)
             .Select(f => f.FullName)
             .ToArray();
@@ -49,26 +76,29 @@ public sealed class SandboxCreations
         TimestampedFile.Write(Folder, Prefix, localTime, Extension, Texture2D.EncodePng(picture, width, height));
 
     /// <summary>Reads a creation and checks its size and colours against the material table.</summary>
-    public static CreationRead Read(string path, int width, int height, ReadOnlySpan<PixelMaterial> materials)
+    public static CreationRead Read(string path, ReadOnlySpan<PixelMaterial> materials)
     {
         byte[] bytes;
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes)
-            {
-                return Refused($"That file is too big to be a creation ({info.Length / (1024 * 1024)} MB).");
-            }
-            bytes = File.ReadAllBytes(path);
+            bytes = RegularFile.ReadAllBytes(path, MaxFileBytes);
+        }
+        catch (NotARegularFileException e)
+        {
+            return Refused($"That is {FileKinds.Describe(e.Kind)}, not a file.");
+        }
+        catch (FileTooLargeException e)
+        {
+            return Refused($"That file is too big to be a creation ({e.Length / (1024 * 1024)} MB).");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return Refused("That file could not be read: " + e.Message);
         }
-        return Read(bytes, width, height, materials);
+        return Read(bytes, materials);
     }
 
-    public static CreationRead Read(byte[] bytes, int width, int height, ReadOnlySpan<PixelMaterial> materials)
+    public static CreationRead Read(byte[] bytes, ReadOnlySpan<PixelMaterial> materials)
     {
         // The size is in the header; a wrong one is refused before the picture is decoded.
         if (bytes.Length < 24 || !bytes.AsSpan(0, 8).SequenceEqual(PngSignature) || !bytes.AsSpan(12, 4).SequenceEqual("IHDR"u8))
@@ -77,10 +107,12 @@ public sealed class SandboxCreations
         }
         var w = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(16, 4));
         var h = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(20, 4));
-        if (w != width || h != height)
+        if (SandboxWorldSize.Of(w, h) is not { } size)
         {
-            return Refused($"That picture is {w} x {h} pixels; a creation is {width} x {height}.");
+            return Refused($"That picture is {w} x {h} pixels; a creation is {SandboxWorldSize.Names}.");
         }
+        var width = size.Width;
+        var height = size.Height;
         Texture2D texture;
         try
         {
@@ -116,7 +148,7 @@ public sealed class SandboxCreations
                 return Refused(string.Create(CultureInfo.InvariantCulture,
                     $"That picture has {unknown} pixels in colours that are no material (the first at {x}, {yFromTop}: #{c.R:X2}{c.G:X2}{c.B:X2})."));
             }
-            return new CreationRead(picture, null);
+            return new CreationRead(picture, size, null);
         }
     }
 
@@ -138,5 +170,5 @@ public sealed class SandboxCreations
         return tex;
     }
 
-    private static CreationRead Refused(string problem) => new(null, problem);
+    private static CreationRead Refused(string problem) => new(null, null, problem);
 }

@@ -1,10 +1,11 @@
 using Sandspan.Engine.Input;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Rendering;
-using Sandspan.Game.Scenes;
+using Sandspan.Game.Sandbox;
 using Sandspan.Sand.Pixels;
+using Sandspan.TestSupport;
 
-namespace Sandspan.Game.Tests.Scenes;
+namespace Sandspan.Game.Tests.Sandbox;
 
 public sealed class SandboxCreationsTests
 {
@@ -69,11 +70,11 @@ public sealed class SandboxCreationsTests
         for (var k = 0; k < Drawable.Length; k++)
         {
             s.ClickMaterial(Drawable[k]);
-            var x = 8 + (k * 11);
-            s.Headless.Drag(s.ToScreen(x, 262), s.ToScreen(x + 6, 262), steps: 2);
+            var x = 328 + (k * 11);
+            s.Headless.Drag(s.ToScreen(x, 542), s.ToScreen(x + 6, 542), steps: 2);
         }
         s.ClickMaterial(PixelMaterialId.Empty);
-        s.Headless.Drag(s.ToScreen(30, 100), s.ToScreen(40, 100), steps: 2);
+        s.Headless.Drag(s.ToScreen(350, 380), s.ToScreen(360, 380), steps: 2);
 
         s.Headless.KeyDown(KeyCode.LeftControl);
         s.Headless.TapKey(KeyCode.S);
@@ -92,7 +93,7 @@ public sealed class SandboxCreationsTests
 
         // The world moves on and is drawn over; the load panel brings the saved one back.
         s.ClickMaterial(PixelMaterialId.Sand);
-        s.Headless.Drag(s.ToScreen(20, 200), s.ToScreen(140, 200), steps: 4);
+        s.Headless.Drag(s.ToScreen(340, 480), s.ToScreen(460, 480), steps: 4);
         s.Headless.StepSeconds(1);
         Assert.NotEqual(savedPixels, s.Picture());
 
@@ -117,7 +118,7 @@ public sealed class SandboxCreationsTests
     public void A_hand_made_picture_with_two_materials_on_black_loads_with_black_as_empty()
     {
         using var s = new SandboxScene();
-        var e = s.Controller.Extent;
+        var e = s.Size;
         var rock = s.ColourOf(PixelMaterialId.Rock);
         var water = s.ColourOf(PixelMaterialId.Water);
         var painted = new Rgba32[e.Width * e.Height];
@@ -139,7 +140,7 @@ public sealed class SandboxCreationsTests
         Assert.Equal(e.Width * 100, counts[Array.FindIndex(materials, m => m.id == PixelMaterialId.Rock)]);
         Assert.Equal(200 * 100, counts[Array.FindIndex(materials, m => m.id == PixelMaterialId.Water)]);
         Assert.Equal((e.Width * e.Height) - (e.Width * 100) - (200 * 100), counts[0]);
-        Assert.Equal(PixelMaterialId.Water, materials[s.World.GetMaterialIndexAt(e.XMin + 300, e.YMin + 150)].id);
+        Assert.Equal(PixelMaterialId.Water, materials[s.MaterialAt(300, 150)].id);
     }
 
     public static TheoryData<string, string> Refused => new()
@@ -155,7 +156,7 @@ public sealed class SandboxCreationsTests
     public void A_picture_that_is_no_creation_is_refused_with_a_message_and_the_world_stays_as_it_is(string kind, string message)
     {
         using var s = new SandboxScene();
-        var e = s.Controller.Extent;
+        var e = s.Size;
         var sand = s.ColourOf(PixelMaterialId.Sand);
         var picture = Enumerable.Repeat(sand, e.Width * e.Height).ToArray();
         picture[5] = new Rgba32(255, 0, 0);
@@ -194,5 +195,59 @@ public sealed class SandboxCreationsTests
         s.ClickButton(SandboxSceneBuilder.LoadButtonName);
 
         Assert.Equal([saved], s.Controller.creationsPanel!.Files);
+    }
+
+    [Fact]
+    public async Task A_fifo_named_like_a_picture_in_creations_is_skipped_with_one_log_line_and_ctrl_O_opens_at_once()
+    {
+        if (!SpecialFiles.Supported)
+        {
+            return;
+        }
+        using var s = new SandboxScene();
+        var saved = s.Controller.SaveCreation()!;
+        var fifo = Path.Combine(s.CreationsFolder, "zz-fifo.png");
+        SpecialFiles.MakeFifo(fifo);
+
+        Assert.Equal([saved], s.Controller.Creations.List());
+        Assert.Equal(1, s.Headless.Host.Log.CountOf("zz-fifo.png (a FIFO)"));
+
+        // Opened for reading, a FIFO would wait for a writer: it is refused before that.
+        var materials = s.Materials;
+        var read = await Task.Run(() => SandboxCreations.Read(fifo, materials)).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Contains("not a file", read.Problem);
+
+        s.Headless.KeyDown(KeyCode.LeftControl);
+        s.Headless.TapKey(KeyCode.O);
+        s.Headless.KeyUp(KeyCode.LeftControl);
+        Assert.True(s.Controller.creationsPanel!.IsOpen);
+        Assert.Equal([saved], s.Controller.creationsPanel.Files);
+    }
+
+    [Fact]
+    public void A_loaded_creation_is_what_the_world_simulates_and_shows_from_then_on()
+    {
+        using var s = new SandboxScene();
+        var e = s.Size;
+        var rock = s.ColourOf(PixelMaterialId.Rock);
+        var sand = s.ColourOf(PixelMaterialId.Sand);
+        var painted = new Rgba32[e.Width * e.Height];
+        for (var i = 0; i < painted.Length; i++)
+        {
+            var y = i / e.Width;
+            painted[i] = y < 300 ? rock : y is >= 600 and < 620 && i % e.Width is >= 400 and < 500 ? sand : default;
+        }
+        Directory.CreateDirectory(s.CreationsFolder);
+        var file = Path.Combine(s.CreationsFolder, "rock.png");
+        File.WriteAllBytes(file, Texture2D.EncodePng(painted, e.Width, e.Height));
+
+        Assert.True(s.Controller.LoadCreation(file), s.Controller.LastMessage);
+        s.Headless.StepSeconds(2);
+
+        // The sand fell onto the rock, and nothing of the world before came back.
+        var now = s.Picture();
+        Assert.Equal(0, now.Skip(600 * e.Width).Count(c => c.A != 0));
+        Assert.Equal(2000, now.Skip(300 * e.Width).Count(c => c == sand));
+        Assert.Equal(painted.Take(300 * e.Width), now.Take(300 * e.Width));
     }
 }

@@ -2,8 +2,9 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.UI;
+using Sandspan.Game.Scenes;
 
-namespace Sandspan.Game.Scenes;
+namespace Sandspan.Game.Sandbox;
 
 /// <summary>
 /// The sandbox's load panel: the saved creations, newest first, as thumbnails with their names,
@@ -16,8 +17,8 @@ public sealed class SandboxCreationsPanel : Behaviour
     public const string EmptyText = "No creations yet. Save one with Ctrl+S or the Save button.";
     public const int PageSize = 6;
 
-    /// <summary>A thumbnail shows every this many world pixels.</summary>
-    public const int ThumbnailStep = 4;
+    /// <summary>A thumbnail is this many pixels wide, of a world of any size.</summary>
+    public const int ThumbnailWidth = 240;
 
     private static readonly Rgba32 ThumbnailBackground = new(18, 20, 28);
 
@@ -27,6 +28,7 @@ public sealed class SandboxCreationsPanel : Behaviour
 
     public SandboxController? controller;
     public GameObject? panel;
+    public RectTransform? card;
     public Text? emptyText;
     public Text? pageText;
     public Button? previousButton;
@@ -49,6 +51,7 @@ public sealed class SandboxCreationsPanel : Behaviour
         {
             return;
         }
+        Layout(GetComponentInParent<Canvas>() is { } c && c.referenceWidth > c.referenceHeight);
         _files = controller.Creations.List();
         _page = 0;
         panel?.SetActive(true);
@@ -117,10 +120,9 @@ public sealed class SandboxCreationsPanel : Behaviour
             TileFiles[i] = file;
             tileNames[i].text = Path.GetFileNameWithoutExtension(file);
             tileImages[i].sprite = null;
-            if (controller!.ReadCreation(file) is { Picture: { } picture })
+            if (controller!.ReadCreation(file) is { Picture: { } picture, Size: { } size })
             {
-                var e = controller.Extent;
-                var thumb = SandboxCreations.Thumbnail(picture, e.Width, e.Height, ThumbnailStep, ThumbnailBackground);
+                var thumb = SandboxCreations.Thumbnail(picture, size.Width, size.Height, size.Width / ThumbnailWidth, ThumbnailBackground);
                 _thumbnails.Add(thumb);
                 tileImages[i].sprite = Sprite.Whole(thumb, 1f);
                 tileImages[i].color = ColorF.White;
@@ -130,6 +132,20 @@ public sealed class SandboxCreationsPanel : Behaviour
                 // Listed all the same: picking it says what is wrong with it.
                 tileImages[i].color = new ColorF(0.3f, 0.12f, 0.12f, 1f);
             }
+        }
+    }
+
+    // Two tiles a row in a tall window, three in a wide one, so that a page fits either.
+    private void Layout(bool wide)
+    {
+        var columns = wide ? 3 : 2;
+        var rows = (PageSize + columns - 1) / columns;
+        card?.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2((columns * 470f) + 60f, (rows * 420f) + 300f), new Vec2(0.5f, 0.5f));
+        for (var i = 0; i < tiles.Length; i++)
+        {
+            var x = ((i % columns) - ((columns - 1) / 2f)) * 470f;
+            var y = (((rows - 1) / 2f) - (i / columns)) * 420f;
+            ((RectTransform)tiles[i].transform).Place(new Vec2(0.5f, 0.5f), new Vec2(x, y + 10f), new Vec2(450f, 400f), new Vec2(0.5f, 0.5f));
         }
     }
 
@@ -155,10 +171,12 @@ public sealed class SandboxCreationsPanel : Behaviour
         p.controller = controller;
         p.panel = backdrop.gameObject;
         var card = UiBuilder.Panel(backdrop.transform, "Card", Vec2.Zero, new Vec2(1000f, 1560f), SceneStyle.Panel, shadow: true);
+        p.card = card.rectTransform;
         var t = card.transform;
         var title = UiBuilder.Label(t, "Title", "Creations", SceneStyle.BodySize + 16, SceneStyle.Accent);
         title.rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -80f), new Vec2(700f, 100f), new Vec2(0.5f, 0.5f));
-        var close = UiBuilder.Button(t, CloseButtonName, "X", new Vec2(420f, 700f), new Vec2(100f, 100f));
+        var close = UiBuilder.Button(t, CloseButtonName, "X", Vec2.Zero, new Vec2(100f, 100f));
+        ((RectTransform)close.transform).Place(new Vec2(1f, 1f), new Vec2(-80f, -80f), new Vec2(100f, 100f), new Vec2(0.5f, 0.5f));
         close.onClick.AddListener(p.Hide);
 
         p.emptyText = UiBuilder.Label(t, "Empty", EmptyText, SceneStyle.SmallSize, SceneStyle.TextLight);
@@ -184,9 +202,11 @@ public sealed class SandboxCreationsPanel : Behaviour
             p.tileImages[i] = thumb;
             p.tileNames[i] = name;
         }
-        p.previousButton = UiBuilder.Button(t, "CreationsPrevious", "<", new Vec2(-300f, -680f), new Vec2(160f, 110f));
+        p.previousButton = UiBuilder.Button(t, "CreationsPrevious", "<", Vec2.Zero, new Vec2(160f, 110f));
+        ((RectTransform)p.previousButton.transform).Place(new Vec2(0.5f, 0f), new Vec2(-300f, 100f), new Vec2(160f, 110f), new Vec2(0.5f, 0.5f));
         p.previousButton.onClick.AddListener(p.PreviousPage);
-        p.nextButton = UiBuilder.Button(t, "CreationsNext", ">", new Vec2(300f, -680f), new Vec2(160f, 110f));
+        p.nextButton = UiBuilder.Button(t, "CreationsNext", ">", Vec2.Zero, new Vec2(160f, 110f));
+        ((RectTransform)p.nextButton.transform).Place(new Vec2(0.5f, 0f), new Vec2(300f, 100f), new Vec2(160f, 110f), new Vec2(0.5f, 0.5f));
         p.nextButton.onClick.AddListener(p.NextPage);
         p.pageText = UiBuilder.Label(t, "Page", string.Empty, SceneStyle.SmallSize, SceneStyle.TextLight);
         p.pageText.rectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, 100f), new Vec2(300f, 80f), new Vec2(0.5f, 0.5f));
