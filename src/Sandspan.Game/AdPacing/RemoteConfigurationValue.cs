@@ -1,7 +1,6 @@
 using Sandspan.Engine.Audio;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Storage;
-using Sandspan.Services.Ads;
 using Sandspan.Services.RemoteConfig;
 
 namespace Sandspan.Game.AdPacing;
@@ -41,7 +40,10 @@ public sealed partial class RemoteConfigurationValue : Behaviour
     /// <summary>The mixer with the player's "Music" and "Sound" volumes; the game mixer when unset.</summary>
     public AudioMixer? mixer;
 
-    private bool _subscribed;
+    private Action? _stopWatching;
+
+    // The remote values the pacing reads, in the order OnRemoteValues takes them.
+    private static readonly string[] PacingKeys = [TimeToShowAdKey, CounterForTimerAdInterstitial, InterstitialAfterRestartKey, InterstitialAfterHomeClickedKey];
 
     /// <summary>The pacing of the running game scene.</summary>
     public static RemoteConfigurationValue? Instance => HostLocal<RemoteConfigurationValue>.Get();
@@ -80,35 +82,36 @@ public sealed partial class RemoteConfigurationValue : Behaviour
 
     protected override void Start()
     {
-        RemoteConfigManager.FirebaseRemoteConfigLoadedEvent += OnRemoteConfigDataLoaded;
-        _subscribed = true;
+        _stopWatching = Replays.GameOutside.WatchRemoteValues(PacingKeys, OnRemoteValues);
         // The splash scene usually hears the values before this scene exists, and a live remote
         // configuration never raises its loaded event again: take the values it handed out then.
-        if (AdsManager.Instance?.FirebaseRemoteConfigObject is { } loaded)
-        {
-            OnRemoteConfigDataLoaded(loaded);
-        }
+        OnRemoteValues(Replays.GameOutside.RemoteValues(PacingKeys));
     }
 
     protected override void OnDestroy()
     {
-        if (_subscribed)
-        {
-            RemoteConfigManager.FirebaseRemoteConfigLoadedEvent -= OnRemoteConfigDataLoaded;
-            _subscribed = false;
-        }
+        _stopWatching?.Invoke();
+        _stopWatching = null;
     }
 
     public void OnRemoteConfigDataLoaded(RemoteConfigHandle? firebaseRemoteConfig)
     {
-        if (firebaseRemoteConfig is null)
+        if (firebaseRemoteConfig is not null)
+        {
+            OnRemoteValues(PacingKeys.Select(k => ReadLong(firebaseRemoteConfig, k)).ToArray());
+        }
+    }
+
+    private void OnRemoteValues(long[]? values)
+    {
+        if (values is not { Length: 4 })
         {
             return;
         }
-        _timeToShowAd = ReadLong(firebaseRemoteConfig, TimeToShowAdKey);
-        _timerAdCounter = ReadLong(firebaseRemoteConfig, CounterForTimerAdInterstitial);
-        _interstitialAfterRestart = ReadLong(firebaseRemoteConfig, InterstitialAfterRestartKey);
-        _interstitialAfterHomeClicked = ReadLong(firebaseRemoteConfig, InterstitialAfterHomeClickedKey);
+        _timeToShowAd = values[0];
+        _timerAdCounter = values[1];
+        _interstitialAfterRestart = values[2];
+        _interstitialAfterHomeClicked = values[3];
         Engine.Logging.Log.Info("Time To Show Ad: " + _timeToShowAd.ToString(System.Globalization.CultureInfo.InvariantCulture));
         _remainingTime = addRestartTimer = _timeToShowAd;
     }
