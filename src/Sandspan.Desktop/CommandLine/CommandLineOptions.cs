@@ -36,6 +36,9 @@ public sealed class CommandLineOptions
     public bool ShowHelp { get; set; }
     public bool ShowVersion { get; set; }
 
+    /// <summary>A recorded game to play (in the window) or to check against its record (headless).</summary>
+    public string? ReplayPath { get; set; }
+
     /// <summary>WAV file that receives the mixed sound of the run.</summary>
     public string? AudioOutPath { get; set; }
 }
