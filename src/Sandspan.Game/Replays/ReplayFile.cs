@@ -250,7 +250,7 @@ public sealed class ReplayFile
                 values[i] = r.ReadInt64();
             }
         }
-        return new OutsideEvent(frame, (OutsideKind)kind, a, b, text, values);
+        return new OutsideEvent(frame, (OutsideKind)kind, a, b, text.Length == 0 ? null : text, values);
     }
 
     private static void WritePrefs(BinaryWriter w, PrefsValues p)
