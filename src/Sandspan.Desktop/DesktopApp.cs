@@ -450,7 +450,8 @@ public sealed class DesktopApp
         {
             try
             {
-                stats.Write(host, statsPath);
+                // A path the player named: "/dev/stdout", a FIFO or a device is written as it is, not replaced.
+                AtomicFile.WriteAllText(statsPath, stats.ToJson(host), createFolder: true, NonFileTarget.WriteInPlace);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {

@@ -55,14 +55,14 @@ public sealed class DesktopPolishTests : IDisposable
     }
 
     [Fact]
-    public void Escape_opens_the_settings_panel_and_closes_it_again()
+    public void Escape_opens_the_pause_menu_and_closes_it_again()
     {
         using var headless = TestHosts.Headless(Dir, registerScenes: GameScenes.Register);
         var host = headless.Host;
         DesktopKeys.Install(host);
         headless.LoadScene(GameScenes.GameIndex);
         Assert.True(headless.RunUntil(() => DevaZare.Instance is { LoadingCanvas.activeSelf: false }, 600));
-        var panel = host.FindObjectsOfType<Services.Settings.GameSetting>(includeInactive: true).Single().gameObject;
+        var panel = Game.Hud.PauseMenu.Instance!.panel!;
         // The first start shows the how-to card; Escape closes it before anything else.
         var tutorial = Game.Hud.InGameMenu.Instance!.tutorial!;
         Assert.True(tutorial.activeSelf);

@@ -35,6 +35,7 @@ public sealed class CommandLineOptions
     public bool SizeGiven { get; set; }
     public bool ShowHelp { get; set; }
     public bool ShowVersion { get; set; }
+    public bool ShowAbout { get; set; }
 
     /// <summary>A recorded game to play (in the window) or to check against its record (headless).</summary>
     public string? ReplayPath { get; set; }

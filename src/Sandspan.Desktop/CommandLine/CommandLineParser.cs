@@ -26,6 +26,7 @@ public static class CommandLineParser
         new("--replay", "FILE", "watch a recorded game; with --headless check it against its record (exit 0 when it matches, 1 when not)", (o, v) => o.ReplayPath = NonEmpty("--replay", v)),
         new("--audio-out", "PATH", "write what the game sounds like to a WAV file (works headless too)", (o, v) => o.AudioOutPath = WavPath(v)),
         new("--version", null, "print the version and exit", (o, _) => o.ShowVersion = true),
+        new("--about", null, "print the version, the licence and where the notices are, and exit", (o, _) => o.ShowAbout = true),
         new("--help", null, "show this help", (o, _) => o.ShowHelp = true),
     };
 
@@ -80,7 +81,7 @@ public static class CommandLineParser
             }
             option.Apply(result, value);
         }
-        if (result.Headless && result.Frames is null && !result.ShowHelp && !result.ShowVersion)
+        if (result.Headless && result.Frames is null && !result.ShowHelp && !result.ShowVersion && !result.ShowAbout)
         {
             throw new CommandLineException("--headless needs --frames N (a run without a window would never end).");
         }

@@ -44,11 +44,11 @@ public sealed partial class RemoteConfigurationValue
 
     /// <summary>
     /// The revive offer, the game-over or level-complete panel, a held piece, an erase or the
-    /// sand-near-the-top warning is up, or an ad already covers the game.
+    /// sand-near-the-top warning is up, an ad already covers the game, or the game is paused.
     /// </summary>
     private static bool BreakHeldBack(DevaZare board)
     {
-        if (AdCover.FullScreenAdUp || board.IsErasing || LevelManager.Instance is { IsPieceHeld: true })
+        if (AdCover.FullScreenAdUp || PauseMenu.GameHeld || board.IsErasing || LevelManager.Instance is { IsPieceHeld: true })
         {
             return true;
         }

@@ -32,6 +32,9 @@ public static class ControlKeys
     public const KeyCode Shovel = KeyCode.Q;
     public const KeyCode RandomColour = KeyCode.E;
 
+    /// <summary>Opens and closes the pause menu (Escape opens it too when nothing else is open).</summary>
+    public const KeyCode Pause = KeyCode.P;
+
     /// <summary>The tickets badge's "+" (a rewarded ad for tickets).</summary>
     public const KeyCode Tickets = KeyCode.T;
 
@@ -40,13 +43,13 @@ public static class ControlKeys
 
     /// <summary>Keys the controls answer to; any other key (F3, F11) leaves the pointer's state alone.</summary>
     public static readonly KeyCode[] All =
-        [.. SlotKeys, .. Left, .. Right, .. Up, .. Down, .. Press, Back, NextSlot, Shovel, RandomColour, Tickets];
+        [.. SlotKeys, .. Left, .. Right, .. Up, .. Down, .. Press, Back, NextSlot, Shovel, RandomColour, Tickets, Pause];
 
     /// <summary>The keyboard, as the how-to card and the settings panel say it.</summary>
-    public const string KeyboardLine = "Keys: 1 2 3 or Tab pick, arrows or WASD move (Shift: 5 grains), Space or Enter drop, Esc back, Q shovel, E colour mix, T tickets";
+    public const string KeyboardLine = "Keys: 1 2 3 or Tab pick, arrows or WASD move (Shift: 5 grains), Space or Enter drop, Esc back or pause, P pause, Q shovel, E colour mix, T tickets";
 
     /// <summary>The gamepad, as the how-to card and the settings panel say it.</summary>
-    public const string GamepadLine = "Gamepad: shoulders pick, D-pad or stick move, A drop, B back, X shovel, Y colour mix, Start settings";
+    public const string GamepadLine = "Gamepad: shoulders pick, D-pad or stick move, A drop, B back, X shovel, Y colour mix, Start pause";
 
     /// <summary>Both lines, for the settings panel.</summary>
     public const string Summary = KeyboardLine + "\n" + GamepadLine;

@@ -99,13 +99,18 @@ public sealed class GameRecorder : Behaviour
     /// <summary>The player restarts: the game is recorded unless it ended already (game over) or nothing was played.</summary>
     public FinishedGame? Restart() => Finish(GameRecord.RestartEnd, 0);
 
+    /// <summary>
+    /// Something has been played in the current game: a piece dropped, a span cleared or a point
+    /// scored. After a game over the next game has nothing in it until one of those happens.
+    /// </summary>
+    public bool GameInProgress => PiecesDropped > 0 || _game.Spans > 0 || InGameMenu.score != _game.ScoreAtStart;
+
     private FinishedGame? Finish(string end, int nextGameScore)
     {
         var score = InGameMenu.score;
         var pieces = PiecesDropped;
-        // After a game over the next game has nothing in it until a piece falls or a point is scored.
-        var played = pieces > 0 || _game.Spans > 0 || score != _game.ScoreAtStart;
         FinishedGame? result = null;
+        var played = GameInProgress;
         if (played)
         {
             var record = new GameRecord

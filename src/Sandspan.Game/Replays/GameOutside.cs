@@ -62,18 +62,18 @@ public static class GameOutside
         return link.Ask(HouseInterstitialAsk, () => CrossPromotionManager.ShowInPlaceOfNetworkInterstitial(w[0]) ? 1 : 0) != 0;
     }
 
-    /// <summary>The remote values of <paramref name="keys"/> as the game reads them now; null when none are loaded.</summary>
-    public static long[]? RemoteValues(string[] keys)
+    /// <summary>The remote values as <paramref name="read"/> takes them now; null when none are loaded.</summary>
+    public static long[]? RemoteValues(Func<RemoteConfigHandle, long[]> read)
     {
-        long[]? Live() => AdsManager.Instance?.FirebaseRemoteConfigObject is { } handle ? Read(handle, keys) : null;
+        long[]? Live() => AdsManager.Instance?.FirebaseRemoteConfigObject is { } handle ? read(handle) : null;
         return OutsideLink.Current is { } link ? link.AskRemoteValues(Live) : Live();
     }
 
     /// <summary>
-    /// Calls <paramref name="handler"/> with the values of <paramref name="keys"/> whenever the
+    /// Calls <paramref name="handler"/> with the values <paramref name="read"/> takes whenever the
     /// remote values are loaded; the returned action stops it.
     /// </summary>
-    public static Action WatchRemoteValues(string[] keys, Action<long[]?> handler)
+    public static Action WatchRemoteValues(Func<RemoteConfigHandle, long[]> read, Action<long[]?> handler)
     {
         var link = OutsideLink.Current;
         if (link is not null)
@@ -86,7 +86,7 @@ public static class GameOutside
         }
         void OnLoaded(RemoteConfigHandle? handle)
         {
-            var values = handle is null ? null : Read(handle, keys);
+            var values = handle is null ? null : read(handle);
             if (link is null)
             {
                 handler(values);
@@ -105,16 +105,5 @@ public static class GameOutside
                 link.RemoteValuesArrived = null;
             }
         };
-    }
-
-    // A key the service does not hold reads 0.
-    private static long[] Read(RemoteConfigHandle handle, string[] keys)
-    {
-        var values = new long[keys.Length];
-        for (var i = 0; i < keys.Length; i++)
-        {
-            values[i] = handle.ContainsKey(keys[i]) ? handle.GetValue(keys[i]).LongValue : 0;
-        }
-        return values;
     }
 }

@@ -139,7 +139,7 @@ public sealed partial class CrossPromotionManager : Behaviour
         }
         catch (Exception e)
         {
-            Log.Warning(LogPrefix + "Exception : " + e.Message + " , ID:" + bundleID);
+            Log.Warning(LogPrefix + "Exception : " + LogText.ClipRuns(e.Message) + " , ID:" + LogText.Clip(bundleID));
             return false;
         }
     }
@@ -162,5 +162,6 @@ public sealed partial class CrossPromotionManager : Behaviour
         return true;
     }
 
-    private static void LogException(Exception e) => Log.Error(LogPrefix + "Exception : " + e.Message);
+    // Messages of requests and files quote URLs and paths that come from the data file.
+    private static void LogException(Exception e) => Log.Error(LogPrefix + "Exception : " + LogText.ClipRuns(e.Message));
 }

@@ -64,12 +64,17 @@ public sealed class GameSetting : Behaviour
 
     public void ShowControls()
     {
-        if (controlsText is null)
+        if (controlsText is not null)
         {
-            return;
+            controlsText.text = ControlsText();
         }
+    }
+
+    /// <summary>The "Controls" line: <see cref="controlsLine"/>, and the gamepad in use when one is connected.</summary>
+    public string ControlsText()
+    {
         var pad = GameHost.Current is { } host && host.Input.gamepadConnected ? "\nGamepad in use: " + host.Input.gamepadName : string.Empty;
-        controlsText.text = controlsLine + pad;
+        return controlsLine + pad;
     }
 
     public void SetGameSettingSlidersValue()

@@ -12,15 +12,8 @@ namespace Sandspan.Game.Tests.AdPacing;
 /// <summary>Full-screen ads and the ad-break countdown over the game: what stands still below them, and when a break may start.</summary>
 public sealed class AdCoverTests
 {
-    private static PacingGame PlayingGame()
-    {
-        var game = new PacingGame(new Dictionary<string, object> { ["interstitialAfterTime"] = 30, ["counterForTimerAdInterstitial"] = 45 });
-        game.StartGame();
-        game.Step = PacingGame.LongStep;
-        game.Click(PacingGame.ButtonNamed(game.Hud.mainMenuPanel!, "PlayButton"));
-        Assert.True(game.Hud.gameplayPanel!.activeSelf);
-        return game;
-    }
+    private static PacingGame PlayingGame() =>
+        PacingGame.Playing(new Dictionary<string, object> { ["interstitialAfterTime"] = 30, ["counterForTimerAdInterstitial"] = 45 });
 
     private static bool InterstitialUp(PacingGame game) => game.Screen.FullScreen is { Format: AdFormat.Interstitial };
 

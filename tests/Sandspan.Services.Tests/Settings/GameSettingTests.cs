@@ -39,7 +39,7 @@ public sealed class GameSettingTests
 
             again.Panel.OnMusicButtonValueChange();
 
-            Assert.Equal(0f, again.Decibels("Music"));
+            Assert.Equal(SettingsGame.MusicOnDb, again.Decibels("Music"));
             Assert.Equal(-80f, again.Decibels("Sound"));
             Assert.Equal(2, Prefs.GetInt(GameSfxController.MusicKey));
             Assert.Same(SettingsGame.On, again.Panel.musicButton!.sprite);
@@ -65,7 +65,7 @@ public sealed class GameSettingTests
         game.Panel.OnMusicSliderValueChange();
         Assert.Equal(1f, slider.value);
         Assert.Equal(GameSfxState.UnPause, game.Controller.gameMusicSfx);
-        Assert.Equal(0f, game.Decibels("Music"));
+        Assert.Equal(SettingsGame.MusicOnDb, game.Decibels("Music"));
 
         game.Panel.OnVibrationSliderValueChange();
         Assert.False(game.Controller.VibrationStatus);
