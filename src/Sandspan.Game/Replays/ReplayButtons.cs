@@ -49,9 +49,12 @@ public sealed class ReplayButtons : Behaviour
             var b = TextButton("Watch" + (i + 1), card, "WATCH", new ColorF(0.55f, 0.85f, 0.95f, 1f), () => self.Watch(RecordsSummary.Of(GameRecorder.Store.Games).Top, rank));
             ((RectTransform)b.transform).Place(new Vec2(0f, 1f), new Vec2(1010f, -400f - (i * 58f)), new Vec2(130f, 50f), new Vec2(0.5f, 0.5f));
             self.watchTop[i] = b;
+            // Shown only for games whose replay is there (a host that records none shows none).
+            b.gameObject.SetActive(false);
         }
         self.watchLast = TextButton(WatchLastName, card, "WATCH LAST GAME", new ColorF(0.55f, 0.85f, 0.95f, 1f), () => self.Watch(GameRecorder.Store.Games.TakeLast(1).ToArray(), 0));
         ((RectTransform)self.watchLast.transform).Place(new Vec2(0.5f, 1f), new Vec2(0f, -990f), new Vec2(460f, 70f), new Vec2(0.5f, 0.5f));
+        self.watchLast.gameObject.SetActive(false);
         self.dailyText = Label("DailyScores", card, string.Empty, SmallText - 6, new ColorF(0.7f, 0.74f, 0.82f, 1f));
         self.dailyText.rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -1080f), new Vec2(980f, 100f), new Vec2(0.5f, 0.5f));
     }
