@@ -13,7 +13,9 @@ using Sandspan.Engine.Platform;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.Timing;
 using Sandspan.Game.Autoplay;
+using Sandspan.Engine.Replay;
 using Sandspan.Game.Records;
+using Sandspan.Game.Replays;
 using Sandspan.Game.Scenes;
 using Sandspan.Services.Device;
 
@@ -100,10 +102,15 @@ public sealed class DesktopApp
         {
             logFile.Write(new LogEntry(LogLevel.Warning, $"Sandspan: the data folder cannot be locked ({lockProblem}); a second game on it would not be noticed.", 0));
         }
+        if (_options.ReplayPath is { } replay)
+        {
+            return RunReplay(replay, logFile);
+        }
         var seed = _options.Seed ?? Random.Shared.Next();
         var hostOptions = new HostOptions
         {
-            Clock = _options.Headless ? new ManualClock() : new RealClock(),
+            // Whole microseconds: a recorded frame then takes a few bytes and replays to the same reading.
+            Clock = _options.Headless ? new ManualClock() : new MicrosecondClock(new RealClock()),
             DataPath = dataDir,
             ScreenWidth = _options.Width,
             ScreenHeight = _options.Height,
@@ -242,6 +249,10 @@ public sealed class DesktopApp
                 SampleHeap(host, stats, frames, limit);
                 WaitForNextFrame(t0, window.FrameSeconds);
                 AfterFrame?.Invoke(host, frames);
+                if (WatchRequest.Take(host) is { } watch && ReplayWatch.Load(watch, host.Log) is { } file && !ReplayWatch.Play(file, window, renderer, host, () => QuitAsked(host, window)))
+                {
+                    break;
+                }
             }
             // Pause and quit callbacks, preferences written (already done when the quit came within a frame).
             QuitAfterLastFrame(host, frames);
@@ -252,6 +263,48 @@ public sealed class DesktopApp
             host.Renderer = null;
             return Finish(host, stats, capture);
         }
+    }
+
+    /// <summary>
+    /// --replay: headless, the game is played through and its end compared with the record (exit 0
+    /// when score, level and board match, 1 when not or when the file is refused); in the window
+    /// it is watched.
+    /// </summary>
+    private int RunReplay(string path, LogFile logFile)
+    {
+        var log = new Log();
+        log.AddSink(logFile.Write);
+        var full = Path.GetFullPath(path);
+        var file = ReplayWatch.Load(full, log);
+        if (file is null)
+        {
+            _err.WriteLine($"Sandspan: the replay {full} cannot be played; the log says why.");
+            return 1;
+        }
+        if (_options.Headless)
+        {
+            using var run = ReplayRun.Start(file, h => h.Log.AddSink(logFile.Write));
+            while (run.Step())
+            {
+            }
+            var matches = run.MatchesRecord(out var why);
+            var end = run.Ended ?? BoardDigestNow(run);
+            Console.Out.WriteLine($"score {end.Score} level {end.Level} board {end.Board:x16}");
+            Console.Out.WriteLine(matches ? "The replay matches its record." : $"The replay does not match its record: {why}.");
+            return matches ? 0 : 1;
+        }
+        using var viewer = new GameHost(new HostOptions { Clock = new RealClock(), Headless = false, ScreenWidth = _options.Width, ScreenHeight = _options.Height });
+        using var workingDirectory = PrivateWorkingDirectory.Enter(viewer.DataPath);
+        using var window = new RaylibWindow(viewer, _options.Width, _options.Height, Title + " replay", null, restore: false);
+        using var renderer = new RaylibRenderer();
+        ReplayWatch.Play(file, window, renderer, viewer, () => _signals?.Reason is not null || window.CloseRequested);
+        return 0;
+    }
+
+    private static ReplayCheckpoint BoardDigestNow(ReplayRun run)
+    {
+        run.Host.Enter();
+        return BoardDigest.Now(run.Frame);
     }
 
     /// <summary>The WAV output asked for with --audio-out; null when none was asked for or it cannot be opened.</summary>
@@ -356,6 +409,7 @@ public sealed class DesktopApp
         ExtraScenes?.Invoke(host);
         GameFigures.Attach(host);
         DesktopKeys.Install(host);
+        GameReplays.Install(host, ProgramVersion.Text);
         // The records file is read on a worker from now on, so the game scene finds it read.
         GameRecordStore.Of(host);
         if (_options.Autoplay)

@@ -37,6 +37,9 @@ public sealed class CommandLineOptions
     public bool ShowVersion { get; set; }
     public bool ShowAbout { get; set; }
 
+    /// <summary>A recorded game to play (in the window) or to check against its record (headless).</summary>
+    public string? ReplayPath { get; set; }
+
     /// <summary>WAV file that receives the mixed sound of the run.</summary>
     public string? AudioOutPath { get; set; }
 }

@@ -18,6 +18,7 @@ public sealed partial class GameHost
         Enter();
         Time.BeginFrame();
         Input.BeginFrame();
+        RunHooks(FramePhase.FrameStart);
         Assets.CompletePending();
         RunHooks(FramePhase.AfterInput);
         SortBehavioursIfNeeded();

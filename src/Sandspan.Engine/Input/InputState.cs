@@ -25,8 +25,8 @@ public sealed class InputState
     private readonly bool[] _padUp = new bool[GamepadButtonCount];
     private readonly float[] _axes = new float[GamepadAxisCount];
 
-    private const int GamepadButtonCount = (int)GamepadButton.Select + 1;
-    private const int GamepadAxisCount = (int)GamepadAxis.RightTrigger + 1;
+    internal const int GamepadButtonCount = (int)GamepadButton.Select + 1;
+    internal const int GamepadAxisCount = (int)GamepadAxis.RightTrigger + 1;
 
     public Vec2 mousePosition { get; private set; }
     public Vec2 mouseScrollDelta { get; private set; }
@@ -137,6 +137,9 @@ public sealed class InputState
     public void QueueGamepadButton(GamepadButton button, bool down) => Enqueue(new InputEvent(down ? InputEventKind.PadDown : InputEventKind.PadUp, (int)button, default));
     public void QueueGamepadAxis(GamepadAxis axis, float value) => Enqueue(new InputEvent(InputEventKind.PadAxis, (int)axis, new Vec2(value, 0f)));
 
+    /// <summary>Queues a recorded event as it was (a replay).</summary>
+    internal void QueueRecorded(InputEvent e) => Enqueue(e);
+
     private void Enqueue(InputEvent e)
     {
         lock (_lock)
@@ -144,6 +147,9 @@ public sealed class InputState
             _queue.Add(e);
         }
     }
+
+    /// <summary>Sees every frame's events as they are applied (the replay recorder).</summary>
+    internal Action<InputEvent[]>? Recorder { get; set; }
 
     /// <summary>Applies the queued events: this frame's edges, held state and touches.</summary>
     public void BeginFrame()
@@ -181,6 +187,7 @@ public sealed class InputState
                 _queue.Clear();
             }
         }
+        Recorder?.Invoke(events);
         _queuedMouse = mousePosition;
         foreach (var e in events)
         {
@@ -293,7 +300,29 @@ public sealed class InputState
         Array.Clear(_axes);
     }
 
-    private enum InputEventKind
+    /// <summary>What is held between frames, so another host can go on from it (a replay's start).</summary>
+    internal InputSnapshot Snapshot() => new(mousePosition, _held.ToArray(), (bool[])_buttons.Clone(), gamepadConnected, gamepadName, (bool[])_pad.Clone(), (float[])_axes.Clone(), _touchState.Values.ToArray());
+
+    internal void Restore(InputSnapshot s)
+    {
+        mousePosition = s.Mouse;
+        _held.Clear();
+        _held.UnionWith(s.Held);
+        Array.Copy(s.Buttons, _buttons, Math.Min(s.Buttons.Length, _buttons.Length));
+        gamepadConnected = s.PadConnected;
+        gamepadName = s.PadName;
+        Array.Copy(s.Pad, _pad, Math.Min(s.Pad.Length, _pad.Length));
+        Array.Copy(s.Axes, _axes, Math.Min(s.Axes.Length, _axes.Length));
+        _touchState.Clear();
+        _touches.Clear();
+        foreach (var t in s.Touches)
+        {
+            _touchState[t.fingerId] = t;
+            _touches.Add(t);
+        }
+    }
+
+    internal enum InputEventKind
     {
         MouseMove,
         ButtonDown,
@@ -308,5 +337,7 @@ public sealed class InputState
         PadAxis,
     }
 
-    private readonly record struct InputEvent(InputEventKind Kind, int Code, Vec2 Position, TouchPhase Phase = TouchPhase.Began, string? Name = null);
+    internal readonly record struct InputEvent(InputEventKind Kind, int Code, Vec2 Position, TouchPhase Phase = TouchPhase.Began, string? Name = null);
+
+    internal sealed record InputSnapshot(Vec2 Mouse, KeyCode[] Held, bool[] Buttons, bool PadConnected, string PadName, bool[] Pad, float[] Axes, Touch[] Touches);
 }

@@ -74,6 +74,39 @@ public sealed class PrefsStore
 
     internal Log Log => _log;
 
+    /// <summary>A copy of every value (a replay starts a game from the values it started from).</summary>
+    public PrefsValues Values()
+    {
+        lock (_lock)
+        {
+            return new PrefsValues(new Dictionary<string, int>(_ints), new Dictionary<string, float>(_floats), new Dictionary<string, string>(_strings));
+        }
+    }
+
+    /// <summary>Replaces every value with those given.</summary>
+    public void Replace(PrefsValues values)
+    {
+        lock (_lock)
+        {
+            _ints.Clear();
+            _floats.Clear();
+            _strings.Clear();
+            foreach (var (k, v) in values.Ints)
+            {
+                _ints[k] = v;
+            }
+            foreach (var (k, v) in values.Floats)
+            {
+                _floats[k] = v;
+            }
+            foreach (var (k, v) in values.Strings)
+            {
+                _strings[k] = v;
+            }
+            _dirty = true;
+        }
+    }
+
     public int GetInt(string key, int defaultValue = 0)
     {
         lock (_lock)

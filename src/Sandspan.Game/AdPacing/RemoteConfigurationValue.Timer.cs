@@ -4,7 +4,6 @@ using Sandspan.Game.Blocks;
 using Sandspan.Game.Board;
 using Sandspan.Game.Boosters;
 using Sandspan.Game.Hud;
-using Sandspan.Services.Ads;
 
 namespace Sandspan.Game.AdPacing;
 
@@ -19,7 +18,7 @@ public sealed partial class RemoteConfigurationValue
         {
             return;
         }
-        if (AdsManager.Instance is not { } ads || !ads.CheckInterstitialIsAvailable())
+        if (!Replays.GameOutside.InterstitialReady)
         {
             return;
         }

@@ -1,7 +1,6 @@
 using Sandspan.Engine.Audio;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Storage;
-using Sandspan.Services.Ads;
 using Sandspan.Services.RemoteConfig;
 
 namespace Sandspan.Game.AdPacing;
@@ -51,7 +50,8 @@ public sealed partial class RemoteConfigurationValue : Behaviour
     /// <summary>Bindable in the scene; the volumes themselves are set by the settings owner on its mixer.</summary>
     public AudioMixer? mixer;
 
-    private bool _subscribed;
+    private Action? _stopWatching;
+
 
     /// <summary>The pacing of the running game scene.</summary>
     public static RemoteConfigurationValue? Instance => HostLocal<RemoteConfigurationValue>.Get();
@@ -90,36 +90,45 @@ public sealed partial class RemoteConfigurationValue : Behaviour
 
     protected override void Start()
     {
-        RemoteConfigManager.FirebaseRemoteConfigLoadedEvent += OnRemoteConfigDataLoaded;
-        _subscribed = true;
+        _stopWatching = Replays.GameOutside.WatchRemoteValues(ReadPacing, OnRemoteValues);
         // The splash scene usually hears the values before this scene exists, and a live remote
         // configuration never raises its loaded event again: take the values it handed out then.
-        if (AdsManager.Instance?.FirebaseRemoteConfigObject is { } loaded)
-        {
-            OnRemoteConfigDataLoaded(loaded);
-        }
+        OnRemoteValues(Replays.GameOutside.RemoteValues(ReadPacing));
     }
 
     protected override void OnDestroy()
     {
-        if (_subscribed)
-        {
-            RemoteConfigManager.FirebaseRemoteConfigLoadedEvent -= OnRemoteConfigDataLoaded;
-            _subscribed = false;
-        }
+        _stopWatching?.Invoke();
+        _stopWatching = null;
     }
 
     public void OnRemoteConfigDataLoaded(RemoteConfigHandle? firebaseRemoteConfig)
     {
-        if (firebaseRemoteConfig is null)
+        if (firebaseRemoteConfig is not null)
+        {
+            OnRemoteValues(ReadPacing(firebaseRemoteConfig));
+        }
+    }
+
+    // Each read within its range: an unusable, out-of-range or missing value takes the shipped one, with a log line.
+    private static long[] ReadPacing(RemoteConfigHandle handle) =>
+    [
+        handle.GetLong(TimeToShowAdKey, MinSecondsToAd, MaxSeconds, (long)DefaultSecondsToAd),
+        handle.GetLong(CounterForTimerAdInterstitial, 0, MaxSeconds, (long)DefaultSecondsToAd),
+        handle.GetLong(InterstitialAfterRestartKey, -MaxEveryNth, MaxEveryNth, DefaultEveryNth),
+        handle.GetLong(InterstitialAfterHomeClickedKey, -MaxEveryNth, MaxEveryNth, DefaultEveryNth),
+    ];
+
+    private void OnRemoteValues(long[]? values)
+    {
+        if (values is not { Length: 4 })
         {
             return;
         }
-        // Each read within its range: an unusable, out-of-range or missing value takes the shipped one, with a log line.
-        _timeToShowAd = firebaseRemoteConfig.GetLong(TimeToShowAdKey, MinSecondsToAd, MaxSeconds, (long)DefaultSecondsToAd);
-        _timerAdCounter = firebaseRemoteConfig.GetLong(CounterForTimerAdInterstitial, 0, MaxSeconds, (long)DefaultSecondsToAd);
-        _interstitialAfterRestart = firebaseRemoteConfig.GetLong(InterstitialAfterRestartKey, -MaxEveryNth, MaxEveryNth, DefaultEveryNth);
-        _interstitialAfterHomeClicked = firebaseRemoteConfig.GetLong(InterstitialAfterHomeClickedKey, -MaxEveryNth, MaxEveryNth, DefaultEveryNth);
+        _timeToShowAd = values[0];
+        _timerAdCounter = values[1];
+        _interstitialAfterRestart = values[2];
+        _interstitialAfterHomeClicked = values[3];
         Engine.Logging.Log.Info("Time To Show Ad: " + _timeToShowAd.ToString(System.Globalization.CultureInfo.InvariantCulture));
         _remainingTime = addRestartTimer = _timeToShowAd;
     }

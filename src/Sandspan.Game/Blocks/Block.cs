@@ -2,7 +2,6 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Diagnostics;
 using Sandspan.Engine.Logging;
 using Sandspan.Engine.Mathematics;
-using Sandspan.Engine.Platform;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.Selection;
 using Sandspan.Engine.Timing;
@@ -418,7 +417,7 @@ public sealed class Block : Behaviour
             Log.Error("Block: the board's material table has no colour materials; using Red.");
             return PixelMaterialId.Red;
         }
-        return table[RandomSource.Current.Range(11, table.Length - 1)].id;
+        return table[Replays.PieceRandom.Current.Range(11, table.Length - 1)].id;
     }
 
     private void Deselect()

@@ -8,7 +8,6 @@ using Sandspan.Game.AdPacing;
 using Sandspan.Game.Audio;
 using Sandspan.Game.Blocks;
 using Sandspan.Game.Board;
-using Sandspan.Services.Ads;
 using Sandspan.Services.Analytics;
 
 namespace Sandspan.Game.Boosters;
@@ -219,7 +218,7 @@ public abstract class PowerUpButton : Behaviour, IPacedPowerUp
     }
 
     /// <summary>The purchase panel's ad button.</summary>
-    public void BuyWithAds() => AdsManager.Instance?.ShowRewardAd(GetPower);
+    public void BuyWithAds() => Replays.GameOutside.ShowRewardAd(GetPower);
 
     /// <summary>The rewarded ad's completion: one use.</summary>
     public void GetPower(string callback)

@@ -7,7 +7,6 @@ using Sandspan.Engine.UI;
 using Sandspan.Game.AdPacing;
 using Sandspan.Game.Audio;
 using Sandspan.Game.Hud;
-using Sandspan.Services.Ads;
 using Sandspan.Services.Analytics;
 using Sandspan.Services.Settings;
 
@@ -168,12 +167,11 @@ public sealed class ReviveGame : Behaviour
     public void OnReviveGameWithAds()
     {
         RemoteConfigurationValue.Instance?.ResetAdTimer();
-        var ads = AdsManager.Instance;
-        if (ads is null)
+        if (!Replays.GameOutside.AdsRunning)
         {
             return;
         }
-        if (ads.CheckRewardIsAvailable())
+        if (Replays.GameOutside.RewardReady)
         {
             // The countdown and the world stand still while the ad shows.
             Time.timeScale = 0f;
@@ -184,7 +182,7 @@ public sealed class ReviveGame : Behaviour
             }
             _adWatch = StartCoroutine(RestoreTimeWhenAdClosesUnrewarded());
         }
-        ads.ShowRewardAd(ReviveWithAds);
+        Replays.GameOutside.ShowRewardAd(ReviveWithAds);
     }
 
     /// <summary>The rewarded ad's completion: the revive.</summary>

@@ -139,6 +139,7 @@ public static class GameHudLayout
         ((RectTransform)play.transform).Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -220f), new Vec2(520f, 150f));
         var records = TextButton("RecordsButton", t, "RECORDS", new ColorF(0.8f, 0.83f, 0.9f, 1f), RecordsPanel.Open);
         ((RectTransform)records.transform).Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -400f), new Vec2(420f, 110f));
+        Replays.ReplayButtons.BuildDaily(t);
     }
 
     private static GameObject BuildTutorial(Transform parent)

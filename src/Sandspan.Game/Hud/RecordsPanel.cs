@@ -211,6 +211,7 @@ public sealed class RecordsPanel : Behaviour
         }
 
         BuildChart(records, c);
+        Replays.ReplayButtons.BuildWatch(records, c);
         backdrop.gameObject.SetActive(false);
         var settings = GameHost.Require().FindObjectOfType<Services.Settings.GameSetting>(includeInactive: true)?.settingPanel;
         records.openFrom = settings is null ? [menu.mainMenuPanel!] : [menu.mainMenuPanel!, settings];

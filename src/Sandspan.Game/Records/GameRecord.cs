@@ -36,6 +36,14 @@ public sealed record GameRecord
     [JsonPropertyName("end")]
     public string End { get; init; } = GameOverEnd;
 
+    /// <summary>The game's replay file in the "replays" folder; null when it has none.</summary>
+    [JsonPropertyName("replay")]
+    public string? Replay { get; init; }
+
+    /// <summary>The day ("yyyy-MM-dd", UTC) when this was that day's counted daily game; null for any other game.</summary>
+    [JsonPropertyName("daily")]
+    public string? Daily { get; init; }
+
     public const string GameOverEnd = "gameOver";
     public const string RestartEnd = "restart";
 
@@ -55,5 +63,7 @@ public sealed record GameRecord
         Pieces = Math.Max(0, Pieces),
         PlaySeconds = double.IsNaN(PlaySeconds) ? 0 : Math.Clamp(PlaySeconds, 0, MaxPlaySeconds),
         End = End ?? GameOverEnd,
+        Replay = Replays.GameReplays.IsFileName(Replay) ? Replay : null,
+        Daily = Replays.DailyChallenge.TryParseDay(Daily, out _) ? Daily : null,
     };
 }

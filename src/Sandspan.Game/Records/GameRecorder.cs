@@ -110,7 +110,8 @@ public sealed class GameRecorder : Behaviour
         var score = InGameMenu.score;
         var pieces = PiecesDropped;
         FinishedGame? result = null;
-        if (GameInProgress)
+        var played = GameInProgress;
+        if (played)
         {
             var record = new GameRecord
             {
@@ -124,10 +125,15 @@ public sealed class GameRecorder : Behaviour
                 Revived = _game.Revived,
                 End = end,
             };
+            record = Replays.GameReplays.Of(GameHost.Require())?.GameEnded(record) ?? record;
             var store = Store;
             var isNewBest = score > 0 && score > _game.BestBefore;
             store.Add(record);
             result = new FinishedGame(record, isNewBest);
+        }
+        if (!played)
+        {
+            Replays.GameReplays.Of(GameHost.Require())?.GameEnded(null);
         }
         _game = new InProgress { BestBefore = Math.Max(Math.Max(InGameMenu.GetHighScore(), Store.BestScore), score), ScoreAtStart = nextGameScore };
         _piecesBaseline = RunStats.Get(PiecesFigure);

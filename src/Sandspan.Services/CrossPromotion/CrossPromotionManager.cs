@@ -18,6 +18,12 @@ public sealed partial class CrossPromotionManager : Behaviour
     public const string LogPrefix = "CrossPromotion: ";
 
     private string _plistLink = string.Empty;
+
+    // Its own stream: house ads come and go when their downloads finish, and must not move the
+    // game's random source (a recorded game would not repeat).
+    private RandomSource? _dice;
+
+    private RandomSource Dice => _dice ??= new RandomSource(GameHost.Require().Options.Seed ^ 0x5EED);
     private string _accountName = "GooglePlay";
     private HashSet<string> _installedIds = new(StringComparer.Ordinal);
     private CrossPromotionOptions _options = new();

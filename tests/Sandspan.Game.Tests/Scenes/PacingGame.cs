@@ -32,7 +32,7 @@ internal sealed class PacingGame : IDisposable
 
     private readonly TempFolder _data = TestHosts.NewFolder();
 
-    public PacingGame(IReadOnlyDictionary<string, object>? remoteValues = null, bool consentGiven = true, object? ads = null)
+    public PacingGame(IReadOnlyDictionary<string, object>? remoteValues = null, bool consentGiven = true, object? ads = null, Action<GameHost>? prepare = null)
     {
         var values = new Dictionary<string, object>
         {
@@ -70,6 +70,7 @@ internal sealed class PacingGame : IDisposable
             Prefs.SetInt(AdsManager.ConsentKey, 1);
             Prefs.SetInt(InGameMenu.TutorialKey, 1);
         }
+        prepare?.Invoke(Host);
         Headless.LoadScene(GameScenes.SplashIndex);
         Headless.StepSeconds(AnalyticsManager.StartDelaySeconds + DefaultStep);
         // The services read their files on worker threads: hold the game clock until the values are in.
