@@ -92,11 +92,11 @@ internal sealed class RaylibWindow : IDisposable
             _focused = focused;
             _host.SendApplicationFocus(focused);
         }
-        if (_pause.Stalled(_host.Time.RealtimeSinceStartup) is { } since)
+        if (_pause.Stalled(_host.Time.LiveRealtimeSinceStartup) is { } since)
         {
             // Minimised with a driver that held the frame meanwhile, or the machine asleep: away
             // all the same, since the moment the wait began.
-            _host.Log.Write(LogLevel.Info, $"Window: the game could not run for {_host.Time.RealtimeSinceStartup - since:0} s (minimised, or the machine asleep).");
+            _host.Log.Write(LogLevel.Info, $"Window: the game could not run for {_host.Time.LiveRealtimeSinceStartup - since:0} s (minimised, or the machine asleep).");
             _host.Application.PauseBeganAt(since);
             _host.SendApplicationPause(true);
             _host.SendApplicationPause(false);

@@ -37,7 +37,7 @@ public sealed class ApplicationState
         {
             if (value && !_paused)
             {
-                pausedSince = _pauseBegan ?? _host.Time.RealtimeSinceStartup;
+                pausedSince = _pauseBegan ?? _host.Time.LiveRealtimeSinceStartup;
             }
             _pauseBegan = null;
             _paused = value;

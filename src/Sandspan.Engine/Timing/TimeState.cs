@@ -52,6 +52,13 @@ public sealed class TimeState
     /// </summary>
     public double RealtimeSinceStartup => _frameNow - _start;
 
+    /// <summary>
+    /// Real seconds from the host's start to this moment, read from the clock now. Only for what
+    /// happens between frames and outside the game (how long the window was away, when an ad
+    /// showed), whose effect on a game reaches it as a recorded event.
+    /// </summary>
+    public double LiveRealtimeSinceStartup => _clock.Now - _start;
+
     /// <summary>The clock's reading taken at the start of this frame.</summary>
     public double FrameClockReading => _frameNow;
 

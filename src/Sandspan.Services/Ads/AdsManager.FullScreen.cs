@@ -1,5 +1,4 @@
 using Sandspan.Engine.Core;
-using Sandspan.Engine.Timing;
 using Sandspan.Services.Ads.Sdk;
 using Sandspan.Services.CrossPromotion;
 
@@ -36,7 +35,7 @@ public sealed partial class AdsManager
             return;
         }
         _fullScreenAdSeen = showing;
-        AppOpenOnReturn.OnFullScreenAd(showing, Time.realtimeSinceStartupAsDouble);
+        AppOpenOnReturn.OnFullScreenAd(showing, GameHost.Require().Time.LiveRealtimeSinceStartup);
         FullScreenAdShowingChanged?.Invoke(showing);
     }
 

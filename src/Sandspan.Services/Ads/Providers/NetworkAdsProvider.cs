@@ -1,7 +1,5 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Logging;
-using Sandspan.Engine.Timing;
-using Sandspan.Engine.Tweening;
 using Sandspan.Services.Ads.Sdk;
 
 namespace Sandspan.Services.Ads.Providers;
@@ -17,6 +15,7 @@ public abstract class NetworkAdsProvider : Behaviour
     private MainThreadHandoff? _handoff;
     private SimulatedAdNetwork? _network;
     private bool _coldStartOffered;
+    private double _returnShowAt = double.NaN;
 
     protected static AdsManager? Manager => AdsManager.Instance;
 
@@ -58,7 +57,8 @@ public abstract class NetworkAdsProvider : Behaviour
     /// <summary>A handler for an SDK event that runs it on the main thread during the next frame.</summary>
     protected Action<T> OnMain<T>(string handler, Action<T> action) => value => Handoff.Post(handler, () => action(value));
 
-    private static double Now => Time.realtimeSinceStartupAsDouble;
+    // The clock as it reads now: a return is judged between frames, where the frame's own time stands still.
+    private static double Now => GameHost.Require().Time.LiveRealtimeSinceStartup;
 
     /// <summary>
     /// The window came back after it was minimised or hidden. On a desktop this, not the focus
@@ -78,7 +78,16 @@ public abstract class NetworkAdsProvider : Behaviour
         }
         Log.Info("Show App Ad");
         // Real time: the pause menu a minimise opens holds the game's clock at a standstill.
-        Tweens.DelayedCall(0.5f, ShowAppOpenOnReturn, ignoreTimeScale: true);
+        _returnShowAt = Now + 0.5;
+    }
+
+    protected override void Update()
+    {
+        if (Now >= _returnShowAt)
+        {
+            _returnShowAt = double.NaN;
+            ShowAppOpenOnReturn();
+        }
     }
 
     /// <summary>The delayed show of a return, checked again: the player may have picked up a piece meanwhile.</summary>
