@@ -23,7 +23,7 @@ public sealed class ReplayFile
 
     public const int CheckpointFrames = 500;
 
-    private const int FormatVersion = 1;
+    private const int FormatVersion = 2;
     private const int MaxPrefs = 10_000;
     private const int MaxEvents = 1_000_000;
     private const int MaxTextLength = 8 << 20;
@@ -226,7 +226,7 @@ public sealed class ReplayFile
         var b = r.Read7BitEncodedInt64();
         var ok = (OutsideKind)kind switch
         {
-            OutsideKind.Sample => a <= (int)OutsideSample.AdsRunning && b is 0 or 1,
+            OutsideKind.Sample => a <= (int)OutsideSample.OutsideCover && b is 0 or 1,
             OutsideKind.AdResult => b is >= 0 and <= 2,
             OutsideKind.RemoteValues => a <= 1,
             _ => true,
