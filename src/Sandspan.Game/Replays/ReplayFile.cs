@@ -25,7 +25,11 @@ public sealed class ReplayFile
 
     private const int FormatVersion = 2;
     private const int MaxPrefs = 10_000;
-    private const int MaxEvents = 1_000_000;
+    /// <summary>Outside events a file may hold; a recording stops <see cref="EventsMargin"/> short of it.</summary>
+    public const int MaxEvents = 1_000_000;
+
+    /// <summary>Events one frame may add at most (asks and results together), with room to spare.</summary>
+    public const int EventsMargin = 10_000;
     private const int MaxTextLength = 8 << 20;
     private static readonly byte[] Magic = "SSPR"u8.ToArray();
 
