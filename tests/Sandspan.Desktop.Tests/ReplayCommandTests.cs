@@ -55,7 +55,7 @@ public sealed class ReplayCommandTests : IDisposable
         File.WriteAllBytes(damaged, bytes);
         var bad = Replay(damaged);
         Assert.Equal(1, bad.Exit);
-        Assert.Contains("cannot be played: it is", bad.Err);
+        Assert.Matches(@"Sandspan: the replay .+damaged\.sspr cannot be played: \w.+\.", bad.Err);
 
         var recorded = ReplayFile.Load(path, null);
         var foreign = Path.Combine(_folder.Path, "foreign.sspr");

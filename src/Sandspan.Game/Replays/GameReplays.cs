@@ -71,6 +71,9 @@ public sealed partial class GameReplays
     /// <summary>True in a host that replays a record.</summary>
     public bool Replaying => _playing is not null;
 
+    /// <summary>The wall clock the day of the daily game is read from (UTC); a test sets its own day.</summary>
+    public Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
+
     /// <summary>The frames of the game scene's visit recorded so far; null when nothing is being recorded.</summary>
     public FrameLog? Recording => _log;
 
@@ -102,7 +105,7 @@ public sealed partial class GameReplays
     /// <summary>The UTC day as the game reads it for the daily game, through the record.</summary>
     public static DateOnly Today(GameHost host)
     {
-        var live = DayNumber(DailyChallenge.Today(DateTime.UtcNow));
+        var live = DayNumber(DailyChallenge.Today(Of(host)?.UtcNow() ?? DateTime.UtcNow));
         var number = OutsideLink.Current is { } link ? link.Ask(TodayAsk, () => live) : live;
         return DateOnly.FromDayNumber((int)Math.Clamp(number, 0, DateOnly.MaxValue.DayNumber));
     }
