@@ -51,7 +51,7 @@ internal static class ReplayWatch
                 log.Write(e.Level, e.Message);
             }
         }));
-        log.Write(LogLevel.Info, $"Replay: watching a game of score {file.Score}, {TimeSpan.FromSeconds(Math.Round(run.GameSeconds))} long.");
+        log.Write(LogLevel.Info, $"Replay: watching a game of score {file.Score}, {Clock(run.GameSeconds)} long.");
         window.Attach(viewer);
         var speed = 1;
         var paused = false;

@@ -53,7 +53,7 @@ public static class DailyChallenge
 
     /// <summary>
     /// Starts the day's game on a running game scene: the game under way ends as at a restart,
-    /// and the new one starts as everyone's does: at level 1 on the first stage, with a tray dealt
+    /// and the new one starts as everyone's does: at level 1 on the first stage, its trays dealt
     /// from the day's seed. The try counts when it is the day's first; later ones are practice.
     /// </summary>
     public static bool Start(GameHost host, DateOnly day, string version)
@@ -75,14 +75,9 @@ public static class DailyChallenge
         Prefs.SetString(PracticeKey, counts ? string.Empty : Format(day));
         Blocks.LevelManager.ResetLevels();
         Prefs.SetInt(Blocks.LevelManager.CurrentStageKey, 0);
+        // The restart's board reset deals the new tray when it ends: from the day's seed by then.
         PieceRandom.Seed(host, Seed(day, version));
-        // A restart keeps the tray it had; the day's game deals its own from the first stage.
-        if (Blocks.LevelManager.Instance is { } levels)
-        {
-            levels.ClearAllBlocks();
-            levels.SpawnBlocks();
-            levels.SetLevelTarget();
-        }
+        Blocks.LevelManager.Instance?.SetLevelTarget();
         hud.OnPlayButtonClick();
         return counts;
     }

@@ -31,7 +31,8 @@ public sealed class DailySceneTests
             Prefs.SetInt(LevelManager.LevelKey, 4);
         }, pressPlay: false);
         game.Headless.Click(ReplayButtons.DailyButtonName);
-        game.Headless.Step(2);
+        // The restart's board reset, then the day's first tray.
+        Assert.True(game.Headless.RunUntil(() => game.Board.LoadingCanvas is { activeSelf: false } && game.Levels.blocks.Count > 0, 60));
         var mark = game.Host.FindObjectsOfType<Text>().SingleOrDefault(t => t.name == ReplayButtons.DailyMarkName)?.text;
         var level = LevelManager.GetLevelNumber();
         var trays = new List<string>();
@@ -42,6 +43,8 @@ public sealed class DailySceneTests
             game.Settle(0.3);
         }
         trays.Add(Tray(game));
+        // Three pieces a tray: six drops took two trays and dealt a third.
+        Assert.Equal(3, game.Levels.blocks.Count);
         game.Headless.TapKey(KeyCode.P);
         game.Headless.Step(3);
         game.Headless.Click(PauseMenu.RestartButtonName);
