@@ -91,7 +91,7 @@ public sealed class DesktopApp
             _err.WriteLine($"Sandspan: the game is already running with the data folder {dataDir}. Close it first, or start this one with --data-dir and another folder.");
             return 1;
         }
-        using var logFile = new LogFile(dataDir, _err);
+        using var logFile = new LogFile(dataDir, _err) { IncludeDebug = _options.DebugLog };
         // The window works in a folder of its own (see PrivateWorkingDirectory); the paths given stay where they were meant.
         _options.ScreenshotPath = FullPath(_options.ScreenshotPath);
         _options.StatsPath = FullPath(_options.StatsPath);
