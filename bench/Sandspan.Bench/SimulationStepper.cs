@@ -64,6 +64,13 @@ internal sealed class SimulationStepper : IDisposable
     public NativeArray<PixelMaterial> Materials => _materials;
     public SimulationActivity Activity => _planner.Activity;
 
+    /// <summary>When set, every step records its tasks (sweeps and strips) into it.</summary>
+    public StepTimeline? Timeline
+    {
+        get => _planner.Timeline;
+        set => _planner.Timeline = value;
+    }
+
     /// <summary>Upper bound of strips per phase, the world's setting of the same name.</summary>
     public int MaxNumOfSimulationThreads { get; set; } = 8;
 

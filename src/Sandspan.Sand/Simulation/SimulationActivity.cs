@@ -167,10 +167,13 @@ public sealed unsafe class SimulationActivity : IDisposable
     /// </summary>
     internal void BeginStep(NativeArray<Pixel> buffer, int width, int height)
     {
+        _sweepBuffer = buffer;
+        _sweepWidth = width;
+        _sweepHeight = height;
         if (!Enabled)
         {
             TilesDueAtStart = int.MaxValue;
-            scheduleLoaded(buffer, width, height, null, inline: false);
+            _sweep = SweepAll;
             return;
         }
         resize(width, height);
@@ -236,13 +239,46 @@ public sealed unsafe class SimulationActivity : IDisposable
             resets += reset[i] != 0 ? 1 : 0;
         }
         TilesDueAtStart = due;
-        if (resets > 0)
+        _sweep = resets == 0 ? SweepNone : resets <= InlineResetTiles ? SweepFewTiles : SweepTiles;
+        if (_sweep == SweepNone)
         {
-            scheduleLoaded(buffer, width, height, reset, inline: resets <= InlineResetTiles);
+            // No row marks to read; this step's jobs mark afresh.
+            _rows.AsSpan().Clear();
         }
-        // Read by the re-scheduling just done; this step's jobs mark afresh.
-        _rows.AsSpan().Clear();
     }
+
+    /// <summary>Whether the step must re-schedule pixels before its strips run.</summary>
+    internal bool SweepDue => _sweep != SweepNone;
+
+    /// <summary>
+    /// Re-schedules what <see cref="BeginStep"/> found, on the calling thread or, for more than a
+    /// few tiles, on the pool; then clears the row marks it read, as this step's jobs mark afresh.
+    /// </summary>
+    internal void Sweep(bool oneThread)
+    {
+        if (_sweep == SweepNone)
+        {
+            return;
+        }
+        var tiles = _sweep == SweepAll ? null : _planes.GetUnsafePtr() + plane(PlaneReset);
+        scheduleLoaded(_sweepBuffer, _sweepWidth, _sweepHeight, tiles,
+            inline: oneThread || _sweep == SweepFewTiles);
+        if (_sweep != SweepAll)
+        {
+            _rows.AsSpan().Clear();
+        }
+        _sweep = SweepNone;
+    }
+
+    // What the step's sweep covers: nothing, the reset tiles (few or many), or every cell.
+    private const byte SweepNone = 0;
+    private const byte SweepFewTiles = 1;
+    private const byte SweepTiles = 2;
+    private const byte SweepAll = 3;
+    private byte _sweep;
+    private NativeArray<Pixel> _sweepBuffer;
+    private int _sweepWidth;
+    private int _sweepHeight;
 
     // Values of the reset plane: re-schedule the rows the last step marked, or every row.
     private const byte ResetMarkedRows = 1;

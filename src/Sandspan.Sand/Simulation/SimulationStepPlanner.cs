@@ -47,6 +47,9 @@ public sealed class SimulationStepPlanner : IDisposable
 
     public SimulationActivity Activity { get; } = new();
 
+    /// <summary>When set, every step records its tasks into it (for the bench).</summary>
+    public StepTimeline? Timeline { get; set; }
+
     /// <summary>Strips the last step ran; those too far from anything due were left out.</summary>
     internal int StripsRunLastStep { get; private set; }
 
@@ -125,7 +128,17 @@ public sealed class SimulationStepPlanner : IDisposable
         {
             return;
         }
+        var timeline = Timeline;
+        timeline?.BeginStep();
         Activity.BeginStep(template.Buffer, width, template.BufferHeight);
+        var sweepTask = -1;
+        if (Activity.SweepDue)
+        {
+            sweepTask = timeline?.Declare(StepTimeline.TaskKind.Sweep, -1) ?? -1;
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            Activity.Sweep(oneThread: execution == StripExecution.OneThread);
+            timeline?.Record(sweepTask, start, System.Diagnostics.Stopwatch.GetTimestamp(), 0);
+        }
         if (execution == StripExecution.Pool && Activity.TilesDueAtStart <= SimulationActivity.InlineTiles)
         {
             // A world nearly at rest: the few tiles are quicker done here than handed out.
@@ -159,16 +172,37 @@ public sealed class SimulationStepPlanner : IDisposable
                 job.ThreadNr = phase;
                 job.XMinInBuffer = xMin;
                 job.XMaxInBuffer = xMax;
+                var task = -1;
+                if (timeline != null)
+                {
+                    task = timeline.Declare(StepTimeline.TaskKind.Strip, i);
+                    if (sweepTask >= 0)
+                    {
+                        timeline.AddPredecessor(task, sweepTask);
+                    }
+                    for (var d = 0; d < task; d++)
+                    {
+                        if (timeline.Kind(d) == StepTimeline.TaskKind.Strip && SimulationStripRunner.DependsOn(i, timeline.Band(d), PhaseCount))
+                        {
+                            timeline.AddPredecessor(task, d);
+                        }
+                    }
+                }
                 switch (execution)
                 {
                     case StripExecution.Pool:
-                        _runner.Add(job, i);
+                        _runner.Add(job, i, task);
                         break;
                     case StripExecution.PhaseByPhase:
                         _handles.Add(job.Schedule());
                         break;
                     default:
+                        var start = System.Diagnostics.Stopwatch.GetTimestamp();
                         job.Execute();
+                        if (task >= 0)
+                        {
+                            timeline!.Record(task, start, System.Diagnostics.Stopwatch.GetTimestamp(), 0);
+                        }
                         break;
                 }
             }
@@ -177,8 +211,9 @@ public sealed class SimulationStepPlanner : IDisposable
                 Support.JobUtils.WaitForJobs(_handles, true);
             }
         }
-        _runner.Run(PhaseCount);
+        _runner.Run(PhaseCount, timeline);
         Activity.EndStep();
+        timeline?.EndStep();
     }
 
     /// <summary>

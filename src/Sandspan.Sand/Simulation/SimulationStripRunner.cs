@@ -17,6 +17,7 @@ public sealed class SimulationStripRunner
 
     private PixelWorldSimulationJob[] _jobs = new PixelWorldSimulationJob[32];
     private int[] _strips = new int[32];
+    private int[] _tasks = new int[32];
     private readonly List<JobHandle> _handles = new(32);
 
     public int Count { get; private set; }
@@ -24,15 +25,17 @@ public sealed class SimulationStripRunner
     public void Clear() => Count = 0;
 
     /// <summary>Adds a strip's job; strips must come in phase order, the phase being the strip index modulo the phase count.</summary>
-    public void Add(in PixelWorldSimulationJob job, int stripIndex)
+    public void Add(in PixelWorldSimulationJob job, int stripIndex, int timelineTask = -1)
     {
         if (Count == _jobs.Length)
         {
             Array.Resize(ref _jobs, Count * 2);
             Array.Resize(ref _strips, Count * 2);
+            Array.Resize(ref _tasks, Count * 2);
         }
         _jobs[Count] = job;
         _strips[Count] = stripIndex;
+        _tasks[Count] = timelineTask;
         Count++;
     }
 
@@ -40,7 +43,7 @@ public sealed class SimulationStripRunner
     /// Runs every added job on the worker pool and the calling thread and waits for all of them;
     /// the first failure is rethrown. The list is cleared afterwards.
     /// </summary>
-    public unsafe void Run(int phaseCount)
+    public unsafe void Run(int phaseCount, StepTimeline? timeline = null)
     {
         if (Count == 0)
         {
@@ -51,7 +54,7 @@ public sealed class SimulationStripRunner
         // and its place in the ready queue, then the queue's head and tail and the number of
         // runners asleep.
         var jobs = new NativeArray<PixelWorldSimulationJob>(count, Allocator.Temp, clearMemory: false);
-        var state = new NativeArray<int>((3 * count) + 3, Allocator.Temp);
+        var state = new NativeArray<int>((4 * count) + 3, Allocator.Temp);
         try
         {
             var jobPtr = jobs.GetUnsafePtr();
@@ -60,17 +63,19 @@ public sealed class SimulationStripRunner
             var waits = statePtr + count;
             var queue = statePtr + (2 * count);
             var counters = statePtr + (3 * count);
+            var tasks = statePtr + (3 * count) + 3;
             for (var i = 0; i < count; i++)
             {
                 jobPtr[i] = _jobs[i];
                 strips[i] = _strips[i];
+                tasks[i] = _tasks[i];
             }
             var tail = 0;
             for (var k = 0; k < count; k++)
             {
                 for (var d = 0; d < k; d++)
                 {
-                    if (dependsOn(strips[k], strips[d], phaseCount))
+                    if (DependsOn(strips[k], strips[d], phaseCount))
                     {
                         waits[k]++;
                     }
@@ -91,6 +96,8 @@ public sealed class SimulationStripRunner
                 Count = count,
                 PhaseCount = phaseCount,
                 Gate = Gate,
+                Tasks = tasks,
+                Timeline = timeline,
             };
             // As many threads as the pool has workers take strips: the calling thread is one of
             // them, so it never waits in a loop; its runner returns once every strip is done.
@@ -99,8 +106,10 @@ public sealed class SimulationStripRunner
             _handles.Clear();
             for (var i = 1; i < runners; i++)
             {
+                runner.Id = i;
                 _handles.Add(runner.Schedule());
             }
+            runner.Id = 0;
             try
             {
                 runner.Execute();
@@ -123,7 +132,7 @@ public sealed class SimulationStripRunner
     private static readonly object Gate = new();
 
     /// <summary>A strip waits for an earlier-phase strip within reach.</summary>
-    private static bool dependsOn(int strip, int other, int phaseCount) =>
+    internal static bool DependsOn(int strip, int other, int phaseCount) =>
         Math.Abs(other - strip) <= NeighbourReach && other % phaseCount < strip % phaseCount;
 
     private unsafe struct Runner : IJob
@@ -142,6 +151,9 @@ public sealed class SimulationStripRunner
         public int Count;
         public int PhaseCount;
         public object Gate;
+        public int* Tasks;
+        public StepTimeline? Timeline;
+        public int Id;
 
         public void Execute()
         {
@@ -174,12 +186,17 @@ public sealed class SimulationStripRunner
                         Monitor.PulseAll(Gate);
                     }
                 }
+                var start = System.Diagnostics.Stopwatch.GetTimestamp();
                 try
                 {
                     Jobs[k].Execute();
                 }
                 finally
                 {
+                    if (Tasks[k] >= 0)
+                    {
+                        Timeline!.Record(Tasks[k], start, System.Diagnostics.Stopwatch.GetTimestamp(), Id);
+                    }
                     finish(k);
                 }
             }
@@ -196,7 +213,7 @@ public sealed class SimulationStripRunner
                 var ready = 0;
                 for (var j = k + 1; j < Count; j++)
                 {
-                    if (dependsOn(Strips[j], Strips[k], PhaseCount) && --Waits[j] == 0)
+                    if (DependsOn(Strips[j], Strips[k], PhaseCount) && --Waits[j] == 0)
                     {
                         Queue[Counters[1]++] = j;
                         ready++;
