@@ -42,9 +42,11 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
     public byte* TileFallMask;
     public byte* TileFallChanged;
 
-    // One byte per buffer row and column of tiles: a cell there was written and may be left
-    // unscheduled, so the next step re-schedules that row of the tile.
+    // One byte per buffer row and column of tiles, column by column (RowMarkStride bytes each): a
+    // cell there was written and may be left unscheduled, so the next step re-schedules that row
+    // of the tile.
     public byte* RowWritten;
+    public int RowMarkStride;
     public int TilesX;
     public int TilesY;
 
@@ -265,7 +267,7 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
     {
         var row = plane + (TilesX * (y >> SimulationActivity.TileShift)) + tileOffset;
         // The cells simulated in a row are left unscheduled.
-        var written = plane == TileTouched && RowWritten != null ? RowWritten + ((nint)TilesX * y) + tileOffset : null;
+        var written = plane == TileTouched && RowWritten != null ? RowWritten + y + ((nint)RowMarkStride * tileOffset) : null;
         while (bits != 0)
         {
             var i = System.Numerics.BitOperations.TrailingZeroCount(bits);
@@ -273,9 +275,9 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
             {
                 row[i] = 1;
             }
-            if (written != null && written[i] == 0)
+            if (written != null && written[(nint)RowMarkStride * i] == 0)
             {
-                written[i] = 1;
+                written[(nint)RowMarkStride * i] = 1;
             }
             bits &= bits - 1;
         }
@@ -426,7 +428,7 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
     {
         if (RowWritten != null)
         {
-            var mark = RowWritten + (x >> SimulationActivity.TileShift) + ((nint)TilesX * y);
+            var mark = RowWritten + ((nint)RowMarkStride * (x >> SimulationActivity.TileShift)) + y;
             if (*mark == 0)
             {
                 *mark = 1;
