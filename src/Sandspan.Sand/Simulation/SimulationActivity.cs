@@ -512,33 +512,34 @@ public sealed unsafe class SimulationActivity : IDisposable
             }
             var y0 = tileRow << TileShift;
             var y1 = Math.Min(y0 + TileSize, Height);
-            var tx0 = xMin >> TileShift;
             var tx1 = (xMax - 1) >> TileShift;
-            for (var y = y0; y < y1; y++)
+            for (var tx = xMin >> TileShift; tx <= tx1; tx++)
             {
-                var row = Buffer + ((nint)Width * y);
-                var marks = Rows + y;
-                if (y + RowsPrefetchedAhead < Height && Sse.IsSupported)
+                var reset = Tiles == null ? ResetAllRows : Tiles[tx + (TilesX * tileRow)];
+                if (reset == 0)
                 {
-                    // A band's part of a row is too short for the hardware prefetcher to follow.
-                    var ahead = (byte*)(row + (RowsPrefetchedAhead * (nint)Width));
-                    for (var line = ahead + (xMin * sizeof(Pixel)); line < ahead + (xMax * sizeof(Pixel)); line += CacheLineBytes)
-                    {
-                        Sse.Prefetch0(line);
-                    }
+                    continue;
                 }
-                for (var tx = tx0; tx <= tx1; tx++)
+                var marks = Rows + ((nint)RowMarkStride * tx);
+                var x0 = Math.Max(tx << TileShift, xMin);
+                var x1 = Math.Min((tx + 1) << TileShift, xMax);
+                for (var y = y0; y < y1; y++)
                 {
-                    if (Tiles != null)
+                    if (reset == ResetMarkedRows && marks[y] == 0)
                     {
-                        var reset = Tiles[tx + (TilesX * tileRow)];
-                        if (reset == 0 || (reset == ResetMarkedRows && marks[(nint)RowMarkStride * tx] == 0))
+                        continue;
+                    }
+                    var row = Buffer + ((nint)Width * y);
+                    if (y + RowsPrefetchedAhead < y1 && Sse.IsSupported)
+                    {
+                        // A band's part of a row is too short for the hardware prefetcher to follow.
+                        var ahead = (byte*)(row + (RowsPrefetchedAhead * (nint)Width));
+                        for (var line = ahead + (x0 * sizeof(Pixel)); line < ahead + (x1 * sizeof(Pixel)); line += CacheLineBytes)
                         {
-                            continue;
+                            Sse.Prefetch0(line);
                         }
                     }
-                    var x1 = Math.Min((tx + 1) << TileShift, xMax);
-                    for (var x = Math.Max(tx << TileShift, xMin); x < x1; x++)
+                    for (var x = x0; x < x1; x++)
                     {
                         ref var c = ref row[x];
                         if (c.isLoaded == 1 && c.simulationScheduled != 1)
