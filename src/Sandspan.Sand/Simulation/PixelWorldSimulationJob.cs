@@ -106,9 +106,9 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
         {
             return;
         }
-        // The step's one temporary block: one behaviour mask per material, the column order, then
-        // one flag byte per material.
-        var bytes = (Materials.Length * sizeof(ulong)) + (n * sizeof(int)) + Materials.Length;
+        // The step's one temporary block: one behaviour mask per material, the column order, the
+        // columns of a row that may be due, one flag byte per column, then one per material.
+        var bytes = (Materials.Length * sizeof(ulong)) + (2 * n * sizeof(int)) + n + Materials.Length;
         byte* heapScratch = null;
         var scratch = bytes <= StackScratchLimit
             ? stackalloc byte[bytes]
@@ -119,7 +119,9 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
             {
                 var masks = (ulong*)block;
                 var columns = new Span<int>(block + (Materials.Length * sizeof(ulong)), n);
-                var flags = block + (Materials.Length * sizeof(ulong)) + (n * sizeof(int));
+                var candidates = (int*)(block + (Materials.Length * sizeof(ulong)) + (n * sizeof(int)));
+                var columnFlags = block + (Materials.Length * sizeof(ulong)) + (2 * n * sizeof(int));
+                var flags = columnFlags + n;
                 for (var i = 0; i < n; i++)
                 {
                     columns[i] = XMinInBuffer + i;
@@ -139,7 +141,7 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
                 }
                 _flags = flags;
                 _masks = masks;
-                movementPass(columns, flags, ref rnd);
+                movementPass(columns, candidates, columnFlags, flags, ref rnd);
                 freeFallPass(flags, ref rnd);
             }
         }
@@ -186,7 +188,7 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
         return true;
     }
 
-    private void movementPass(Span<int> columns, byte* flags, ref XorShiftRandom rnd)
+    private void movementPass(Span<int> columns, int* candidates, byte* columnFlags, byte* flags, ref XorShiftRandom rnd)
     {
         var buffer = Buffer.GetUnsafePtr();
         var width = BufferWidth;
@@ -211,7 +213,8 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
             }
             // A row without a pixel due for this step stays untouched: nothing in it moves, so
             // nothing in it can be woken during its turn. Settled and empty rows end here.
-            if (!hasPixelDue(row))
+            var count = findCandidates(row, columns, candidates, columnFlags);
+            if (count == 0)
             {
                 continue;
             }
@@ -219,9 +222,9 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
             // bit per tile from the strip's first, written once the row is done.
             var touchedTiles = 0UL;
             var awakeTiles = 0UL;
-            for (var k = 0; k < columns.Length; k++)
+            for (var k = 0; k < count; k++)
             {
-                var x = columns[k];
+                var x = candidates[k];
                 var p = row + x;
                 if (p->isLoaded != 1 || p->hasValue == 0 || p->simulationScheduled != 1 || p->sleepCounter >= Pixel.SleepCounterIsSleepingValue)
                 {
@@ -283,17 +286,39 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
         }
     }
 
-    private readonly bool hasPixelDue(Pixel* row)
+    /// <summary>
+    /// The columns of the row, in the step's order, whose pixel may be due during the row's turn:
+    /// loaded, not empty and scheduled at its start. Nothing makes a cell so during the step (a
+    /// pixel that moves or is created is left unscheduled), so the others can be passed over;
+    /// a candidate is only tested in full when its turn comes, as a wake-up may come first. The
+    /// tests are made without branches, in address order: half the cells of a busy row are
+    /// empty, at random, which no branch predictor follows. 0 when no candidate is due now.
+    /// </summary>
+    private readonly int findCandidates(Pixel* row, Span<int> columns, int* candidates, byte* columnFlags)
     {
-        for (var x = XMinInBuffer; x < XMaxInBuffer; x++)
+        var due = 0;
+        var xMin = XMinInBuffer;
+        var n = XMaxInBuffer - xMin;
+        for (var i = 0; i < n; i++)
         {
-            var p = row + x;
-            if (p->isLoaded == 1 && p->hasValue != 0 && p->simulationScheduled == 1 && p->sleepCounter < Pixel.SleepCounterIsSleepingValue)
-            {
-                return true;
-            }
+            // From byte 4 of the record: hasValue, isLoaded, isFreeFalling, isSliding, sleepCounter, simulationScheduled.
+            var bits = *(ulong*)((byte*)(row + xMin + i) + 4);
+            var candidate = ((bits & 0xFF) != 0 ? 1 : 0) & (((bits >> 8) & 0xFF) == 1 ? 1 : 0) & (((bits >> 40) & 0xFF) == 1 ? 1 : 0);
+            columnFlags[i] = (byte)candidate;
+            due |= candidate & (((bits >> 32) & 0xFF) < Pixel.SleepCounterIsSleepingValue ? 1 : 0);
         }
-        return false;
+        if (due == 0)
+        {
+            return 0;
+        }
+        var count = 0;
+        for (var k = 0; k < columns.Length; k++)
+        {
+            var x = columns[k];
+            candidates[count] = x;
+            count += columnFlags[x - xMin];
+        }
+        return count;
     }
 
     /// <summary>
