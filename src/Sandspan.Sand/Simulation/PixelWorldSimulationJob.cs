@@ -322,8 +322,9 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
     }
 
     /// <summary>
-    /// The shuffled column order defeats the hardware prefetcher, so the strip's part of a row
-    /// a little ahead is requested in address order before its turn comes.
+    /// The shuffled column order defeats the hardware prefetcher, and a strip's part of a row is
+    /// too short a run for it to follow, so the part of a row a little ahead is requested in
+    /// address order before its turn comes (by both passes).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private readonly void prefetchRow(Pixel* row)
@@ -369,6 +370,10 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
             }
             var changed = false;
             var row = buffer + (nint)width * y;
+            if (y + RowsPrefetchedAhead < BufferHeight)
+            {
+                prefetchRow(row + (nint)width * RowsPrefetchedAhead);
+            }
             for (var x = xStart; x != xEnd; x += step)
             {
                 var p = row + x;
