@@ -161,7 +161,7 @@ public static class Program
         Console.WriteLine($"stress_awake={stepper.CountAwake()}");
         var bufferBytes = (long)stepper.Width * stepper.Height * Unsafe.SizeOf<Pixel>();
         using var copy = new BufferCopy(bufferBytes);
-        void Restore() => stepper.RestoreWorld(stress, 99);
+        void Restore() => stepper.RestoreWorldInMemory(stress, 99);
 
         // The instant: every timed step starts from the same world and seeds, beside the copies.
         var m = Interleaved.Measure(warmup, runs,
