@@ -2,49 +2,17 @@
 #:property PublishAot=false
 
 // Writes the sandbox level (level 2): its description with the material table, and one part
-// image per chunk. Run from this folder with: dotnet run Level2.generator.cs
+// image per chunk, beside this file (or into the folder given as the first argument):
+//   dotnet run assets/DevaZare/Level2.generator.cs [OUT]
 // The images are drawn from the shapes below, so edit the shapes and run it again.
 
-using System.Text.Json;
-using Sandspan.Engine.Assets;
 using Sandspan.Engine.Mathematics;
-using Sandspan.Engine.Rendering;
 using Sandspan.Sand.LevelLoading;
 using Sandspan.Sand.Pixels;
 
-const int level = 2;
-const int chunkWidth = 320;
-const int chunkHeight = 280;
-const int minChunkX = -1, maxChunkX = 1, minChunkY = -1, maxChunkY = 1;
-
-var materials = Level2Materials.Table();
-var outDir = Path.Combine(Directory.GetCurrentDirectory(), "Level2");
-Directory.CreateDirectory(outDir);
-
-var info = new LevelInfo { Level = level, Materials = new PixelMaterials(materials) };
-var pixels = new Rgba32[chunkWidth * chunkHeight];
-for (var cy = minChunkY; cy <= maxChunkY; cy++)
-{
-    for (var cx = minChunkX; cx <= maxChunkX; cx++)
-    {
-        for (var y = 0; y < chunkHeight; y++)
-        {
-            for (var x = 0; x < chunkWidth; x++)
-            {
-                var id = Level2Shapes.MaterialAt((cx * chunkWidth) + x, (cy * chunkHeight) + y);
-                pixels[(y * chunkWidth) + x] = id == PixelMaterialId.Empty ? new Rgba32(0, 0, 0, 0) : colorOf(id);
-            }
-        }
-        var file = LevelInfo.GetLevelPartImageFilename(level, cx, cy);
-        File.WriteAllBytes(Path.Combine(outDir, file), Texture2D.EncodePng(pixels, chunkWidth, chunkHeight));
-        info.AddPart(new LevelPart { Coordinates = new Vec2Int(cx, cy), ImageReference = new AssetReference($"DevaZare/Level2/{file}") });
-    }
-}
-File.WriteAllText(Path.Combine(Directory.GetCurrentDirectory(), LevelInfo.GetAddressablePath(level)["DevaZare/".Length..]),
-    JsonSerializer.Serialize(info, new JsonSerializerOptions(AssetSystem.Json) { WriteIndented = true }) + "\n");
-Console.WriteLine($"Level {level}: {info.Parts.Count} parts written to {outDir}");
-
-Rgba32 colorOf(PixelMaterialId id) => materials.First(m => m.id == id).colorInImage;
+var root = args.Length > 0 ? Path.GetFullPath(args[0]) : (string)AppContext.GetData("EntryPointFileDirectoryPath")!;
+var info = LevelPartPainter.Write(root, 2, 320, 280, (-1, 1, -1, 1), Level2Materials.Table(), Level2Shapes.MaterialAt);
+Console.WriteLine($"Level 2: {info.Parts.Count} parts written to {Path.Combine(root, "Level2")}");
 
 /// <summary>
 /// What lies where, in world pixels: a calm landscape that stays as it is until the player draws

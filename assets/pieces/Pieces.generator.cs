@@ -1,8 +1,9 @@
 #:project ../../src/Sandspan.Engine/Sandspan.Engine.csproj
 #:property PublishAot=false
 
-// Writes the piece sprites: one PNG per template of each of the five shapes. Run from this
-// folder with: dotnet run Pieces.generator.cs
+// Writes the piece sprites: one PNG per template of each of the five shapes, beside this file
+// (or into the folder given as the first argument):
+//   dotnet run assets/pieces/Pieces.generator.cs [OUT]
 // A shape is drawn from cells of CellSize x CellSize texels. The game draws the sprites at a
 // scale where one texel is one sand pixel, so every opaque texel becomes one grain when the
 // piece is dropped. Texels are white with darker grains; the game tints them with the colour.
@@ -26,6 +27,7 @@ var templates = new (string Name, string[] Rows)[]
     ("ZBlock_1", new[] { ".##", "##." }),
 };
 
+var root = args.Length > 0 ? Path.GetFullPath(args[0]) : (string)AppContext.GetData("EntryPointFileDirectoryPath")!;
 foreach (var (name, rows) in templates)
 {
     var cellsHigh = rows.Length;
@@ -49,6 +51,6 @@ foreach (var (name, rows) in templates)
             pixels[(y * w) + x] = new Rgba32(shade, shade, shade, 255);
         }
     }
-    File.WriteAllBytes(Path.Combine(Directory.GetCurrentDirectory(), name + ".png"), Texture2D.EncodePng(pixels, w, h));
+    File.WriteAllBytes(Path.Combine(root, name + ".png"), Texture2D.EncodePng(pixels, w, h));
     Console.WriteLine($"{name}: {w} x {h} texels, {pixels.Count(p => p.A > 0)} opaque");
 }

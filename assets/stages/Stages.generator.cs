@@ -1,21 +1,22 @@
 #:property PublishAot=false
 
-// Writes the stage list (stages.json): 64 trays of three pieces. Run from this folder with:
-// dotnet run Stages.generator.cs
+// Writes the stage list (stages.json): 64 trays of three pieces, beside this file (or into the
+// folder given as the first argument):
+//   dotnet run assets/stages/Stages.generator.cs [OUT]
 // Early trays use few colours and single pieces so spans are easy to build; later trays add
 // colours and two-colour pieces. Play cycles through stages 40 and up once the list ends,
 // so that tail holds the full mix. The picks come from a fixed seed, so a run is repeatable.
 
 using System.Text.Json;
 
-const int stageCount = 64;
-const int slots = 3;
+const int StageCount = 64;
+const int Slots = 3;
 
 // Colour material ids in the order new colours join the game.
 int[] colourOrder = { 13, 18, 14, 17, 12, 16, 15 }; // Red, Blue, Yellow, Green, Orange, Purple, Pink
 var random = new Pick(0x5A4D5350u);
 var stages = new List<object>();
-for (var s = 0; s < stageCount; s++)
+for (var s = 0; s < StageCount; s++)
 {
     // Colours in play: 3 at first, one more every 8 stages, all seven from stage 32.
     var colours = Math.Min(colourOrder.Length, 3 + (s / 8));
@@ -23,7 +24,7 @@ for (var s = 0; s < stageCount; s++)
     var doubleChance = s < 6 ? 0.0 : s < 24 ? 0.12 : 0.22;
     var blocks = new List<object>();
     var lastShape = -1;
-    for (var b = 0; b < slots; b++)
+    for (var b = 0; b < Slots; b++)
     {
         int shape;
         do
@@ -49,7 +50,8 @@ stages[0] = new
     },
 };
 var json = JsonSerializer.Serialize(new { stages }, new JsonSerializerOptions { WriteIndented = true });
-File.WriteAllText(Path.Combine(Directory.GetCurrentDirectory(), "stages.json"), json + "\n");
+var root = args.Length > 0 ? Path.GetFullPath(args[0]) : (string)AppContext.GetData("EntryPointFileDirectoryPath")!;
+File.WriteAllText(Path.Combine(root, "stages.json"), json + "\n");
 Console.WriteLine($"{stages.Count} stages written");
 
 /// <summary>A small xorshift generator so the list does not change with the runtime's random.</summary>

@@ -43,6 +43,7 @@ public static class Program
           --max-jobs N   the world's bound on strips per phase (default 8; the digests hold for 8)
           --reference    the reference step: copy every chunk in and out, visit every cell
           --digest       only the stress step's phases and the digests of the pixels they leave
+          --sandbox      only the sandbox's big world in motion, against a copy of its buffer
           --help         this text
         """;
 
@@ -79,13 +80,14 @@ public static class Program
         return 0;
     }
 
-    private sealed record Options(bool Quick, int MaxJobs, int Workers, bool Reference, bool Digest, string? Error)
+    private sealed record Options(bool Quick, int MaxJobs, int Workers, bool Reference, bool Digest, bool Sandbox, string? Error)
     {
         public static Options Parse(string[] args)
         {
             var quick = args.Contains("--quick");
             var digest = args.Contains("--digest");
             var reference = args.Contains("--reference");
+            var sandbox = args.Contains("--sandbox");
             var maxJobs = DigestMaxJobs;
             var workers = JobSystem.DefaultWorkerCount;
             string? error = null;
@@ -108,13 +110,13 @@ public static class Program
                     }
                     i++;
                 }
-                else if (args[i] is not ("--quick" or "--reference" or "--digest"))
+                else if (args[i] is not ("--quick" or "--reference" or "--digest" or "--sandbox"))
                 {
                     error = $"unknown option {args[i]}";
                     break;
                 }
             }
-            return new Options(quick, maxJobs, workers, reference, digest, error);
+            return new Options(quick, maxJobs, workers, reference, digest, sandbox, error);
         }
     }
 
@@ -137,6 +139,12 @@ public static class Program
         Console.WriteLine($"workers={JobSystem.WorkerCount}");
         Console.WriteLine($"step={(options.Reference ? "reference (copy every chunk in and out, every cell)" : "buffer owns the pixels, tiles at rest skipped")}");
         Console.WriteLine($"repetitions={runs}");
+        if (options.Sandbox)
+        {
+            SandboxWorldBench.Run(warmup, runs);
+            Console.WriteLine("load_average_after=" + LoadAverage());
+            return;
+        }
 
         using var stepper = new SimulationStepper(ChunkWidth, ChunkHeight, 2, 2, BenchMaterials.Create(), options.Reference);
         stepper.MaxNumOfSimulationThreads = options.MaxJobs;

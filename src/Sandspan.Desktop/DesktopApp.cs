@@ -14,6 +14,9 @@ using Sandspan.Engine.Platform;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.Timing;
 using Sandspan.Game.Autoplay;
+using Sandspan.Engine.Replay;
+using Sandspan.Game.Records;
+using Sandspan.Game.Replays;
 using Sandspan.Game.Scenes;
 using Sandspan.Services.Device;
 
@@ -29,7 +32,7 @@ public sealed class DesktopApp
 
     private readonly CommandLineOptions _options;
     private readonly TextWriter _err;
-    private volatile bool _interrupted;
+    private QuitSignals? _signals;
     private double _heapFloor;
 
     public DesktopApp(CommandLineOptions options, TextWriter? err = null)
@@ -68,6 +71,9 @@ public sealed class DesktopApp
 
     private int RunOnDisplay()
     {
+        // From the first moment: a log-out or a closed terminal during the start still quits the orderly way.
+        using var signals = QuitSignals.Listen();
+        _signals = signals;
         string dataDir;
         try
         {
@@ -97,10 +103,15 @@ public sealed class DesktopApp
         {
             logFile.Write(new LogEntry(LogLevel.Warning, $"Sandspan: the data folder cannot be locked ({lockProblem}); a second game on it would not be noticed.", 0));
         }
+        if (_options.ReplayPath is { } replay)
+        {
+            return RunReplay(replay, logFile);
+        }
         var seed = _options.Seed ?? Random.Shared.Next();
         var hostOptions = new HostOptions
         {
-            Clock = _options.Headless ? new ManualClock() : new RealClock(),
+            // Whole microseconds: a recorded frame then takes a few bytes and replays to the same reading.
+            Clock = _options.Headless ? new ManualClock() : new MicrosecondClock(new RealClock()),
             DataPath = dataDir,
             ScreenWidth = _options.Width,
             ScreenHeight = _options.Height,
@@ -108,21 +119,34 @@ public sealed class DesktopApp
             Headless = _options.Headless,
             UrlOpener = _options.Headless ? null : UrlOpener.Open,
         };
-        ConsoleCancelEventHandler onCancel = (_, e) =>
+        return _options.Headless ? RunHeadless(hostOptions, logFile, seed) : RunWindow(hostOptions, logFile, seed);
+    }
+
+    /// <summary>
+    /// Whether the run is to end: a signal or a closed window asks the host to quit, as
+    /// <c>Application.Quit()</c> does. The quit itself is the host's (<see cref="GameHost.Shutdown"/>),
+    /// the same for every way out.
+    /// </summary>
+    private bool QuitAsked(GameHost host, RaylibWindow? window = null)
+    {
+        if (_signals?.Reason is { } signal)
         {
-            // Ctrl+C ends the run the orderly way, so preferences and stats are written.
-            e.Cancel = true;
-            _interrupted = true;
-        };
-        Console.CancelKeyPress += onCancel;
-        try
-        {
-            return _options.Headless ? RunHeadless(hostOptions, logFile, seed) : RunWindow(hostOptions, logFile, seed);
+            host.RequestQuit(signal);
         }
-        finally
+        if (window is { CloseRequested: true })
         {
-            Console.CancelKeyPress -= onCancel;
+            host.RequestQuit("the window was closed");
         }
+        return host.QuitRequested;
+    }
+
+    private static void QuitAfterLastFrame(GameHost host, int frames)
+    {
+        if (!host.QuitRequested)
+        {
+            host.RequestQuit($"the {frames} frames asked for have run");
+        }
+        host.Shutdown();
     }
 
     private int RunHeadless(HostOptions hostOptions, LogFile logFile, int seed)
@@ -148,7 +172,7 @@ public sealed class DesktopApp
         var stats = RunStats.Of(host);
         var frames = _options.Frames ?? int.MaxValue;
         var lateTaskNoted = false;
-        for (var i = 0; i < frames && !host.QuitRequested && !_interrupted; i++)
+        for (var i = 0; i < frames && !QuitAsked(host); i++)
         {
             // Service results come back on worker tasks; waiting for them keeps a seeded run repeatable.
             if (host.FindService<DispatchQueue>() is { } queue && !queue.WaitForPendingTasks(ServiceTaskWait) && !lateTaskNoted)
@@ -162,7 +186,7 @@ public sealed class DesktopApp
             SampleHeap(host, stats, i + 1, frames);
             AfterFrame?.Invoke(host, i + 1);
         }
-        host.Shutdown();
+        QuitAfterLastFrame(host, frames);
         return Finish(host, stats, capture: null);
     }
 
@@ -206,7 +230,7 @@ public sealed class DesktopApp
             var stats = RunStats.Of(host);
             var frames = 0;
             var limit = _options.Frames ?? int.MaxValue;
-            while (frames < limit && !window.CloseRequested && !host.QuitRequested && !_interrupted)
+            while (frames < limit && !QuitAsked(host, window))
             {
                 window.Pump();
                 if (window.Paused)
@@ -226,9 +250,13 @@ public sealed class DesktopApp
                 SampleHeap(host, stats, frames, limit);
                 WaitForNextFrame(t0, window.FrameSeconds);
                 AfterFrame?.Invoke(host, frames);
+                if (WatchRequest.Take(host) is { } watch && ReplayWatch.Load(watch, host.Log) is { } file && !ReplayWatch.Play(file, window, renderer, host, () => QuitAsked(host, window)))
+                {
+                    break;
+                }
             }
-            // Closing the window is the player quitting: pause and quit callbacks, preferences written.
-            host.Shutdown();
+            // Pause and quit callbacks, preferences written (already done when the quit came within a frame).
+            QuitAfterLastFrame(host, frames);
             // Back in the starting folder before the screenshot and the stats are written.
             workingDirectory.Dispose();
             var capture = renderer.CapturedPixels is { } px ? (px, renderer.CapturedWidth, renderer.CapturedHeight) : ((Engine.Mathematics.Rgba32[], int, int)?)null;
@@ -236,6 +264,48 @@ public sealed class DesktopApp
             host.Renderer = null;
             return Finish(host, stats, capture);
         }
+    }
+
+    /// <summary>
+    /// --replay: headless, the game is played through and its end compared with the record (exit 0
+    /// when score, level and board match, 1 when not or when the file is refused); in the window
+    /// it is watched.
+    /// </summary>
+    private int RunReplay(string path, LogFile logFile)
+    {
+        var log = new Log();
+        log.AddSink(logFile.Write);
+        var full = Path.GetFullPath(path);
+        var file = ReplayWatch.Load(full, log);
+        if (file is null)
+        {
+            _err.WriteLine($"Sandspan: the replay {full} cannot be played; the log says why.");
+            return 1;
+        }
+        if (_options.Headless)
+        {
+            using var run = ReplayRun.Start(file, h => h.Log.AddSink(logFile.Write));
+            while (run.Step())
+            {
+            }
+            var matches = run.MatchesRecord(out var why);
+            var end = run.Ended ?? BoardDigestNow(run);
+            Console.Out.WriteLine($"score {end.Score} level {end.Level} board {end.Board:x16}");
+            Console.Out.WriteLine(matches ? "The replay matches its record." : $"The replay does not match its record: {why}.");
+            return matches ? 0 : 1;
+        }
+        using var viewer = new GameHost(new HostOptions { Clock = new RealClock(), Headless = false, ScreenWidth = _options.Width, ScreenHeight = _options.Height });
+        using var workingDirectory = PrivateWorkingDirectory.Enter(viewer.DataPath);
+        using var window = new RaylibWindow(viewer, _options.Width, _options.Height, Title + " replay", null, restore: false);
+        using var renderer = new RaylibRenderer();
+        ReplayWatch.Play(file, window, renderer, viewer, () => _signals?.Reason is not null || window.CloseRequested);
+        return 0;
+    }
+
+    private static ReplayCheckpoint BoardDigestNow(ReplayRun run)
+    {
+        run.Host.Enter();
+        return BoardDigest.Now(run.Frame);
     }
 
     /// <summary>The WAV output asked for with --audio-out; null when none was asked for or it cannot be opened.</summary>
@@ -341,6 +411,9 @@ public sealed class DesktopApp
         ExtraScenes?.Invoke(host);
         GameFigures.Attach(host);
         DesktopKeys.Install(host);
+        GameReplays.Install(host, ProgramVersion.Text);
+        // The records file is read on a worker from now on, so the game scene finds it read.
+        GameRecordStore.Of(host);
         if (_options.Autoplay)
         {
             Autoplayer.Attach(host, _options.AutoplayKeys ? AutoplayInput.Keys : AutoplayInput.Pointer);
@@ -379,7 +452,8 @@ public sealed class DesktopApp
         {
             try
             {
-                stats.Write(host, statsPath);
+                // A path the player named: "/dev/stdout", a FIFO or a device is written as it is, not replaced.
+                AtomicFile.WriteAllText(statsPath, stats.ToJson(host), createFolder: true, NonFileTarget.WriteInPlace);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {

@@ -1,4 +1,5 @@
 using Sandspan.Desktop.CommandLine;
+using Sandspan.Desktop.Platform;
 
 namespace Sandspan.Desktop;
 
@@ -6,6 +7,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // A windowed Windows program has no console of its own; started from a terminal, it prints there.
+        WindowsConsole.AttachToParent();
         CommandLineOptions options;
         try
         {
@@ -20,6 +23,11 @@ public static class Program
         if (options.ShowVersion)
         {
             Console.Out.WriteLine($"{DesktopApp.Title} {ProgramVersion.Text}");
+            return 0;
+        }
+        if (options.ShowAbout)
+        {
+            Console.Out.Write(About.Text());
             return 0;
         }
         if (options.ShowHelp)

@@ -67,6 +67,7 @@ public class CommandLineParserTests
     [InlineData("needs --frames", "--headless")]
     [InlineData("cannot be combined", "--headless", "--frames", "5", "--screenshot", "a.png")]
     [InlineData("non-empty", "--scene", " ")]
+    [InlineData("no scene named 'Gmae'. Scenes: Splash, Game, sandbox", "--scene", "Gmae")]
     [InlineData("takes 'keys' or nothing", "--autoplay", "mouse")]
     public void A_bad_command_line_says_what_is_wrong(string message, params string[] args)
     {
@@ -85,10 +86,24 @@ public class CommandLineParserTests
     }
 
     [Fact]
+    public void A_bad_command_line_touches_no_file_in_the_data_folder()
+    {
+        using var data = Sandspan.TestSupport.TestHosts.NewFolder();
+        var log = Path.Combine(data.Path, "sandspan.log");
+        File.WriteAllText(log, "the last real run\n");
+
+        Assert.Equal(2, Program.Main(["--headless", "--frames", "5", "--data-dir", data.Path, "--scene", "Gmae"]));
+        Assert.Equal(2, Program.Main(["--headless", "--frames", "5", "--data-dir", data.Path, "--scene", "sandbx"]));
+
+        Assert.Equal(["sandspan.log"], Directory.GetFileSystemEntries(data.Path).Select(Path.GetFileName));
+        Assert.Equal("the last real run\n", File.ReadAllText(log));
+    }
+
+    [Fact]
     public void Help_lists_every_option()
     {
         var usage = CommandLineParser.Usage();
-        foreach (var name in new[] { "--frames N", "--screenshot PATH", "--data-dir DIR", "--seed N", "--headless", "--size WxH", "--scene NAME", "--stats PATH", "--audio-out PATH", "--version", "--help" })
+        foreach (var name in new[] { "--frames N", "--screenshot PATH", "--data-dir DIR", "--seed N", "--headless", "--size WxH", "--scene NAME", "--stats PATH", "--audio-out PATH", "--version", "--about", "--help" })
         {
             Assert.Contains(name, usage);
         }

@@ -17,26 +17,47 @@ public sealed class DesktopPolishTests : IDisposable
 
     private string Dir => _folder.Path;
 
-    // Each step is (focused, minimised, frames) -> paused afterwards; a focus loss counts once it lasts.
+    // Each step is (focused, minimised, frames) -> (paused, in the background) afterwards: a focus
+    // loss counts once it lasts and only stills the game; minimising puts it in the background.
     [Theory]
-    [InlineData("FF1:F")]
-    [InlineData("FF99:F")]
-    [InlineData("TF1:F,FF3:F,TF1:F")]
-    [InlineData("TF1:F,FF15:T,TF1:F")]
-    [InlineData("TF1:F,TT1:T,TF1:F")]
-    [InlineData("FT1:T,FF1:F")]
-    public void The_game_pauses_while_minimised_or_in_the_background_once_it_had_the_focus(string steps)
+    [InlineData("FF1:FF")]
+    [InlineData("FF99:FF")]
+    [InlineData("TF1:FF,FF3:FF,TF1:FF")]
+    [InlineData("TF1:FF,FF15:TF,FF500:TF,TF1:FF")]
+    [InlineData("TF1:FF,TT1:TT,TF1:FF")]
+    [InlineData("TF1:FF,FF20:TF,FT1:TT,FT9:TT,FF1:TF,TF1:FF")]
+    [InlineData("FT1:TT,FF1:FF")]
+    public void The_game_stands_still_unfocused_and_is_in_the_background_only_while_minimised(string steps)
     {
         var policy = new PausePolicy();
+        var background = false;
         foreach (var step in steps.Split(','))
         {
             var frames = int.Parse(step[2..step.IndexOf(':')], System.Globalization.CultureInfo.InvariantCulture);
             for (var i = 0; i < frames; i++)
             {
-                policy.Update(step[0] == 'T', step[1] == 'T');
+                if (policy.Update(step[0] == 'T', step[1] == 'T'))
+                {
+                    background = !background;
+                }
             }
-            Assert.Equal(step[^1] == 'T', policy.Paused);
+            Assert.Equal((step[^2] == 'T', step[^1] == 'T'), (policy.Paused, policy.InBackground));
+            Assert.Equal(policy.InBackground, background);
         }
+    }
+
+    [Fact]
+    public void A_long_wait_between_two_frames_counts_as_time_away_unless_the_game_knew_it_was_minimised()
+    {
+        var policy = new PausePolicy();
+        Assert.Null(policy.Stalled(10));
+        Assert.Null(policy.Stalled(10.04));
+        // A driver held the minimised window's frame for five minutes.
+        Assert.Equal(10.04, policy.Stalled(310));
+        Assert.Null(policy.Stalled(310.03));
+        // Minimised with the frames going on: the pause says so already.
+        policy.Update(focused: false, minimisedOrHidden: true);
+        Assert.Null(policy.Stalled(400));
     }
 
     [Fact]
@@ -55,14 +76,14 @@ public sealed class DesktopPolishTests : IDisposable
     }
 
     [Fact]
-    public void Escape_opens_the_settings_panel_and_closes_it_again()
+    public void Escape_opens_the_pause_menu_and_closes_it_again()
     {
         using var headless = TestHosts.Headless(Dir, registerScenes: GameScenes.Register);
         var host = headless.Host;
         DesktopKeys.Install(host);
         headless.LoadScene(GameScenes.GameIndex);
         Assert.True(headless.RunUntil(() => DevaZare.Instance is { LoadingCanvas.activeSelf: false }, 600));
-        var panel = host.FindObjectsOfType<Services.Settings.GameSetting>(includeInactive: true).Single().gameObject;
+        var panel = Game.Hud.PauseMenu.Instance!.panel!;
         // The first start shows the how-to card; Escape closes it before anything else.
         var tutorial = Game.Hud.InGameMenu.Instance!.tutorial!;
         Assert.True(tutorial.activeSelf);

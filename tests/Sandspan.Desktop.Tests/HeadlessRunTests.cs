@@ -80,6 +80,52 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void An_audio_out_run_with_a_full_screen_ad_is_as_long_as_the_run()
+    {
+        var wav = Path.Combine(Dir, "ad.wav");
+        var seconds = 0.0;
+        var (adFrom, adTo) = (-1.0, -1.0);
+        var app = new DesktopApp(new CommandLineOptions { Headless = true, Autoplay = true, Frames = 600, DataDir = Path.Combine(Dir, "data"), AudioOutPath = wav, Seed = 7 }, TextWriter.Null)
+        {
+            AfterFrame = (host, _) =>
+            {
+                seconds += host.Time.UnscaledDeltaTime;
+                if (Sandspan.Services.Ads.AdsManager.Instance is { IsFullScreenAdShowing: true })
+                {
+                    adFrom = adFrom < 0 ? seconds : adFrom;
+                    adTo = seconds;
+                }
+            },
+        };
+
+        Assert.Equal(0, app.Run());
+
+        Assert.True(adTo - adFrom > 1, $"no full-screen ad was shown ({adFrom:F2} s to {adTo:F2} s)");
+        var frames = (new FileInfo(wav).Length - 44) / 4;
+        Assert.InRange(frames, (long)(seconds * 48_000) - 2, (long)(seconds * 48_000) + 1);
+    }
+
+    [Fact]
+    public void A_sound_file_on_a_full_disk_stops_alone_and_the_run_ends_well()
+    {
+        if (!File.Exists("/dev/full"))
+        {
+            return; // the always-full device exists on Linux only
+        }
+        var data = Path.Combine(Dir, "data");
+        var stats = Path.Combine(Dir, "stats.json");
+        var app = new DesktopApp(new CommandLineOptions { Headless = true, Frames = 120, DataDir = data, AudioOutPath = "/dev/full", StatsPath = stats, Seed = 3 }, TextWriter.Null);
+
+        Assert.Equal(0, app.Run());
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(stats));
+        Assert.Equal(0, doc.RootElement.GetProperty("exceptions").GetInt32());
+        Assert.Equal(0, doc.RootElement.GetProperty("errorLines").GetInt32());
+        var log = File.ReadAllLines(Path.Combine(data, "sandspan.log"));
+        Assert.Single(log, l => l.Contains("sound file could not be written", StringComparison.Ordinal) && l.Contains("/dev/full", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void An_unknown_scene_is_refused_with_the_list_of_scenes()
     {
         var err = new StringWriter();

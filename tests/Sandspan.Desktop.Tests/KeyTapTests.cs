@@ -46,15 +46,15 @@ public sealed class KeyTapTests : IDisposable
             Frame();
         }
         var tutorial = Game.Hud.InGameMenu.Instance!.tutorial!;
-        var settings = host.FindObjectsOfType<Services.Settings.GameSetting>(includeInactive: true).Single().gameObject;
+        var pause = Game.Hud.PauseMenu.Instance!.panel!;
 
         // A tap inside one frame: in the press queue, but neither down nor released at the frame's end.
         Tap(Escape);
         Assert.False(tutorial.activeSelf);
         Tap(Escape);
-        Assert.True(settings.activeSelf);
+        Assert.True(pause.activeSelf);
         Tap(Escape);
-        Assert.False(settings.activeSelf);
+        Assert.False(pause.activeSelf);
 
         Tap(F3);
         Assert.True(keys.OverlayVisible);

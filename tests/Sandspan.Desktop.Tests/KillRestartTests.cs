@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 using Sandspan.Engine.Hosting;
 using Sandspan.TestSupport;
 
@@ -79,92 +78,11 @@ public sealed class KillRestartTests : IDisposable
         }
     }
 
-    private Process Start(params string[] args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Sandspan.dll");
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        // A killed run cannot remove its runtime's pipes and sockets from the temp folder, so the
-        // runs get one inside this test's folder, deleted with it.
-        var temp = Directory.CreateDirectory(Path.Combine(Dir, "tmp")).FullName;
-        info.Environment["TMPDIR"] = temp;
-        info.ArgumentList.Add(dll);
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-        info.ArgumentList.Add("--data-dir");
-        info.ArgumentList.Add(Dir);
-        var p = Process.Start(info)!;
-        // Drained so a chatty run never blocks on a full pipe.
-        p.OutputDataReceived += static (_, _) => { };
-        p.ErrorDataReceived += static (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
+    private Process Start(params string[] args) => GameProcess.Start(Dir, args);
 
-    private int WaitForScoreChange(Process bot, int score)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < ProgressTimeout)
-        {
-            Assert.False(bot.HasExited, "the game ended on its own");
-            if (File.Exists(PrefsPath) && TryReadPrefs(out var prefs) && prefs.Score != score)
-            {
-                return prefs.Score;
-            }
-            bot.WaitForExit(20);
-        }
-        Assert.Fail("the bot made no progress");
-        return score;
-    }
+    private int WaitForScoreChange(Process bot, int score) => SavedPrefs.WaitForScoreChange(bot, PrefsPath, score, ProgressTimeout);
 
-    private Prefs ReadPrefs()
-    {
-        Assert.True(TryReadPrefs(out var prefs), "prefs.json is not whole after the kill");
-        return prefs;
-    }
-
-    private bool TryReadPrefs(out Prefs prefs)
-    {
-        prefs = default;
-        string text;
-        try
-        {
-            text = File.ReadAllText(PrefsPath);
-        }
-        catch (IOException)
-        {
-            return false;
-        }
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            var root = doc.RootElement;
-            var ints = root.GetProperty("int");
-            int Int(string key) => ints.TryGetProperty(key, out var v) ? v.GetInt32() : 0;
-            var grains = new List<(int X, int Y, int Material)>();
-            if (root.TryGetProperty("string", out var strings) && strings.TryGetProperty("SavedPositionData", out var snapshot))
-            {
-                using var board = JsonDocument.Parse(snapshot.GetString()!);
-                foreach (var e in board.RootElement.GetProperty("DataMaterials").EnumerateArray())
-                {
-                    grains.Add(((int)e.GetProperty("X").GetSingle(), (int)e.GetProperty("Y").GetSingle(), e.GetProperty("materialIndex").GetInt32()));
-                }
-            }
-            prefs = new Prefs(Int("Coins"), Int("Score"), grains);
-            return true;
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
-    }
+    private SavedPrefs ReadPrefs() => SavedPrefs.Read(PrefsPath);
 
     // Grains per colour: a restored board keeps every grain, though a grain saved in the air lands lower.
     private static SortedDictionary<int, int> Tally(List<(int X, int Y, int Material)> grains)
@@ -176,8 +94,6 @@ public sealed class KillRestartTests : IDisposable
         }
         return tally;
     }
-
-    private readonly record struct Prefs(int Coins, int Score, List<(int X, int Y, int Material)> Grains);
 
     public void Dispose() => _folder.Dispose();
 }

@@ -68,6 +68,8 @@ public sealed class StartupGuardTests : IDisposable
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, WindowPlacement.FileName)));
         Assert.True(doc.RootElement.GetProperty("x").GetInt32() >= 0, doc.RootElement.GetRawText());
         Assert.True(doc.RootElement.GetProperty("y").GetInt32() >= 0, doc.RootElement.GetRawText());
+        // The log says where the window went.
+        Assert.Contains("Window: the saved window at (-6000, -6000) was off every screen; moved back onto one", File.ReadAllText(Path.Combine(_dir, LogFile.FileName)));
     }
 
     public void Dispose()

@@ -13,6 +13,18 @@ public static class SpecialFiles
     public static void MakeFifo(string path)
     {
         using var mk = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
-        Assert.True(mk.WaitForExit(10_000) && mk.ExitCode == 0, $"mkfifo {path} failed");
+        Assert.True(mk.WaitForExit(60_000) && mk.ExitCode == 0, $"mkfifo {path} failed");
+    }
+
+    /// <summary>
+    /// Makes a device node like /dev/null at <paramref name="path"/>, so a test never risks the
+    /// machine's own; false where that is not allowed (not root, or a container without the right).
+    /// </summary>
+    public static bool TryMakeNullDevice(string path)
+    {
+        var start = new ProcessStartInfo("mknod", [path, "c", "1", "3"]) { UseShellExecute = false, RedirectStandardError = true };
+        using var mk = Process.Start(start)!;
+        mk.StandardError.ReadToEnd();
+        return mk.WaitForExit(60_000) && mk.ExitCode == 0;
     }
 }

@@ -35,6 +35,10 @@ public sealed class CommandLineOptions
     public bool SizeGiven { get; set; }
     public bool ShowHelp { get; set; }
     public bool ShowVersion { get; set; }
+    public bool ShowAbout { get; set; }
+
+    /// <summary>A recorded game to play (in the window) or to check against its record (headless).</summary>
+    public string? ReplayPath { get; set; }
 
     /// <summary>WAV file that receives the mixed sound of the run.</summary>
     public string? AudioOutPath { get; set; }

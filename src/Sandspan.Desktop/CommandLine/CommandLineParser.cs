@@ -19,12 +19,14 @@ public static class CommandLineParser
         new("--seed", "N", "seed the random source (same seed, same run)", (o, v) => o.Seed = Int("--seed", v)),
         new("--headless", null, "run the same frames without a window (needs --frames)", (o, _) => o.Headless = true),
         new("--size", "WxH", $"window or headless screen size (default {CommandLineOptions.DefaultWidth}x{CommandLineOptions.DefaultHeight})", ApplySize),
-        new("--scene", "NAME", "start in a named scene instead of the splash scene", (o, v) => o.Scene = NonEmpty("--scene", v)),
+        new("--scene", "NAME", "start in a named scene instead of the splash scene", (o, v) => o.Scene = SceneName(v)),
         new("--demo", null, "play a short scripted game (pieces dragged onto the board)", (o, _) => o.Scene = Sandspan.Game.Scenes.DemoScene.Name),
         new("--stats", "PATH", "write run statistics as JSON at exit", (o, v) => o.StatsPath = NonEmpty("--stats", v)),
         new("--autoplay", "[keys]", "let the bot play, through the pointer or with keys (repeatable with --headless --frames N --seed S)", ApplyAutoplay, ValueOptional: true),
+        new("--replay", "FILE", "watch a recorded game; with --headless check it against its record (exit 0 when it matches, 1 when not)", (o, v) => o.ReplayPath = NonEmpty("--replay", v)),
         new("--audio-out", "PATH", "write what the game sounds like to a WAV file (works headless too)", (o, v) => o.AudioOutPath = WavPath(v)),
         new("--version", null, "print the version and exit", (o, _) => o.ShowVersion = true),
+        new("--about", null, "print the version, the licence and where the notices are, and exit", (o, _) => o.ShowAbout = true),
         new("--help", null, "show this help", (o, _) => o.ShowHelp = true),
     };
 
@@ -79,7 +81,7 @@ public static class CommandLineParser
             }
             option.Apply(result, value);
         }
-        if (result.Headless && result.Frames is null && !result.ShowHelp && !result.ShowVersion)
+        if (result.Headless && result.Frames is null && !result.ShowHelp && !result.ShowVersion && !result.ShowAbout)
         {
             throw new CommandLineException("--headless needs --frames N (a run without a window would never end).");
         }
@@ -148,6 +150,16 @@ public static class CommandLineParser
 
     private static string NonEmpty(string name, string v) =>
         string.IsNullOrWhiteSpace(v) ? throw new CommandLineException($"{name} needs a non-empty value.") : v;
+
+    // Checked here, before the run touches any file (the log is rotated at the start).
+    private static string SceneName(string v)
+    {
+        NonEmpty("--scene", v);
+        var names = Sandspan.Game.Scenes.GameScenes.Names;
+        return Array.Exists(names, n => string.Equals(n, v, StringComparison.OrdinalIgnoreCase))
+            ? v
+            : throw new CommandLineException($"There is no scene named '{v}'. Scenes: {string.Join(", ", names)}.");
+    }
 
     private static string WavPath(string v)
     {

@@ -12,8 +12,68 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height)
 {
     public const string FileName = "window.json";
 
-    public const int MinSide = 360;
+    /// <summary>Bounds of a size that a window can have at all (a saved one outside them is damage).</summary>
+    public const int MinSide = 64;
     public const int MaxSide = 16384;
+
+    /// <summary>The least size, in pixels on screen, of any text of the game.</summary>
+    public const int MinimumTextPixels = 11;
+
+    /// <summary>Share of the work area that a window may take when it is fitted to it.</summary>
+    public const double WorkAreaShare = 0.9;
+
+    /// <summary>
+    /// The smallest window in which every text of the game is at least <see cref="MinimumTextPixels"/>
+    /// high: the UI is scaled to fit the window, and its smallest text is <paramref name="smallestText"/>
+    /// units of the reference area. Never more than the work area.
+    /// </summary>
+    public static (int Width, int Height) MinimumSize(int smallestText, MonitorArea work)
+    {
+        var scale = MinimumTextPixels / (double)smallestText;
+        var w = (int)Math.Ceiling(Engine.UI.Canvas.ReferenceWidth * scale);
+        var h = (int)Math.Ceiling(Engine.UI.Canvas.ReferenceHeight * scale);
+        return (Math.Min(w, Math.Max(MinSide, work.Width)), Math.Min(h, Math.Max(MinSide, work.Height)));
+    }
+
+    /// <summary>
+    /// A window of <paramref name="width"/> x <paramref name="height"/> made to fit the work area: no
+    /// more than 90 % of its width and height, with the same shape, and not below <paramref name="min"/>.
+    /// </summary>
+    public static (int Width, int Height) Fit(int width, int height, MonitorArea work, (int Width, int Height) min)
+    {
+        var scale = Math.Min(1.0, Math.Min(work.Height * WorkAreaShare / height, work.Width * WorkAreaShare / width));
+        var w = Math.Max(min.Width, (int)Math.Floor(width * scale));
+        var h = Math.Max(min.Height, (int)Math.Floor(height * scale));
+        return (w, h);
+    }
+
+    /// <summary>A window of that size in the middle of the work area.</summary>
+    public static WindowPlacement Centred(int width, int height, MonitorArea work) =>
+        new(work.X + ((work.Width - width) / 2), work.Y + ((work.Height - height) / 2), width, height);
+
+    /// <summary>
+    /// The placement made to fit the work area it is on (the nearest one when it is on none): a
+    /// window larger than the area is fitted again as a first window is, and moved inside it.
+    /// Unchanged when it fits.
+    /// </summary>
+    public WindowPlacement FitInto(IReadOnlyList<MonitorArea> workAreas, (int Width, int Height) min)
+    {
+        if (workAreas.Count == 0)
+        {
+            return this;
+        }
+        var work = workAreas.MinBy(m => DistanceSquared(m, X + Width / 2L, Y + Height / 2L));
+        if (Width <= work.Width && Height <= work.Height)
+        {
+            return this;
+        }
+        var (w, h) = Fit(Width, Height, work, min);
+        var x = (int)Math.Clamp(X, work.X, Math.Max(work.X, (long)work.X + work.Width - w));
+        var y = (int)Math.Clamp(Y, work.Y, Math.Max(work.Y, (long)work.Y + work.Height - h));
+        return new WindowPlacement(x, y, w, h);
+    }
+
+    private const int MaxFileBytes = 4096;
 
     /// <summary>The saved placement, or null when none was saved or it cannot be read.</summary>
     public static WindowPlacement? Load(string dataDir)
@@ -25,7 +85,8 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height)
             {
                 return null;
             }
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            // Written by the game, so anything long or not a regular file is not its own.
+            using var doc = JsonDocument.Parse(RegularFile.ReadAllBytes(path, MaxFileBytes));
             var r = doc.RootElement;
             var p = new WindowPlacement(r.GetProperty("x").GetInt32(), r.GetProperty("y").GetInt32(), r.GetProperty("width").GetInt32(), r.GetProperty("height").GetInt32());
             return p.IsSane ? p : null;

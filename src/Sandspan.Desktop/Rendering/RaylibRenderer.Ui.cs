@@ -187,13 +187,16 @@ internal sealed partial class RaylibRenderer
             return;
         }
         var rect = mapping.ToScreen(text.rectTransform.canvasRect);
-        var size = text.fontSize * mapping.Scale * UiScale(text.rectTransform);
-        if (size < 1f)
+        var unit = mapping.Scale * UiScale(text.rectTransform);
+        var wanted = text.drawnFontSize * unit;
+        if (wanted < 1f)
         {
             return;
         }
+        // The player's text scale enlarges every label as far as its rectangle has room.
+        var (lines, size) = _layout.Fit(text, text.text, _fonts!, text.font, wanted, Math.Min(wanted, text.fontSize * unit),
+            text.wrap ? rect.Width : float.PositiveInfinity, rect.Height, text.lineSpacing);
         var font = _fonts!.Get(text.font, size);
-        var lines = _layout.Lines(text, text.text, font, size, text.wrap ? rect.Width : float.PositiveInfinity);
         var lineH = size * text.lineSpacing;
         var blockH = lineH * lines.Count;
         var win = ToWindow(rect);

@@ -32,6 +32,65 @@ internal sealed class TextLayout
         return e.Lines;
     }
 
+    /// <summary>
+    /// Lines and the size to draw them at: <paramref name="wanted"/>, or smaller, down to
+    /// <paramref name="least"/>, where the wanted size would run out of the box (a larger text
+    /// scale in a tight label). Kept per text object like <see cref="Lines"/>.
+    /// </summary>
+    public (IReadOnlyList<Line> Lines, float Size) Fit(object owner, string text, FontCache fonts, Engine.Rendering.Font font, float wanted, float least, float maxWidth, float boxHeight, float lineSpacing)
+    {
+        if (least >= wanted)
+        {
+            return (Lines(owner, text, fonts.Get(font, wanted), wanted, maxWidth), wanted);
+        }
+        if (!_cache.TryGetValue(owner, out var e))
+        {
+            e = new Entry();
+            _cache[owner] = e;
+        }
+        e.LastUsed = _frame;
+        if (ReferenceEquals(e.Text, text) && e.Wanted == wanted && e.Least == least && e.MaxWidth == maxWidth && e.BoxHeight == boxHeight
+            && e.FontId == fonts.Get(font, e.Size).Texture.Id)
+        {
+            return (e.Lines, e.Size);
+        }
+        var size = wanted;
+        for (var i = 0; ; i++)
+        {
+            Build(e.Lines, text, fonts.Get(font, size), size, maxWidth);
+            if (size <= least || i >= 8 || Fits(e.Lines, size * lineSpacing, maxWidth, boxHeight))
+            {
+                break;
+            }
+            size = Math.Max(least, size * 0.9f);
+        }
+        e.Text = text;
+        e.Wanted = wanted;
+        e.Least = least;
+        e.MaxWidth = maxWidth;
+        e.BoxHeight = boxHeight;
+        e.Size = size;
+        e.FontId = fonts.Get(font, size).Texture.Id;
+        return (e.Lines, size);
+    }
+
+    // A little overflow is allowed: a line box is taller than the letters in it.
+    private static bool Fits(List<Line> lines, float lineH, float maxWidth, float boxHeight)
+    {
+        if (lines.Count * lineH > boxHeight * 1.1f)
+        {
+            return false;
+        }
+        foreach (var l in lines)
+        {
+            if (l.Width > maxWidth * 1.02f)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>Forgets objects not drawn for a while (destroyed labels).</summary>
     public void EndFrame()
     {
@@ -93,6 +152,9 @@ internal sealed class TextLayout
         public string? Text;
         public float Size;
         public float MaxWidth;
+        public float Wanted;
+        public float Least;
+        public float BoxHeight;
         public uint FontId;
         public int LastUsed;
     }

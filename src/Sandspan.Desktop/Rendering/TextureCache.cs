@@ -23,6 +23,9 @@ internal sealed class TextureCache : IDisposable
             var img = Raylib.GenImageColor(texture.width, texture.height, Color.Blank);
             e = new Entry { Gpu = Raylib.LoadTextureFromImage(img), Version = -1, Filter = (FilterMode)(-1) };
             Raylib.UnloadImage(img);
+            // Every texture is drawn whole: a texel sampled past an edge must be the edge's own, not
+            // the opposite edge's, which would draw a thin line of it around a piece's shape.
+            Raylib.SetTextureWrap(e.Gpu, TextureWrap.Clamp);
             _entries[texture] = e;
         }
         if (e.Version != texture.Version && !texture.IsDisposed)

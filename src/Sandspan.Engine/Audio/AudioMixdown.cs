@@ -1,3 +1,5 @@
+using Sandspan.Engine.Logging;
+
 namespace Sandspan.Engine.Audio;
 
 /// <summary>
@@ -13,7 +15,8 @@ public sealed class AudioMixdown : IAudioBackend, IDisposable
 
     private readonly VoiceStates<Cursor> _cursors = new();
     private readonly Func<AudioVoice, Cursor> _newCursor = v => new Cursor { Loops = v.Loops };
-    private readonly WavStreamWriter? _wav;
+    private WavStreamWriter? _wav;
+    private Log? _log;
     private readonly bool _keep;
     private float[] _mix = new float[2048 * Channels];
     private short[] _pcm = new short[2048 * Channels];
@@ -56,6 +59,8 @@ public sealed class AudioMixdown : IAudioBackend, IDisposable
         {
             return;
         }
+        // Sync runs inside the host's frame; its log is the one to tell about a failing file.
+        _log = Log.Current;
         _seconds += system.FrameSeconds;
         var frames = (int)Math.Max(0, FrameAt(_seconds) - FramesMixed);
         EnsureCapacity(frames);
@@ -86,11 +91,28 @@ public sealed class AudioMixdown : IAudioBackend, IDisposable
             pcm[i] = (short)MathF.Round(s * short.MaxValue);
         }
         FramesMixed += frames;
-        _wav?.Write(pcm);
+        try
+        {
+            _wav?.Write(pcm);
+        }
+        catch (Exception e) when (IsWriteFailure(e))
+        {
+            GiveUpFile(e);
+        }
         if (_keep)
         {
             Keep(pcm);
         }
+    }
+
+    private static bool IsWriteFailure(Exception e) => e is IOException or UnauthorizedAccessException or NotSupportedException;
+
+    private void GiveUpFile(Exception e)
+    {
+        var wav = _wav!;
+        _wav = null;
+        (_log ?? Log.Current).Write(LogLevel.Warning, $"Audio: the sound file could not be written ({e.Message}); it ends here and the game goes on.");
+        wav.Abandon();
     }
 
     private static void MixVoice(AudioVoice v, Cursor c, float volume, Span<float> mix)
@@ -161,7 +183,14 @@ public sealed class AudioMixdown : IAudioBackend, IDisposable
             return;
         }
         _disposed = true;
-        _wav?.Dispose();
+        try
+        {
+            _wav?.Dispose();
+        }
+        catch (Exception e) when (IsWriteFailure(e))
+        {
+            GiveUpFile(e);
+        }
     }
 
     private sealed class Cursor

@@ -77,10 +77,29 @@ internal sealed class WavStreamWriter : IDisposable
 
     public void Dispose()
     {
-        if (_stream.CanSeek)
+        try
         {
-            RewriteHeader();
+            if (_stream.CanSeek)
+            {
+                RewriteHeader();
+            }
         }
-        _stream.Dispose();
+        finally
+        {
+            _stream.Dispose();
+        }
+    }
+
+    /// <summary>Closes the stream after a failed write; what it still holds is lost, and so is a second failure.</summary>
+    public void Abandon()
+    {
+        try
+        {
+            _stream.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // The failure that brought us here was already told.
+        }
     }
 }

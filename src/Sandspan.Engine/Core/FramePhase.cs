@@ -11,4 +11,10 @@ public enum FramePhase
 
     /// <summary>After render and present.</summary>
     AfterRender = 2,
+
+    /// <summary>
+    /// Right after the clock and input snapshot, before every other hook: where results from
+    /// outside the game (services, ads) are handed over, at the same point of every frame.
+    /// </summary>
+    FrameStart = 3,
 }

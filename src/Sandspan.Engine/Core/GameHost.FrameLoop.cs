@@ -7,12 +7,18 @@ public sealed partial class GameHost
     /// Runs one frame: input snapshot, Start of new behaviours, Update, due delayed calls and
     /// repeating timers, resumed routines, tweens, LateUpdate (by execution order), render and
     /// present, end-of-frame routines, then destruction, scene loads and the preferences flush.
+    /// A quit asked for during the frame runs at its end; after it, no frame runs.
     /// </summary>
     public void RunFrame()
     {
+        if (HasQuit)
+        {
+            return;
+        }
         Enter();
         Time.BeginFrame();
         Input.BeginFrame();
+        RunHooks(FramePhase.FrameStart);
         Assets.CompletePending();
         RunHooks(FramePhase.AfterInput);
         SortBehavioursIfNeeded();
@@ -40,6 +46,10 @@ public sealed partial class GameHost
         Scenes.ProcessPending();
         CompactBehaviours();
         Prefs.FlushIfDirty();
+        if (QuitRequested)
+        {
+            Shutdown();
+        }
     }
 
     private void RunHooks(FramePhase phase)
@@ -132,10 +142,23 @@ public sealed partial class GameHost
         }
     }
 
-    /// <summary>Ends the run: pause and quit callbacks, every object destroyed, preferences written.</summary>
+    /// <summary>
+    /// The quit, the one way every run ends (window closed, a signal, <c>Application.Quit()</c>,
+    /// the last frame asked for): pause callbacks (where the board and the game in progress are
+    /// saved), quit callbacks, every object destroyed, preferences written. Runs once.
+    /// </summary>
     public void Shutdown()
     {
+        if (HasQuit)
+        {
+            return;
+        }
+        HasQuit = true;
         Enter();
+        if (QuitReason is { } reason)
+        {
+            Log.Write(Logging.LogLevel.Info, $"Quitting: {reason}.");
+        }
         SendApplicationPause(true);
         foreach (var b in _behaviours.ToArray())
         {

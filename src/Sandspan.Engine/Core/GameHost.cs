@@ -29,6 +29,8 @@ public sealed partial class GameHost : IDisposable
     private bool _behavioursNeedSort;
     private int _exceptionCount;
     private bool _disposed;
+    private volatile bool _quitRequested;
+    private string? _quitReason;
 
     public GameHost(HostOptions? options = null)
     {
@@ -89,7 +91,14 @@ public sealed partial class GameHost : IDisposable
     /// <summary>Exceptions caught in component callbacks, jobs surfaced to callbacks, and routines.</summary>
     public int ExceptionCount => _exceptionCount;
 
-    public bool QuitRequested { get; private set; }
+    /// <summary>A quit was asked for (<see cref="RequestQuit"/>); the host quits at the end of the frame, or when the caller shuts it down.</summary>
+    public bool QuitRequested => _quitRequested;
+
+    /// <summary>Why the run ends, as the first request to quit gave it; null while none was made.</summary>
+    public string? QuitReason => Volatile.Read(ref _quitReason);
+
+    /// <summary>The quit has run (<see cref="Shutdown"/>): the game is saved and no frame runs any more.</summary>
+    public bool HasQuit { get; private set; }
 
     public IReadOnlyList<GameObject> Objects => _objects;
 
@@ -111,7 +120,16 @@ public sealed partial class GameHost : IDisposable
         list.Add(hook);
     }
 
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>
+    /// Asks the game to quit the orderly way (see <see cref="Shutdown"/>): at the end of the frame
+    /// under way, or at once when the caller runs no more frames. Safe from any thread; the first
+    /// reason given is the one kept.
+    /// </summary>
+    public void RequestQuit(string reason = "the game asked to quit")
+    {
+        Interlocked.CompareExchange(ref _quitReason, reason, null);
+        _quitRequested = true;
+    }
 
     internal void CountException() => Interlocked.Increment(ref _exceptionCount);
 

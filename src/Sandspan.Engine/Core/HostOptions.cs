@@ -22,8 +22,23 @@ public sealed class HostOptions
 
     public bool Headless { get; init; } = true;
 
-    /// <summary>Opens a validated URL outside the game. Null records it only (tests, headless runs).</summary>
-    public Action<string>? UrlOpener { get; init; }
+    /// <summary>
+    /// Opens a validated URL outside the game: throws when it cannot start, and its task faults when
+    /// the opening fails later. Null records it only (tests, headless runs).
+    /// </summary>
+    public Func<string, Task>? UrlOpener { get; init; }
 
-    public static string DefaultAssetRoot => Path.Combine(AppContext.BaseDirectory, "assets");
+    /// <summary>
+    /// "assets" beside the program; in a macOS app bundle, where the program sits in
+    /// Contents/MacOS, the bundle's Contents/Resources holds them.
+    /// </summary>
+    public static string DefaultAssetRoot
+    {
+        get
+        {
+            var beside = Path.Combine(AppContext.BaseDirectory, "assets");
+            var bundled = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "Resources", "assets"));
+            return !Directory.Exists(beside) && Directory.Exists(bundled) ? bundled : beside;
+        }
+    }
 }

@@ -12,6 +12,8 @@ public sealed class InputState
     private readonly HashSet<KeyCode> _held = new();
     private readonly HashSet<KeyCode> _down = new();
     private readonly HashSet<KeyCode> _up = new();
+    private readonly HashSet<KeyCode> _swallowed = new();
+    private bool _capturing;
     private readonly bool[] _buttons = new bool[3];
     private readonly bool[] _buttonsDown = new bool[3];
     private readonly bool[] _buttonsUp = new bool[3];
@@ -23,8 +25,8 @@ public sealed class InputState
     private readonly bool[] _padUp = new bool[GamepadButtonCount];
     private readonly float[] _axes = new float[GamepadAxisCount];
 
-    private const int GamepadButtonCount = (int)GamepadButton.Select + 1;
-    private const int GamepadAxisCount = (int)GamepadAxis.RightTrigger + 1;
+    internal const int GamepadButtonCount = (int)GamepadButton.Select + 1;
+    internal const int GamepadAxisCount = (int)GamepadAxis.RightTrigger + 1;
 
     public Vec2 mousePosition { get; private set; }
     public Vec2 mouseScrollDelta { get; private set; }
@@ -92,6 +94,35 @@ public sealed class InputState
         return PointerOverUiTest?.Invoke(pos) ?? false;
     }
 
+    /// <summary>
+    /// The next key pressed is taken for the caller (a key being rebound) instead of the game: it
+    /// never shows as down, held or up to anyone, and <see cref="TakeCapturedKey"/> returns it.
+    /// </summary>
+    public void CaptureNextKey()
+    {
+        _capturing = true;
+        CapturedKey = null;
+    }
+
+    public void CancelKeyCapture()
+    {
+        _capturing = false;
+        CapturedKey = null;
+    }
+
+    /// <summary>Whether a key is being waited for.</summary>
+    public bool CapturingKey => _capturing;
+
+    /// <summary>The key taken since <see cref="CaptureNextKey"/>, once; null until one is pressed.</summary>
+    public KeyCode? TakeCapturedKey()
+    {
+        var key = CapturedKey;
+        CapturedKey = null;
+        return key;
+    }
+
+    private KeyCode? CapturedKey { get; set; }
+
     // Event queue fed by a back end, on any thread.
 
     public void QueueMouseMove(Vec2 screenPosition) => Enqueue(new InputEvent(InputEventKind.MouseMove, 0, screenPosition));
@@ -106,6 +137,9 @@ public sealed class InputState
     public void QueueGamepadButton(GamepadButton button, bool down) => Enqueue(new InputEvent(down ? InputEventKind.PadDown : InputEventKind.PadUp, (int)button, default));
     public void QueueGamepadAxis(GamepadAxis axis, float value) => Enqueue(new InputEvent(InputEventKind.PadAxis, (int)axis, new Vec2(value, 0f)));
 
+    /// <summary>Queues a recorded event as it was (a replay).</summary>
+    internal void QueueRecorded(InputEvent e) => Enqueue(e);
+
     private void Enqueue(InputEvent e)
     {
         lock (_lock)
@@ -113,6 +147,9 @@ public sealed class InputState
             _queue.Add(e);
         }
     }
+
+    /// <summary>Sees every frame's events as they are applied (the replay recorder).</summary>
+    internal Action<InputEvent[]>? Recorder { get; set; }
 
     /// <summary>Applies the queued events: this frame's edges, held state and touches.</summary>
     public void BeginFrame()
@@ -150,6 +187,7 @@ public sealed class InputState
                 _queue.Clear();
             }
         }
+        Recorder?.Invoke(events);
         _queuedMouse = mousePosition;
         foreach (var e in events)
         {
@@ -171,6 +209,16 @@ public sealed class InputState
                         _buttonsUp[e.Code] = true;
                     }
                     _buttons[e.Code] = false;
+                    break;
+                case InputEventKind.KeyDown when _capturing && !_held.Contains((KeyCode)e.Code):
+                    // Its release is the capture's too.
+                    _capturing = false;
+                    CapturedKey = (KeyCode)e.Code;
+                    _swallowed.Add((KeyCode)e.Code);
+                    break;
+                case InputEventKind.KeyDown when _swallowed.Contains((KeyCode)e.Code):
+                    break;
+                case InputEventKind.KeyUp when _swallowed.Remove((KeyCode)e.Code):
                     break;
                 case InputEventKind.KeyDown:
                     if (_held.Add((KeyCode)e.Code))
@@ -252,7 +300,29 @@ public sealed class InputState
         Array.Clear(_axes);
     }
 
-    private enum InputEventKind
+    /// <summary>What is held between frames, so another host can go on from it (a replay's start).</summary>
+    internal InputSnapshot Snapshot() => new(mousePosition, _held.ToArray(), (bool[])_buttons.Clone(), gamepadConnected, gamepadName, (bool[])_pad.Clone(), (float[])_axes.Clone(), _touchState.Values.ToArray());
+
+    internal void Restore(InputSnapshot s)
+    {
+        mousePosition = s.Mouse;
+        _held.Clear();
+        _held.UnionWith(s.Held);
+        Array.Copy(s.Buttons, _buttons, Math.Min(s.Buttons.Length, _buttons.Length));
+        gamepadConnected = s.PadConnected;
+        gamepadName = s.PadName;
+        Array.Copy(s.Pad, _pad, Math.Min(s.Pad.Length, _pad.Length));
+        Array.Copy(s.Axes, _axes, Math.Min(s.Axes.Length, _axes.Length));
+        _touchState.Clear();
+        _touches.Clear();
+        foreach (var t in s.Touches)
+        {
+            _touchState[t.fingerId] = t;
+            _touches.Add(t);
+        }
+    }
+
+    internal enum InputEventKind
     {
         MouseMove,
         ButtonDown,
@@ -267,5 +337,7 @@ public sealed class InputState
         PadAxis,
     }
 
-    private readonly record struct InputEvent(InputEventKind Kind, int Code, Vec2 Position, TouchPhase Phase = TouchPhase.Began, string? Name = null);
+    internal readonly record struct InputEvent(InputEventKind Kind, int Code, Vec2 Position, TouchPhase Phase = TouchPhase.Began, string? Name = null);
+
+    internal sealed record InputSnapshot(Vec2 Mouse, KeyCode[] Held, bool[] Buttons, bool PadConnected, string PadName, bool[] Pad, float[] Axes, Touch[] Touches);
 }

@@ -62,9 +62,10 @@ public sealed class Log
         }
     }
 
+    /// <summary>Writes a line, without markup and with every long run of outside text cut (<see cref="LogText.Clean"/>).</summary>
     public void Write(LogLevel level, string message)
     {
-        var entry = new LogEntry(level, message, TimeSource());
+        var entry = new LogEntry(level, LogText.Clean(message), TimeSource());
         Action<LogEntry>[] sinks;
         lock (_lock)
         {
@@ -90,7 +91,7 @@ public sealed class Log
         if (EchoToConsole)
         {
             var tag = level switch { LogLevel.Error => "error", LogLevel.Warning => "warn", _ => "info" };
-            Console.Error.WriteLine($"[{tag}] {message}");
+            Console.Error.WriteLine($"[{tag}] {entry.Message}");
         }
         foreach (var sink in sinks)
         {

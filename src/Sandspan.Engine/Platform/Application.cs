@@ -24,5 +24,6 @@ public static class Application
 
     public static bool OpenURL(string url) => State.OpenURL(url);
 
+    /// <summary>Quits the orderly way at the end of this frame: the same quit as closing the window (game saved, exit code 0).</summary>
     public static void Quit() => State.Quit();
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net.NetworkInformation;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Logging;
@@ -8,13 +9,19 @@ namespace Sandspan.Engine.Platform;
 public sealed class ApplicationState
 {
     private readonly GameHost _host;
-    private readonly Action<string>? _opener;
+    private readonly Func<string, Task>? _opener;
     private readonly List<string> _opened = new();
+    private readonly ConcurrentQueue<string> _failedLinks = new();
+    private readonly LinkNotice _notice = new();
+    private bool _paused;
+    private double? _pauseBegan;
 
-    internal ApplicationState(GameHost host, Action<string>? opener)
+    internal ApplicationState(GameHost host, Func<string, Task>? opener)
     {
         _host = host;
         _opener = opener;
+        // Failures come back from the opener's own task; the notice is shown on the main thread.
+        host.AddFrameHook(FramePhase.AfterInput, ShowFailedLinks);
     }
 
     public string identifier { get; set; } = "com.sandspan.game";
@@ -23,7 +30,28 @@ public sealed class ApplicationState
     public string persistentDataPath => _host.DataPath;
     public bool isPlaying => true;
     public bool isFocused { get; internal set; } = true;
-    public bool isPaused { get; internal set; }
+    public bool isPaused
+    {
+        get => _paused;
+        internal set
+        {
+            if (value && !_paused)
+            {
+                pausedSince = _pauseBegan ?? _host.Time.LiveRealtimeSinceStartup;
+            }
+            _pauseBegan = null;
+            _paused = value;
+        }
+    }
+
+    /// <summary>Real time (seconds since the start) at which the application was last paused; NaN before any pause.</summary>
+    public double pausedSince { get; private set; } = double.NaN;
+
+    /// <summary>
+    /// For a back end that learns of a pause late (the game could not run a frame while its
+    /// window was minimised): the next pause began at <paramref name="realtime"/>, not now.
+    /// </summary>
+    public void PauseBeganAt(double realtime) => _pauseBegan = realtime;
     public bool isMobilePlatform => false;
     public bool isEditor => false;
 
@@ -35,29 +63,65 @@ public sealed class ApplicationState
     /// <summary>Links that were opened (after validation), oldest first.</summary>
     public IReadOnlyList<string> OpenedUrls => _opened;
 
-    /// <summary>Opens a link outside the game. Only http, https and store links pass; others are refused with a log line.</summary>
+    /// <summary>Names of the message that a link could not be opened, and of its OK button.</summary>
+    public const string LinkNoticeName = Sandspan.Engine.Platform.LinkNotice.CanvasName;
+    public const string LinkNoticeOkName = Sandspan.Engine.Platform.LinkNotice.OkButtonName;
+
+    /// <summary>The address of the link that could not be opened, as the message on screen shows it; null when none is up.</summary>
+    public string? LinkNotice => _notice.Shown;
+
+    /// <summary>
+    /// Opens a link outside the game. Only http, https and store links pass; others are refused with
+    /// a log line. A link that is refused or cannot be opened (no browser, the opener failing now or
+    /// later) puts a message with its address on screen; false when that is known at once.
+    /// </summary>
     public bool OpenURL(string url)
     {
         var safe = UrlPolicy.Validate(url, out var reason);
         if (safe is null)
         {
-            _host.Log.Write(LogLevel.Warning, $"OpenURL refused ({reason}): {url}");
+            Fail(url ?? string.Empty, $"OpenURL refused ({reason}): {Shorten(url)}");
             return false;
         }
         _opened.Add(safe);
+        if (_opener is null)
+        {
+            return true;
+        }
+        Task opening;
         try
         {
-            _opener?.Invoke(safe);
+            opening = _opener(safe);
         }
         catch (Exception e)
         {
-            _host.Log.Write(LogLevel.Error, $"OpenURL failed for {safe}: {e.Message}");
+            Fail(safe, $"OpenURL failed for {Shorten(safe)}: {e.Message}");
             return false;
         }
+        opening.ContinueWith(t => Fail(safe, $"OpenURL failed for {Shorten(safe)}: {t.Exception!.GetBaseException().Message}"),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
         return true;
     }
 
-    public void Quit() => _host.RequestQuit();
+    // Any thread: the line now, the message at the start of the next frame.
+    private void Fail(string url, string line)
+    {
+        _host.Log.Write(LogLevel.Warning, line);
+        _failedLinks.Enqueue(url);
+    }
+
+    private void ShowFailedLinks()
+    {
+        while (_failedLinks.TryDequeue(out var url))
+        {
+            _notice.Show(url);
+        }
+    }
+
+    private static string Shorten(string? url) => url is null ? string.Empty : url.Length <= 300 ? url : url[..300] + "...";
+
+    /// <summary>Quits the orderly way at the end of this frame, as closing the window does.</summary>
+    public void Quit() => _host.RequestQuit("Application.Quit was called");
 
     private static NetworkReachability QueryReachability()
     {

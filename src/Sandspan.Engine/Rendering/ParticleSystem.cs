@@ -60,6 +60,11 @@ public sealed class ParticleSystem : Renderer
 
     public void Play()
     {
+        // Bursts are decoration: a player who asked for reduced motion does not get them.
+        if (GameHost.Current is { } host && UI.UiPreferences.Of(host).ReducedMotion)
+        {
+            return;
+        }
         _time = 0f;
         _emitCarry = 0f;
         _emitting = true;

@@ -6,42 +6,56 @@ namespace Sandspan.Engine.Storage;
 /// <summary>
 /// Reads prefs.json key by key, so that one damaged value (or a cut-off file, a key given twice,
 /// a section of the wrong type) costs that value only. Whatever could not be read is named in one
-/// warning and the original file is kept beside it as "prefs.json.damaged".
+/// warning and the original file is kept beside it as "prefs.json.damaged" (numbered after the
+/// first, never over an earlier copy). A file that may not be read, or is not a file at all, is no
+/// damage: it is left alone, and the run plays in memory.
 /// </summary>
 internal static class PrefsFileReader
 {
-    public const string DamagedSuffix = ".damaged";
-
     public static void Load(PrefsStore store)
     {
         var path = store.FilePath;
         var log = store.Log;
-        if (!File.Exists(path) && !Directory.Exists(path))
+        var kind = FileKinds.Of(path);
+        if (kind == FileKind.Missing)
         {
+            return;
+        }
+        if (kind != FileKind.Regular)
+        {
+            KeepAsItIs(store, $"Prefs: {path} cannot be read: it is {FileKinds.Describe(kind)}, not a file");
             return;
         }
         byte[] bytes;
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length > PrefsStore.MaxFileBytes)
-            {
-                stream.Dispose();
-                var kept = KeepAside(() => File.Copy(path, path + DamagedSuffix, overwrite: true));
-                log.Write(LogLevel.Warning, $"Prefs: {path} is larger than {PrefsStore.MaxFileBytes >> 20} MB and is not read; the game starts with defaults and {kept}.");
-                return;
-            }
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
+            bytes = RegularFile.ReadAllBytes(path, PrefsStore.MaxFileBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (FileTooLargeException)
         {
-            var kept = KeepAside(() => File.Move(path, path + DamagedSuffix, overwrite: true));
+            var kept = KeepAside(() => SetAsideCopies.CopyAside(path));
+            log.Write(LogLevel.Warning, $"Prefs: {path} is larger than {PrefsStore.MaxFileBytes >> 20} MB and is not read; the game starts with defaults and {kept}.");
+            return;
+        }
+        catch (NotARegularFileException e)
+        {
+            KeepAsItIs(store, $"Prefs: {path} cannot be read: it is {FileKinds.Describe(e.Kind)}, not a file");
+            return;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // Not damage: the file is whole, only this user may not read it (mode 000, another owner).
+            KeepAsItIs(store, $"Prefs: {path} may not be read (permission denied)");
+            return;
+        }
+        catch (IOException e)
+        {
+            var kept = KeepAside(() => SetAsideCopies.MoveAside(path));
             log.Write(LogLevel.Warning, $"Prefs: {path} cannot be read ({e.Message}); the game starts with defaults and {kept}.");
             return;
         }
         var read = new Contents();
-        Parse(bytes, read);
+        Parse(SkipByteOrderMark(bytes), read);
         if (read.Problems.Count == 0 && read.DamagedKeys.Count == 0 && read.TwiceKeys.Count == 0)
         {
             store.Restore(read.Ints, read.Floats, read.Strings);
@@ -57,17 +71,27 @@ internal static class PrefsFileReader
             problems.Add("keys given twice: " + string.Join(", ", read.TwiceKeys) + " (the last is kept)");
         }
         problems.AddRange(read.Problems);
-        var aside = KeepAside(() => File.WriteAllBytes(path + DamagedSuffix, bytes));
+        var aside = KeepAside(() => SetAsideCopies.Keep(path, bytes));
         store.Restore(read.Ints, read.Floats, read.Strings);
         log.Write(LogLevel.Warning, $"Prefs: {path} is damaged: {string.Join("; ", problems)}. Every other value is kept, and {aside}.");
     }
 
-    private static string KeepAside(Action keep)
+    // The file is left untouched for the player to mend: this run plays with defaults and writes nothing.
+    private static void KeepAsItIs(PrefsStore store, string why)
+    {
+        store.KeepInMemory();
+        store.Log.Write(LogLevel.Warning, why + "; the game plays with defaults kept in memory, saves nothing this run and leaves the file as it is.");
+    }
+
+    // Some editors save UTF-8 with a byte-order mark, which the JSON reader does not take.
+    private static byte[] SkipByteOrderMark(byte[] bytes) =>
+        bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes[3..] : bytes;
+
+    private static string KeepAside(Func<string> keep)
     {
         try
         {
-            keep();
-            return "the original is kept as prefs.json" + DamagedSuffix;
+            return "the original is kept as " + keep();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

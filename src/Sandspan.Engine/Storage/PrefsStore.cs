@@ -8,8 +8,9 @@ namespace Sandspan.Engine.Storage;
 /// Persisted preferences: int, float and string values by key in one JSON file. Changes are
 /// written a few times a second at most, on a worker thread (temp file, then rename), and at quit.
 /// A damaged file is read key by key: what can be read is kept, the rest takes its default, and
-/// the original is kept beside it. A folder that cannot be written keeps the values in memory and
-/// is tried again after a growing delay.
+/// the original is kept beside it. A file that may not be read, or is not a file, is left alone and
+/// the run plays in memory. A folder that cannot be written keeps the values in memory and is
+/// tried again after a growing delay.
 /// </summary>
 public sealed class PrefsStore
 {
@@ -37,6 +38,7 @@ public sealed class PrefsStore
     private int _failures;
     private int _writeCount;
     private int _failedWriteCount;
+    private volatile bool _inMemoryOnly;
 
     public PrefsStore(string path, Log log, Func<double> clock)
     {
@@ -65,7 +67,45 @@ public sealed class PrefsStore
     /// <summary>How many writes failed (tests read it to see the retry delay grow).</summary>
     public int FailedWriteCount => Volatile.Read(ref _failedWriteCount);
 
+    /// <summary>The file is left as it is this run (it may not be read, or is not a file): nothing is written.</summary>
+    public bool IsInMemoryOnly => _inMemoryOnly;
+
+    internal void KeepInMemory() => _inMemoryOnly = true;
+
     internal Log Log => _log;
+
+    /// <summary>A copy of every value (a replay starts a game from the values it started from).</summary>
+    public PrefsValues Values()
+    {
+        lock (_lock)
+        {
+            return new PrefsValues(new Dictionary<string, int>(_ints), new Dictionary<string, float>(_floats), new Dictionary<string, string>(_strings));
+        }
+    }
+
+    /// <summary>Replaces every value with those given.</summary>
+    public void Replace(PrefsValues values)
+    {
+        lock (_lock)
+        {
+            _ints.Clear();
+            _floats.Clear();
+            _strings.Clear();
+            foreach (var (k, v) in values.Ints)
+            {
+                _ints[k] = v;
+            }
+            foreach (var (k, v) in values.Floats)
+            {
+                _floats[k] = v;
+            }
+            foreach (var (k, v) in values.Strings)
+            {
+                _strings[k] = v;
+            }
+            _dirty = true;
+        }
+    }
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -158,7 +198,7 @@ public sealed class PrefsStore
     {
         lock (_lock)
         {
-            if (!_dirty || !_writing.IsCompleted || _clock() < _nextWrite)
+            if (_inMemoryOnly || !_dirty || !_writing.IsCompleted || _clock() < _nextWrite)
             {
                 return;
             }
@@ -185,7 +225,7 @@ public sealed class PrefsStore
             _log.Write(LogLevel.Error, $"Prefs: a write of {FilePath} is still running; the latest changes may not be saved.");
             return;
         }
-        if (!IsDirty)
+        if (!IsDirty || _inMemoryOnly)
         {
             return;
         }

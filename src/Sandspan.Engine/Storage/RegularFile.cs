@@ -31,6 +31,40 @@ public static class RegularFile
         return bytes;
     }
 
+    /// <summary>
+    /// Adds <paramref name="bytes"/> at the end of <paramref name="path"/> (created when missing),
+    /// all of them or none: a write cut short by a full disk is taken back, so the file never ends
+    /// in half a line. Anything but a regular file is refused, as for reading.
+    /// </summary>
+    public static void AppendWhole(string path, ReadOnlySpan<byte> bytes)
+    {
+        var kind = FileKinds.Of(path);
+        if (kind is not (FileKind.Regular or FileKind.Missing))
+        {
+            throw new NotARegularFileException(path, kind);
+        }
+        // Unbuffered, so what failed is known and nothing is left in a buffer to be written at dispose.
+        using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        var before = stream.Length;
+        try
+        {
+            stream.Write(bytes);
+            stream.Flush();
+        }
+        catch (IOException)
+        {
+            try
+            {
+                stream.SetLength(before);
+            }
+            catch (IOException)
+            {
+                // Then a reader drops the unfinished last line, as after a crash.
+            }
+            throw;
+        }
+    }
+
     /// <summary>Whether <paramref name="path"/> can be read without blocking: it is a regular file or a link to one.</summary>
     public static bool IsRegular(string path) => FileKinds.Of(path) == FileKind.Regular;
 }

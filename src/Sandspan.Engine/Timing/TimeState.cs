@@ -4,8 +4,9 @@ namespace Sandspan.Engine.Timing;
 public sealed class TimeState
 {
     private readonly IClock _clock;
-    private readonly double _start;
+    private double _start;
     private double _lastFrameStart;
+    private double _frameNow;
     private float _timeScale = 1f;
 
     public TimeState(IClock clock)
@@ -13,6 +14,7 @@ public sealed class TimeState
         _clock = clock;
         _start = clock.Now;
         _lastFrameStart = _start;
+        _frameNow = _start;
     }
 
     public IClock Clock => _clock;
@@ -43,11 +45,27 @@ public sealed class TimeState
         }
     }
 
-    public double RealtimeSinceStartup => _clock.Now - _start;
+    /// <summary>
+    /// Real seconds from the host's start to the start of this frame. It holds still during a
+    /// frame, so game code reads the same real time wherever in the frame it asks, and a
+    /// recorded frame start repeats it exactly.
+    /// </summary>
+    public double RealtimeSinceStartup => _frameNow - _start;
+
+    /// <summary>
+    /// Real seconds from the host's start to this moment, read from the clock now. Only for what
+    /// happens between frames and outside the game (how long the window was away, when an ad
+    /// showed), whose effect on a game reaches it as a recorded event.
+    /// </summary>
+    public double LiveRealtimeSinceStartup => _clock.Now - _start;
+
+    /// <summary>The clock's reading taken at the start of this frame.</summary>
+    public double FrameClockReading => _frameNow;
 
     internal void BeginFrame()
     {
         var now = _clock.Now;
+        _frameNow = now;
         var raw = (float)(now - _lastFrameStart);
         _lastFrameStart = now;
         UnscaledDeltaTime = FrameCount == 0 ? 0f : Math.Min(raw, MaximumDeltaTime);
@@ -55,5 +73,22 @@ public sealed class TimeState
         TimeAsDouble += DeltaTime;
         UnscaledTimeAsDouble += UnscaledDeltaTime;
         FrameCount++;
+    }
+
+    /// <summary>The figures a later frame builds on, so another host can go on from them exactly.</summary>
+    public TimeSnapshot Snapshot() => new(_start, _lastFrameStart, TimeAsDouble, UnscaledTimeAsDouble, FrameCount, _timeScale, MaximumDeltaTime, TargetFrameRate);
+
+    /// <summary>Takes over the figures of another host's clock (a replay that goes on from a recorded start).</summary>
+    public void Restore(TimeSnapshot s)
+    {
+        _start = s.Start;
+        _lastFrameStart = s.LastFrameStart;
+        _frameNow = s.LastFrameStart;
+        TimeAsDouble = s.Time;
+        UnscaledTimeAsDouble = s.UnscaledTime;
+        FrameCount = s.FrameCount;
+        TimeScale = s.TimeScale;
+        MaximumDeltaTime = s.MaximumDeltaTime;
+        TargetFrameRate = s.TargetFrameRate;
     }
 }

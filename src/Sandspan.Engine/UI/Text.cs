@@ -21,6 +21,12 @@ public sealed class Text : Graphic
         set => _fontSize = Math.Max(1, value);
     }
 
+    /// <summary>
+    /// The line height to draw at: <see cref="fontSize"/> times the player's text scale. The
+    /// renderer draws smaller (down to <see cref="fontSize"/>) where that does not fit the rectangle.
+    /// </summary>
+    public float drawnFontSize => _fontSize * UiPreferences.CurrentTextScale;
+
     public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;
 
     /// <summary>Lines wider than the rectangle break at spaces; false lets them run over.</summary>

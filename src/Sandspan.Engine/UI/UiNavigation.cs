@@ -7,8 +7,8 @@ namespace Sandspan.Engine.UI;
 /// the ones a pointer could work right now (interactable, navigable, and the topmost thing at
 /// their centre, so a backdrop hides what lies under it) inside the panel at the middle of the
 /// screen, when there is one: the child of its canvas under the middle point. When the focus has
-/// nothing to stand on it goes to the panel's first control. Moves pick the nearest control in
-/// the pressed direction; a press is delivered to the same click handler the pointer uses. The
+/// nothing to stand on it goes to the panel's first control. Moves go to the nearest line of
+/// controls in the pressed direction, and on it to the control most in line; a press is delivered to the same click handler the pointer uses. The
 /// focused control wears a ring while <see cref="RingShown"/>.
 /// </summary>
 public sealed class UiNavigation
@@ -18,6 +18,9 @@ public sealed class UiNavigation
 
     /// <summary>Sideways distance counts this many times the distance along the move.</summary>
     public const float SidewaysWeight = 2f;
+
+    /// <summary>Controls up to this many times the nearest one's distance along a move count as the next line.</summary>
+    public const float LineReach = 1.5f;
 
     /// <summary>Slider steps per full range when the slider does not count in whole numbers.</summary>
     public const int SliderStepsPerRange = 20;
@@ -92,6 +95,19 @@ public sealed class UiNavigation
         }
         var d = Vec2.Normalize(direction);
         var origin = ScreenCentre(from);
+        // A control less than a quarter of this one's size further on stands on the same line.
+        var size = ScreenSize(from);
+        var sameLine = Math.Max(0.5f, 0.25f * MathF.Abs(Vec2.Dot(size, new Vec2(MathF.Abs(d.X), MathF.Abs(d.Y)))));
+        var nearest = float.MaxValue;
+        foreach (var c in _candidates)
+        {
+            var along = Vec2.Dot(ScreenCentre(c) - origin, d);
+            if (!ReferenceEquals(c, from) && along > sameLine)
+            {
+                nearest = Math.Min(nearest, along);
+            }
+        }
+        // The nearest line first, so a list is walked line by line; on it the control most in line with this one.
         Selectable? best = null;
         var bestScore = float.MaxValue;
         foreach (var c in _candidates)
@@ -102,7 +118,7 @@ public sealed class UiNavigation
             }
             var v = ScreenCentre(c) - origin;
             var along = Vec2.Dot(v, d);
-            if (along <= 0.5f)
+            if (along <= sameLine || along > nearest * LineReach)
             {
                 continue;
             }
@@ -179,6 +195,12 @@ public sealed class UiNavigation
     {
         var r = ui.transform is RectTransform rt ? rt.canvasRect : default;
         return MappingOf(ui).ToScreen(new Vec2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f)));
+    }
+
+    private Vec2 ScreenSize(Component ui)
+    {
+        var r = ui.transform is RectTransform rt ? rt.canvasRect : default;
+        return new Vec2(r.Width, r.Height) * MappingOf(ui).Scale;
     }
 
     private CanvasMapping MappingOf(Component ui)

@@ -1,5 +1,4 @@
 using Sandspan.Game.Hud;
-using Sandspan.Services.Ads;
 
 namespace Sandspan.Game.AdPacing;
 
@@ -7,7 +6,7 @@ namespace Sandspan.Game.AdPacing;
 public static class AdCover
 {
     /// <summary>A network's full-screen ad (interstitial, rewarded, app open) or the house interstitial is on screen.</summary>
-    public static bool FullScreenAdUp => AdsManager.Instance is { IsFullScreenAdShowing: true };
+    public static bool FullScreenAdUp => Replays.GameOutside.FullScreenAdUp;
 
     /// <summary>A full-screen ad or the ad-break countdown is over the game.</summary>
     public static bool GameCovered => FullScreenAdUp || InGameMenu.Instance?.adBreak is { activeInHierarchy: true };

@@ -1,12 +1,14 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Timing;
+using Sandspan.Game.Hud;
 
 namespace Sandspan.Game.AdPacing;
 
 /// <summary>
-/// Holds game time (time scale 0) while an ad or the ad-break countdown covers the game, so that
-/// nothing the player cannot see runs on below it: the revive countdown, the fail check, the
-/// combo window, the sand, the panels' timers. The scale the game had is put back after.
+/// Holds game time (time scale 0) while an ad or the ad-break countdown covers the game, or the
+/// game is paused, so that nothing the player cannot see runs on below it: the revive countdown,
+/// the fail check, the combo window, the sand, the play timer of the ad pacing, the panels'
+/// timers. The scale the game had is put back after, so everything goes on where it stood.
 /// </summary>
 public sealed class AdTimeHold : Behaviour
 {
@@ -18,7 +20,7 @@ public sealed class AdTimeHold : Behaviour
 
     protected override void LateUpdate()
     {
-        if (AdCover.GameCovered)
+        if (AdCover.GameCovered || PauseMenu.GameHeld)
         {
             if (!_holding)
             {

@@ -1,7 +1,7 @@
 using Sandspan.Engine.Core;
 using Sandspan.Game.Audio;
 using Sandspan.Services.Ads;
-using Sandspan.Services.CrossPromotion;
+using Sandspan.Game.Replays;
 
 namespace Sandspan.Game.AdPacing;
 
@@ -56,18 +56,17 @@ public sealed class AdsCall : Behaviour
     /// </summary>
     public void ShowInterstitial()
     {
-        var ads = AdsManager.Instance;
-        if (ads is not null && ads.CheckInterstitialIsAvailable())
+        if (GameOutside.InterstitialReady)
         {
-            ads.ShowInterstitial(OnAdCompleted);
+            GameOutside.ShowInterstitial(OnAdCompleted);
             return;
         }
-        if (CrossPromotionManager.ShowInPlaceOfNetworkInterstitial(OnAdCompleted))
+        if (GameOutside.ShowHouseInterstitial(OnAdCompleted))
         {
             return;
         }
         // Nothing to show; the manager still reports a build without a store account.
-        ads?.ShowInterstitial(OnAdCompleted);
+        GameOutside.ShowInterstitial(OnAdCompleted);
     }
 
     /// <summary>The on-complete handler of every ad the pacing shows.</summary>

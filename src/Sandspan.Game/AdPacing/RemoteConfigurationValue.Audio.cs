@@ -1,40 +1,21 @@
-using Sandspan.Engine.Audio;
-using Sandspan.Engine.Storage;
 using Sandspan.Game.Audio;
 using Sandspan.Services.Settings;
 
 namespace Sandspan.Game.AdPacing;
 
-// Putting the player's music and sound switches back after an ad, on the settings mixer.
+// The pacing's own after-ad restore, bindable from the scene: it goes through the same
+// settings owner as the audio manager's, so both restore the same volumes.
 public sealed partial class RemoteConfigurationValue
 {
-    public const float OnDecibels = 0f;
-    public const float OffDecibels = -80f;
+    public const float OnDecibels = GameSfxController.OnDecibels;
+    public const float OffDecibels = GameSfxController.OffDecibels;
 
-    private AudioMixer Mixer => mixer ??= AudioMixer.Game;
+    /// <summary>Shows the music switch on the mixer and in the settings, without storing it.</summary>
+    public void MusicController(bool play) => GameSfxController.Instance?.ShowMusic(play);
 
-    public void MusicController(bool play)
-    {
-        Mixer.SetFloat(MusicKey, play ? OnDecibels : OffDecibels);
-        if (GameSfxController.Instance is { } sfx)
-        {
-            sfx.gameMusicSfx = play ? GameSfxState.UnPause : GameSfxState.Pause;
-        }
-    }
+    /// <summary>Shows the sound switch on the mixer and in the settings, without storing it.</summary>
+    public void SoundsController(bool play) => GameSfxController.Instance?.ShowSound(play);
 
-    public void SoundsController(bool play)
-    {
-        Mixer.SetFloat(SoundKey, play ? OnDecibels : OffDecibels);
-        if (GameSfxController.Instance is { } sfx)
-        {
-            sfx.gameSoundSfx = play ? GameSfxState.UnPause : GameSfxState.Pause;
-        }
-    }
-
-    public void SetSounds()
-    {
-        AudioSettings.Reset(_audioConfiguration);
-        SoundSwitches.Restore(Prefs.GetInt(MusicKey, 0), Prefs.GetInt(SoundKey, 0), MusicController, SoundsController,
-            static () => AudioManager.Instance?.musicSource?.Play());
-    }
+    /// <summary>The output captured at creation, every volume as the settings say, and the game music again when it is on.</summary>
+    public void SetSounds() => AudioManager.RestoreAfterAd(_audioConfiguration, AudioManager.Instance?.musicSource);
 }

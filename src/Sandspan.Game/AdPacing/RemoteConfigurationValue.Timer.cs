@@ -4,7 +4,6 @@ using Sandspan.Game.Blocks;
 using Sandspan.Game.Board;
 using Sandspan.Game.Boosters;
 using Sandspan.Game.Hud;
-using Sandspan.Services.Ads;
 
 namespace Sandspan.Game.AdPacing;
 
@@ -19,7 +18,7 @@ public sealed partial class RemoteConfigurationValue
         {
             return;
         }
-        if (AdsManager.Instance is not { } ads || !ads.CheckInterstitialIsAvailable())
+        if (!Replays.GameOutside.InterstitialReady)
         {
             return;
         }
@@ -44,12 +43,13 @@ public sealed partial class RemoteConfigurationValue
     }
 
     /// <summary>
-    /// The revive offer, the game-over or level-complete panel, a held piece, an erase or the
-    /// sand-near-the-top warning is up, or an ad already covers the game.
+    /// The revive offer, the game-over or level-complete panel, a held piece, a dropped piece's
+    /// sand with the clear it may make and its feedback, or the sand-near-the-top warning is up,
+    /// an ad already covers the game, or the game is paused.
     /// </summary>
     private static bool BreakHeldBack(DevaZare board)
     {
-        if (AdCover.FullScreenAdUp || board.IsErasing || LevelManager.Instance is { IsPieceHeld: true })
+        if (AdCover.FullScreenAdUp || PauseMenu.GameHeld || board.IsBusyWithClear || LevelManager.Instance is { IsPieceHeld: true })
         {
             return true;
         }

@@ -1,7 +1,6 @@
 using Sandspan.Engine.Audio;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Storage;
-using Sandspan.Services.Ads;
 using Sandspan.Services.RemoteConfig;
 
 namespace Sandspan.Game.AdPacing;
@@ -17,18 +16,28 @@ public sealed partial class RemoteConfigurationValue : Behaviour
     public const string InterstitialAfterHomeClickedKey = "interstitialAfterHome";
     public const string CounterForTimerAdInterstitial = "counterForTimerAdInterstitial";
     public const string TimeToShowAdKey = "interstitialAfterTime";
-    public const string MusicKey = "Music";
-    public const string SoundKey = "Sound";
+    public const string MusicKey = Services.Settings.GameSfxController.MusicKey;
+    public const string SoundKey = Services.Settings.GameSfxController.SoundKey;
+
+    // What each pacing value may be: a timed break at most once every ten seconds and at least
+    // once a day, and "every n-th" within ten thousand either way (0 never, negative as its size).
+    public const long MinSecondsToAd = 10;
+    public const long MaxSeconds = 24 * 60 * 60;
+    public const long MaxEveryNth = 10_000;
+
+    // Used when neither the remote values nor the values shipped with the game hold a usable one.
+    private const float DefaultSecondsToAd = 60f;
+    private const long DefaultEveryNth = 2;
 
     // Nothing sets it; it is only read.
     private readonly bool _timeBaseAdSystemStatus = false;
-    private float _timeToShowAd = 60f;
-    private float _timerAdCounter = 60f;
-    private float _remainingTime = 60f;
+    private float _timeToShowAd = DefaultSecondsToAd;
+    private float _timerAdCounter = DefaultSecondsToAd;
+    private float _remainingTime = DefaultSecondsToAd;
     private bool _isTimeRunning;
     private bool _canShowAd;
-    private long _interstitialAfterRestart = 2;
-    private long _interstitialAfterHomeClicked = 2;
+    private long _interstitialAfterRestart = DefaultEveryNth;
+    private long _interstitialAfterHomeClicked = DefaultEveryNth;
     private long _interstitialAfterRestartCounter;
     private long _interstitialAfterHomeClickedCounter;
 
@@ -38,10 +47,11 @@ public sealed partial class RemoteConfigurationValue : Behaviour
     // Kept per game rather than per process, so games side by side (tests) do not share it.
     private AudioConfiguration _audioConfiguration = AudioConfiguration.Default;
 
-    /// <summary>The mixer with the player's "Music" and "Sound" volumes; the game mixer when unset.</summary>
+    /// <summary>Bindable in the scene; the volumes themselves are set by the settings owner on its mixer.</summary>
     public AudioMixer? mixer;
 
-    private bool _subscribed;
+    private Action? _stopWatching;
+
 
     /// <summary>The pacing of the running game scene.</summary>
     public static RemoteConfigurationValue? Instance => HostLocal<RemoteConfigurationValue>.Get();
@@ -80,42 +90,48 @@ public sealed partial class RemoteConfigurationValue : Behaviour
 
     protected override void Start()
     {
-        RemoteConfigManager.FirebaseRemoteConfigLoadedEvent += OnRemoteConfigDataLoaded;
-        _subscribed = true;
+        _stopWatching = Replays.GameOutside.WatchRemoteValues(ReadPacing, OnRemoteValues);
         // The splash scene usually hears the values before this scene exists, and a live remote
         // configuration never raises its loaded event again: take the values it handed out then.
-        if (AdsManager.Instance?.FirebaseRemoteConfigObject is { } loaded)
-        {
-            OnRemoteConfigDataLoaded(loaded);
-        }
+        OnRemoteValues(Replays.GameOutside.RemoteValues(ReadPacing));
     }
 
     protected override void OnDestroy()
     {
-        if (_subscribed)
-        {
-            RemoteConfigManager.FirebaseRemoteConfigLoadedEvent -= OnRemoteConfigDataLoaded;
-            _subscribed = false;
-        }
+        _stopWatching?.Invoke();
+        _stopWatching = null;
     }
 
     public void OnRemoteConfigDataLoaded(RemoteConfigHandle? firebaseRemoteConfig)
     {
-        if (firebaseRemoteConfig is null)
+        if (firebaseRemoteConfig is not null)
+        {
+            OnRemoteValues(ReadPacing(firebaseRemoteConfig));
+        }
+    }
+
+    // Each read within its range: an unusable, out-of-range or missing value takes the shipped one, with a log line.
+    private static long[] ReadPacing(RemoteConfigHandle handle) =>
+    [
+        handle.GetLong(TimeToShowAdKey, MinSecondsToAd, MaxSeconds, (long)DefaultSecondsToAd),
+        handle.GetLong(CounterForTimerAdInterstitial, 0, MaxSeconds, (long)DefaultSecondsToAd),
+        handle.GetLong(InterstitialAfterRestartKey, -MaxEveryNth, MaxEveryNth, DefaultEveryNth),
+        handle.GetLong(InterstitialAfterHomeClickedKey, -MaxEveryNth, MaxEveryNth, DefaultEveryNth),
+    ];
+
+    private void OnRemoteValues(long[]? values)
+    {
+        if (values is not { Length: 4 })
         {
             return;
         }
-        _timeToShowAd = ReadLong(firebaseRemoteConfig, TimeToShowAdKey);
-        _timerAdCounter = ReadLong(firebaseRemoteConfig, CounterForTimerAdInterstitial);
-        _interstitialAfterRestart = ReadLong(firebaseRemoteConfig, InterstitialAfterRestartKey);
-        _interstitialAfterHomeClicked = ReadLong(firebaseRemoteConfig, InterstitialAfterHomeClickedKey);
+        _timeToShowAd = values[0];
+        _timerAdCounter = values[1];
+        _interstitialAfterRestart = values[2];
+        _interstitialAfterHomeClicked = values[3];
         Engine.Logging.Log.Info("Time To Show Ad: " + _timeToShowAd.ToString(System.Globalization.CultureInfo.InvariantCulture));
         _remainingTime = addRestartTimer = _timeToShowAd;
     }
-
-    // A key the service does not hold reads 0.
-    private static long ReadLong(RemoteConfigHandle handle, string key) =>
-        handle.ContainsKey(key) ? handle.GetValue(key).LongValue : 0;
 
     public void StartTimerToShowAd() => _isTimeRunning = true;
 

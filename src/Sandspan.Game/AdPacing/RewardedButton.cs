@@ -1,7 +1,6 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Storage;
 using Sandspan.Engine.UI;
-using Sandspan.Services.Ads;
 
 namespace Sandspan.Game.AdPacing;
 
@@ -37,7 +36,7 @@ public sealed class RewardedButton : Behaviour
         }
     }
 
-    public void ShowRewardAd() => AdsManager.Instance?.ShowRewardAd(UnlockItem);
+    public void ShowRewardAd() => Replays.GameOutside.ShowRewardAd(UnlockItem);
 
     public void UnlockItem(string status)
     {

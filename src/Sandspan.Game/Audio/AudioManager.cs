@@ -1,6 +1,5 @@
 using Sandspan.Engine.Audio;
 using Sandspan.Engine.Core;
-using Sandspan.Engine.Storage;
 using Sandspan.Services.Settings;
 
 namespace Sandspan.Game.Audio;
@@ -8,16 +7,14 @@ namespace Sandspan.Game.Audio;
 /// <summary>
 /// The game's sounds: effects by clip name (each with a medium vibration), the click, the
 /// countdown tick and the counting sound, and the game's own music and effect groups of the
-/// mixer. After an ad it puts the audio output and both groups back as the player left them.
+/// mixer. After an ad it puts the audio output and every volume back as the settings say.
 /// </summary>
 public sealed class AudioManager : Behaviour
 {
-    public const string GameMusicParameter = "GameMusic";
-    public const string GameSoundParameter = "GameSound";
-    public const string MusicKey = "Music";
-    public const string SoundKey = "Sound";
-    public const float OnDecibels = 0f;
-    public const float OffDecibels = -80f;
+    public const string GameMusicParameter = GameSfxController.GameMusicParameter;
+    public const string GameSoundParameter = GameSfxController.GameSoundParameter;
+    public const float OnDecibels = GameSfxController.OnDecibels;
+    public const float OffDecibels = GameSfxController.OffDecibels;
 
     /// <summary>The clear sound's name, for scene events that play it.</summary>
     public static readonly string ClearBlock = SoundSynth.ClearBlock;
@@ -79,10 +76,21 @@ public sealed class AudioManager : Behaviour
 
     public void StopScoreCount() => scoreCountSoundSource?.Stop();
 
-    /// <summary>Restores the output and the game's groups after an ad, from the stored switches.</summary>
-    public void OnAdClosed()
+    /// <summary>After an ad: the output as captured at start, every volume group as the settings say, and the music again when it is on.</summary>
+    public void OnAdClosed() => RestoreAfterAd(_audioConfiguration, bgSound);
+
+    /// <summary>The one restore after an ad, for every caller: it asks the settings and changes nothing they do not say.</summary>
+    internal static void RestoreAfterAd(AudioConfiguration output, AudioSource? music)
     {
-        AudioSettings.Reset(_audioConfiguration);
-        SoundSwitches.Restore(Prefs.GetInt(MusicKey, 2), Prefs.GetInt(SoundKey, 2), MusicController, SoundsController, () => bgSound?.Play());
+        AudioSettings.Reset(output);
+        if (GameSfxController.Instance is not { } settings)
+        {
+            return;
+        }
+        settings.ApplyMixer();
+        if (settings.MusicOn)
+        {
+            music?.Play();
+        }
     }
 }

@@ -57,6 +57,9 @@ public sealed partial class Autoplayer
     /// <summary>What the bot plays through: the pointer, or the keys as a keyboard player does.</summary>
     public AutoplayInput Through { get; }
 
+    /// <summary>Revive offers the bot answers by watching the ad, before it goes back to coins or a restart.</summary>
+    public int AdRevives { get; set; }
+
     /// <summary>Pieces the bot let go of over the board.</summary>
     public int Releases { get; private set; }
 
@@ -161,7 +164,12 @@ public sealed partial class Autoplayer
             return false;
         }
         var button = top.Button;
-        if (top.Rule.Panel == "ReviveOffer" && ReviveWithCoins(button) is { } coins)
+        if (top.Rule.Panel == "ReviveOffer" && AdRevives > 0 && Sibling(button, "ReviveAdButton") is { } ad)
+        {
+            AdRevives--;
+            button = ad;
+        }
+        else if (top.Rule.Panel == "ReviveOffer" && ReviveWithCoins(button) is { } coins)
         {
             button = coins;
         }
@@ -194,11 +202,16 @@ public sealed partial class Autoplayer
         {
             return null;
         }
-        var card = restart.transform.parent;
+        return Sibling(restart, "ReviveCoinsButton");
+    }
+
+    private static Button? Sibling(Button of, string name)
+    {
+        var card = of.transform.parent;
         for (var i = 0; card is not null && i < card.childCount; i++)
         {
             var child = card.GetChild(i);
-            if (child.gameObject.name == "ReviveCoinsButton" && child.gameObject.activeInHierarchy && child.gameObject.GetComponent<Button>() is { } b)
+            if (child.gameObject.name == name && child.gameObject.activeInHierarchy && child.gameObject.GetComponent<Button>() is { } b)
             {
                 return b;
             }

@@ -22,9 +22,16 @@ public static class PopupAnswers
     [
         // A house ad lies over everything the game shows; its close button may always be pressed.
         new("HouseInterstitial", "Close", true),
+        // A link that could not be opened says so over everything; the Controls panel opens from the settings.
+        new(Engine.Platform.ApplicationState.LinkNoticeName, Engine.Platform.ApplicationState.LinkNoticeOkName, true),
+        new(Hud.ControlsPanel.PanelName, Hud.ControlsPanel.CloseButtonName, true),
         new(Hud.RecordsPanel.PanelName, Hud.RecordsPanel.CloseButtonName, true),
-        new(Scenes.SandboxCreationsPanel.PanelName, Scenes.SandboxCreationsPanel.CloseButtonName, true),
+        new(Sandbox.SandboxCreationsPanel.PanelName, Sandbox.SandboxCreationsPanel.CloseButtonName, true),
+        new(Sandbox.SandboxCard.HowToName, Sandbox.SandboxCard.CloseButtonName, true),
+        new(Sandbox.SandboxCard.NewWorldName, Sandbox.SandboxCard.CloseButtonName, true),
         new("Setting Panel", "CloseButton", true),
+        new(Hud.PauseMenu.ConfirmName, Hud.PauseMenu.CancelRestartButtonName, true),
+        new(Hud.PauseMenu.PanelName, Hud.PauseMenu.ResumeButtonName, true),
         new("LevelCompletePanel", "ContinueButton", true),
         new("LevelComplete", "Button", true),
         new("AdBreak", "Button", true),
@@ -95,8 +102,9 @@ public static class PopupAnswers
     }
 
     /// <summary>
-    /// The back key: closes the ad or the top panel that may be closed; with none open it opens
-    /// the settings panel. True when it did something.
+    /// The back key: closes the ad or the top panel that may be closed; with none open (or only
+    /// the home panel) it opens the pause menu, or the settings where a scene has no pause menu.
+    /// True when it did something.
     /// </summary>
     public static bool Back()
     {
@@ -118,7 +126,7 @@ public static class PopupAnswers
         {
             if (!top.Rule.ClosesOnEscape)
             {
-                // The main menu and the fail popup stay; from the menu the settings can still open.
+                // The main menu and the fail popup stay; from the menu the pause menu can still open.
                 if (top.Rule.Panel != "MainMenuPanel")
                 {
                     return false;
@@ -129,6 +137,11 @@ public static class PopupAnswers
                 top.Button.onClick.Invoke();
                 return true;
             }
+        }
+        if (Hud.PauseMenu.Instance is { } pause)
+        {
+            pause.Open();
+            return pause.IsPaused;
         }
         if (ActiveButton("SettingsButton") is { } opener)
         {

@@ -2,7 +2,6 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Diagnostics;
 using Sandspan.Engine.Logging;
 using Sandspan.Engine.Mathematics;
-using Sandspan.Engine.Platform;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.Selection;
 using Sandspan.Engine.Timing;
@@ -16,8 +15,9 @@ namespace Sandspan.Game.Blocks;
 /// <summary>
 /// One draggable piece of the tray. Pressing picks it up (raised and scaled), the scene's drag
 /// moves it with the pointer, and releasing turns every opaque texel of its shape into one sand
-/// pixel where the texel is shown. Texels outside the board draw nothing and score nothing; a
-/// drop with no grain on the board is refused. On the board the drop is all or nothing: one
+/// pixel where the texel is shown. Texels outside the board's rectangle (past a wall, below the
+/// floor, above its top) draw nothing and score nothing; a drop with no grain on the board is
+/// refused, which is how a player cancels by dragging a piece up and away. On the board the drop is all or nothing: one
 /// occupied cell under the piece refuses it. A refused piece flashes red and glides back to its
 /// slot. <see cref="TestDrop"/> is the one drop test; the landing outline asks it too.
 /// </summary>
@@ -173,12 +173,6 @@ public sealed class Block : Behaviour
         _dropped = true;
         RunStats.Add("piecesDropped");
         AudioManager.Instance?.PlaySfx(SoundSynth.DropBlock);
-        if (pointsText is not null)
-        {
-            pointsText.text = "+" + totalPixels;
-            pointsText.gameObject.SetActive(true);
-            pointsText.transform.DOLocalMove(new Vec3(0f, 1f, 0f), LabelRiseSeconds);
-        }
         if (spriteToTrack is not null)
         {
             spriteToTrack.enabled = false;
@@ -194,9 +188,12 @@ public sealed class Block : Behaviour
         {
             _constraint.enabled = false;
         }
+        ShowPoints(board);
         LevelManager.Instance?.RemoveBlock(this);
         Time.timeScale = board.timeScaleOnDropBlock;
         board.CancelInvokeGameFailCheck();
+        // The clear the grains may make once they have settled is the board's to wait for.
+        board.HoldClearFeedback(DevaZare.DropSettleSeconds);
         var go = gameObject;
         // A dropped piece is never used again: it goes once its label has shown, so a long game does not pile them up.
         Tweens.DelayedCall(HideDelay, () =>
@@ -207,6 +204,26 @@ public sealed class Block : Behaviour
                 Destroy(go);
             }
         }, ignoreTimeScale: true);
+    }
+
+    /// <summary>"+N" over the dropped piece, rising; moved in from a wall so that it stays over the board.</summary>
+    private void ShowPoints(DevaZare board)
+    {
+        if (pointsText is not { } label)
+        {
+            return;
+        }
+        label.text = "+" + totalPixels;
+        label.gameObject.SetActive(true);
+        var scale = MathF.Abs(transform.lossyScale.X);
+        var half = Hud.TextOutline.EstimatedWidth(label) / 2f;
+        var right = board.gridWidth / PixelsPerWorldUnit;
+        var x = transform.position.X;
+        var inside = half * 2f < right ? Math.Clamp(x, half, right - half) : right / 2f;
+        var local = scale > 0f ? (inside - x) / scale : 0f;
+        var at = label.transform.localPosition;
+        label.transform.localPosition = new Vec3(local, at.Y, at.Z);
+        label.transform.DOLocalMove(new Vec3(local, 1f, 0f), LabelRiseSeconds);
     }
 
     /// <summary>The world positions of the opaque texels as shown now, split into the two halves for a double piece.</summary>
@@ -263,8 +280,8 @@ public sealed class Block : Behaviour
 
     /// <summary>
     /// The drop test of the piece where it is shown now. It fills <see cref="LandingCells"/> with
-    /// the board cells its texels cover (texels off the board, over the wall or past it are left
-    /// out) and says whether a release would be accepted.
+    /// the board cells its texels cover (texels off the board's rectangle, over the wall, past it
+    /// or above the board's top, are left out) and says whether a release would be accepted.
     /// </summary>
     public DropVerdict TestDrop()
     {
@@ -285,8 +302,9 @@ public sealed class Block : Behaviour
             var p = consumedPixels[k];
             var x = (int)MathF.Floor(p.X * PixelsPerWorldUnit);
             var y = (int)MathF.Floor(p.Y * PixelsPerWorldUnit);
-            // Cells right of the board are the wall and the world beyond it; below and left nothing is loaded.
-            if (x < 0 || x >= board.gridWidth || y < 0 || !cells.TryGetMaterialIndex(x, y, out var m) || !_landingKeys.Add((y * board.gridWidth) + x))
+            // Right of the board are the wall and the world beyond it, above it the air under the HUD
+            // (sand let go there would fall in from a piece the player was taking away).
+            if (x < 0 || x >= board.gridWidth || y < 0 || y >= board.gridHeight || !cells.TryGetMaterialIndex(x, y, out var m) || !_landingKeys.Add((y * board.gridWidth) + x))
             {
                 continue;
             }
@@ -352,12 +370,15 @@ public sealed class Block : Behaviour
     }
 
     /// <summary>Colours the piece; a double piece gets a random second colour on its upper half.</summary>
-    public void AssignColor(PixelMaterialId material)
+    public void AssignColor(PixelMaterialId material) => AssignColors(material, isDoubleBlock ? GetRandomMaterial() : secondMaterialId);
+
+    /// <summary>Colours the piece with both colours given; a single piece shows only the first.</summary>
+    public void AssignColors(PixelMaterialId material, PixelMaterialId second)
     {
         materialId = material;
         if (isDoubleBlock)
         {
-            secondMaterialId = GetRandomMaterial();
+            secondMaterialId = second;
             if (transform.childCount > 0)
             {
                 transform.GetChild(0).gameObject.SetActive(false);
@@ -396,7 +417,7 @@ public sealed class Block : Behaviour
             Log.Error("Block: the board's material table has no colour materials; using Red.");
             return PixelMaterialId.Red;
         }
-        return table[RandomSource.Current.Range(11, table.Length - 1)].id;
+        return table[Replays.PieceRandom.Current.Range(11, table.Length - 1)].id;
     }
 
     private void Deselect()

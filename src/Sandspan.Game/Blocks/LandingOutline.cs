@@ -79,7 +79,7 @@ public sealed class LandingOutline : Behaviour
     // After the drag and any key movement of the frame, so the outline is where the piece is drawn.
     protected override void LateUpdate()
     {
-        Piece = FindHeld();
+        Piece = LevelManager.Instance?.HeldPiece;
         _cells.Clear();
         _cellMaterials.Clear();
         if (Piece is null)
@@ -153,22 +153,6 @@ public sealed class LandingOutline : Behaviour
                 _cellMaterials.Add(k < _columnFirst[x] ? piece.materialId : piece.secondMaterialId);
             }
         }
-    }
-
-    private static Block? FindHeld()
-    {
-        if (LevelManager.Instance is not { } levels)
-        {
-            return null;
-        }
-        foreach (var b in levels.blocks)
-        {
-            if (b is not null && IsAlive(b) && b.IsHeld && !b.Dropped)
-            {
-                return b;
-            }
-        }
-        return null;
     }
 
     private void Hide()

@@ -1,6 +1,5 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Logging;
-using Sandspan.Engine.Platform;
 using Sandspan.Engine.Selection;
 using Sandspan.Engine.Storage;
 using Sandspan.Game.AdPacing;
@@ -62,6 +61,22 @@ public sealed class LevelManager : Behaviour, ILevelProgressReset
                 }
             }
             return false;
+        }
+    }
+
+    /// <summary>The piece of the tray held now (by pointer or keys), or null.</summary>
+    public Block? HeldPiece
+    {
+        get
+        {
+            foreach (var b in blocks)
+            {
+                if (b is not null && IsAlive(b) && b.IsHeld && !b.Dropped)
+                {
+                    return b;
+                }
+            }
+            return null;
         }
     }
 
@@ -203,7 +218,7 @@ public sealed class LevelManager : Behaviour, ILevelProgressReset
         {
             if (g.blockType == type)
             {
-                return g.blockPrefab.Length == 0 ? null : g.blockPrefab[RandomSource.Current.Range(0, g.blockPrefab.Length)];
+                return g.blockPrefab.Length == 0 ? null : g.blockPrefab[Replays.PieceRandom.Current.Range(0, g.blockPrefab.Length)];
             }
         }
         return null;

@@ -72,6 +72,7 @@ public sealed class ClearFeedback : Behaviour
     private void OnSpanScored(SpanScore score)
     {
         LastScore = score;
+        board?.HoldClearFeedback(LabelSeconds);
         if (labels.Length > 0 && board is not null)
         {
             var i = _next;

@@ -95,6 +95,7 @@ public sealed partial class DevaZare
         {
             currentCooldownTimeForCombo -= Time.deltaTime;
         }
+        HoldFeedbackWhileShown();
         var world = World;
         if (world is null || !world.LoadSucceeded)
         {

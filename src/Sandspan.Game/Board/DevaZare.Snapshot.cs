@@ -94,6 +94,21 @@ public sealed partial class DevaZare
         }
     }
 
+    /// <summary>
+    /// Drops the stored snapshot instead of redrawing it (the board of a game that has ended): an
+    /// empty board is stored and is a real state from now on.
+    /// </summary>
+    public void DiscardSavedBoard()
+    {
+        savedPositions.Clear();
+        _saveGeneration++;
+        Prefs.SetString(SavedPositionDataKey, SaveDataJson.Write(savedPositions));
+        if (World is { LoadSucceeded: true })
+        {
+            _snapshotRestored = true;
+        }
+    }
+
     // The board's sand into the list; false when the board as it is now must not be stored.
     private bool TakeSnapshot(List<PixelHashDataMaterial> into)
     {

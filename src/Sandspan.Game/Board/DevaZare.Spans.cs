@@ -14,8 +14,65 @@ public sealed partial class DevaZare
 
     private bool _clearCheckStarting;
 
-    /// <summary>A span or the shovel's colour is highlighted or being erased.</summary>
-    public bool IsErasing => ClearCheckBusy || drawnPixelPositions.Count > 0;
+    // The erases started (by the clear check, the shovel or the scene hook), until they end or are stopped.
+    private readonly List<Coroutine> _erases = new();
+
+    /// <summary>
+    /// A span or the shovel's colour is highlighted or being erased. The marked set does not say
+    /// so: a fill that found no span leaves its region marked until the next check.
+    /// </summary>
+    public bool IsErasing
+    {
+        get
+        {
+            _erases.RemoveAll(static e => e.IsDone);
+            return ClearCheckBusy || _erases.Count > 0;
+        }
+    }
+
+    private Coroutine StartErase()
+    {
+        var erase = StartCoroutine(EraseAllDrawnPixels());
+        _erases.Add(erase);
+        return erase;
+    }
+
+    /// <summary>Real seconds that whatever waits for a clear's feedback waits past its end.</summary>
+    public const float ClearFeedbackGrace = 0.5f;
+
+    private double _clearFeedbackUntil;
+
+    /// <summary>
+    /// Real seconds a dropped piece's sand counts as a clear that may be coming: time to fall and
+    /// settle, since the settle check can see a pause in the fall as a settled board.
+    /// </summary>
+    public const float DropSettleSeconds = 1.5f;
+
+    /// <summary>
+    /// A clear may be coming (the sand of a drop is still falling, the settle check has not run
+    /// yet), is under way, or its feedback is still up (the flash, the points over the band, the
+    /// combo display) or went less than <see cref="ClearFeedbackGrace"/> ago: what would cover the
+    /// board (an ad break) waits for it.
+    /// </summary>
+    public bool IsBusyWithClear => IsErasing || checkPixelsLayer || Time.realtimeSinceStartupAsDouble < _clearFeedbackUntil;
+
+    /// <summary>Keeps <see cref="IsBusyWithClear"/> for <paramref name="realSeconds"/> more, and the grace after them.</summary>
+    public void HoldClearFeedback(float realSeconds) =>
+        _clearFeedbackUntil = Math.Max(_clearFeedbackUntil, Time.realtimeSinceStartupAsDouble + realSeconds + ClearFeedbackGrace);
+
+    // Each frame: the erase, the flash and the combo displays hold the feedback while they are up.
+    private void HoldFeedbackWhileShown()
+    {
+        var shown = IsErasing || InGameMenu.Instance?.fadeScreen is { activeInHierarchy: true };
+        for (var i = 0; i < combos.Length && !shown; i++)
+        {
+            shown = combos[i] is { activeInHierarchy: true };
+        }
+        if (shown)
+        {
+            HoldClearFeedback(0f);
+        }
+    }
 
     /// <summary>Raised when an erased region has been scored, before its combo display shows.</summary>
     public event Action<SpanScore>? SpanScored;
@@ -95,7 +152,7 @@ public sealed partial class DevaZare
                 combo++;
             }
             colorMatchedCallback.Invoke();
-            yield return StartCoroutine(EraseAllDrawnPixels());
+            yield return StartErase();
             if (currentCooldownTimeForCombo > 0f)
             {
                 CheckForCombo();
@@ -140,7 +197,7 @@ public sealed partial class DevaZare
         display?.SetActive(true);
     }
 
-    public void EraseAllPixels() => StartCoroutine(EraseAllDrawnPixels());
+    public void EraseAllPixels() => StartErase();
 
     /// <summary>
     /// Removes the marked region bottom-up over about <see cref="targetFramesRemovingPixels"/>
@@ -248,12 +305,14 @@ public sealed partial class DevaZare
         }
         ChangeColorOfMatchedPixels();
         multiColorMatchedPowerCallback.Invoke();
-        StartCoroutine(EraseAllDrawnPixels());
+        StartErase();
     }
 
     /// <summary>Board reset behind the loading cover, with the two reset events around it.</summary>
     public IEnumerator ClearGame()
     {
+        // A fail test due from the board being cleared would judge sand that is going.
+        CancelInvokeGameFailCheck();
         LoadingCanvas?.SetActive(true);
         clearBlocksCallback.Invoke();
         yield return StartCoroutine(ClearPixels());
@@ -261,9 +320,18 @@ public sealed partial class DevaZare
         spawnBlocksCallback.Invoke();
     }
 
-    /// <summary>Empties the board one row per frame, from the top row down.</summary>
+    /// <summary>Frames a board reset takes, whatever the board holds and however tall it is.</summary>
+    public const int ResetFrames = 6;
+
+    /// <summary>
+    /// Empties the board from the top row down, the same number of rows in each of
+    /// <see cref="ResetFrames"/> frames: a row per frame would keep the loading cover up for three
+    /// seconds at 30 frames a second.
+    /// </summary>
     public IEnumerator ClearPixels()
     {
+        var rowsPerFrame = Math.Max(1, (gridHeight + ResetFrames - 1) / ResetFrames);
+        var done = 0;
         for (var j = gridHeight - 1; j >= 0; j--)
         {
             var world = World;
@@ -274,7 +342,10 @@ public sealed partial class DevaZare
                     world.RemovePixelAt(x, j, PixelMaterialId.Empty);
                 }
             }
-            yield return null;
+            if (++done % rowsPerFrame == 0 || j == 0)
+            {
+                yield return null;
+            }
         }
     }
 

@@ -1,7 +1,6 @@
 using Sandspan.Engine.Core;
 using Sandspan.Game.Audio;
 using Sandspan.Game.Board;
-using Sandspan.Services.Ads;
 
 namespace Sandspan.Game.Boosters;
 
@@ -18,7 +17,7 @@ public sealed class GetTickets : Behaviour
         {
             return;
         }
-        AdsManager.Instance?.ShowRewardAd(GetTicketsBtRewardedAd);
+        Replays.GameOutside.ShowRewardAd(GetTicketsBtRewardedAd);
     }
 
     public void GetTicketsBtRewardedAd(string result)

@@ -5,7 +5,6 @@ using Sandspan.Engine.Timing;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Audio;
 using Sandspan.Game.Hud;
-using Sandspan.Services.Ads;
 using Sandspan.Services.Settings;
 
 namespace Sandspan.Game.Boosters;
@@ -137,7 +136,7 @@ public sealed class LevelComplete : Behaviour
     {
         rewardedBarAnim?.Stop();
         _rewardedCoins = (rewardedBar?.amount ?? 1) * coinsOnLevelCleared;
-        AdsManager.Instance?.ShowRewardAd(RewardOnAd);
+        Replays.GameOutside.ShowRewardAd(RewardOnAd);
     }
 
     public void RewardOnAd(string result)

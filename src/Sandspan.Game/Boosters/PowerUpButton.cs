@@ -8,7 +8,6 @@ using Sandspan.Game.AdPacing;
 using Sandspan.Game.Audio;
 using Sandspan.Game.Blocks;
 using Sandspan.Game.Board;
-using Sandspan.Services.Ads;
 using Sandspan.Services.Analytics;
 
 namespace Sandspan.Game.Boosters;
@@ -42,6 +41,9 @@ public abstract class PowerUpButton : Behaviour, IPacedPowerUp
     public Text? noticeText;
 
     private Tween? _firstCheck;
+
+    // The level the lock shows; -1 before it first shows.
+    private int _shownLevel = -1;
 
     /// <summary>Result of the last usability test.</summary>
     public bool powerEnable { get; set; }
@@ -80,6 +82,15 @@ public abstract class PowerUpButton : Behaviour, IPacedPowerUp
 
     protected override void OnDestroy() => _firstCheck?.Kill();
 
+    // The level changes by more than scoring (a restart, a new game after a game over): the lock follows it whatever changed it.
+    protected override void Update()
+    {
+        if (LevelManager.Instance is not null && LevelManager.GetLevelNumber() != _shownLevel)
+        {
+            ShowLock(LevelManager.GetLevelNumber());
+        }
+    }
+
     /// <summary>Refreshes the board's colour list, then the usability and the lock display.</summary>
     public IEnumerator CheckAvailability()
     {
@@ -112,6 +123,9 @@ public abstract class PowerUpButton : Behaviour, IPacedPowerUp
 
     private void ShowLock(int level)
     {
+        _shownLevel = level;
+        // The stock badge shows locked or not; without this a later start showed both its badges at once.
+        CheckAvailablePower();
         if (level < levelToUnlock)
         {
             icon?.SetActive(false);
@@ -127,7 +141,6 @@ public abstract class PowerUpButton : Behaviour, IPacedPowerUp
         icon?.SetActive(true);
         locker?.SetActive(false);
         levelToUnlockText?.gameObject.SetActive(false);
-        CheckAvailablePower();
     }
 
     public void CheckAvailablePower()
@@ -205,7 +218,7 @@ public abstract class PowerUpButton : Behaviour, IPacedPowerUp
     }
 
     /// <summary>The purchase panel's ad button.</summary>
-    public void BuyWithAds() => AdsManager.Instance?.ShowRewardAd(GetPower);
+    public void BuyWithAds() => Replays.GameOutside.ShowRewardAd(GetPower);
 
     /// <summary>The rewarded ad's completion: one use.</summary>
     public void GetPower(string callback)

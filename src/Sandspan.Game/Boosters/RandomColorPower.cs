@@ -6,7 +6,10 @@ using Sandspan.Game.Board;
 
 namespace Sandspan.Game.Boosters;
 
-/// <summary>The random-colour power: every piece of the tray takes one colour that is on the board.</summary>
+/// <summary>
+/// The random-colour power: every piece of the tray takes one colour that is on the board, both
+/// halves of a double piece included, so the power never paints a colour the board does not hold.
+/// </summary>
 public sealed class RandomColorPower : PowerUpButton
 {
     public const string StorageKey = "RandomColorPower";
@@ -48,9 +51,10 @@ public sealed class RandomColorPower : PowerUpButton
         {
             return;
         }
+        var colour = board.GetPixelMaterialId(index);
         foreach (var piece in levels.blocks.ToArray())
         {
-            piece.AssignColor(board.GetPixelMaterialId(index));
+            piece.AssignColors(colour, colour);
         }
     }
 }

@@ -7,7 +7,6 @@ using Sandspan.Engine.UI;
 using Sandspan.Game.AdPacing;
 using Sandspan.Game.Audio;
 using Sandspan.Game.Hud;
-using Sandspan.Services.Ads;
 using Sandspan.Services.Analytics;
 using Sandspan.Services.Settings;
 
@@ -123,6 +122,8 @@ public sealed class ReviveGame : Behaviour
         GameSfxController.Instance?.FailureVibration();
         var hud = InGameMenu.Instance;
         var finished = Records.GameRecorder.Instance?.GameOver();
+        // The game is over: nothing of it goes on into the next one.
+        InGameMenu.EndGame();
         newBestBadge?.SetActive(finished is { IsNewBest: true });
         gameFailPop?.SetActive(true);
         if (hud is not null)
@@ -166,12 +167,11 @@ public sealed class ReviveGame : Behaviour
     public void OnReviveGameWithAds()
     {
         RemoteConfigurationValue.Instance?.ResetAdTimer();
-        var ads = AdsManager.Instance;
-        if (ads is null)
+        if (!Replays.GameOutside.AdsRunning)
         {
             return;
         }
-        if (ads.CheckRewardIsAvailable())
+        if (Replays.GameOutside.RewardReady)
         {
             // The countdown and the world stand still while the ad shows.
             Time.timeScale = 0f;
@@ -182,7 +182,7 @@ public sealed class ReviveGame : Behaviour
             }
             _adWatch = StartCoroutine(RestoreTimeWhenAdClosesUnrewarded());
         }
-        ads.ShowRewardAd(ReviveWithAds);
+        Replays.GameOutside.ShowRewardAd(ReviveWithAds);
     }
 
     /// <summary>The rewarded ad's completion: the revive.</summary>

@@ -4,6 +4,7 @@ using Sandspan.Engine.Logging;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Autoplay;
 using Sandspan.Game.Boosters;
+using Sandspan.Game.Hud;
 
 namespace Sandspan.Game.Controls;
 
@@ -12,7 +13,8 @@ namespace Sandspan.Game.Controls;
 /// snapshot. While a panel or dialogue covers the middle of the screen the keys work its focus
 /// (move, press, close); otherwise they pick, move and drop pieces and use the power-ups.
 /// Using the pointer hides the focus ring and puts a key-held piece back; the next key or button
-/// brings both back. Escape is the back button everywhere.
+/// brings both back. Escape is the back button everywhere: it closes the top panel, and opens
+/// the pause menu when none is open; P opens and closes the pause menu.
 /// </summary>
 public sealed class PlayerControls
 {
@@ -90,6 +92,10 @@ public sealed class PlayerControls
             }
         }
         _piece.Update();
+        if (input.GetKeyDown(ControlKeys.Pause))
+        {
+            TogglePause(panel);
+        }
         var used = ControlUsed(input);
         var revealed = false;
         if (used && !_navigation.RingShown)
@@ -425,6 +431,20 @@ public sealed class PlayerControls
         // The colour mix repaints the tray; a piece in the hand goes back first.
         _piece.PutBack();
         _navigation.Press(button);
+    }
+
+    // P: closes the pause menu when it is on top, opens it over play; over any other panel it does nothing.
+    private void TogglePause(bool panelOpen)
+    {
+        if (PauseMenu.Instance is not { } pause)
+        {
+            return;
+        }
+        if (pause.MenuShown || !panelOpen)
+        {
+            _piece.PutBack();
+            pause.Toggle();
+        }
     }
 
     private bool MiddleCovered()

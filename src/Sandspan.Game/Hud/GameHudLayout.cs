@@ -16,8 +16,17 @@ public static class GameHudLayout
     public const int ComboDisplayCount = 5;
 
     /// <summary>
-    /// The HUD canvas with its <see cref="InGameMenu"/>, wired and active; <paramref name="combos"/>
-    /// are the combo displays for the board, entry k - 1 for combo level k.
+    /// The canvas of the panels that stop play (tutorial, fail popup, revive offer, game over,
+    /// level complete, ad break, purchases): over the settings canvas (40), whose settings button
+    /// and tickets would otherwise stay bright on their dim layers, and under the Records panel (45);
+    /// under the settings canvas while its pause menu or settings panel is open (<see cref="PanelCanvasDepth"/>).
+    /// </summary>
+    public const int PanelCanvasOrder = 42;
+
+    /// <summary>
+    /// The HUD canvas with its <see cref="InGameMenu"/>, wired and active, and the canvas of its
+    /// panels (<see cref="InGameMenu.panelCanvas"/>); <paramref name="combos"/> are the combo
+    /// displays for the board, entry k - 1 for combo level k.
     /// </summary>
     public static InGameMenu Build(out GameObject[] combos, int sortingOrder = 10)
     {
@@ -38,10 +47,14 @@ public static class GameHudLayout
         flash.gameObject.SetActive(false);
         menu.fadeScreen = flash.gameObject;
 
-        menu.tutorial = BuildTutorial(t);
-        menu.gameFailPop = BuildFailPopup(menu, t);
-        menu.levelComplete = BuildMessagePanel(t, "LevelComplete", "Level complete!", "Great clearing. Keep the board low.", "Continue");
-        menu.adBreak = BuildMessagePanel(t, "AdBreak", "Ad break", "The game goes on in a moment.", "OK");
+        var panelsCanvas = Canvas.Create("GamePanels Canvas", PanelCanvasOrder);
+        panelsCanvas.gameObject.AddComponent<PanelCanvasDepth>();
+        var panels = panelsCanvas.transform;
+        menu.panelCanvas = panels;
+        menu.tutorial = BuildTutorial(panels);
+        menu.gameFailPop = BuildFailPopup(menu, panels);
+        menu.levelComplete = BuildMessagePanel(panels, "LevelComplete", "Level complete!", "Great clearing. Keep the board low.", "Continue");
+        menu.adBreak = BuildMessagePanel(panels, "AdBreak", "Ad break", "The game goes on in a moment.", "OK");
         root.SetActive(true);
         return menu;
     }
@@ -126,6 +139,7 @@ public static class GameHudLayout
         ((RectTransform)play.transform).Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -220f), new Vec2(520f, 150f));
         var records = TextButton("RecordsButton", t, "RECORDS", new ColorF(0.8f, 0.83f, 0.9f, 1f), RecordsPanel.Open);
         ((RectTransform)records.transform).Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -400f), new Vec2(420f, 110f));
+        Replays.ReplayButtons.BuildDaily(t);
     }
 
     private static GameObject BuildTutorial(Transform parent)
@@ -136,7 +150,8 @@ public static class GameHudLayout
         Label("Title", card.transform, "How to play", LargeText, Accent).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -90f), new Vec2(780f, 100f), new Vec2(0.5f, 0.5f));
         var body = Label("Body", card.transform, "Drop pieces onto the board. Sand of one colour that joins the left wall to the right wall is cleared and scored. Keep the sand below the top line.", SmallText, TextColor);
         body.rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, 210f), new Vec2(760f, 300f));
-        var keys = Label("Controls", card.transform, Controls.ControlKeys.KeyboardLine + "\n" + Controls.ControlKeys.GamepadLine, SmallText, DimText);
+        var keys = Label("Controls", card.transform, string.Empty, SmallText, DimText);
+        keys.gameObject.AddComponent<Controls.ControlKeysText>();
         keys.rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -130f), new Vec2(760f, 340f));
         var go = backdrop.gameObject;
         var ok = TextButton("GotIt", card.transform, "GOT IT", Accent, () => go.SetActive(false));

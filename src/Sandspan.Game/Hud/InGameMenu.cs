@@ -26,9 +26,13 @@ public sealed partial class InGameMenu : Behaviour
     public const string TutorialKey = "Tutorial";
     public const string CurrentStageKey = "CurrentStage";
 
+    /// <summary>Prefs key set to 1 while the stored score is that of a game that ended at game over.</summary>
+    public const string GameEndedKey = "GameEnded";
+
     // Never set, as the HUD has always had it: every Init wires the buttons again.
     private readonly bool _initialized = false;
     private MaterialButton[] _materialButtons = [];
+    private Tween? _failPopupShow;
 
     public GameObject? tutorial;
     public GameObject? warning;
@@ -47,6 +51,9 @@ public sealed partial class InGameMenu : Behaviour
     public Text? levelNumberText;
     public Image? levelTargetFiller;
     public GameObject? adBreak;
+
+    /// <summary>Where the panels that stop play are built: a canvas of their own over the play screen and the settings button.</summary>
+    public Transform? panelCanvas;
     public GameObject? mainMenuPanel;
     public GameObject? gameplayPanel;
     public GameObject[] levelCompleteParticles = [];
@@ -106,6 +113,15 @@ public sealed partial class InGameMenu : Behaviour
     public static int GetHighScore() => StoredCounter.Get(HighScoreKey);
 
     public static void SetHighScore(int value) => StoredCounter.Set(HighScoreKey, value);
+
+    /// <summary>
+    /// True from a game over until the next game starts: the score and level still shown are the
+    /// ended game's, and its board is never played on again.
+    /// </summary>
+    public static bool GameEnded => Prefs.GetInt(GameEndedKey, 0) == 1;
+
+    /// <summary>The game over: the game is finished; PLAY or RESTART starts the next one from nothing.</summary>
+    public static void EndGame() => Prefs.SetInt(GameEndedKey, 1);
 
     /// <summary>Every point of the game arrives here; the level manager hears of each change.</summary>
     public void AddScore(int blockTotalPixels)
@@ -239,7 +255,15 @@ public sealed partial class InGameMenu : Behaviour
         {
             return;
         }
-        board.LoadSandData();
+        // The board of an ended game (the game was quit on the game-over panel) is not played on again.
+        if (GameEnded)
+        {
+            board.DiscardSavedBoard();
+        }
+        else
+        {
+            board.LoadSandData();
+        }
         var cam = Camera.main;
         if (cam is not null)
         {
@@ -250,7 +274,10 @@ public sealed partial class InGameMenu : Behaviour
 
     public void ChangeCamPosDelay() => ChangeCamPosition();
 
-    /// <summary>Holds the board in the popup state at once and shows the fail popup half a second later.</summary>
+    /// <summary>
+    /// Holds the board in the popup state at once and shows the fail popup half a second later,
+    /// unless the board was reset meanwhile (a restart, home or revive answered a popup already up).
+    /// </summary>
     public void GameFailPopup()
     {
         var board = DevaZare.Instance;
@@ -258,7 +285,12 @@ public sealed partial class InGameMenu : Behaviour
         {
             board.gameState = GameState.Popup;
         }
-        Tweens.DelayedCall(0.5f, () => gameFailPop?.SetActive(true), ignoreTimeScale: true);
+        _failPopupShow?.Kill();
+        _failPopupShow = Tweens.DelayedCall(0.5f, () =>
+        {
+            _failPopupShow = null;
+            gameFailPop?.SetActive(true);
+        }, ignoreTimeScale: true);
     }
 
     public void LevelComplete() => StartCoroutine(PlayLevelCompleteEffects());
@@ -282,6 +314,11 @@ public sealed partial class InGameMenu : Behaviour
 
     public void OnPlayButtonClick()
     {
+        if (GameEnded)
+        {
+            StartNextGame();
+            StartBoardReset();
+        }
         mainMenuPanel?.SetActive(false);
         gameplayPanel?.SetActive(true);
         setLevelTargetCallback.Invoke();
@@ -294,20 +331,38 @@ public sealed partial class InGameMenu : Behaviour
         StartBoardReset();
         mainMenuPanel?.SetActive(true);
         gameplayPanel?.SetActive(false);
+        // The home panel shows the score and best as they are now, not as they were when it last showed.
+        SetScoreUI();
     }
 
     public void Restart()
     {
-        Records.GameRecorder.Instance?.Restart();
-        score = 0;
-        SetScore(0);
-        Prefs.SetInt(CurrentStageKey, 0);
+        StartNextGame();
         StartBoardReset();
         gameFailPop?.SetActive(false);
         setLevelTargetCallback.Invoke();
         SetScoreUI();
-        warning?.SetActive(false);
         restartAdCallback.Invoke();
+    }
+
+    /// <summary>
+    /// Score 0 and the first stage for the next game; after a game over the level goes back to the
+    /// first too, as the ended game's level is no more the player's than its score. A restart in
+    /// the middle of a game leaves the level to the restart's ad pacing.
+    /// </summary>
+    private void StartNextGame()
+    {
+        var ended = GameEnded;
+        Records.GameRecorder.Instance?.Restart();
+        score = 0;
+        SetScore(0);
+        Prefs.SetInt(CurrentStageKey, 0);
+        if (ended)
+        {
+            Blocks.LevelManager.ResetLevels();
+            Prefs.SetInt(GameEndedKey, 0);
+        }
+        warning?.SetActive(false);
     }
 
     public void ReviveGame() => StartBoardReset();
@@ -316,6 +371,9 @@ public sealed partial class InGameMenu : Behaviour
 
     private void StartBoardReset()
     {
+        // The fail that a popup on its way stood for is being cleared away.
+        _failPopupShow?.Kill();
+        _failPopupShow = null;
         var board = DevaZare.Instance;
         if (board is not null)
         {

@@ -22,8 +22,14 @@ public sealed class RecordsPanel : Behaviour
     public const int CanvasOrder = 45;
 
     /// <summary>Height of the chart's plot area in reference units; a bar of the axis top is this tall.</summary>
-    public const float PlotHeight = 420f;
+    public const float PlotHeight = 400f;
     public const float PlotWidth = 720f;
+
+    /// <summary>
+    /// Height of the card in reference units. It leaves 180 units above and below it, the height
+    /// of the tallest banner (60 dp), so a banner at either edge covers none of it.
+    /// </summary>
+    public const float CardHeight = 1560f;
 
     public static readonly ColorF BarColour = new(0.36f, 0.55f, 0.86f, 1f);
     public static readonly ColorF BestBarColour = Accent;
@@ -168,14 +174,15 @@ public sealed class RecordsPanel : Behaviour
         revive?.revivedCallback.AddListener(recorder.OnRevived);
 
         var records = root.AddComponent<RecordsPanel>();
-        var backdrop = Backdrop(PanelName, root.transform, 0.8f);
+        // Nearly opaque, and the card wholly so: the home panel must not show through the figures.
+        var backdrop = Backdrop(PanelName, root.transform, 0.96f);
         records.panel = backdrop.gameObject;
-        var card = Panel("Card", backdrop.transform, PanelColor);
-        card.rectTransform.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(980f, 1780f));
+        var card = Panel("Card", backdrop.transform, PanelColor.WithAlpha(1f));
+        card.rectTransform.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(980f, CardHeight));
         var t = card.transform;
-        Label("Title", t, "Records", LargeText, Accent).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -80f), new Vec2(700f, 100f), new Vec2(0.5f, 0.5f));
+        Label("Title", t, "Records", LargeText, Accent).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -70f), new Vec2(700f, 100f), new Vec2(0.5f, 0.5f));
         var close = TextButton(CloseButtonName, t, "X", new ColorF(0.8f, 0.83f, 0.9f, 1f), records.Hide);
-        ((RectTransform)close.transform).Place(new Vec2(1f, 1f), new Vec2(-80f, -80f), new Vec2(100f, 100f), new Vec2(0.5f, 0.5f));
+        ((RectTransform)close.transform).Place(new Vec2(1f, 1f), new Vec2(-75f, -75f), new Vec2(100f, 100f), new Vec2(0.5f, 0.5f));
 
         records.emptyText = Label("Empty", t, EmptyText, LargeText, DimText);
         records.emptyText.rectTransform.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(900f, 120f));
@@ -188,14 +195,14 @@ public sealed class RecordsPanel : Behaviour
         records.playTimeText = Stat(c, "PLAY TIME", 2);
         records.bestComboText = Stat(c, "BEST COMBO", 3);
 
-        Label("TopCaption", c, "BEST SCORES", SmallText, DimText).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -335f), new Vec2(880f, 56f), new Vec2(0.5f, 0.5f));
+        Label("TopCaption", c, "BEST SCORES", SmallText, DimText).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -290f), new Vec2(880f, 50f), new Vec2(0.5f, 0.5f));
         records.rankTexts = new Text[RecordsSummary.TopCount];
         records.scoreTexts = new Text[RecordsSummary.TopCount];
         records.dateTexts = new Text[RecordsSummary.TopCount];
         records.levelTexts = new Text[RecordsSummary.TopCount];
         for (var i = 0; i < RecordsSummary.TopCount; i++)
         {
-            var y = -400f - (i * 58f);
+            var y = -345f - (i * 50f);
             // Columns from the card's left edge: rank, score (both right-aligned), date, level.
             records.rankTexts[i] = Row(c, "Rank" + (i + 1), (i + 1) + ".", DimText, TextAnchor.MiddleRight, 40f, 130f, y);
             records.scoreTexts[i] = Row(c, "TopScore" + (i + 1), "0", i == 0 ? Accent : TextColor, TextAnchor.MiddleRight, 140f, 400f, y);
@@ -204,6 +211,7 @@ public sealed class RecordsPanel : Behaviour
         }
 
         BuildChart(records, c);
+        Replays.ReplayButtons.BuildWatch(records, c);
         backdrop.gameObject.SetActive(false);
         var settings = GameHost.Require().FindObjectOfType<Services.Settings.GameSetting>(includeInactive: true)?.settingPanel;
         records.openFrom = settings is null ? [menu.mainMenuPanel!] : [menu.mainMenuPanel!, settings];
@@ -213,7 +221,7 @@ public sealed class RecordsPanel : Behaviour
     private static Text Row(Transform parent, string name, string text, ColorF colour, TextAnchor alignment, float left, float right, float y)
     {
         var label = Label(name, parent, text, SmallText, colour, alignment);
-        label.rectTransform.Place(new Vec2(0f, 1f), new Vec2((left + right) / 2f, y), new Vec2(right - left, 56f), new Vec2(0.5f, 0.5f));
+        label.rectTransform.Place(new Vec2(0f, 1f), new Vec2((left + right) / 2f, y), new Vec2(right - left, 50f), new Vec2(0.5f, 0.5f));
         return label;
     }
 
@@ -221,20 +229,21 @@ public sealed class RecordsPanel : Behaviour
     {
         var box = Panel(caption + " Box", parent, new ColorF(0.2f, 0.23f, 0.3f, 1f), 20f, shadow: false);
         box.raycastTarget = false;
-        box.rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(-345f + (column * 230f), -200f), new Vec2(214f, 150f), new Vec2(0.5f, 0.5f));
-        Label("Caption", box.transform, caption, SmallText - 6, DimText).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -36f), new Vec2(210f, 50f), new Vec2(0.5f, 0.5f));
+        box.rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(-345f + (column * 230f), -180f), new Vec2(214f, 130f), new Vec2(0.5f, 0.5f));
+        Label("Caption", box.transform, caption, SmallText, DimText).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -32f), new Vec2(210f, 46f), new Vec2(0.5f, 0.5f));
         var value = Label("Value", box.transform, "0", SmallText + 10, TextColor);
-        value.rectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, 50f), new Vec2(210f, 70f), new Vec2(0.5f, 0.5f));
+        value.rectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, 42f), new Vec2(210f, 64f), new Vec2(0.5f, 0.5f));
         return value;
     }
 
     private static void BuildChart(RecordsPanel records, Transform parent)
     {
         Label("ChartCaption", parent, "LAST " + RecordsSummary.ChartGames + " GAMES", SmallText, DimText)
-            .rectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, 640f), new Vec2(880f, 56f), new Vec2(0.5f, 0.5f));
-        // The plot's origin is its bottom-left corner, 130 units in from the card's left edge.
+            .rectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, 620f), new Vec2(880f, 50f), new Vec2(0.5f, 0.5f));
+        // The plot's origin is its bottom-left corner, 170 units in from the card's left edge and
+        // 120 up from its bottom, which leaves room for the axis captions below it.
         var plot = Node("Plot", parent);
-        plot.Place(new Vec2(0f, 0f), new Vec2(170f, 140f), new Vec2(PlotWidth, PlotHeight), Vec2.Zero);
+        plot.Place(new Vec2(0f, 0f), new Vec2(170f, 120f), new Vec2(PlotWidth, PlotHeight), Vec2.Zero);
         var axisColour = new ColorF(0.5f, 0.54f, 0.62f, 1f);
         var yAxis = Panel("YAxis", plot, axisColour, 0f, shadow: false);
         yAxis.rectTransform.Place(Vec2.Zero, new Vec2(-4f, 0f), new Vec2(4f, PlotHeight), new Vec2(0f, 0f));

@@ -36,6 +36,34 @@ public sealed record GameRecord
     [JsonPropertyName("end")]
     public string End { get; init; } = GameOverEnd;
 
+    /// <summary>The game's replay file in the "replays" folder; null when it has none.</summary>
+    [JsonPropertyName("replay")]
+    public string? Replay { get; init; }
+
+    /// <summary>The day ("yyyy-MM-dd", UTC) when this was that day's counted daily game; null for any other game.</summary>
+    [JsonPropertyName("daily")]
+    public string? Daily { get; init; }
+
     public const string GameOverEnd = "gameOver";
     public const string RestartEnd = "restart";
+
+    /// <summary>
+    /// Longest play time one game is taken to have (about 31 years): the play time of every kept
+    /// game together then still fits a <see cref="TimeSpan"/>, which shows it.
+    /// </summary>
+    public const double MaxPlaySeconds = 1e9;
+
+    /// <summary>The game with every figure in the range it can have (a file written elsewhere may hold anything).</summary>
+    public GameRecord Clamped() => this with
+    {
+        Score = Math.Max(0, Score),
+        Level = Math.Max(1, Level),
+        Spans = Math.Max(0, Spans),
+        BestCombo = Math.Max(0, BestCombo),
+        Pieces = Math.Max(0, Pieces),
+        PlaySeconds = double.IsNaN(PlaySeconds) ? 0 : Math.Clamp(PlaySeconds, 0, MaxPlaySeconds),
+        End = End ?? GameOverEnd,
+        Replay = Replays.GameReplays.IsFileName(Replay) ? Replay : null,
+        Daily = Replays.DailyChallenge.TryParseDay(Daily, out _) ? Daily : null,
+    };
 }

@@ -33,20 +33,7 @@ public sealed class GameRecorder : Behaviour
     public static GameRecorder? Instance => GameHost.Current?.FindService<Slot>()?.Recorder;
 
     /// <summary>The records of this host's data folder, opened on first use.</summary>
-    public static GameRecordStore Store
-    {
-        get
-        {
-            var host = GameHost.Require();
-            var store = host.FindService<GameRecordStore>();
-            if (store is null)
-            {
-                store = new GameRecordStore(host.DataPath, host.Log);
-                host.SetService(store);
-            }
-            return store;
-        }
-    }
+    public static GameRecordStore Store => GameRecordStore.Of(GameHost.Require());
 
     /// <summary>Pieces dropped in the game so far.</summary>
     public int PiecesDropped => _game.Pieces + (int)(RunStats.Get(PiecesFigure) - _piecesBaseline);
@@ -112,13 +99,18 @@ public sealed class GameRecorder : Behaviour
     /// <summary>The player restarts: the game is recorded unless it ended already (game over) or nothing was played.</summary>
     public FinishedGame? Restart() => Finish(GameRecord.RestartEnd, 0);
 
+    /// <summary>
+    /// Something has been played in the current game: a piece dropped, a span cleared or a point
+    /// scored. After a game over the next game has nothing in it until one of those happens.
+    /// </summary>
+    public bool GameInProgress => PiecesDropped > 0 || _game.Spans > 0 || InGameMenu.score != _game.ScoreAtStart;
+
     private FinishedGame? Finish(string end, int nextGameScore)
     {
         var score = InGameMenu.score;
         var pieces = PiecesDropped;
-        // After a game over the next game has nothing in it until a piece falls or a point is scored.
-        var played = pieces > 0 || _game.Spans > 0 || score != _game.ScoreAtStart;
         FinishedGame? result = null;
+        var played = GameInProgress;
         if (played)
         {
             var record = new GameRecord
@@ -133,10 +125,15 @@ public sealed class GameRecorder : Behaviour
                 Revived = _game.Revived,
                 End = end,
             };
+            record = Replays.GameReplays.Of(GameHost.Require())?.GameEnded(record) ?? record;
             var store = Store;
             var isNewBest = score > 0 && score > _game.BestBefore;
             store.Add(record);
             result = new FinishedGame(record, isNewBest);
+        }
+        if (!played)
+        {
+            Replays.GameReplays.Of(GameHost.Require())?.GameEnded(null);
         }
         _game = new InProgress { BestBefore = Math.Max(Math.Max(InGameMenu.GetHighScore(), Store.BestScore), score), ScoreAtStart = nextGameScore };
         _piecesBaseline = RunStats.Get(PiecesFigure);

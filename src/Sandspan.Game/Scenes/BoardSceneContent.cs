@@ -245,7 +245,7 @@ public static class BoardSceneContent
     {
         var bar = UiBuilder.Panel(hud.gameplayPanel!.transform, "Drawing Palette", Vec2.Zero, Vec2.Zero, SceneStyle.Panel.WithAlpha(0.92f), shadow: true);
         ((RectTransform)bar.transform).Place(new Vec2(0.5f, 0f), new Vec2(0f, 40f), new Vec2(1000f, 220f), new Vec2(0.5f, 0f));
-        var hint = UiBuilder.Label(bar.transform, "Hint", "Free drawing: drag on the board · F2 to stop", SceneStyle.SmallSize - 6, SceneStyle.TextLight);
+        var hint = UiBuilder.Label(bar.transform, "Hint", "Free drawing: drag on the board · F2 to stop", SceneStyle.SmallSize, SceneStyle.TextLight);
         ((RectTransform)hint.transform).Place(new Vec2(0.5f, 1f), new Vec2(0f, -40f), new Vec2(960f, 60f));
         hint.raycastTarget = false;
         // The seven colours; the highlight material is not for drawing.

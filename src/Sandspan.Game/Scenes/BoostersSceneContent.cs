@@ -33,15 +33,17 @@ public static class BoostersSceneContent
     public static void Build(DevaZare board, InGameMenu hud)
     {
         var t = hud.transform;
+        var panels = hud.panelCanvas ?? t;
         var (coins, counterPill) = BuildCoins(hud);
 
-        Replace(ref hud.gameFailPop, BoosterPanels.BuildReviveOffer(hud, board, t).gameObject);
+        Replace(ref hud.gameFailPop, BoosterPanels.BuildReviveOffer(hud, board, panels).gameObject);
+        // The fly-in goes over the play screen and under every panel, an ad break that opens meanwhile included.
         var fly = BuildCoinReward(t, counterPill);
-        Replace(ref hud.levelComplete, BoosterPanels.BuildLevelComplete(t, fly.gameObject).gameObject);
+        Replace(ref hud.levelComplete, BoosterPanels.BuildLevelComplete(panels, fly.gameObject).gameObject);
         board.combos = BuildCombos(hud, board);
         BuildClearFeedback(board);
         BuildPowerUps(hud, board);
-        // Panels built later lie over the fly-in, which must stay on top.
+        // Over the combo displays and the power buttons built after it.
         fly.transform.SetAsLastSibling();
         coins.SetActive(true);
     }
@@ -161,6 +163,7 @@ public static class BoostersSceneContent
             label.transform.SetParent(go.transform, false);
             label.characterSize = ClearLabelSize;
             label.sortingOrder = ClearLabelSortingOrder;
+            TextOutline.Add(label, ClearLabelOutlineWidth);
             feedback.labels[i] = label;
         }
         feedback.comboTitles = board.combos.Select(c => c.transform.Find("ComboTitle")!.GetComponent<Text>()!).ToArray();
@@ -169,6 +172,9 @@ public static class BoostersSceneContent
 
     /// <summary>Character size of the "+N" labels in world units.</summary>
     public const float ClearLabelSize = 0.6f;
+
+    /// <summary>Their dark stroke, in world units: half a grain, so they read over sand of their own colour.</summary>
+    public const float ClearLabelOutlineWidth = 0.05f;
 
     private static GameObject[] BuildCombos(InGameMenu hud, DevaZare board)
     {
@@ -238,10 +244,6 @@ public static class BoostersSceneContent
             "Colour mix", "Paints every piece in the tray one colour from the board.");
         AddNotice(panel, "ShovelNotice", shovel, new Vec2(0f, 0f), new Vec2(40f, 630f), new Vec2(0f, 0.5f));
         AddNotice(panel, "RandomColourNotice", mix, new Vec2(1f, 0f), new Vec2(-40f, 630f), new Vec2(1f, 0.5f));
-
-        // The lock is shown from the level: refresh it after the level test that follows every score change.
-        hud.levelCompleteCheckCallback.AddListener(shovel.RefreshLock);
-        hud.levelCompleteCheckCallback.AddListener(mix.RefreshLock);
     }
 
     // Says beside the button why a press did nothing (locked, nothing to dig); hides itself.
@@ -278,7 +280,7 @@ public static class BoostersSceneContent
         picture.sprite = Sprite.Whole(iconTexture, PowerUpIcons.Size);
         picture.preserveAspect = true;
         picture.raycastTarget = false;
-        var caption = Label("Name", root.transform, glyph, SmallText - 6, TextColor);
+        var caption = Label("Name", root.transform, glyph, SmallText, TextColor);
         caption.rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -60f), new Vec2(170f, 40f));
         caption.raycastTarget = false;
         caption.transform.SetParent(icon, true);
@@ -287,7 +289,7 @@ public static class BoostersSceneContent
         locker.rectTransform.Stretch();
         locker.raycastTarget = false;
         // The lock texts stay left of and below the stock badge in the top right corner.
-        Label("LockMark", locker.transform, "LOCKED", SmallText - 8, DimText).rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(-8f, 12f), new Vec2(130f, 44f));
+        Label("LockMark", locker.transform, "LOCKED", SmallText, DimText).rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(-8f, 12f), new Vec2(130f, 44f));
         power.locker = locker.gameObject;
         power.levelToUnlockText = Label("LevelToUnlock", root.transform, "LVL " + (unlock + 1), SmallText, TextColor);
         power.levelToUnlockText.rectTransform.Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -40f), new Vec2(170f, 44f));
@@ -295,7 +297,7 @@ public static class BoostersSceneContent
         var counter = Panel("Counter", root.transform, Accent, 26f, shadow: false);
         counter.raycastTarget = false;
         counter.rectTransform.Place(new Vec2(1f, 1f), new Vec2(-4f, -4f), new Vec2(BadgeSize, BadgeSize), new Vec2(1f, 1f));
-        power.counterText = Label("Count", counter.transform, "0", SmallText - 6, new ColorF(0.1f, 0.1f, 0.12f, 1f));
+        power.counterText = Label("Count", counter.transform, "0", SmallText, new ColorF(0.1f, 0.1f, 0.12f, 1f));
         power.counterText.rectTransform.Stretch();
         power.counter = counter.gameObject;
         var plus = Panel("Plus", root.transform, Gold, 26f, shadow: false);
@@ -306,7 +308,7 @@ public static class BoostersSceneContent
 
         var button = go.AddComponent<Button>();
         button.onClick.AddListener(power.OnPressed);
-        power.powerUpPanel = BuildPurchasePanel(hud.transform, name, title, body, price, power);
+        power.powerUpPanel = BuildPurchasePanel(hud.panelCanvas ?? hud.transform, name, title, body, price, power);
         go.SetActive(true);
         return power;
     }

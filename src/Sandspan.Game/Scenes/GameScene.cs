@@ -13,6 +13,8 @@ public static class GameScene
 
     public static void Build(Scene scene)
     {
+        // Before anything of the scene draws a random number: a recorded game starts here.
+        Replays.GameReplays.OnGameSceneBuilding();
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.backgroundColor = SceneStyle.Background;
 

@@ -1,4 +1,5 @@
 using Sandspan.Engine.Core;
+using Sandspan.Game.Sandbox;
 
 namespace Sandspan.Game.Scenes;
 

@@ -1,16 +1,16 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Logging;
-using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.Selection;
 using Sandspan.Game.Blocks;
+using Sandspan.Game.Hud;
 
 namespace Sandspan.Game.Scenes;
 
 /// <summary>
-/// Builds the piece templates from the sprites in "pieces/": a shadow that carries the shape
-/// (the sampled sprite), the coloured body as first child, the two halves of a double piece,
-/// and the "+N" label. The templates stay inactive; the level manager clones them.
+/// Builds the piece templates from the sprites in "pieces/": the shape (the sampled sprite, not
+/// drawn), the coloured body as first child, the two halves of a double piece, and the "+N"
+/// label. The templates stay inactive; the level manager clones them.
 /// </summary>
 public static class PieceTemplates
 {
@@ -23,6 +23,9 @@ public static class PieceTemplates
     public const float TrayScale = 6.6f;
 
     public const int SortingOrder = 60;
+
+    /// <summary>The dark stroke of a dropped piece's "+N", in world units.</summary>
+    public const float PointsOutlineWidth = 0.04f;
 
     public static readonly (BlockType Type, string[] Files)[] Shapes =
     {
@@ -66,22 +69,24 @@ public static class PieceTemplates
         root.transform.localScale = new Vec3(TrayScale, TrayScale, TrayScale);
 
         var sprite = Sprite.Whole(shape, PixelsPerUnit);
-        var shadow = root.AddComponent<SpriteRenderer>();
-        shadow.sprite = sprite;
-        shadow.color = new ColorF(0f, 0f, 0f, 0.35f);
-        shadow.sortingOrder = SortingOrder;
+        // The shape the drop samples. It draws nothing: a shadow offset from the body showed as a
+        // dark rim along two edges and in the shape's inner corners.
+        var sampled = root.AddComponent<SpriteRenderer>();
+        sampled.sprite = sprite;
+        sampled.sortingOrder = SortingOrder;
+        sampled.enabled = false;
 
-        // The body sits a hair up and left of the shadow; the drop samples the root, not the body.
-        var body = Child(root, "Body", new Vec3(-0.004f, 0.004f, 0f)).AddComponent<SpriteRenderer>();
+        // The body lies exactly over the shape, so what is drawn is where the grains go.
+        var body = Child(root, "Body", Vec3.Zero).AddComponent<SpriteRenderer>();
         body.sprite = sprite;
         body.sortingOrder = SortingOrder + 1;
 
         var (lower, upper) = SplitHalves(shape, owner);
-        var first = Child(root, "First Half", new Vec3(-0.004f, 0.004f, 0f)).AddComponent<SpriteRenderer>();
+        var first = Child(root, "First Half", Vec3.Zero).AddComponent<SpriteRenderer>();
         first.sprite = Sprite.Whole(lower, PixelsPerUnit);
         first.sortingOrder = SortingOrder + 1;
         first.gameObject.SetActive(false);
-        var second = Child(root, "Second Half", new Vec3(-0.004f, 0.004f, 0f)).AddComponent<SpriteRenderer>();
+        var second = Child(root, "Second Half", Vec3.Zero).AddComponent<SpriteRenderer>();
         second.sprite = Sprite.Whole(upper, PixelsPerUnit);
         second.sortingOrder = SortingOrder + 1;
         second.gameObject.SetActive(false);
@@ -90,6 +95,7 @@ public static class PieceTemplates
         label.characterSize = 0.07f;
         label.color = SceneStyle.Accent;
         label.sortingOrder = SortingOrder + 2;
+        TextOutline.Add(label, PointsOutlineWidth);
         label.gameObject.SetActive(false);
 
         root.AddComponent<TouchSelectable>();
@@ -102,7 +108,7 @@ public static class PieceTemplates
         var pattern = root.AddComponent<PiecePattern>();
         pattern.block = block;
         pattern.body = body;
-        block.spriteToTrack = shadow;
+        block.spriteToTrack = sampled;
         block.firstHalfSprite = first;
         block.secondHalfSprite = second;
         block.pointsText = label;

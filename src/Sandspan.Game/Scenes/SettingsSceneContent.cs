@@ -1,3 +1,4 @@
+using System.Reflection;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Rendering;
@@ -19,6 +20,15 @@ public static class SettingsSceneContent
     public const int CanvasOrder = 40;
 
     public const string TicketBadgeName = "Tickets";
+
+    /// <summary>The span marker's switch (1 off, 2 on, missing = on); the board reads it.</summary>
+    public const string SpanMarkerKey = "SpanMarker";
+
+    /// <summary>Volume percent per slider step (a key press).</summary>
+    public const int VolumeStep = 5;
+
+    /// <summary>Text scale percent per slider step.</summary>
+    public const int TextScaleStep = 10;
 
     /// <summary>The run's one settings controller, on an object that survives scene loads.</summary>
     public static GameSfxController BuildController()
@@ -52,73 +62,79 @@ public static class SettingsSceneContent
         ticketText.rectTransform.Place(new Vec2(0f, 0.5f), new Vec2(180f, 0f), new Vec2(100f, 80f), new Vec2(0f, 0.5f));
         coins.coinsText = new[] { ticketText };
 
-        // Built before the panel, so the open panel's backdrop covers it.
+        // Built before the panels, so an open panel's backdrop covers it.
         GameObject? settingPanel = null;
+        PauseMenu? pause = null;
         var opener = TextButton("SettingsButton", root, "SETTINGS", Accent, () =>
         {
             audio.ClickButtonSound();
             settingPanel?.SetActive(true);
+            pause?.HoldWhileOpen(settingPanel);
         });
         ((RectTransform)opener.transform).Place(new Vec2(0f, 0f), new Vec2(190f, 260f), new Vec2(300f, 100f), new Vec2(0.5f, 0.5f));
+
+        // Between the opener and the settings panel: over the HUD, under what it opens.
+        pause = PauseMenu.Build(root, InGameMenu.Instance, audio.ClickButtonSound);
+
         var backdrop = Backdrop("Setting Panel", root, 0.7f);
         var panelObject = backdrop.gameObject;
         settingPanel = panelObject;
-        var card = Panel("Card", backdrop.transform, PanelColor);
-        card.rectTransform.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(820f, 1560f));
-        Label("Title", card.transform, "Settings", LargeText, Accent).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -90f), new Vec2(760f, 100f), new Vec2(0.5f, 0.5f));
-
         var panel = panelObject.AddComponent<GameSetting>();
         panel.gameSettingType = GameSettingType.ButtonType;
         panel.moreGameAccount = MoreGameAccount.SandspanStudio;
         panel.settingPanel = panelObject;
-        panel.musicButtonOn = panel.soundButtonOn = panel.vibrationButtonOn = on;
-        panel.musicButtonOff = panel.soundButtonOff = panel.vibrationButtonOff = off;
-        panel.musicButton = SwitchRow(card.transform, "Music", -230f, () => { audio.ClickButtonSound(); panel.OnMusicButtonValueChange(); });
-        panel.soundButton = SwitchRow(card.transform, "Sound", -370f, () => { audio.ClickButtonSound(); panel.OnSoundButtonValueChange(); });
-        panel.vibrationButton = SwitchRow(card.transform, "Vibration", -510f, () => { audio.ClickButtonSound(); panel.OnVibrationButtonValueChange(); });
+        panel.controlsLine = Controls.ControlKeys.KeyboardLine;
+        panel.gamepadLine = Controls.ControlKeys.GamepadLine;
+        var rows = Rows(panel);
 
-        Image? patterns = null;
-        patterns = SwitchRow(card.transform, "Patterns", -650f, () =>
-        {
-            audio.ClickButtonSound();
-            var aid = GameHost.Require().FindObjectOfType<ColourBlindAid>();
-            aid?.Toggle();
-            patterns!.sprite = ColourBlindAid.IsOn ? on : off;
-        });
-        patterns.sprite = ColourBlindAid.IsOn ? on : off;
-
-        LinkButton(card.transform, "Rate us", -790f, () => { audio.ClickButtonSound(); panel.RateUs(); });
-        LinkButton(card.transform, "More games", -910f, () => { audio.ClickButtonSound(); panel.MoreGameButton(); });
-        LinkButton(card.transform, "Privacy", -1030f, () => { audio.ClickButtonSound(); panel.PrivacyPolicy(); });
-        LinkButton(card.transform, "Records", -1150f, () => { audio.ClickButtonSound(); RecordsPanel.Open(); });
-        Label("ControlsCaption", card.transform, "Controls", SmallText, TextColor, TextAnchor.MiddleLeft)
-            .rectTransform.Place(new Vec2(0f, 1f), new Vec2(240f, -1255f), new Vec2(360f, 80f), new Vec2(0.5f, 0.5f));
-        panel.controlsText = Label("ControlsText", card.transform, string.Empty, SmallText - 6, DimText, TextAnchor.UpperLeft);
-        panel.controlsText.rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -1395f), new Vec2(700f, 210f), new Vec2(0.5f, 0.5f));
-        panel.controlsLine = Controls.ControlKeys.Summary;
+        var card = Panel("Card", backdrop.transform, PanelColor);
+        card.rectTransform.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(SettingsPanelLayout.CardWidth, SettingsPanelLayout.CardHeight(rows)));
+        Label("Title", card.transform, "Settings", LargeText, Accent).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -80f), new Vec2(600f, 100f), new Vec2(0.5f, 0.5f));
+        SettingsPanelLayout.Build(card.rectTransform, rows, on, off, audio.ClickButtonSound);
         var close = TextButton("CloseButton", card.transform, "X", new ColorF(0.8f, 0.83f, 0.9f, 1f), () => { audio.ClickButtonSound(); panel.HideSettingPanel(); });
         ((RectTransform)close.transform).Place(new Vec2(1f, 1f), new Vec2(-80f, -80f), new Vec2(100f, 100f), new Vec2(0.5f, 0.5f));
         panelObject.SetActive(false);
-
+        pause.settingsPanel = panelObject;
         return panel;
     }
 
-    private static Image SwitchRow(Transform card, string caption, float y, Action onClick)
+    /// <summary>
+    /// The lines of the settings panel, top to bottom. A new setting is one more entry here: its
+    /// key, its label, its default and what a change does.
+    /// </summary>
+    public static IReadOnlyList<SettingRow> Rows(GameSetting panel)
     {
-        Label(caption + "Caption", card, caption, SmallText, TextColor, TextAnchor.MiddleLeft)
-            .rectTransform.Place(new Vec2(0f, 1f), new Vec2(240f, y), new Vec2(360f, 90f), new Vec2(0.5f, 0.5f));
-        var node = Node(caption + "Button", card);
-        node.Place(new Vec2(1f, 1f), new Vec2(-200f, y), new Vec2(200f, 100f), new Vec2(0.5f, 0.5f));
-        var image = node.gameObject.AddComponent<Image>();
-        node.gameObject.AddComponent<Button>().onClick.AddListener(onClick);
-        return image;
+        var c = GameSfxController.Instance ?? throw new InvalidOperationException("The settings controller is missing.");
+        return
+        [
+            SettingRow.Switch(GameSfxController.MusicKey, "Music", true, () => c.MusicOn, on => c.ChangeGameMusicState(StoredSwitch.StateOf(on)))
+                .WithLevel(GameSfxController.MusicVolumeKey, 0, GameSfxController.MaxVolume, VolumeStep, GameSfxController.DefaultMusicVolume, () => c.MusicVolume, c.SetMusicVolume),
+            SettingRow.Switch(GameSfxController.SoundKey, "Sound", true, () => c.SoundOn, on => c.ChangeGameSoundState(StoredSwitch.StateOf(on)))
+                .WithLevel(GameSfxController.SoundVolumeKey, 0, GameSfxController.MaxVolume, VolumeStep, GameSfxController.DefaultSoundVolume, () => c.SoundVolume, c.SetSoundVolume),
+            // On the desktop a vibration is a short shake of the picture; reduced motion turns it off whatever this says.
+            SettingRow.Switch(GameSfxController.VibrationKey, "Screen shake", true, () => c.gameVibration == GameSfxState.UnPause, on =>
+            {
+                c.gameVibration = StoredSwitch.StateOf(on);
+                c.ChangeGameVibrationState(c.gameVibration);
+            }) with { Locked = () => c.ReducedMotion },
+            SettingRow.Switch(GameSfxController.ReducedMotionKey, "Reduced motion", false, () => c.ReducedMotion, c.SetReducedMotion),
+            SettingRow.Switch(ColourBlindAid.PrefKey, "Patterns", false, () => ColourBlindAid.IsOn, on => GameHost.Require().FindObjectOfType<ColourBlindAid>()?.Set(on)) with { Name = "Patterns" },
+            SettingRow.Switch(SpanMarkerKey, "Span marker", true),
+            SettingRow.Level(GameSfxController.TextScaleKey, "Text size", UiPreferences.MinTextScalePercent, UiPreferences.MaxTextScalePercent, TextScaleStep, UiPreferences.DefaultTextScalePercent, () => c.TextScalePercent, c.SetTextScale),
+            SettingRow.ButtonRow(("Records", RecordsPanel.Open), ("Privacy", panel.PrivacyPolicy)),
+            SettingRow.ButtonRow(("Rate us", panel.RateUs), ("More games", panel.MoreGameButton)),
+            // Its button opens the Controls panel, where the keys are changed.
+            SettingRow.Note("Controls", "Controls", panel.ControlsText).WithButton(ControlsPanel.OpenLabel, () => ControlsPanel.Open()),
+            SettingRow.Note("About", "About", AboutText),
+        ];
     }
 
-    private static void LinkButton(Transform card, string caption, float y, Action onClick)
-    {
-        var b = TextButton(caption + "Button", card, caption.ToUpperInvariant(), new ColorF(0.8f, 0.83f, 0.9f, 1f), onClick);
-        ((RectTransform)b.transform).Place(new Vec2(0.5f, 1f), new Vec2(0f, y), new Vec2(560f, 100f), new Vec2(0.5f, 0.5f));
-    }
+    /// <summary>The version, the licence and where the notices of the parts from elsewhere are.</summary>
+    public static string AboutText() =>
+        "Sandspan " + Version + " \u00B7 MIT licence \u00B7 notices in THIRD-PARTY-NOTICES.txt";
+
+    private static string Version =>
+        typeof(SettingsSceneContent).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "?";
 
     // A switch picture: a rounded track with the knob right (on, accent) or left (off, grey).
     private static Texture2D Toggle(bool isOn)

@@ -15,8 +15,10 @@ public static class SplashServicesContent
     /// <summary>Seconds the splash scene stays up when no app-open ad opens the game sooner.</summary>
     public const int SplashSwitchSeconds = 5;
 
-    public const string PrivacyPolicyLink = "https://sandspan.game/privacy";
-    public const string TermsOfUseLink = "https://sandspan.game/terms";
+    /// <summary>The game's own site: the same privacy page as the settings panel's, and the terms beside it.</summary>
+    public static readonly string PrivacyPolicyLink = Services.Settings.MoreGameLinks.PrivacyPolicy(Services.Settings.MoreGameAccount.SandspanStudio);
+
+    public static readonly string TermsOfUseLink = Services.Settings.MoreGameLinks.Site(PrivacyPolicyLink) + "/terms";
 
     /// <summary>Builds the services (once per run) and returns the ads manager.</summary>
     public static AdsManager Build()
@@ -31,6 +33,8 @@ public static class SplashServicesContent
         services.AddComponent<CrossPromotionStarter>().manager = crossPromotion;
 
         var ads = AdsManager.SetUp(Configure);
+        // Services do not know the game; the game tells them when an ad on return would be in the way.
+        ads.AppOpenOnReturn.GameBusy = PlayerBusy.Now;
         ads.gameObject.AddComponent<CrossPromotionAdsProvider>();
         ads.gameObject.AddComponent<SplashConsentHold>().manager = ads;
         return ads;

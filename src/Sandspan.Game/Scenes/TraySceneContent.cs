@@ -47,6 +47,7 @@ public static class TraySceneContent
         }
         tray.AddComponent<DragTranslate>();
         BuildLandingOutline();
+        BuildSpanMarker();
 
         var go = new GameObject("LevelManager");
         go.SetActive(false);
@@ -68,16 +69,33 @@ public static class TraySceneContent
     /// <summary>Over the sand, the rim and the pieces, so a refused drop's red outline shows on the piece.</summary>
     public const int OutlineSortingOrder = PieceTemplates.SortingOrder + 3;
 
-    private static void BuildLandingOutline()
+    /// <summary>Over the sand and the rim it marks, under the pieces and the landing outline.</summary>
+    public const int SpanMarkerSortingOrder = BoardSceneContent.RimSortingOrder + 1;
+
+    private static void BuildLandingOutline() => BuildOverlay<LandingOutline>("Landing Outline", OutlineSortingOrder, outline =>
     {
-        var go = new GameObject("Landing Outline");
-        go.SetActive(false);
-        var outline = go.AddComponent<LandingOutline>();
         outline.columns = BoardSceneContent.BoardWidth;
         outline.rows = BoardSceneContent.ChunkHeight;
         outline.pixelsPerUnit = BoardSceneContent.PixelsPerUnit;
+    });
+
+    private static void BuildSpanMarker() => BuildOverlay<SpanMarker>("Span Marker", SpanMarkerSortingOrder, marker =>
+    {
+        marker.columns = BoardSceneContent.BoardWidth;
+        marker.rows = BoardSceneContent.BoardHeight;
+        marker.rimWidth = BoardSceneContent.RimWidth;
+        marker.pixelsPerUnit = BoardSceneContent.PixelsPerUnit;
+    });
+
+    // A quad over the board drawn by a component that wakes with its values set.
+    private static void BuildOverlay<T>(string name, int sortingOrder, Action<T> configure)
+        where T : Component, new()
+    {
+        var go = new GameObject(name);
+        go.SetActive(false);
+        configure(go.AddComponent<T>());
         go.SetActive(true);
-        go.GetComponent<Sandspan.Engine.Rendering.MeshRenderer>()!.sortingOrder = OutlineSortingOrder;
+        go.GetComponent<Sandspan.Engine.Rendering.MeshRenderer>()!.sortingOrder = sortingOrder;
     }
 
     /// <summary>The authored stage list; a damaged file is reported and leaves the tray empty rather than stopping the game.</summary>

@@ -86,10 +86,11 @@ public unsafe partial struct PixelWorldSimulationJob
             var cx = x + sx * (xIsLong ? i : shortOffset);
             var cy = y + sy * (xIsLong ? shortOffset : i);
             // The two common answers of canMoveTo without its call: an empty cell is taken, one
-            // of the traveller's own material is not.
+            // of the traveller's own material is not. A cell that is not loaded is a wall: the
+            // exchange would refuse it, so the path ends before it rather than stopping the move.
             var t = inBounds(cx, cy) ? Buffer.GetUnsafePtr() + ((rowStride * cy) + cx) : null;
             var free = t == null ? false
-                : t->hasValue == 0 ? true
+                : t->hasValue == 0 ? t->isLoaded == 1
                 : t->materialIndex != ownMaterial && canMoveTo(x, y, cx, cy);
             if (free)
             {

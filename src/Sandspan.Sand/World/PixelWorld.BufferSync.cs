@@ -99,6 +99,7 @@ public sealed partial class PixelWorld
             }
         }
         _cellsToBringIn.Clear();
+        bringInRegions();
     }
 
     /// <summary>The buffer holds no chunk any more: the next step copies every chunk in.</summary>

@@ -105,6 +105,7 @@ public sealed partial class PixelWorld
     /// <summary>Chunk cells [x0, x1) x [y0, y1) in world cells were written: the canvas tiles over them are copied again.</summary>
     private void markCanvasChanged(int x0, int y0, int x1, int y1)
     {
+        CellsWritten?.Invoke(x0, y0, x1, y1);
         // A canvas changed since the last copy (a new size after the window changed) is copied
         // whole next time; the tiles kept are those of its old size.
         if (_canvasCopied is not { } canvas || canvas.ContentGeneration != _canvasGeneration)

@@ -61,12 +61,12 @@ public sealed partial class PixelWorld
             return;
         }
 
-        if (!Mathf.Approximately(_camera.aspect, _cameraAspect))
+        if (!_fixedArea && !Mathf.Approximately(_camera.aspect, _cameraAspect))
         {
             _cameraAspect = _camera.aspect;
             initViewportCanvasAndCamera(PixelsPerUnit, ChunkHeight, Canvas, _camera);
         }
-        if (Canvas is not null && Camera.main is { } main)
+        if (!_fixedArea && Canvas is not null && Camera.main is { } main)
         {
             Canvas.MatchCamera(main);
         }
@@ -84,7 +84,7 @@ public sealed partial class PixelWorld
 
         var drew = false;
         copyPixelScheduledForDrawing(ref drew);
-        if (steps == 0 && !drew)
+        if (steps == 0 && !drew && !takeRegionWritten())
         {
             // Canvas and collider keep their last state.
             return;
@@ -186,6 +186,7 @@ public sealed partial class PixelWorld
 
     private void accountTime(float frameTime)
     {
+        frameTime = worldTime(frameTime);
         TimeSinceLevelLoad += frameTime;
         FrameCount++;
         DeltaTime = TimeSinceLevelLoad - _lastFrameTime;
@@ -199,8 +200,12 @@ public sealed partial class PixelWorld
         }
         else if (LimitToApplicationFrameRate)
         {
-            steps = Math.Min(steps, 1);
+            steps = Math.Min(steps, maxStepsPerFrame);
         }
+        // An asked step is a step of world time too, so the clock owes nothing for it afterwards.
+        var asked = takeAskedSteps();
+        TimeSinceLevelLoad += asked * FixedDeltaTime;
+        steps += asked;
         for (var i = 0; i < steps; i++)
         {
             FixedTime += FixedDeltaTime;
@@ -212,6 +217,7 @@ public sealed partial class PixelWorld
 
     private void simulationStep()
     {
+        StepsSinceLevelLoad++;
         if (ReferenceCopyEveryStep)
         {
             referenceStep();
@@ -254,7 +260,7 @@ public sealed partial class PixelWorld
         }
         var template = PixelWorldSimulationJob.ForBuffer(
             _simulationBuffer, SimulationWidth, SimulationHeight, info.Materials!.NativeMaterials, FixedDeltaTime, PixelsPerUnit,
-            SimulationMargin, FrameCount % 2 == 1 ? 1 : -1, WorldTemperature, AirDensity, SimulationMinXInt, SimulationMinYInt);
+            SimulationMargin, StepsSinceLevelLoad % 2 == 1 ? 1 : -1, WorldTemperature, AirDensity, SimulationMinXInt, SimulationMinYInt);
         template.DebugLogEnabled = Input.GetKey(KeyCode.Space) ? 1 : 0;
         template.DebugFrameCount = Time.frameCount;
         var seeds = default(EngineRandomSeeds);

@@ -62,8 +62,8 @@ public sealed partial class PixelWorld
     public float ViewPortMaxXWorld => (_viewPortMinX + ViewportWidth) / PixelsPerUnit;
     public float ViewPortMaxYWorld => (_viewPortMinY + ViewportHeight) / PixelsPerUnit;
 
-    public int SimulationWidth => Math.Min((int)MathF.Floor(SimulationBufferScale.X * ViewportWidth), 2 * ChunkWidth);
-    public int SimulationHeight => Math.Min((int)MathF.Floor(SimulationBufferScale.Y * ViewportHeight), 2 * ChunkHeight);
+    public int SimulationWidth => _fixedArea ? fixedSimulationWidth : Math.Min((int)MathF.Floor(SimulationBufferScale.X * ViewportWidth), 2 * ChunkWidth);
+    public int SimulationHeight => _fixedArea ? fixedSimulationHeight : Math.Min((int)MathF.Floor(SimulationBufferScale.Y * ViewportHeight), 2 * ChunkHeight);
 
     // The odd column or row of the widening goes to the right or top.
     public int SimulationMinXInt => ViewPortMinXInt - ((SimulationWidth - ViewportWidth) / 2);
@@ -90,6 +90,10 @@ public sealed partial class PixelWorld
     /// <summary>Screen to pixel through the viewport, with sub-pixel precision; exact while the camera shows the viewport.</summary>
     public Vec3 ScreenToPixelPos(Vec3 s, Camera? cam)
     {
+        if (_fixedArea)
+        {
+            return fixedScreenToPixel(s);
+        }
         screenSize(cam, out var w, out var h);
         return new Vec3(_viewPortMinX + (s.X / w * ViewportWidth), _viewPortMinY + (s.Y / h * ViewportHeight), 0f);
     }
@@ -98,6 +102,10 @@ public sealed partial class PixelWorld
 
     public Vec3 PixelToScreenPos(Vec3 p, Camera? cam)
     {
+        if (_fixedArea)
+        {
+            return fixedPixelToScreen(p);
+        }
         screenSize(cam, out var w, out var h);
         return new Vec3((p.X - _viewPortMinX) / ViewportWidth * w, (p.Y - _viewPortMinY) / ViewportHeight * h, 0f);
     }
@@ -189,9 +197,16 @@ public sealed partial class PixelWorld
     /// <summary>Measures the viewport from the camera, reallocates the buffers and sizes canvas and camera.</summary>
     private void initViewportCanvasAndCamera(int pixelsPerUnit, int chunkHeight, PixelCanvas? canvas, Camera cam)
     {
-        // Measured from the camera as it is now, before its size is set below.
-        ViewportWidth = (int)MathF.Ceiling(cam.aspect * 2f * cam.orthographicSize * pixelsPerUnit);
-        ViewportHeight = (int)MathF.Ceiling(2f * cam.orthographicSize * pixelsPerUnit);
+        if (_fixedArea)
+        {
+            measureFixedViewport();
+        }
+        else
+        {
+            // Measured from the camera as it is now, before its size is set below.
+            ViewportWidth = (int)MathF.Ceiling(cam.aspect * 2f * cam.orthographicSize * pixelsPerUnit);
+            ViewportHeight = (int)MathF.Ceiling(2f * cam.orthographicSize * pixelsPerUnit);
+        }
 
         // The old buffer gives its pixels back before it goes.
         ensureChunksSynced();
@@ -205,6 +220,11 @@ public sealed partial class PixelWorld
 
         Canvas = canvas;
         canvas?.Reinitialize(ViewportWidth, ViewportHeight);
+        if (_fixedArea)
+        {
+            placeCanvasOnFixedArea(canvas);
+            return;
+        }
         MatchCameraSizeToHeight(cam, chunkHeight, pixelsPerUnit);
         if (canvas is not null && Camera.main is { } main)
         {
@@ -215,6 +235,11 @@ public sealed partial class PixelWorld
     /// <summary>Keeps the chunks around the simulation area active, creating and loading new ones.</summary>
     private void loadChunksForViewportPos()
     {
+        if (_fixedArea)
+        {
+            keepFixedAreaChunks();
+            return;
+        }
         var mx = Mathf.RoundToInt(ChunkWidth * 0.5f);
         var my = Mathf.RoundToInt(ChunkHeight * 0.5f);
         var simMinX = SimulationMinXInt;

@@ -202,6 +202,8 @@ public sealed partial class PixelWorld : IDisposable
         TimeSinceLevelLoad = 0f;
         _lastFrameTime = 0f;
         SimulationStepsInThisFrame = 0;
+        StepsSinceLevelLoad = 0;
+        _stepsAsked = 0;
     }
 
     private void setCanvasVisible(bool visible)

@@ -97,7 +97,10 @@ public sealed class SandWorld : Behaviour
     public void LoadLevel(int level, Action<int> onLevelLoaded)
     {
         ArgumentNullException.ThrowIfNull(onLevelLoaded);
-        ResetCameraPosition();
+        if (PixelWorld is not { HasFixedArea: true })
+        {
+            ResetCameraPosition();
+        }
         if (PixelWorld is null || PixelWorld.IsLoading)
         {
             return;
@@ -106,11 +109,15 @@ public sealed class SandWorld : Behaviour
         PixelWorld.LoadLevelAsync(level, loaded =>
         {
             var world = PixelWorld;
-            world.ViewPortMinX = 0f;
-            world.ViewPortMinY = 0f;
-            if (Camera is not null)
+            // A world of a fixed area keeps its place; its camera belongs to the scene.
+            if (!world.HasFixedArea)
             {
-                world.MatchCameraToViewportPos(Camera);
+                world.ViewPortMinX = 0f;
+                world.ViewPortMinY = 0f;
+                if (Camera is not null)
+                {
+                    world.MatchCameraToViewportPos(Camera);
+                }
             }
             StartCoroutine(levelSceneRoutine(loaded, onLevelLoaded));
         });

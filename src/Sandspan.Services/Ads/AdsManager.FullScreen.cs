@@ -4,10 +4,14 @@ using Sandspan.Services.CrossPromotion;
 
 namespace Sandspan.Services.Ads;
 
-// Whether a full-screen ad covers the game, for game code that holds its timers under an ad.
+// Whether a full-screen ad covers the game, for game code that holds its timers under an ad, and
+// when the window coming back may bring an app-open ad.
 public sealed partial class AdsManager
 {
     private bool _fullScreenAdSeen;
+
+    /// <summary>When a return to the game may show an app-open ad; the game sets its <see cref="AppOpenReturnRule.GameBusy"/>.</summary>
+    public AppOpenReturnRule AppOpenOnReturn { get; } = new();
 
     /// <summary>
     /// A full-screen ad covers the game right now: an interstitial, static interstitial, rewarded or
@@ -31,6 +35,16 @@ public sealed partial class AdsManager
             return;
         }
         _fullScreenAdSeen = showing;
+        AppOpenOnReturn.OnFullScreenAd(showing, GameHost.Require().Time.LiveRealtimeSinceStartup);
         FullScreenAdShowingChanged?.Invoke(showing);
+    }
+
+    /// <summary>The window was minimised or hidden: the time away counts from now.</summary>
+    protected override void OnApplicationPause(bool pauseStatus)
+    {
+        if (pauseStatus)
+        {
+            AppOpenOnReturn.OnHidden(GameHost.Require().Application.pausedSince);
+        }
     }
 }

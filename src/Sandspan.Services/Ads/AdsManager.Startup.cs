@@ -1,4 +1,5 @@
 using System.Collections;
+using Sandspan.Engine.Core;
 using Sandspan.Engine.Logging;
 using Sandspan.Engine.Storage;
 using Sandspan.Engine.Timing;
@@ -16,12 +17,14 @@ public sealed partial class AdsManager
     public void OnFirebaseRemoteConfigLoaded(RemoteConfigHandle? firebaseRemoteConfig)
     {
         FirebaseRemoteConfigObject = firebaseRemoteConfig;
+        AppOpenOnReturn.ReadRemote(firebaseRemoteConfig, GameHost.Require().Log);
         SetAdNetworkValues(firebaseRemoteConfig, true);
         InternetConnectivity(firebaseRemoteConfig);
     }
 
     public void OnFirebaseRemoteConfigUpdated(RemoteConfigHandle? firebaseRemoteConfig)
     {
+        AppOpenOnReturn.ReadRemote(firebaseRemoteConfig, GameHost.Require().Log);
         SetAdNetworkValues(firebaseRemoteConfig, false);
         InternetConnectivity(firebaseRemoteConfig);
     }

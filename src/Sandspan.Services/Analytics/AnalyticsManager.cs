@@ -2,7 +2,6 @@ using System.Collections;
 using System.Text;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Logging;
-using Sandspan.Engine.Platform;
 using Sandspan.Engine.Timing;
 using Sandspan.Services.Analytics.Sdk;
 using Sandspan.Services.Device;
@@ -115,7 +114,7 @@ public sealed class AnalyticsManager : Behaviour
             return;
         }
         var announce = "Analytics event: " + name;
-        Log.Info(Application.isEditor ? $"<color=green>{announce}</color>" : announce);
+        Log.Info(announce);
         if (State.CanTriggerFirebaseEvent)
         {
             AnalyticsService.DefaultInstance.LogEvent(name);

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
@@ -82,7 +83,7 @@ public sealed class ServiceSettings
     public static ServiceSettings Load(string dataPath, Log log)
     {
         var path = System.IO.Path.Combine(dataPath, FileName);
-        if (!File.Exists(path) && !Directory.Exists(path))
+        if (FileKinds.Of(path) == FileKind.Missing)
         {
             var defaults = new ServiceSettings { Path = path };
             defaults.TryWriteDefaults(log);
@@ -91,15 +92,18 @@ public sealed class ServiceSettings
         string text;
         try
         {
-            if (new FileInfo(path) is { Exists: true, Length: > MaxFileBytes } big)
-            {
-                log.Write(LogLevel.Error, $"Settings: {path} is larger than {MaxFileBytes >> 20} MB ({big.Length} bytes) and is not read; using defaults.");
-                return new ServiceSettings { Path = path, Problem = "the file is too large" };
-            }
-            text = File.ReadAllText(path);
+            var bytes = RegularFile.ReadAllBytes(path, MaxFileBytes);
+            // A hand-edited file may start with a byte-order mark, which the JSON reader does not take.
+            text = new UTF8Encoding(false).GetString(bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsSpan(3) : bytes);
+        }
+        catch (FileTooLargeException big)
+        {
+            log.Write(LogLevel.Error, $"Settings: {path} is larger than {MaxFileBytes >> 20} MB ({big.Length} bytes) and is not read; using defaults.");
+            return new ServiceSettings { Path = path, Problem = "the file is too large" };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // A FIFO or a device in its place is refused unread, never waited on.
             log.Write(LogLevel.Error, $"Settings: cannot read {path} ({e.Message}); using defaults.");
             return new ServiceSettings { Path = path, Readable = false, Problem = e.Message };
         }

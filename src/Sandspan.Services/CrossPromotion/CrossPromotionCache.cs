@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Sandspan.Engine.Storage;
 
 namespace Sandspan.Services.CrossPromotion;
@@ -26,6 +27,9 @@ public sealed class CrossPromotionCache
         DataFilePath = Folder + "/" + DataFileName;
     }
 
+    // Names found holding a FIFO, a device or a folder when read: said then, and left alone after.
+    private readonly ConcurrentDictionary<string, bool> _refused = new(StringComparer.Ordinal);
+
     public string PersistentDataPath { get; }
     public string AccountName { get; }
     public string Folder { get; }
@@ -52,23 +56,27 @@ public sealed class CrossPromotionCache
 
     public void WriteImage(string path, byte[] png) => WriteAtomic(path, png);
 
-    private static byte[] ReadBounded(string path, int max)
+    // A FIFO or a device in the cache is refused unread, like a file too large to be ours.
+    private byte[] ReadBounded(string path, int max)
     {
-        var info = new FileInfo(path);
-        if (!info.Exists)
+        try
         {
-            throw new FileNotFoundException($"Could not find file '{path}'.", path);
+            return RegularFile.ReadAllBytes(path, max);
         }
-        if (info.Length > max)
+        catch (NotARegularFileException)
         {
-            throw new InvalidDataException($"'{path}' is too large ({info.Length} bytes).");
+            _refused[path] = true;
+            throw;
         }
-        return File.ReadAllBytes(path);
     }
 
     // Written beside the target and renamed over it, so a crash mid-write never leaves half a file.
     private void WriteAtomic(string path, byte[] bytes)
     {
+        if (_refused.ContainsKey(path))
+        {
+            return;
+        }
         Directory.CreateDirectory(Folder);
         AtomicFile.WriteAllBytes(path, bytes);
     }

@@ -13,8 +13,21 @@ public sealed class CrossPromotionData
         MaxDepth = 16,
     };
 
+    /// <summary>Entries read of each list: the walks check every one, and a data file may list any number.</summary>
+    public const int MaxEntriesRead = 256;
+
     public InterstitialGamesList interstitialGamesList = new();
     public BannerGamesList bannerGamesList = new();
+
+    /// <summary>How many entries the file listed for the interstitial, of which at most <see cref="MaxEntriesRead"/> are read.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public int InterstitialsListed => Listed(interstitialGamesList.interstitialDataList);
+
+    /// <summary>How many entries the file listed for the banner, of which at most <see cref="MaxEntriesRead"/> are read.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public int BannersListed => Listed(bannerGamesList.bannerDataList);
+
+    private static int Listed<T>(List<T> list) => list is EntryList<T> read ? read.Listed : list.Count;
 
     /// <summary>Parses the data file's text. Absent keys keep their defaults, unknown keys are ignored.</summary>
     /// <exception cref="JsonException">The text is not a data file.</exception>

@@ -7,6 +7,8 @@ namespace Sandspan.Services.CrossPromotion;
 // What the house ads need from the ads manager and the audio: network banners and volume.
 public sealed partial class CrossPromotionManager
 {
+    private readonly Dictionary<AudioSource, float> _volumesUnderHouseAd = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>Whether a real network's banner is loaded; the house banner then steps aside.</summary>
     private static bool IsOtherNetworkBannerLoaded()
     {
@@ -30,12 +32,28 @@ public sealed partial class CrossPromotionManager
         }
     }
 
-    /// <summary>The house interstitial silences every sound until it is clicked or closed.</summary>
-    private static void SetAllAudioVolume(float volume)
+    /// <summary>
+    /// The house interstitial silences every sound until it is clicked or closed (0), then gives
+    /// each source back the volume it had (1): an ad leaves no volume changed.
+    /// </summary>
+    private void SetAllAudioVolume(float volume)
     {
-        foreach (var source in GameHost.Require().FindObjectsOfType<AudioSource>())
+        if (volume <= 0f)
         {
-            source.volume = volume;
+            foreach (var source in GameHost.Require().FindObjectsOfType<AudioSource>())
+            {
+                _volumesUnderHouseAd.TryAdd(source, source.volume);
+                source.volume = 0f;
+            }
+            return;
         }
+        foreach (var (source, before) in _volumesUnderHouseAd)
+        {
+            if (!source.IsDestroyed)
+            {
+                source.volume = before;
+            }
+        }
+        _volumesUnderHouseAd.Clear();
     }
 }

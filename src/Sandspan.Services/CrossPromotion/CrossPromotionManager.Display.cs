@@ -71,7 +71,7 @@ public sealed partial class CrossPromotionManager
             _onSkippedInterstitialAdCallBack = onSkippedCallBack;
             _onFailedInterstitialAdCallBack = onFailedCallBack;
             SetAllAudioVolume(0f);
-            _currentInterstitialADIndex = RandomSource.Current.Range(0, _interstitial.Sprites.Count);
+            _currentInterstitialADIndex = Dice.Range(0, _interstitial.Sprites.Count);
             interstitialADImage.sprite = _interstitial.Sprites[_currentInterstitialADIndex];
             interstitialADImage.preserveAspect = true;
             houseAdPanel.SetActive(true);
@@ -154,7 +154,7 @@ public sealed partial class CrossPromotionManager
             }
             var image = bannerImage ?? throw new InvalidOperationException("The house banner image is not set up.");
             image.gameObject.SetActive(false);
-            _currentBannerADIndex = RandomSource.Current.Range(0, _banner.Sprites.Count);
+            _currentBannerADIndex = Dice.Range(0, _banner.Sprites.Count);
             image.sprite = _banner.Sprites[_currentBannerADIndex];
             image.preserveAspect = true;
             image.gameObject.SetActive(true);

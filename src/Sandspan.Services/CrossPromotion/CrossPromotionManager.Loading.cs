@@ -1,53 +1,68 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
+using System.Text.Json;
 using Sandspan.Engine.Logging;
 using Sandspan.Engine.Timing;
 
 namespace Sandspan.Services.CrossPromotion;
 
-// The data file: from the device cache, else from the server with a bounded number of tries.
+// The data file: from the device cache, else from the server with a bounded number of tries. It is
+// read, decoded, parsed and cached on a worker: a file of megabytes costs no frame.
 public sealed partial class CrossPromotionManager
 {
     public const int MaxDataFileTries = 10;
     public const float DataFileRetryDelaySeconds = 2f;
-    public const string LocalOpenErrorLine = LogPrefix + "<color=Red>Error while opening CommonLink.plist file locally!</color>";
+    public const string LocalOpenErrorLine = LogPrefix + "Error while opening CommonLink.plist file locally!";
+    public const string NoCachedDataLine = LogPrefix + "No data file is cached yet; it is loaded from the server.";
 
     private bool _dataFileRequestRunning;
+    private bool _localLoadRunning;
 
     /// <summary>Starts loading: the cached data file and images, falling back to the server.</summary>
     public void LoadDataFileFromLocal()
     {
-        if (!TryGetCache(out var cache))
+        if (!TryGetCache(out var cache) || _localLoadRunning)
         {
             return;
         }
         _crossPromotionCommonLinkPath = cache.DataFilePath;
+        _localLoadRunning = true;
+        StartCoroutine(LoadLocal(cache));
+    }
+
+    private IEnumerator LoadLocal(CrossPromotionCache cache)
+    {
         try
         {
-            CrossPromotionData? data;
-            try
+            var job = Web.Run(() => CrossPromotionData.Parse(NrbfStringRecord.Decode(cache.ReadDataFile())));
+            yield return new WaitUntil(() => job.IsCompleted);
+            if (!job.IsCompletedSuccessfully)
             {
-                var text = NrbfStringRecord.Decode(cache.ReadDataFile());
-                data = JsonConverter(text);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-            {
-                data = null;
-            }
-            if (data is null)
-            {
-                Log.Warning(LocalOpenErrorLine);
+                var failure = job.Exception?.GetBaseException();
+                if (failure is FileNotFoundException or DirectoryNotFoundException)
+                {
+                    // The first start: nothing is wrong.
+                    Log.Info(NoCachedDataLine);
+                }
+                else
+                {
+                    if (failure is JsonException)
+                    {
+                        LogException(failure);
+                    }
+                    Log.Warning(LocalOpenErrorLine + (failure is null ? string.Empty : " (" + LogText.ClipRuns(failure.Message) + ")"));
+                }
                 StartCoroutine(LoadDataFileFromServer());
-                return;
+                yield break;
             }
-            crossPromotionData = data;
+            Take(job.Result);
             LoadingCrossPromotionInterstitialADImageFromLocal();
             LoadingCrossPromotionBannerADImageFromLocal();
         }
-        catch (Exception e)
+        finally
         {
-            LogException(e);
+            _localLoadRunning = false;
         }
     }
 
@@ -67,9 +82,9 @@ public sealed partial class CrossPromotionManager
         Log.Info(LogPrefix + "Loading Data from server...");
         var request = Web.Get(_plistLink);
         yield return request;
-        _dataFileRequestRunning = false;
         if (!request.Succeeded)
         {
+            _dataFileRequestRunning = false;
             Log.Warning(LogPrefix + "Unable to Load Cross promotion! Check your URL!");
             _loadingTries++;
             if (_loadingTries < MaxDataFileTries)
@@ -78,34 +93,33 @@ public sealed partial class CrossPromotionManager
             }
             yield break;
         }
-        try
+        var body = request.Bytes;
+        TryGetCache(out var cache);
+        var job = Web.Run(() => ParseAndCache(body, cache));
+        yield return new WaitUntil(() => job.IsCompleted);
+        _dataFileRequestRunning = false;
+        if (!job.IsCompletedSuccessfully)
         {
-            var text = DecodeText(request.Bytes);
             // An unparsable file is neither cached nor reported as loaded.
-            var data = JsonConverter(text);
-            if (data is null)
-            {
-                yield break;
-            }
-            // Its size and entries, not the body: a server's text does not belong in the player's log in full.
-            Log.Info(LogPrefix + string.Create(CultureInfo.InvariantCulture,
-                $"Data file of {request.Bytes.Length} bytes received: {data.interstitialGamesList.interstitialDataList.Count} interstitial and {data.bannerGamesList.bannerDataList.Count} banner entries."));
-            crossPromotionData = data;
-            Log.Info(LogPrefix + "Data loaded in object....");
-            if (TryGetCache(out var cache))
-            {
-                cache.WriteDataFile(text);
-            }
-            Log.Info("Cross promotion data loaded from server successfully...");
-            if (data.interstitialGamesList.interstitialDataList.Count > 0)
-            {
-                Log.Info(LogPrefix + "Interstitial Data found! Loading started..");
-                LoadCrossPromotionInterstitialADFromServer();
-            }
+            LogException(job.Exception?.GetBaseException() ?? new OperationCanceledException());
+            yield break;
         }
-        catch (Exception e)
+        var (data, cacheProblem) = job.Result;
+        // Its size and entries, not the body: a server's text does not belong in the player's log in full.
+        Log.Info(LogPrefix + string.Create(CultureInfo.InvariantCulture,
+            $"Data file of {body.Length} bytes received: {data.InterstitialsListed} interstitial and {data.BannersListed} banner entries."));
+        Take(data);
+        Log.Info(LogPrefix + "Data loaded in object....");
+        if (cacheProblem is not null)
         {
-            LogException(e);
+            Log.Error(LogPrefix + "Exception : " + LogText.ClipRuns(cacheProblem));
+            yield break;
+        }
+        Log.Info("Cross promotion data loaded from server successfully...");
+        if (data.interstitialGamesList.interstitialDataList.Count > 0)
+        {
+            Log.Info(LogPrefix + "Interstitial Data found! Loading started..");
+            LoadCrossPromotionInterstitialADFromServer();
         }
     }
 
@@ -130,10 +144,40 @@ public sealed partial class CrossPromotionManager
         }
     }
 
-    /// <summary>True while a data file is still on its way (requested or waiting to be retried).</summary>
+    /// <summary>True while a data file is still on its way (read from the cache, requested or waiting to be retried).</summary>
     private bool IsDataFilePending =>
-        crossPromotionData is null && !string.IsNullOrWhiteSpace(_plistLink) && _loadingTries < MaxDataFileTries
-        && (_dataFileRequestRunning || _loadingTries > 0);
+        crossPromotionData is null && (_localLoadRunning
+            || (!string.IsNullOrWhiteSpace(_plistLink) && _loadingTries < MaxDataFileTries && (_dataFileRequestRunning || _loadingTries > 0)));
+
+    private void Take(CrossPromotionData data)
+    {
+        crossPromotionData = data;
+        foreach (var (kind, listed) in new[] { (_interstitial.Kind, data.InterstitialsListed), (_banner.Kind, data.BannersListed) })
+        {
+            if (listed > CrossPromotionData.MaxEntriesRead)
+            {
+                Log.Info(LogPrefix + string.Create(CultureInfo.InvariantCulture,
+                    $"The data file lists {listed} {kind} entries; only the first {CrossPromotionData.MaxEntriesRead} are read."));
+            }
+        }
+    }
+
+    // On a worker. The cache is written only once the text is known to be a data file.
+    private static (CrossPromotionData Data, string? CacheProblem) ParseAndCache(byte[] body, CrossPromotionCache? cache)
+    {
+        var text = DecodeText(body);
+        var data = CrossPromotionData.Parse(text);
+        string? problem = null;
+        try
+        {
+            cache?.WriteDataFile(text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+        }
+        return (data, problem);
+    }
 
     private static string DecodeText(byte[] body)
     {

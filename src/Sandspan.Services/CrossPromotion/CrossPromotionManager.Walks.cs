@@ -131,18 +131,22 @@ public sealed partial class CrossPromotionManager
         StartCoroutine(list == _banner ? LoadingCrossPromotionBannerADImageFromServer() : LoadingCrossPromotionInterstitialADImageFromServer());
     }
 
-    private List<CrossPromotionEntry> EntriesOf(PromoList list)
+    /// <summary>The list's entries as read (no copy), at most <see cref="CrossPromotionData.MaxEntriesRead"/> of them.</summary>
+    private IReadOnlyList<CrossPromotionEntry> EntriesOf(PromoList list)
     {
         var data = crossPromotionData ?? throw new InvalidOperationException("The cross-promotion data file is not loaded.");
-        return list == _banner
-            ? data.bannerGamesList.bannerDataList.Cast<CrossPromotionEntry>().ToList()
-            : data.interstitialGamesList.interstitialDataList.Cast<CrossPromotionEntry>().ToList();
+        return list == _banner ? data.bannerGamesList.bannerDataList : data.interstitialGamesList.interstitialDataList;
     }
+
+    private static int CountOf(IReadOnlyList<CrossPromotionEntry> entries) => Math.Min(entries.Count, CrossPromotionData.MaxEntriesRead);
 
     private string ImagePathOf(PromoList list, int index) =>
         list == _banner ? _cache!.BannerImagePath(index) : _cache!.InterstitialImagePath(index);
 
-    /// <summary>Whether entry <paramref name="k"/> is passed over: installed, this game, or failing the checks.</summary>
+    /// <summary>Entries checked in one frame at most, so that no list, however long, costs a frame.</summary>
+    public const int EntriesCheckedPerFrame = 32;
+
+    /// <summary>Whether entry <paramref name="k"/> is passed over: installed, this game, or failing the checks (noted for the list's one line).</summary>
     private bool Skips(PromoList list, CrossPromotionEntry entry, int k, bool portrait)
     {
         if (IsAppInstalled(entry.bundleID) || entry.bundleID == Application.identifier)
@@ -152,15 +156,24 @@ public sealed partial class CrossPromotionManager
         // The data file comes from outside: its ids become store links and its paths requests.
         if (!UrlPolicy.IsPackageId(entry.bundleID))
         {
-            Log.Warning(LogPrefix + $"Skipping {list.Kind} entry {k}: '{entry.bundleID}' is not a package id.");
+            list.NoteSkipped(k, $"'{LogText.Clip(entry.bundleID, 80)}' is not a package id");
             return true;
         }
         if (!CrossPromotionWeb.IsWebUrl(entry.ImagePathFor(portrait)))
         {
-            Log.Warning(LogPrefix + $"Skipping {list.Kind} entry {k}: image path '{entry.ImagePathFor(portrait)}' is not an http or https URL.");
+            list.NoteSkipped(k, $"image path '{LogText.Clip(entry.ImagePathFor(portrait), 80)}' is not an http or https URL");
             return true;
         }
         return false;
+    }
+
+    /// <summary>One line for the entries of a list that failed their checks since the last such line.</summary>
+    private static void ReportSkipped(PromoList list)
+    {
+        if (list.TakeSkipped() is { } line)
+        {
+            Log.Warning(LogPrefix + line);
+        }
     }
 
     /// <summary>Loads every remaining entry of a list from the cache, each read and decoded on a worker; stops at the first that cannot be read.</summary>
@@ -171,8 +184,14 @@ public sealed partial class CrossPromotionManager
         {
             var entries = EntriesOf(list);
             var portrait = IsPortrait();
-            while (list.Counter < entries.Count && !IsFull(list))
+            var checkedThisFrame = 0;
+            while (list.Counter < CountOf(entries) && !IsFull(list))
             {
+                if (++checkedThisFrame > EntriesCheckedPerFrame)
+                {
+                    checkedThisFrame = 1;
+                    yield return null;
+                }
                 var k = list.Counter;
                 var entry = entries[k];
                 if (!Skips(list, entry, k, portrait))
@@ -203,6 +222,7 @@ public sealed partial class CrossPromotionManager
         finally
         {
             list.LocalWalkRunning = false;
+            ReportSkipped(list);
             if (!complete && !IsDestroyed)
             {
                 onIncomplete?.Invoke();
@@ -232,10 +252,11 @@ public sealed partial class CrossPromotionManager
                 yield break;
             }
             var tries = 0;
+            var checkedThisFrame = 0;
             while (true)
             {
                 var entries = EntriesOf(list);
-                if (list.Counter >= entries.Count || IsFull(list))
+                if (list.Counter >= CountOf(entries) || IsFull(list))
                 {
                     Log.Info(list.ServerDone);
                     list.Ready = true;
@@ -244,6 +265,12 @@ public sealed partial class CrossPromotionManager
                         BannerStartAfterLoading();
                     }
                     yield break;
+                }
+                if (++checkedThisFrame > EntriesCheckedPerFrame)
+                {
+                    checkedThisFrame = 0;
+                    yield return null;
+                    continue;
                 }
                 var k = list.Counter;
                 var entry = entries[k];
@@ -254,6 +281,8 @@ public sealed partial class CrossPromotionManager
                     tries = 0;
                     continue;
                 }
+                // A request ends this frame's share of checks: the next entry is checked after it.
+                checkedThisFrame = 0;
                 Log.Info(list.ServerReading);
                 var request = Web.Get(entry.ImagePathFor(portrait));
                 yield return request;
@@ -275,7 +304,7 @@ public sealed partial class CrossPromotionManager
                     else if (job.Exception?.GetBaseException() is { } e)
                     {
                         // The cache could not be written: the image is not taken, as before.
-                        Log.Error("Exception : " + e.Message);
+                        Log.Error("Exception : " + LogText.ClipRuns(e.Message));
                         yield break;
                     }
                     else
@@ -286,7 +315,7 @@ public sealed partial class CrossPromotionManager
                 if (image is null)
                 {
                     Log.Warning(list.ServerFailed);
-                    Log.Info(LogPrefix + $"{list.Kind} image {k}: {error}");
+                    Log.Info(LogPrefix + $"{list.Kind} image {k}: {LogText.ClipRuns(error)}");
                     tries++;
                     // Retried later and a bounded number of times, so a dead image neither floods the server nor stalls the list.
                     if (tries >= _options.ImageTries)
@@ -308,6 +337,7 @@ public sealed partial class CrossPromotionManager
         finally
         {
             list.ServerWalkRunning = false;
+            ReportSkipped(list);
         }
     }
 
@@ -348,5 +378,33 @@ public sealed partial class CrossPromotionManager
         public bool ServerWalkRunning { get; set; }
         public bool LocalWalkRunning { get; set; }
         public bool FullNoted { get; set; }
+
+        private const int ReasonsNamed = 3;
+        private readonly List<string> _skipReasons = new();
+        private int _skipped;
+
+        public void NoteSkipped(int k, string reason)
+        {
+            if (_skipReasons.Count < ReasonsNamed)
+            {
+                _skipReasons.Add(string.Create(CultureInfo.InvariantCulture, $"entry {k}: {reason}"));
+            }
+            _skipped++;
+        }
+
+        /// <summary>The line for the entries skipped since the last one, or null when none were.</summary>
+        public string? TakeSkipped()
+        {
+            if (_skipped == 0)
+            {
+                return null;
+            }
+            var more = _skipped - _skipReasons.Count;
+            var line = string.Create(CultureInfo.InvariantCulture,
+                $"Skipped {_skipped} {Kind} {(_skipped == 1 ? "entry" : "entries")} that failed their checks ({string.Join("; ", _skipReasons)}{(more > 0 ? $"; and {more} more" : string.Empty)}).");
+            _skipped = 0;
+            _skipReasons.Clear();
+            return line;
+        }
     }
 }

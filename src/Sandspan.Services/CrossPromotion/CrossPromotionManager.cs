@@ -18,6 +18,12 @@ public sealed partial class CrossPromotionManager : Behaviour
     public const string LogPrefix = "CrossPromotion: ";
 
     private string _plistLink = string.Empty;
+
+    // Its own stream: house ads come and go when their downloads finish, and must not move the
+    // game's random source (a recorded game would not repeat).
+    private RandomSource? _dice;
+
+    private RandomSource Dice => _dice ??= new RandomSource(GameHost.Require().Options.Seed ^ 0x5EED);
     private string _accountName = "GooglePlay";
     private HashSet<string> _installedIds = new(StringComparer.Ordinal);
     private CrossPromotionOptions _options = new();
@@ -133,7 +139,7 @@ public sealed partial class CrossPromotionManager : Behaviour
         }
         catch (Exception e)
         {
-            Log.Warning(LogPrefix + "Exception : " + e.Message + " , ID:" + bundleID);
+            Log.Warning(LogPrefix + "Exception : " + LogText.ClipRuns(e.Message) + " , ID:" + LogText.Clip(bundleID));
             return false;
         }
     }
@@ -156,5 +162,6 @@ public sealed partial class CrossPromotionManager : Behaviour
         return true;
     }
 
-    private static void LogException(Exception e) => Log.Error(LogPrefix + "Exception : " + e.Message);
+    // Messages of requests and files quote URLs and paths that come from the data file.
+    private static void LogException(Exception e) => Log.Error(LogPrefix + "Exception : " + LogText.ClipRuns(e.Message));
 }

@@ -97,7 +97,7 @@ public sealed class RemoteConfigManager : Behaviour
         }
         if (fetchTask.IsFaulted)
         {
-            Error($"Remote Config: Fetch task faulted - {fetchTask.Exception?.GetBaseException().Message}");
+            Error($"Remote Config: Fetch task faulted - {LogText.ClipRuns(fetchTask.Exception?.GetBaseException().Message)}");
             // A fault must not end remote configuration for the run: it is tried again like a failure.
             if (!IsDestroyed && fetchTask.Exception?.GetBaseException() is not (ObjectDisposedException or InvalidOperationException))
             {
@@ -158,7 +158,7 @@ public sealed class RemoteConfigManager : Behaviour
             Log($"Remote Config: Error occurred while listening: {args.Error}");
             return;
         }
-        Log("Remote Config: Updated keys: " + string.Join(", ", args.UpdatedKeys));
+        Log("Remote Config: Updated keys: " + KeysForLog(args.UpdatedKeys));
         var handle = _remoteConfig ?? RemoteConfigService.DefaultInstance.Handle;
         handle.ActivateAsync().ContinueWithOnMainThread(_ =>
         {
@@ -198,6 +198,14 @@ public sealed class RemoteConfigManager : Behaviour
     }
 
     private void Error(string line) => Host.Log.Write(LogLevel.Error, line);
+
+    // A source may change thousands of keys at once: the line names the first few.
+    private static string KeysForLog(IReadOnlyList<string> keys)
+    {
+        const int Named = 20;
+        var named = string.Join(", ", keys.Take(Named).Select(k => LogText.Clip(k, 60)));
+        return keys.Count <= Named ? named : named + $" and {keys.Count - Named} more";
+    }
 
     private void RaiseLoaded(RemoteConfigHandle? handle)
     {

@@ -29,10 +29,10 @@ public sealed class GameSetting : Behaviour
     public Sprite? soundButtonOn;
     public Sprite? soundButtonOff;
     public Image? vibrationButton;
-
-    /// <summary>The "Controls" line: the keys and buttons, and the gamepad in use when one is connected.</summary>
-    public Text? controlsText;
     public string controlsLine = string.Empty;
+
+    /// <summary>The gamepad's buttons, shown under the keys while a gamepad is connected.</summary>
+    public string gamepadLine = string.Empty;
     public Sprite? vibrationButtonOn;
     public Sprite? vibrationButtonOff;
 
@@ -62,14 +62,14 @@ public sealed class GameSetting : Behaviour
         ShowControls();
     }
 
-    public void ShowControls()
+    /// <summary>Shows the panel's lines again, the Controls line among them (after the keys were changed).</summary>
+    public void ShowControls() => settingPanel?.GetComponentInChildren<SettingsList>(includeInactive: true)?.RefreshAll();
+
+    /// <summary>The "Controls" line: <see cref="controlsLine"/>, and the gamepad's buttons when one is connected.</summary>
+    public string ControlsText()
     {
-        if (controlsText is null)
-        {
-            return;
-        }
-        var pad = GameHost.Current is { } host && host.Input.gamepadConnected ? "\nGamepad in use: " + host.Input.gamepadName : string.Empty;
-        controlsText.text = controlsLine + pad;
+        var pad = GameHost.Current is { } host && host.Input.gamepadConnected ? $"\n{gamepadLine} ({host.Input.gamepadName})" : string.Empty;
+        return controlsLine + pad;
     }
 
     public void SetGameSettingSlidersValue()
@@ -135,9 +135,10 @@ public sealed class GameSetting : Behaviour
         c.ChangeGameVibrationState(c.gameVibration);
     }
 
-    public void RateUs() => Application.OpenURL("market://details?id=" + Application.identifier);
+    // A desktop has no store app: both open the publisher's own pages.
+    public void RateUs() => Application.OpenURL(MoreGameLinks.RatePage(_privacyPolicyLink, Application.identifier));
 
-    public void MoreGameButton() => Application.OpenURL("market://search?q=pub:" + _moreGameAccountLink);
+    public void MoreGameButton() => Application.OpenURL(MoreGameLinks.MoreGamesPage(_privacyPolicyLink, _moreGameAccountLink));
 
     public void PrivacyPolicy() => Application.OpenURL(_privacyPolicyLink);
 

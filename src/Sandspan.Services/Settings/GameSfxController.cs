@@ -3,13 +3,17 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Logging;
 using Sandspan.Engine.Platform;
 using Sandspan.Engine.Storage;
+using Sandspan.Engine.UI;
 
 namespace Sandspan.Services.Settings;
 
 /// <summary>
-/// The player's music, sound and vibration switches: read from Prefs at start, applied to the
-/// mixer's "Music" and "Sound" volumes, and honoured by the haptic calls. One instance lives in
-/// the splash scene for the whole run.
+/// The owner of the player's settings: the music, sound and vibration switches, the music and
+/// effect volumes, reduced motion and the text scale. It reads them from Prefs at start, stores
+/// every change, and is the only code that sets the mixer's four volume groups: "Music" and
+/// "Sound" carry the switch and the volume, the game's own "GameMusic" and "GameSound" below
+/// them follow the switch. The haptic calls honour vibration and reduced motion. One instance
+/// lives in the splash scene for the whole run; everything else asks it.
 /// </summary>
 public sealed class GameSfxController : Behaviour
 {
@@ -17,13 +21,36 @@ public sealed class GameSfxController : Behaviour
     public const string SoundKey = "Sound";
     public const string VibrationKey = "Vibration";
 
+    /// <summary>Volumes in percent, 0 to 100.</summary>
+    public const string MusicVolumeKey = "MusicVolume";
+    public const string SoundVolumeKey = "SoundVolume";
+
+    /// <summary>1 off, 2 on; missing is off.</summary>
+    public const string ReducedMotionKey = "ReducedMotion";
+
+    /// <summary>The text scale in percent, 90 to 150.</summary>
+    public const string TextScaleKey = "UiScale";
+
+    public const string GameMusicParameter = "GameMusic";
+    public const string GameSoundParameter = "GameSound";
+
     public const float OnDecibels = 0f;
     public const float OffDecibels = -80f;
 
-    /// <summary>The mixer whose "Music" and "Sound" parameters the switches set; the game mixer when unset.</summary>
+    public const int MaxVolume = 100;
+
+    // The effects' clips are about 10 dB louder than the music loop (RMS); at these levels the
+    // effects sit a little above the music, and both sliders have room to go up.
+    public const int DefaultMusicVolume = 80;
+    public const int DefaultSoundVolume = 50;
+
+    /// <summary>The mixer whose groups the settings set; the game mixer when unset.</summary>
     public AudioMixer? audioMixer;
 
     private bool _vibrationStatus;
+    private int _musicVolume = DefaultMusicVolume;
+    private int _soundVolume = DefaultSoundVolume;
+    private bool _reducedMotion;
 
     public GameSfxState gameSoundSfx = GameSfxState.Pause;
     public GameSfxState gameMusicSfx = GameSfxState.Pause;
@@ -34,6 +61,19 @@ public sealed class GameSfxController : Behaviour
 
     /// <summary>True when haptics may play.</summary>
     public bool VibrationStatus => _vibrationStatus;
+
+    public bool MusicOn => gameMusicSfx == GameSfxState.UnPause;
+
+    public bool SoundOn => gameSoundSfx == GameSfxState.UnPause;
+
+    public int MusicVolume => _musicVolume;
+
+    public int SoundVolume => _soundVolume;
+
+    /// <summary>The screen shake and the decorative bursts are left out, whatever the vibration switch says.</summary>
+    public bool ReducedMotion => _reducedMotion;
+
+    public int TextScalePercent => UiPreferences.Of(GameHost.Require()).TextScalePercent;
 
     private AudioMixer Mixer => audioMixer ??= AudioMixer.Game;
 
@@ -49,49 +89,45 @@ public sealed class GameSfxController : Behaviour
 
     protected override void Start() => CheckGameSfxState();
 
-    /// <summary>Reads the three switches and applies them; writes nothing back.</summary>
+    /// <summary>Reads every setting and applies it; writes nothing back.</summary>
     public void CheckGameSfxState()
     {
-        if (Prefs.GetInt(MusicKey, 0) == (int)GameSfxState.Pause)
+        gameMusicSfx = StoredSwitch.StateOf(StoredSwitch.IsOn(MusicKey));
+        if (!MusicOn)
         {
-            Mixer.SetFloat(MusicKey, OffDecibels);
             Log.Info("Music Paused");
-            gameMusicSfx = GameSfxState.Pause;
         }
-        else
-        {
-            Mixer.SetFloat(MusicKey, OnDecibels);
-            gameMusicSfx = GameSfxState.UnPause;
-        }
+        gameSoundSfx = StoredSwitch.StateOf(StoredSwitch.IsOn(SoundKey));
+        gameVibration = StoredSwitch.StateOf(StoredSwitch.IsOn(VibrationKey));
+        _vibrationStatus = gameVibration == GameSfxState.UnPause;
+        _musicVolume = StoredLevel.Read(MusicVolumeKey, 0, MaxVolume, DefaultMusicVolume);
+        _soundVolume = StoredLevel.Read(SoundVolumeKey, 0, MaxVolume, DefaultSoundVolume);
+        _reducedMotion = StoredSwitch.IsOn(ReducedMotionKey, defaultOn: false);
+        var ui = UiPreferences.Of(GameHost.Require());
+        ui.ReducedMotion = _reducedMotion;
+        ui.TextScalePercent = StoredLevel.Read(TextScaleKey, UiPreferences.MinTextScalePercent, UiPreferences.MaxTextScalePercent, UiPreferences.DefaultTextScalePercent);
+        ApplyMixer();
+    }
 
-        if (Prefs.GetInt(SoundKey, 0) == (int)GameSfxState.Pause)
-        {
-            Mixer.SetFloat(SoundKey, OffDecibels);
-            gameSoundSfx = GameSfxState.Pause;
-        }
-        else
-        {
-            Mixer.SetFloat(SoundKey, OnDecibels);
-            gameSoundSfx = GameSfxState.UnPause;
-        }
-
-        if (Prefs.GetInt(VibrationKey, 0) == (int)GameSfxState.Pause)
-        {
-            _vibrationStatus = false;
-            gameVibration = GameSfxState.Pause;
-        }
-        else
-        {
-            _vibrationStatus = true;
-            gameVibration = GameSfxState.UnPause;
-        }
+    /// <summary>
+    /// Puts all four volume groups back as the settings say: what an ad's audio restore calls,
+    /// so that no ad leaves a volume changed.
+    /// </summary>
+    public void ApplyMixer()
+    {
+        var m = Mixer;
+        m.SetFloat(MusicKey, MusicOn ? VolumeDecibels(_musicVolume) : OffDecibels);
+        m.SetFloat(GameMusicParameter, MusicOn ? OnDecibels : OffDecibels);
+        m.SetFloat(SoundKey, SoundOn ? VolumeDecibels(_soundVolume) : OffDecibels);
+        m.SetFloat(GameSoundParameter, SoundOn ? OnDecibels : OffDecibels);
     }
 
     /// <summary>Applies and stores the music switch; the caller sets <see cref="gameMusicSfx"/> first.</summary>
     public void ChangeGameMusicState(GameSfxState state)
     {
         Validate(state);
-        Mixer.SetFloat(MusicKey, state == GameSfxState.UnPause ? OnDecibels : OffDecibels);
+        gameMusicSfx = state;
+        ApplyMixer();
         Prefs.SetInt(MusicKey, (int)state);
     }
 
@@ -99,7 +135,8 @@ public sealed class GameSfxController : Behaviour
     public void ChangeGameSoundState(GameSfxState state)
     {
         Validate(state);
-        Mixer.SetFloat(SoundKey, state == GameSfxState.UnPause ? OnDecibels : OffDecibels);
+        gameSoundSfx = state;
+        ApplyMixer();
         Prefs.SetInt(SoundKey, (int)state);
     }
 
@@ -110,6 +147,53 @@ public sealed class GameSfxController : Behaviour
         _vibrationStatus = state == GameSfxState.UnPause;
         Prefs.SetInt(VibrationKey, (int)state);
     }
+
+    /// <summary>Shows a switch without storing it (the state field and the mixer only), as the after-ad restore of the pacing does.</summary>
+    public void ShowMusic(bool on)
+    {
+        gameMusicSfx = StoredSwitch.StateOf(on);
+        ApplyMixer();
+    }
+
+    /// <inheritdoc cref="ShowMusic"/>
+    public void ShowSound(bool on)
+    {
+        gameSoundSfx = StoredSwitch.StateOf(on);
+        ApplyMixer();
+    }
+
+    /// <summary>Sets and stores the music volume (0 to 100 %); the switch stays as it is.</summary>
+    public void SetMusicVolume(int percent)
+    {
+        _musicVolume = StoredLevel.Store(MusicVolumeKey, percent, 0, MaxVolume);
+        ApplyMixer();
+    }
+
+    /// <summary>Sets and stores the effects volume (0 to 100 %); the switch stays as it is.</summary>
+    public void SetSoundVolume(int percent)
+    {
+        _soundVolume = StoredLevel.Store(SoundVolumeKey, percent, 0, MaxVolume);
+        ApplyMixer();
+    }
+
+    public void SetReducedMotion(bool on)
+    {
+        _reducedMotion = on;
+        StoredSwitch.Store(ReducedMotionKey, on);
+        UiPreferences.Of(GameHost.Require()).ReducedMotion = on;
+    }
+
+    /// <summary>Sets and stores the text scale (90 to 150 %).</summary>
+    public void SetTextScale(int percent) =>
+        UiPreferences.Of(GameHost.Require()).TextScalePercent =
+            StoredLevel.Store(TextScaleKey, percent, UiPreferences.MinTextScalePercent, UiPreferences.MaxTextScalePercent);
+
+    /// <summary>
+    /// The group level of a volume: 100 % is unity (0 dB), 0 % silence, and between them the gain
+    /// follows the square of the slider (50 % is -12 dB), so equal slider steps sound about equal.
+    /// </summary>
+    public static float VolumeDecibels(int percent) =>
+        percent <= 0 ? OffDecibels : Math.Max(OffDecibels, 40f * MathF.Log10(Math.Min(percent, MaxVolume) / (float)MaxVolume));
 
     /// <summary>Sets the effects level in decibels for now; the switch and Prefs stay as they are.</summary>
     public void ChangeGameSoundWithCustomValue(float range) => Mixer.SetFloat(SoundKey, range);
@@ -135,9 +219,10 @@ public sealed class GameSfxController : Behaviour
 
     public void HeavyVibration() => Vibrate(HapticType.HeavyImpact);
 
+    // On the desktop a haptic preset is a short shake of the picture.
     private void Vibrate(HapticType type)
     {
-        if (_vibrationStatus)
+        if (_vibrationStatus && !_reducedMotion)
         {
             Haptics.Play(type);
         }

@@ -115,6 +115,61 @@ public sealed class PictureServiceTests
         }
     }
 
+    /// <summary>What ~/.config/user-dirs.dirs says, the folder it gives; ~/Pictures exists in every case.</summary>
+    public static TheoryData<string, string> UserDirs => new()
+    {
+        { "XDG_PICTURES_DIR=\"$HOME/Bilder\"", "~/Bilder/Sandspan" },
+        { "# written by xdg-user-dirs-update\nXDG_DESKTOP_DIR=\"$HOME/Desktop\"\n  XDG_PICTURES_DIR=\"$HOME/Mes images\"  \n", "~/Mes images/Sandspan" },
+        { "XDG_PICTURES_DIR=\"/srv/photos\"", "/srv/photos/Sandspan" },
+        { "XDG_PICTURES_DIR=\"$HOME/Say \\\"cheese\\\" \\$5\"", "~/Say \"cheese\" $5/Sandspan" },
+        // Home itself means the folder is switched off; relative, unquoted or other names are not pictures folders.
+        { "XDG_PICTURES_DIR=\"$HOME/\"", "~/Pictures/Sandspan" },
+        { "XDG_PICTURES_DIR=\"photos\"", "~/Pictures/Sandspan" },
+        { "XDG_PICTURES_DIR=$HOME/Bilder", "~/Pictures/Sandspan" },
+        { "XDG_PICTURES_DIRS=\"$HOME/Bilder\"", "~/Pictures/Sandspan" },
+        { "fifo", "~/Pictures/Sandspan" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UserDirs))]
+    public void The_pictures_folder_named_in_user_dirs_dirs_comes_before_home_Pictures(string userDirs, string expected)
+    {
+        if (userDirs == "fifo" && !SpecialFiles.Supported)
+        {
+            return;
+        }
+        using var home = TestHosts.NewFolder();
+        Directory.CreateDirectory(Path.Combine(home.Path, "Pictures"));
+        var file = Path.Combine(home.Path, ".config", "user-dirs.dirs");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        if (userDirs == "fifo")
+        {
+            SpecialFiles.MakeFifo(file);
+        }
+        else
+        {
+            File.WriteAllText(file, userDirs);
+        }
+
+        var folder = PicturesFolder.Resolve(_ => null, home.Path, null, "/data");
+
+        Assert.Equal(expected.Replace("~", home.Path, StringComparison.Ordinal), folder);
+    }
+
+    [Fact]
+    public void XDG_CONFIG_HOME_holds_user_dirs_dirs_and_XDG_PICTURES_DIR_in_the_environment_comes_first()
+    {
+        using var home = TestHosts.NewFolder();
+        var config = Path.Combine(home.Path, "elsewhere");
+        Directory.CreateDirectory(config);
+        File.WriteAllText(Path.Combine(config, "user-dirs.dirs"), "XDG_PICTURES_DIR=\"$HOME/Kuvat\"\n");
+        var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = config };
+
+        Assert.Equal(Path.Combine(home.Path, "Kuvat", "Sandspan"), PicturesFolder.Resolve(env.GetValueOrDefault, home.Path, null, "/data"));
+        env["XDG_PICTURES_DIR"] = "/pics";
+        Assert.Equal("/pics/Sandspan", PicturesFolder.Resolve(env.GetValueOrDefault, home.Path, null, "/data"));
+    }
+
     [Fact]
     public void A_timestamped_file_takes_the_next_free_suffix_and_leaves_no_temporary_file()
     {

@@ -32,6 +32,44 @@ public class PlatformTests
         }
     }
 
+    public static TheoryData<string, Func<string, Task>?, bool> Openers => new()
+    {
+        // Opened: no message.
+        { "https://sandspan.example/games", _ => Task.CompletedTask, false },
+        // The opener cannot start (no browser program at all).
+        { "https://sandspan.example/games", _ => throw new InvalidOperationException("no program to open links"), true },
+        // The opener started, and says later that it could not open the link.
+        { "https://sandspan.example/privacy-policy", _ => Task.Run(() => throw new InvalidOperationException("exit code 3")), true },
+        // Refused before any opener is asked.
+        { "file:///etc/passwd", _ => Task.CompletedTask, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Openers))]
+    public void A_link_that_cannot_be_opened_says_so_on_screen_with_its_address(string url, Func<string, Task>? opener, bool message)
+    {
+        using var h = new Sandspan.Engine.Hosting.HeadlessHost(new Sandspan.Engine.Core.HostOptions { Clock = new Sandspan.Engine.Timing.ManualClock(), UrlOpener = opener });
+        h.Step();
+        Application.OpenURL(url);
+        Assert.True(h.WaitWithClockHeld(() => !message || h.Host.Application.LinkNotice is not null, 10), "no message came up");
+        h.Step(2);
+        Assert.Equal(message ? url : null, h.Host.Application.LinkNotice);
+        if (message)
+        {
+            h.Click(LinkNotice.OkButtonName);
+            Assert.Null(h.Host.Application.LinkNotice);
+        }
+    }
+
+    [Fact]
+    public void A_long_or_odd_address_is_shown_cut_and_printable()
+    {
+        Assert.Equal("https://a.example/?q=a?b", LinkNotice.Printable("https://a.example/?q=a\u0007b"));
+        var shown = LinkNotice.Printable("https://a.example/" + new string('x', 5000));
+        Assert.Equal(LinkNotice.MaxShownLength, shown.Length);
+        Assert.EndsWith("...", shown, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_random_source_repeats_for_a_seed_and_stays_in_range()
     {

@@ -8,7 +8,8 @@ namespace Sandspan.Engine.Tests.Storage;
 /// <summary>Damaged, unreadable and unwritable preference files: what can be read is kept, nothing crashes.</summary>
 public sealed class PrefsDamageTests : IDisposable
 {
-    private static readonly TimeSpan WriteWait = TimeSpan.FromSeconds(10);
+    // Bounds that only end a test gone wrong (a write that never ends); no loaded machine comes near them.
+    private static readonly TimeSpan WriteWait = TimeSpan.FromSeconds(120);
 
     private readonly string _data = TestHosts.NewDataFolder();
 
@@ -69,6 +70,114 @@ public sealed class PrefsDamageTests : IDisposable
     }
 
     [Fact]
+    public void A_byte_order_mark_at_the_start_is_skipped_and_the_file_read_whole()
+    {
+        File.WriteAllBytes(PrefsPath, [0xEF, 0xBB, 0xBF, .. """{"int":{"Coins":100,"HighScore":45142}}"""u8.ToArray()]);
+        using var h = TestHosts.Headless(_data);
+
+        Assert.Equal(100, Prefs.GetInt("Coins"));
+        Assert.Equal(45142, Prefs.GetInt("HighScore"));
+        Assert.Equal(0, h.Host.Log.WarningCount);
+        Assert.Empty(SetAsideCopies.Of(PrefsPath));
+    }
+
+    [Fact]
+    public void A_file_that_may_not_be_read_is_no_damage_the_run_plays_in_memory_and_never_writes_over_it()
+    {
+        if (!MakeUnreadable(PrefsPath))
+        {
+            return;
+        }
+        var before = FileKinds.OfEntry(PrefsPath);
+        using (var h = TestHosts.Headless(_data))
+        {
+            Assert.True(h.Host.Prefs.IsInMemoryOnly);
+            Prefs.SetInt("Coins", 50);
+            h.StepSeconds(2);
+            Assert.True(h.Host.Prefs.WaitIdle(WriteWait));
+            Assert.Equal(50, Prefs.GetInt("Coins"));
+            Assert.Equal(0, h.Host.Prefs.WriteCount + h.Host.Prefs.FailedWriteCount);
+            Assert.Single(h.Host.Log.Entries, e => e.Message.Contains("may not be read", StringComparison.Ordinal));
+        }
+        // The quit wrote nothing either: the player's file is as it was, with nothing beside it.
+        Assert.Equal(before, FileKinds.OfEntry(PrefsPath));
+        Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(_data).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    public async Task A_fifo_or_a_folder_named_prefs_json_is_left_alone_and_the_start_does_not_wait_on_it(string what)
+    {
+        if (!SpecialFiles.Supported)
+        {
+            return;
+        }
+        if (what == "fifo")
+        {
+            SpecialFiles.MakeFifo(PrefsPath);
+        }
+        else
+        {
+            Directory.CreateDirectory(PrefsPath);
+        }
+        var kind = FileKinds.OfEntry(PrefsPath);
+
+        // Started off the test thread, so a start that blocks on the FIFO fails the test instead of hanging it.
+        var started = await Task.Run(() =>
+        {
+            using var h = TestHosts.Headless(_data);
+            Prefs.SetInt("Coins", 3);
+            h.Step(30);
+            return (Coins: Prefs.GetInt("Coins"), Lines: h.Host.Log.CountOf("prefs.json cannot be read: it is "), h.Host.Prefs.IsInMemoryOnly);
+        }).WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.Equal((3, 1, true), started);
+        Assert.Equal(kind, FileKinds.OfEntry(PrefsPath));
+        Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(_data).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Each_damage_keeps_its_own_copy_of_the_original_and_only_the_last_few_are_kept()
+    {
+        for (var i = 1; i <= SetAsideCopies.Kept + 2; i++)
+        {
+            File.WriteAllText(PrefsPath, "{\"int\":{\"Coins\":" + i + ",\"Level\":\"x\"}}");
+            using var h = TestHosts.Headless(_data);
+            Assert.Equal(i, Prefs.GetInt("Coins"));
+        }
+
+        var copies = SetAsideCopies.Of(PrefsPath);
+        Assert.Equal(SetAsideCopies.Kept, copies.Count);
+        // The newest copies are the ones kept, each with the file as it was at its own start.
+        Assert.Equal(Enumerable.Range(3, SetAsideCopies.Kept).Select(i => "{\"int\":{\"Coins\":" + i + ",\"Level\":\"x\"}}"), copies.Select(File.ReadAllText));
+        Assert.EndsWith(".damaged.7", copies[^1], StringComparison.Ordinal);
+    }
+
+    /// <summary>Leaves a whole file at <paramref name="path"/> that this process may not read; false where none can be made.</summary>
+    private static bool MakeUnreadable(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return false;
+        }
+        if (Environment.UserName != "root")
+        {
+            File.WriteAllText(path, """{"int":{"Coins":100}}""");
+            File.SetUnixFileMode(path, UnixFileMode.None);
+            return true;
+        }
+        // Root reads any mode; a kernel setting that is write-only refuses even root.
+        const string WriteOnly = "/proc/sys/vm/drop_caches";
+        if (!File.Exists(WriteOnly))
+        {
+            return false;
+        }
+        File.CreateSymbolicLink(path, WriteOnly);
+        return true;
+    }
+
+    [Fact]
     public void Values_changed_every_frame_are_written_a_few_times_a_second()
     {
         using var h = TestHosts.Headless(_data);
@@ -102,8 +211,9 @@ public sealed class PrefsDamageTests : IDisposable
             Assert.True(mk.WaitForExit(5000) && mk.ExitCode == 0);
         }
         Prefs.SetInt("Coins", 9);
+        // Nothing reads the pipe until the frame has ended, so a frame that waited for the write never ends.
         var frame = Task.Run(() => h.Step());
-        var frameDone = await Task.WhenAny(frame, Task.Delay(TimeSpan.FromSeconds(5))) == frame;
+        var frameDone = await Task.WhenAny(frame, Task.Delay(WriteWait)) == frame;
         var written = ReadFifo(fifo);
         await frame.WaitAsync(WriteWait);
         Assert.True(h.Host.Prefs.WaitIdle(WriteWait));
@@ -143,7 +253,7 @@ public sealed class PrefsDamageTests : IDisposable
     {
         using var cat = Process.Start(new ProcessStartInfo("cat", path) { RedirectStandardOutput = true })!;
         var text = cat.StandardOutput.ReadToEnd();
-        Assert.True(cat.WaitForExit(5000));
+        Assert.True(cat.WaitForExit((int)WriteWait.TotalMilliseconds));
         return text;
     }
 

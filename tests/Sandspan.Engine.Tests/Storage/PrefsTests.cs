@@ -20,10 +20,10 @@ public sealed class PrefsTests : IDisposable
             Prefs.SetInt("Score", 1300);
             var before = h.Host.Prefs.WriteCount;
             h.Step();
-            Assert.True(h.Host.Prefs.WaitIdle(TimeSpan.FromSeconds(10)));
+            Assert.True(h.Host.Prefs.WaitIdle(TimeSpan.FromSeconds(120)));
             Assert.Equal(before + 1, h.Host.Prefs.WriteCount);
             h.Step(30);
-            Assert.True(h.Host.Prefs.WaitIdle(TimeSpan.FromSeconds(10)));
+            Assert.True(h.Host.Prefs.WaitIdle(TimeSpan.FromSeconds(120)));
             Assert.Equal(before + 1, h.Host.Prefs.WriteCount);
         }
         using var again = TestHosts.Headless(data);
@@ -71,7 +71,7 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal(content, File.ReadAllText(Path.Combine(data, "prefs.json.damaged")));
         Prefs.SetInt("Score", 3);
         h.Step();
-        Assert.True(h.Host.Prefs.WaitIdle(TimeSpan.FromSeconds(10)));
+        Assert.True(h.Host.Prefs.WaitIdle(TimeSpan.FromSeconds(120)));
         Assert.Contains("\"Score\": 3", File.ReadAllText(Path.Combine(data, "prefs.json")));
     }
 

@@ -28,6 +28,24 @@ public class PointerDispatchTests
     }
 
     [Fact]
+    public void A_press_and_a_release_in_one_frame_is_a_click()
+    {
+        using var ui = new UiScene();
+        var button = ui.AddButton("b", Vec2.Zero, new Vec2(200, 200));
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        var at = ui.Screen(new Vec2(540, 960));
+        for (var i = 0; i < 3; i++)
+        {
+            ui.Headless.Press(at);
+            ui.Headless.Release(at);
+            ui.Headless.Step();
+        }
+        Assert.Equal(3, clicks);
+        Assert.False(button.isPressed);
+    }
+
+    [Fact]
     public void Releasing_away_from_the_button_cancels_the_click()
     {
         using var ui = new UiScene();

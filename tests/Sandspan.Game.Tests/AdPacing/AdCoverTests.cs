@@ -12,15 +12,8 @@ namespace Sandspan.Game.Tests.AdPacing;
 /// <summary>Full-screen ads and the ad-break countdown over the game: what stands still below them, and when a break may start.</summary>
 public sealed class AdCoverTests
 {
-    private static PacingGame PlayingGame()
-    {
-        var game = new PacingGame(new Dictionary<string, object> { ["interstitialAfterTime"] = 30, ["counterForTimerAdInterstitial"] = 45 });
-        game.StartGame();
-        game.Step = PacingGame.LongStep;
-        game.Click(PacingGame.ButtonNamed(game.Hud.mainMenuPanel!, "PlayButton"));
-        Assert.True(game.Hud.gameplayPanel!.activeSelf);
-        return game;
-    }
+    private static PacingGame PlayingGame() =>
+        PacingGame.Playing(new Dictionary<string, object> { ["interstitialAfterTime"] = 30, ["counterForTimerAdInterstitial"] = 45 });
 
     private static bool InterstitialUp(PacingGame game) => game.Screen.FullScreen is { Format: AdFormat.Interstitial };
 
@@ -101,6 +94,107 @@ public sealed class AdCoverTests
         Assert.True(game.RunUntil(() => game.Hud.adBreak!.activeSelf, 1), "the ad break did not start once the " + blocker + " had gone");
     }
 
+    // On the board in short frames, for the moments around a clear.
+    private static (PacingGame Game, RemoteConfigurationValue Pacing, DevaZare Board) PlayingInShortFrames()
+    {
+        var game = PlayingGame();
+        game.Step = PacingGame.DefaultStep;
+        return (game, RemoteConfigurationValue.Instance!, DevaZare.Instance!);
+    }
+
+    private static Vec2 ScreenOf(Vec3 world)
+    {
+        var s = Camera.main!.WorldToScreenPoint(world);
+        return new Vec2(s.X, s.Y);
+    }
+
+    [Fact]
+    public void A_due_ad_break_waits_until_a_clear_has_shown_its_points_and_its_combo_and_a_moment_more()
+    {
+        var (game, pacing, board) = PlayingInShortFrames();
+        using var _ = game;
+        Assert.True(game.RunUntil(() => pacing.RemainingTime < 0.5f, 40), "the play timer did not run");
+        // The timer is held while the band is laid; the clear counts as the second step of a combo.
+        board.ChangeGameStateInt((int)GameState.Popup);
+        for (var x = 0; x < board.gridWidth; x++)
+        {
+            for (var y = 0; y < 3; y++)
+            {
+                board.DrawPixelAt(x, y, PixelMaterialId.Red);
+            }
+        }
+        board.currentCooldownTimeForCombo = 30f;
+        Assert.True(game.RunUntil(() => board.IsErasing, 5), "the band was not cleared");
+        board.ChangeGameStateInt((int)GameState.Gameplay);
+
+        AssertBreakWaitsForTheClear(game, expectCombo: true);
+    }
+
+    [Fact]
+    public void A_due_ad_break_held_by_a_piece_does_not_cut_in_between_its_drop_and_the_clear_it_makes()
+    {
+        var (game, pacing, board) = PlayingInShortFrames();
+        using var _ = game;
+        // A red band on the floor with a gap the tray's first piece, a red box, fills.
+        var piece = LevelManager.Instance!.blocks[0];
+        piece.AssignColor(PixelMaterialId.Red);
+        for (var x = 0; x < board.gridWidth; x++)
+        {
+            for (var y = 0; y < 3; y++)
+            {
+                if (x < 40 || x > 53)
+                {
+                    board.DrawPixelAt(x, y, PixelMaterialId.Red);
+                }
+            }
+        }
+        // Held until the break is due, then let go over the gap.
+        Assert.True(game.RunUntil(() => pacing.RemainingTime < 1f, 40), "the play timer did not run");
+        var over = ScreenOf(new Vec3(4.7f, 1.0f, 0f));
+        game.Headless.Press(ScreenOf(piece.transform.position));
+        game.Headless.Step();
+        game.Headless.MoveMouse(over);
+        game.Run(1.5);
+        Assert.False(game.Hud.adBreak!.activeSelf);
+        game.Headless.Release(over);
+        game.Headless.Step();
+        Assert.True(piece.Dropped, "the piece was refused");
+
+        AssertBreakWaitsForTheClear(game, expectCombo: false);
+        Assert.Equal(0, board.SandWorld!.PixelWorld!.TryGetPixelAt(0, 0, out var p) ? p.materialIndex : -1);
+    }
+
+    // Runs until the due break opens; it must not open over the clear or its feedback, nor within a moment of them.
+    private static void AssertBreakWaitsForTheClear(PacingGame game, bool expectCombo)
+    {
+        var board = DevaZare.Instance!;
+        var feedback = game.Host.FindObjectOfType<ClearFeedback>()!;
+        var adBreak = game.Hud.adBreak!;
+        var lastFeedback = game.Now;
+        var comboSeen = false;
+        var labelSeen = false;
+        Assert.True(game.RunUntil(() =>
+        {
+            var label = feedback.labels.Any(l => l.gameObject.activeInHierarchy);
+            var combo = board.combos.Any(c => c.activeInHierarchy);
+            labelSeen |= label;
+            comboSeen |= combo;
+            if (adBreak.activeSelf)
+            {
+                Assert.False(label || combo || board.IsErasing, "the ad break opened over the clear's feedback");
+                return true;
+            }
+            if (label || combo || board.IsErasing)
+            {
+                lastFeedback = game.Now;
+            }
+            return false;
+        }, 10), "no ad break came after the clear");
+        Assert.True(labelSeen, "no clear happened before the break");
+        Assert.Equal(expectCombo, comboSeen);
+        Assert.True(game.Now - lastFeedback >= 0.3, $"the break opened {game.Now - lastFeedback:0.00} s after the feedback");
+    }
+
     private static Action Hold(PacingGame game, string blocker)
     {
         var board = DevaZare.Instance!;
@@ -121,12 +215,6 @@ public sealed class AdCoverTests
                 };
             case "drag":
                 var piece = LevelManager.Instance!.blocks[0];
-                var camera = Camera.main!;
-                Vec2 ScreenOf(Vec3 world)
-                {
-                    var s = camera.WorldToScreenPoint(world);
-                    return new Vec2(s.X, s.Y);
-                }
                 var from = ScreenOf(piece.transform.position);
                 var to = ScreenOf(new Vec3(4.5f, 3f, 0f));
                 game.Headless.Press(from);
@@ -134,10 +222,14 @@ public sealed class AdCoverTests
                 game.Headless.MoveMouse(Vec2.Lerp(from, to, 0.5f));
                 game.Headless.Step();
                 Assert.True(LevelManager.Instance.IsPieceHeld, "the piece was not picked up");
+                // Put back where it came from (a drop makes the break wait for its sand as well).
                 return () =>
                 {
-                    game.Headless.Release(to);
+                    game.Headless.MoveMouse(from);
                     game.Headless.Step();
+                    game.Headless.Release(from);
+                    game.Headless.Step();
+                    Assert.False(piece.Dropped);
                 };
             default:
                 game.Hud.LevelComplete();

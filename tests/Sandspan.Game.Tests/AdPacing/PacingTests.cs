@@ -109,6 +109,44 @@ public sealed class PacingTests
         Assert.Equal(0, game.Host.ExceptionCount);
     }
 
+    public static TheoryData<object> UnusableSeconds => new() { "abc", "", "-5", "99999999999999999999", 0, 2.5, PacingGame.LeftOut };
+
+    // Stored or fresh, a value the timer cannot use takes the shipped 120 s (and is named in the log), never 0.
+    [Theory]
+    [MemberData(nameof(UnusableSeconds))]
+    public void An_unusable_or_missing_time_between_breaks_takes_the_shipped_value(object value)
+    {
+        using var game = StartedGame(("interstitialAfterTime", value), ("counterForTimerAdInterstitial", 45));
+        game.Step = PacingGame.LongStep;
+        Play(game);
+
+        game.Run(119);
+        Assert.False(game.Hud.adBreak!.activeSelf);
+        Assert.True(game.RunUntil(() => game.Hud.adBreak!.activeSelf, 2));
+        Assert.Equal(1, game.Host.Log.CountOf("Remote Config: \"interstitialAfterTime\""));
+    }
+
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("99999999999999999999")]
+    public void An_unusable_home_pacing_value_takes_the_shipped_every_second_return(string value)
+    {
+        using var game = StartedGame(("interstitialAfterHome", value));
+        Play(game);
+        var shown = new List<bool>();
+        for (var i = 0; i < 4; i++)
+        {
+            game.Hud.OnHomeButtonClick();
+            game.Run(0.3);
+            shown.Add(InterstitialUp(game));
+            if (InterstitialUp(game))
+            {
+                CloseAndReload(game);
+            }
+        }
+        Assert.Equal([false, true, false, true], shown);
+    }
+
     [Fact]
     public void The_play_timer_stands_still_while_a_popup_is_open()
     {

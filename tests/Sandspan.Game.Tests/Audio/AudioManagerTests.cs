@@ -2,7 +2,6 @@ using Sandspan.Engine.Audio;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Platform;
-using Sandspan.Engine.Storage;
 using Sandspan.Game.Audio;
 using Sandspan.Services.Settings;
 using Sandspan.TestSupport;
@@ -85,30 +84,29 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, 2, -80f, 0f, false)]
-    [InlineData(2, 1, 0f, -80f, true)]
-    [InlineData(null, null, 0f, 0f, true)]
-    [InlineData(0, 3, -20f, -20f, false)]
-    public void After_an_ad_the_stored_switches_set_the_game_groups_and_the_music_restarts_only_when_on(int? music, int? sound, float musicDb, float soundDb, bool restarted)
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void After_an_ad_every_group_is_as_the_settings_say_and_the_music_restarts_only_when_on(bool music, bool sound)
     {
-        AudioMixer.Game.SetFloat("GameMusic", -20f);
-        AudioMixer.Game.SetFloat("GameSound", -20f);
-        if (music is { } m)
+        var settings = GameSfxController.Instance!;
+        settings.ChangeGameMusicState(StoredSwitch.StateOf(music));
+        settings.ChangeGameSoundState(StoredSwitch.StateOf(sound));
+        settings.SetMusicVolume(60);
+        // An ad took the output and the groups over with its own setup.
+        foreach (var group in new[] { "Music", "Sound", "GameMusic", "GameSound" })
         {
-            Prefs.SetInt("Music", m);
+            AudioMixer.Game.SetFloat(group, -20f);
         }
-        if (sound is { } s)
-        {
-            Prefs.SetInt("Sound", s);
-        }
-        // An ad took the output over with its own setup.
         Assert.True(AudioSettings.Reset(new AudioConfiguration(44100, 512, 1)));
 
         _audio.OnAdClosed();
 
-        Assert.Equal(musicDb, Db("GameMusic"));
-        Assert.Equal(soundDb, Db("GameSound"));
-        Assert.Equal(restarted, _audio.bgSound!.isPlaying);
+        Assert.Equal(music ? GameSfxController.VolumeDecibels(60) : -80f, Db("Music"));
+        Assert.Equal(music ? 0f : -80f, Db("GameMusic"));
+        Assert.Equal(sound ? GameSfxController.VolumeDecibels(GameSfxController.DefaultSoundVolume) : -80f, Db("Sound"));
+        Assert.Equal(sound ? 0f : -80f, Db("GameSound"));
+        Assert.Equal(music, _audio.bgSound!.isPlaying);
         Assert.Equal(AudioConfiguration.Default, AudioSettings.GetConfiguration());
     }
 
@@ -120,8 +118,8 @@ public sealed class AudioManagerTests : IDisposable
 
         Assert.Equal(-80f, Db("GameMusic"));
         Assert.Equal(-80f, Db("GameSound"));
-        Assert.Equal(0f, Db("Music"));
-        Assert.Equal(0f, Db("Sound"));
+        Assert.Equal(GameSfxController.VolumeDecibels(GameSfxController.DefaultMusicVolume), Db("Music"));
+        Assert.Equal(GameSfxController.VolumeDecibels(GameSfxController.DefaultSoundVolume), Db("Sound"));
         Assert.Same(_audio, AudioManager.Instance);
     }
 }

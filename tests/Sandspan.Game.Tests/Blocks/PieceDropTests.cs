@@ -1,5 +1,6 @@
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Rendering;
+using Sandspan.Game.Blocks;
 using Sandspan.Game.Board;
 using Sandspan.Game.Hud;
 using Sandspan.Sand.Pixels;
@@ -85,6 +86,40 @@ public sealed class PieceDropTests
         Assert.Empty(game.World.GetAllPixelsToDraw());
     }
 
+    /// <summary>Release points in window pixels down from the top edge: above the window, and on the HUD's score bar.</summary>
+    [Theory]
+    [InlineData(-80)]
+    [InlineData(90)]
+    public void A_piece_dragged_up_over_the_HUD_or_out_of_the_window_is_put_back_and_shows_no_landing_outline(int windowY)
+    {
+        using var game = new PlayScene();
+        var piece = game.Levels.blocks[0];
+        var slot = piece.SlotPosition;
+        var outline = LandingOutline.Instance!;
+        var from = game.Screen(piece.transform.position);
+        var to = new Vec2(from.X, game.Host.Screen.height - windowY);
+
+        game.Headless.Press(from);
+        game.Headless.Step();
+        for (var i = 1; i <= 8; i++)
+        {
+            game.Headless.MoveMouse(Vec2.Lerp(from, to, i / 8f));
+            game.Headless.Step();
+        }
+        game.Headless.Step();
+        Assert.True(piece.IsHeld);
+        Assert.False(outline.Shown, "the outline shows a drop that a release there would not make");
+
+        game.Headless.Release(to);
+        game.Headless.Step();
+        Assert.False(piece.Dropped);
+        Assert.Equal(0, InGameMenu.GetScore());
+        game.Headless.StepSeconds(1.0);
+        Assert.Equal(slot, piece.transform.position);
+        Assert.Equal(0, game.Sand());
+        Assert.Empty(game.World.GetAllPixelsToDraw());
+    }
+
     [Fact]
     public void A_drop_partly_past_the_right_wall_scores_and_shows_only_the_grains_drawn_on_the_board()
     {
@@ -99,6 +134,14 @@ public sealed class PieceDropTests
         Assert.InRange(score, 1, 195);
         Assert.Equal(score, piece.totalPixels);
         Assert.Equal("+" + score, piece.pointsText!.text);
+        // The label stays over the board, with a dark stroke that reads on any sand.
+        var label = piece.pointsText;
+        var half = TextOutline.EstimatedWidth(label) / 2f;
+        Assert.InRange(label.transform.position.X, half, (game.Board.gridWidth / 10f) - half);
+        var stroke = label.GetComponent<TextOutline>()!;
+        Assert.All(stroke.copies, c => Assert.Equal((label.text, label.sortingOrder - 1), (c.text, c.sortingOrder)));
+        game.Headless.StepSeconds(0.5);
+        Assert.InRange(label.transform.position.X, half, (game.Board.gridWidth / 10f) - half);
         game.Settle();
         Assert.Equal(score, game.Sand());
         Assert.Empty(game.World.GetAllPixelsToDraw());

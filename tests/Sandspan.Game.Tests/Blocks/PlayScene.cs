@@ -76,7 +76,7 @@ internal sealed class PlayScene : IDisposable
         var quietSince = -1.0;
         Assert.True(Headless.RunUntil(() =>
         {
-            var busy = Board.drawnPixelPositions.Count > 0 || Board.checkPixelsLayer || World.GetAllPixelsToDraw().Count > 0;
+            var busy = Board.IsErasing || Board.checkPixelsLayer || World.GetAllPixelsToDraw().Count > 0;
             var now = Host.Time.RealtimeSinceStartup;
             if (busy)
             {

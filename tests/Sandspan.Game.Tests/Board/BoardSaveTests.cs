@@ -61,6 +61,24 @@ public sealed class BoardSaveTests
     }
 
     [Fact]
+    public void Sand_on_the_left_wall_that_reaches_no_span_is_saved_once_settled_and_is_no_erase()
+    {
+        using var game = new PlayScene();
+        // The clear check fills this band's region from the left wall and finds no span in it.
+        for (var x = 0; x < 60; x++)
+        {
+            for (var y = 0; y < 3; y++)
+            {
+                game.Board.DrawPixelAt(x, y, PixelMaterialId.Red);
+            }
+        }
+        game.Headless.StepSeconds(4);
+        Assert.Equal(180, game.Sand());
+        Assert.False(game.Board.IsErasing, "a region that reaches no span counts as being erased");
+        Assert.True(game.Headless.RunUntil(() => StoredMatchesBoard(game), 100), "the settled board was not saved");
+    }
+
+    [Fact]
     public void A_stored_snapshot_with_more_entries_than_the_board_has_cells_is_refused_with_a_log_line()
     {
         var entries = Enumerable.Range(0, (PlayScene.Width * PlayScene.Height) + 1).Select(i => new PixelHashDataMaterial(i % PlayScene.Width, i % 20, 12)).ToList();

@@ -78,8 +78,8 @@ internal sealed class BoardScene : IDisposable
     public void RunUntilReady() =>
         Assert.True(Headless.RunUntil(() => Board.SandWorld?.PixelWorld is { LoadSucceeded: true } && Board.LoadingCanvas is { activeSelf: false }, 400), "the start sequence did not finish");
 
-    /// <summary>Clicks the named UI object of the HUD where it is drawn on the screen.</summary>
-    public void Click(string objectName) => Headless.Click(objectName, Menu.gameObject);
+    /// <summary>Clicks the named UI object of the HUD or its panels where it is drawn on the screen.</summary>
+    public void Click(string objectName) => Headless.Click(objectName);
 
     /// <summary>Leaves the home screen (and the first-start tutorial) for the board.</summary>
     public void Play()

@@ -13,11 +13,11 @@ namespace Sandspan.Game.Tests.Boosters;
 /// <summary>Steps shared by the boosters' scene tests: pointer clicks on the HUD, a fail, and the analytics service.</summary>
 internal static class BoosterUi
 {
-    /// <summary>Clicks the centre of the active HUD object of that name through the pointer, as a player would.</summary>
+    /// <summary>Clicks the centre of the one active UI object of that name (HUD or panel) through the pointer, as a player would.</summary>
     public static void Click(HeadlessHost headless, string objectName)
     {
         headless.Host.Enter();
-        headless.Click(objectName, InGameMenu.Instance!.gameObject);
+        headless.Click(objectName);
     }
 
     public static ReviveGame Offer(GameHost host)

@@ -1,3 +1,5 @@
+using Sandspan.Engine.Mathematics;
+using Sandspan.Engine.Rendering;
 using Sandspan.Engine.Storage;
 using Sandspan.Game.Boosters;
 using Sandspan.Game.Tests.Blocks;
@@ -114,6 +116,68 @@ public sealed class PowerUpTests
         Assert.All(tray, piece => Assert.Equal(expected, piece.materialId));
         Assert.Equal(0, BoosterUi.Power<RandomColorPower>(game.Host).GetPower());
         Assert.Equal(1, game.Host.Log.CountOf("Block Color To Change: " + game.Board.pixelMaterials!.GetIndex(expected)));
+    }
+
+    [Fact]
+    public void The_colour_mix_paints_both_halves_of_a_double_piece_with_the_one_colour_it_chose_from_the_board()
+    {
+        using var game = new PlayScene(prefsJson: """{ "int": { "Level": 2, "RandomColorPower": 1 } }""");
+        Fill(game, 20, 29, PixelMaterialId.Green);
+        game.Settle();
+        var shape = new Texture2D(10, 10, "Square");
+        for (var y = 0; y < 10; y++)
+        {
+            for (var x = 0; x < 10; x++)
+            {
+                shape.SetPixel(x, y, new Rgba32(255, 255, 255, 255));
+            }
+        }
+        shape.Apply();
+        var doubles = new[] { PixelMaterialId.Red, PixelMaterialId.Blue, PixelMaterialId.Yellow }
+            .Select(c => game.SpawnCustom(shape, isDouble: true, c)).ToArray();
+
+        BoosterUi.Click(game.Headless, "RandomColourButton");
+        game.Headless.StepSeconds(0.3);
+
+        var green = game.Board.GetMaterialColor(PixelMaterialId.Green);
+        foreach (var piece in doubles)
+        {
+            Assert.Equal((PixelMaterialId.Green, PixelMaterialId.Green), (piece.materialId, piece.secondMaterialId));
+            Assert.Equal(green, piece.secondHalfSprite!.color);
+        }
+
+        // Its sand is that colour too.
+        game.DragPiece(doubles[0], new Vec2(6.5f, 6f));
+        game.Settle();
+        Assert.Equal(0, game.Count(PixelMaterialId.Red) + game.Count(PixelMaterialId.Blue) + game.Count(PixelMaterialId.Yellow));
+    }
+
+    [Fact]
+    public void A_restart_that_takes_the_game_back_to_level_one_locks_the_power_buttons_at_once()
+    {
+        using var game = new Scenes.PacingGame(new Dictionary<string, object> { ["interstitialAfterTime"] = 30, ["interstitialAfterRestart"] = 0 });
+        game.StartGame();
+        Prefs.SetInt(Sandspan.Game.Blocks.LevelManager.LevelKey, 3);
+        game.Click(Scenes.PacingGame.ButtonNamed(game.Hud.mainMenuPanel!, "PlayButton"));
+        game.Hud.AddScore(0);
+        game.Run(1.5);
+        var powers = new[] { BoosterUi.Power<ShevelPowerUp>(game.Host), BoosterUi.Power<RandomColorPower>(game.Host) };
+        Assert.All(powers, p => Assert.True(p.icon!.activeSelf));
+
+        // Late enough in the play timer's interval for the restart to count: the level goes back to the first.
+        game.Step = Scenes.PacingGame.LongStep;
+        game.Run(17);
+        game.Hud.Restart();
+        game.Step = Scenes.PacingGame.DefaultStep;
+        game.Run(0.3);
+
+        Assert.Equal(0, Sandspan.Game.Blocks.LevelManager.GetLevelNumber());
+        Assert.All(powers, p =>
+        {
+            Assert.True(p.locker!.activeSelf, p.name + " shows no lock");
+            Assert.False(p.icon!.activeSelf);
+            Assert.Equal("LVL " + (p.levelToUnlock + 1), p.levelToUnlockText!.text);
+        });
     }
 
     [Theory]

@@ -45,7 +45,9 @@ public sealed class PanelFocusTests
 
     // Each panel opened over the board: the first control focused, the way down and the way back up.
     [Theory]
-    [InlineData("Setting Panel", "MusicButton,SoundButton,VibrationButton,PatternsButton,Rate usButton,More gamesButton,PrivacyButton,RecordsButton", "RecordsButton,PrivacyButton,More gamesButton,Rate usButton,PatternsButton,VibrationButton,SoundButton,MusicButton,CloseButton")]
+    // The settings go line by line: down the sliders and switches to the buttons, up the switches to the close button.
+    [InlineData("Setting Panel", "MusicVolumeSlider,SoundVolumeSlider,VibrationButton,ReducedMotionButton,PatternsButton,SpanMarkerButton,UiScaleSlider,PrivacyButton,More gamesButton,Change keysButton", "Change keysButton,More gamesButton,PrivacyButton,UiScaleSlider,SpanMarkerButton,PatternsButton,ReducedMotionButton,VibrationButton,SoundButton,MusicButton,CloseButton")]
+    [InlineData("Pause Menu", "ResumeButton,PauseRestartButton,PauseSettingsButton,PauseRecordsButton,PauseHowToPlayButton,PauseQuitButton", "PauseQuitButton,PauseHowToPlayButton,PauseRecordsButton,PauseSettingsButton,PauseRestartButton,ResumeButton")]
     [InlineData("ShovelPurchase", "ShovelBuyButton,ShovelAdButton,ShovelCloseButton", "ShovelCloseButton,ShovelAdButton,ShovelBuyButton")]
     [InlineData("RandomColourPurchase", "RandomColourBuyButton,RandomColourAdButton,RandomColourCloseButton", "RandomColourCloseButton,RandomColourAdButton,RandomColourBuyButton")]
     [InlineData("ReviveOffer", "ReviveCoinsButton,ReviveAdButton,RestartButton", "RestartButton,ReviveAdButton,ReviveCoinsButton")]
@@ -87,7 +89,7 @@ public sealed class PanelFocusTests
         using var game = new PlayScene();
         game.Headless.TapKey(KeyCode.Escape);
         var nav = Navigation(game.Host);
-        Assert.Equal("MusicButton", Focused(game.Host));
+        Assert.Equal("ResumeButton", Focused(game.Host));
         game.Headless.TapKey(KeyCode.DownArrow);
         var ring = nav.Ring!;
         Assert.True(ring.gameObject.activeSelf);
@@ -101,14 +103,16 @@ public sealed class PanelFocusTests
         // The first key after the mouse only shows where the focus is; the next one moves it.
         game.Headless.TapKey(KeyCode.DownArrow);
         Assert.True(ring.gameObject.activeSelf);
-        Assert.Equal("SoundButton", Focused(game.Host));
+        Assert.Equal("PauseRestartButton", Focused(game.Host));
         game.Headless.TapKey(KeyCode.DownArrow);
-        Assert.Equal("VibrationButton", Focused(game.Host));
-        // Escape closes the panel; a panel opened again starts at its first button.
+        Assert.Equal("PauseSettingsButton", Focused(game.Host));
+        // The settings open over the menu at their first control; Escape goes back to the menu, which starts at its first button again.
+        game.Headless.TapKey(KeyCode.Return);
+        Assert.Equal("MusicVolumeSlider", Focused(game.Host));
+        game.Headless.TapKey(KeyCode.Escape);
+        Assert.Equal("ResumeButton", Focused(game.Host));
         game.Headless.TapKey(KeyCode.Escape);
         Assert.False(nav.focused?.isActiveAndEnabled ?? false);
-        game.Headless.TapKey(KeyCode.Escape);
-        Assert.Equal("MusicButton", Focused(game.Host));
     }
 
     [Fact]

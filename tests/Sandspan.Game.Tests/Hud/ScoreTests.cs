@@ -68,6 +68,8 @@ public class ScoreTests
             Assert.Equal(0, scene.Host.Prefs.GetInt(InGameMenu.CurrentStageKey, -1));
             Assert.Equal("0", scene.Menu.gameplayScoreText!.text);
             Assert.Equal("20000", scene.Menu.gameplayHighScoreText!.text);
+            // Once the board reset is over, the new game's first span.
+            Assert.True(scene.Headless.RunUntil(() => scene.Board.LoadingCanvas is { activeSelf: false }, 100));
             scene.Fill(0, 89, 0, 0, Blue);
             scene.RunUntilQuiet();
         }

@@ -13,7 +13,7 @@ namespace Sandspan.Game.Tests.Records;
 /// <summary>The game scene on a data folder of its own that may be seeded with records; deletes the folder after.</summary>
 internal sealed class RecordsGame : IDisposable
 {
-    public RecordsGame(IEnumerable<GameRecord>? seed = null, string? recordsText = null, string? prefsJson = null)
+    public RecordsGame(IEnumerable<GameRecord>? seed = null, string? recordsText = null, string? prefsJson = null, Action<GameHost>? beforeLoad = null)
     {
         DataPath = TestHosts.NewDataFolder();
         if (seed is not null)
@@ -24,7 +24,7 @@ internal sealed class RecordsGame : IDisposable
         {
             File.WriteAllText(RecordsFile, recordsText);
         }
-        Game = new PlayScene(DataPath, prefsJson ?? """{ "int": { "Tutorial": 1 } }""");
+        Game = new PlayScene(DataPath, prefsJson ?? """{ "int": { "Tutorial": 1 } }""", beforeLoad);
     }
 
     public string DataPath { get; }

@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.Text.Json;
 using Sandspan.Engine.Input;
 using Sandspan.Engine.Logging;
+using Sandspan.Engine.Platform;
 using Sandspan.Engine.Storage;
 using Sandspan.Game.Hud;
 using Sandspan.Game.Records;
@@ -38,12 +40,33 @@ public sealed class RecordsTests
         Assert.Equal(0, InGameMenu.score);
     }
 
-    [Fact]
-    public void A_game_in_progress_keeps_its_counters_over_a_quit()
+    // Quit as the test host ends, or through Application.Quit(), which quits at the end of that frame.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_game_in_progress_keeps_its_counters_over_a_quit(bool applicationQuit)
     {
         using var r = new RecordsGame();
         var first = r.DropPiece();
         r.Game.Headless.StepSeconds(3);
+        if (applicationQuit)
+        {
+            var host = r.Game.Host;
+            Application.Quit();
+            r.Game.Headless.Step();
+
+            Assert.Empty(host.Objects);
+            using (var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(r.DataPath, "prefs.json"))))
+            {
+                var strings = prefs.RootElement.GetProperty("string");
+                using var current = JsonDocument.Parse(strings.GetProperty(GameRecorder.CurrentGameKey).GetString()!);
+                Assert.Equal(1, current.RootElement.GetProperty("Pieces").GetInt32());
+                Assert.Contains("DataMaterials", strings.GetProperty("SavedPositionData").GetString()!);
+            }
+            // Frames asked for after the quit run nothing.
+            r.Game.Headless.Step(3);
+            Assert.Empty(host.Objects);
+        }
         r.QuitAndStartAgain();
 
         var second = r.DropPiece();

@@ -52,4 +52,28 @@ public sealed class BoardLookTests
             rim.Dispose();
         }
     }
+
+    [Fact]
+    public void A_piece_gliding_back_over_the_sand_is_drawn_over_it_and_the_rim_as_its_bare_shape()
+    {
+        using var game = new Blocks.PlayScene();
+        game.DragPiece(game.Levels.blocks[0], new Vec2(4.53f, 3.04f));
+        game.Settle();
+        var piece = game.Levels.blocks[0];
+        game.DragPiece(piece, new Vec2(4.53f, 0.84f));
+        Assert.False(piece.CanDraw);
+
+        // On its way back, over the pile.
+        var drawn = piece.GetComponentsInChildren<SpriteRenderer>().Where(r => r.visible).ToArray();
+        Assert.NotEmpty(drawn);
+        var sand = game.Host.FindObjectsOfType<MeshRenderer>().Single(m => m.name == "Render Target");
+        var rim = game.Host.FindObjectsOfType<MeshRenderer>().Single(m => m.name == "Board Rim");
+        Assert.All(drawn, r =>
+        {
+            Assert.True(r.sortingOrder > Math.Max(sand.sortingOrder, rim.sortingOrder), r.name + " is drawn under the sand or the rim");
+            // Nothing drawn beside the shape: no offset shadow or body.
+            Assert.Equal(piece.spriteToTrack!.transform.position, r.transform.position);
+        });
+        Assert.DoesNotContain(piece.spriteToTrack, drawn);
+    }
 }

@@ -27,20 +27,30 @@ internal sealed class PacingGame : IDisposable
     /// </summary>
     public const double LongStep = 0.25;
 
+    /// <summary>A remote value of this stands for a key the remote values leave out.</summary>
+    public static readonly object LeftOut = new();
+
     private readonly TempFolder _data = TestHosts.NewFolder();
 
-    public PacingGame(IReadOnlyDictionary<string, object>? remoteValues = null, bool consentGiven = true, object? ads = null)
+    public PacingGame(IReadOnlyDictionary<string, object>? remoteValues = null, bool consentGiven = true, object? ads = null, Action<GameHost>? prepare = null)
     {
         var values = new Dictionary<string, object>
         {
             ["banner"] = 1, ["rectBanner"] = 1, ["interstitial"] = 1, ["reward"] = 1, ["appOpen"] = 1,
-            ["adaptiveBanner"] = false, ["replaceAppOpenAd"] = false, ["internetConnectivity"] = false,
+            ["adaptiveBanner"] = false, ["replaceAppOpenAd"] = false, ["appOpenAfterAwayTime"] = 240, ["internetConnectivity"] = false,
             ["interstitialAfterTime"] = 120, ["counterForTimerAdInterstitial"] = 30,
             ["interstitialAfterRestart"] = 2, ["interstitialAfterHome"] = 2,
         };
         foreach (var (k, v) in remoteValues ?? new Dictionary<string, object>())
         {
-            values[k] = v;
+            if (ReferenceEquals(v, LeftOut))
+            {
+                values.Remove(k);
+            }
+            else
+            {
+                values[k] = v;
+            }
         }
         var remotePath = Path.Combine(_data.Path, "remote-values.json");
         File.WriteAllText(remotePath, JsonSerializer.Serialize(values));
@@ -60,14 +70,26 @@ internal sealed class PacingGame : IDisposable
             Prefs.SetInt(AdsManager.ConsentKey, 1);
             Prefs.SetInt(InGameMenu.TutorialKey, 1);
         }
+        prepare?.Invoke(Host);
         Headless.LoadScene(GameScenes.SplashIndex);
         Headless.StepSeconds(AnalyticsManager.StartDelaySeconds + DefaultStep);
         // The services read their files on worker threads: hold the game clock until the values are in.
         Assert.True(WaitWithClockHeld(() => Ads.FirebaseRemoteConfigObject is not null), "the remote values never arrived");
     }
 
-    /// <summary>Runs frames without advancing the game clock until work on other threads is done.</summary>
-    public bool WaitWithClockHeld(Func<bool> condition, double realSeconds = 20) => Headless.WaitWithClockHeld(condition, realSeconds);
+    /// <summary>A game started from the splash scene and on the play screen, with long frames for long stretches of play.</summary>
+    public static PacingGame Playing(IReadOnlyDictionary<string, object>? remoteValues = null)
+    {
+        var game = new PacingGame(remoteValues);
+        game.StartGame();
+        game.Step = LongStep;
+        game.Click(ButtonNamed(game.Hud.mainMenuPanel!, "PlayButton"));
+        Assert.True(game.Hud.gameplayPanel!.activeSelf);
+        return game;
+    }
+
+    /// <summary>Runs frames without advancing the game clock until work on other threads is done; the bound only ends a test gone wrong.</summary>
+    public bool WaitWithClockHeld(Func<bool> condition, double realSeconds = 120) => Headless.WaitWithClockHeld(condition, realSeconds);
 
     public HeadlessHost Headless { get; }
 

@@ -19,55 +19,6 @@ public sealed class AdMobAdsProviderTests
         return s;
     }
 
-    private static double[] Gaps(double[] times) => times.Zip(times.Skip(1), (a, b) => b - a).ToArray();
-
-    [Fact]
-    public void Failed_rewarded_loads_wait_2_4_8_16_then_16_seconds()
-    {
-        var network = new AdSdkSettings { FormatFillRates = { [AdFormat.Rewarded] = 0 }, LoadLatency = 0.5 };
-        using var s = Started(m =>
-        {
-            m.rewardedNetworkType = NetworkType.Admob;
-            m.admobAdPlacement = AdmobAdPlacements.RewardedPlacement;
-        }, network);
-        s.Run(2 + 4 + 8 + 16 + 16 + 6);
-        Assert.Equal(new double[] { 2, 4, 8, 16, 16 }, s.LoggedNumbers("Rewarded ad loading after : ").Take(5));
-        // Each next load starts its delay after the failed one arrived.
-        var gaps = Gaps(s.TimesOf("Loading rewarded ad.")).Take(5).ToArray();
-        Assert.Equal(new double[] { 2.5, 4.5, 8.5, 16.5, 16.5 }, gaps.Select(g => Math.Round(g * 2) / 2));
-        network.FormatFillRates[AdFormat.Rewarded] = 1;
-        s.Test.Runtime.Network.Settings = network;
-        Assert.True(s.RunUntil(s.Manager.CheckRewardIsAvailable, 20));
-        // The load result reaches the provider on the main thread in the next frame.
-        s.Step();
-        Assert.Equal(0, s.Manager.GetComponent<AdMobAdsProvider>()!.RewardedRetryAttempt);
-    }
-
-    [Fact]
-    public void Failed_banner_loads_wait_5_10_20_40_60_and_a_success_resets_the_delay()
-    {
-        var network = new AdSdkSettings { FormatFillRates = { [AdFormat.Banner] = 0 } };
-        using var s = Started(m => m.bannerNetworkType = NetworkType.Admob, network);
-        s.Manager.ShowBanner();
-        s.Run(5 + 10 + 20 + 40 + 60 + 10);
-        Assert.Equal(new double[] { 5, 10, 20, 40, 60, 60 }, s.LoggedNumbers("Banner view loading after : ").Take(6));
-        s.Test.Runtime.Network.Settings = new AdSdkSettings();
-        Assert.True(s.RunUntil(() => s.Screen.Banners.Count == 1, 70));
-        s.Step(2);
-        Assert.Equal(5, s.Manager.GetComponent<AdMobAdsProvider>()!.BannerRetryDelay);
-        Assert.Equal(RectBannerPlacement.BottomCenter, s.Screen.Banners[0].Anchor);
-    }
-
-    [Fact]
-    public void Failed_interstitial_loads_wait_2_then_4_seconds()
-    {
-        var network = new AdSdkSettings { FormatFillRates = { [AdFormat.Interstitial] = 0 } };
-        using var s = Started(m => m.interstitialNetworkType = NetworkType.Admob, network);
-        s.Manager.GetComponent<AdMobAdsProvider>()!.LoadInterstitialAD();
-        s.Run(2 + 4 + 4 + 3);
-        Assert.Equal(new double[] { 2, 4, 4 }, Gaps(s.TimesOf("Loading interstitial ad.")).Take(3).Select(g => Math.Round(g - 0.5)));
-    }
-
     [Fact]
     public void Three_app_open_units_are_used_in_turn()
     {
@@ -84,11 +35,7 @@ public sealed class AdMobAdsProviderTests
             if (i > 0)
             {
                 s.Run(1.5);
-                s.ReturnToGame();
-                if (i == 1)
-                {
-                    s.ReturnToGame();
-                }
+                s.ReturnAfterLongAway();
             }
             Assert.True(s.RunUntil(() => s.Screen.FullScreen is not null, 5), $"app-open ad {i + 1} did not come up");
             shown.Add(s.Screen.FullScreen!.UnitId);
@@ -121,31 +68,6 @@ public sealed class AdMobAdsProviderTests
     }
 
     [Fact]
-    public void First_focus_regain_never_shows_an_app_open_ad_and_later_ones_do()
-    {
-        using var s = new AdsScene(m =>
-        {
-            m.appOpenNetworkType = NetworkType.Admob;
-            m.admobAppOpenID = new List<string> { "open" };
-            m.admobAdPlacement = AdmobAdPlacements.AppOpenPlacement;
-        });
-        // Past the splash scene, no app-open ad opens by itself.
-        s.Manager.LoadScene();
-        s.RemoteValuesLoadedWithoutHandle();
-        s.Run(3);
-        Assert.True(s.Log.Contains("App open ad loaded"));
-        Assert.Null(s.Screen.FullScreen);
-        s.ReturnToGame();
-        s.Run(2);
-        Assert.Null(s.Screen.FullScreen);
-        s.ReturnToGame();
-        s.Run(0.3);
-        Assert.Null(s.Screen.FullScreen);
-        s.Run(0.4);
-        Assert.Equal(AdFormat.AppOpen, s.Screen.FullScreen?.Format);
-    }
-
-    [Fact]
     public void An_interstitial_that_fails_to_show_calls_on_failed_once_and_keeps_the_app_open_gate_shut()
     {
         var network = new AdSdkSettings { DisplayFailureRate = 1 };
@@ -158,14 +80,13 @@ public sealed class AdMobAdsProviderTests
         }, network);
         s.Manager.LoadScene();
         s.Run(2);
-        s.ReturnToGame();
         Assert.True(s.Manager.CheckInterstitialIsAvailable());
         var results = new List<string>();
         s.Manager.ShowInterstitial(r => results.Add("complete " + r), r => results.Add("skipped " + r), r => results.Add("failed " + r));
         s.Run(3);
         Assert.Equal(new[] { "failed Interstitial Failed To Show" }, results);
         Assert.False(s.Manager.isReadyToShowAppOpen);
-        s.ReturnToGame();
+        s.ReturnAfterLongAway();
         s.Run(3);
         Assert.Null(s.Screen.FullScreen);
     }

@@ -228,8 +228,17 @@ public sealed class AdsManagerTests
         s.Step();
         var dialog = s.Host.FindObjectOfType<ConsentManager>()!;
         dialog.OnPrivacyPolicyButtonClicked();
+        // The sentence on why the age is asked is a way to the privacy page too.
+        var reason = dialog.GetComponentsInChildren<Sandspan.Engine.UI.Text>().Single(t => t.name == Sandspan.Services.Ads.Views.AdPanels.AgeReasonName);
+        Assert.Contains("age decides which ads", reason.text, StringComparison.Ordinal);
+        s.Headless.Click(reason);
+        Assert.Equal(new[] { "https://sandspan.example/privacy", "https://sandspan.example/privacy" }, s.Host.Application.OpenedUrls);
+        // The refused terms link says so on screen, over the dialog, until it is closed.
         dialog.OnTermsOfUserButtonClicked();
-        Assert.Equal(new[] { "https://sandspan.example/privacy" }, s.Host.Application.OpenedUrls);
+        s.Step();
+        Assert.Equal("file:///etc/passwd", s.Host.Application.LinkNotice);
+        s.Headless.Click(reason);
+        Assert.Equal(2, s.Host.Application.OpenedUrls.Count);
     }
 
     [Fact]

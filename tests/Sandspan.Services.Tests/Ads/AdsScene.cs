@@ -1,5 +1,6 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Logging;
+using Sandspan.Engine.Timing;
 using Sandspan.Services.Ads;
 using Sandspan.Services.Ads.Sdk;
 using Sandspan.Services.Device;
@@ -59,12 +60,25 @@ internal sealed class AdsScene : IDisposable
     public static RemoteConfigHandle Handle((string Key, string Value)[] values) =>
         RemoteConfigHandle.FromValues(values.Select(v => new KeyValuePair<string, string>(v.Key, v.Value)));
 
-    /// <summary>The window loses and regains focus.</summary>
-    public void ReturnToGame()
+    /// <summary>The window loses the focus (another window was clicked) and gets it back.</summary>
+    public void FocusLostAndBack()
     {
         Host.SendApplicationFocus(false);
         Host.SendApplicationFocus(true);
     }
+
+    /// <summary>The window is minimised for <paramref name="seconds"/> of real time, with no frame meanwhile, and comes back.</summary>
+    public void MinimiseFor(double seconds)
+    {
+        Host.SendApplicationFocus(false);
+        Host.SendApplicationPause(true);
+        ((ManualClock)Host.Options.Clock).Advance(seconds);
+        Host.SendApplicationPause(false);
+        Host.SendApplicationFocus(true);
+    }
+
+    /// <summary>A return long enough for an app-open ad with the shipped remote values.</summary>
+    public void ReturnAfterLongAway() => MinimiseFor(AppOpenReturnRule.DefaultAwaySeconds + 10);
 
     /// <summary>Closes the full-screen ad that is up after it has run for <paramref name="watchSeconds"/>.</summary>
     public void WatchAndClose(double watchSeconds = 6)

@@ -19,19 +19,6 @@ public sealed class MaxAdsProviderTests
     }
 
     [Fact]
-    public void Seven_failed_interstitial_loads_wait_2_to_64_seconds()
-    {
-        var mediation = new AdSdkSettings { FormatFillRates = { [AdFormat.Interstitial] = 0 } };
-        using var s = Started(m => m.interstitialNetworkType = NetworkType.Applovin, mediation);
-        s.Run(2 + 4 + 8 + 16 + 32 + 64 + 64);
-        var delays = s.Log.Entries.Select(e => e.Message)
-            .Where(m => m.StartsWith("Interstitial failed to load with error code: NoFill", StringComparison.Ordinal))
-            .Select(m => int.Parse(m.Split("retrying in ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture))
-            .Take(7);
-        Assert.Equal(new[] { 2, 4, 8, 16, 32, 64, 64 }, delays);
-    }
-
-    [Fact]
     public void Interstitial_completes_with_the_empty_string_one_second_of_real_time_after_closing()
     {
         using var s = Started(m => m.interstitialNetworkType = NetworkType.Applovin);

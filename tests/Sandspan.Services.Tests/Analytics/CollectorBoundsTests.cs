@@ -45,20 +45,31 @@ public sealed class CollectorBoundsTests
     [InlineData(true)]
     public void A_slow_or_huge_answer_delivers_the_batch_while_frames_go_on(bool huge)
     {
-        using var server = new LoopbackHttpServer(_ => huge ? LoopbackHttpServer.Huge(256L << 20) : LoopbackHttpServer.Slow(TimeSpan.FromSeconds(1.5), "{}"));
+        // The slow answer waits for the test, not for a stretch of real time: frames run while it is held.
+        using var answer = new ManualResetEventSlim();
+        using var server = new LoopbackHttpServer(_ =>
+        {
+            if (huge)
+            {
+                return LoopbackHttpServer.Huge(256L << 20);
+            }
+            answer.Wait(LoopbackHttpServer.ConnectionBound / 2);
+            return new LoopbackResponse(200, "{}");
+        });
         using var game = new ServiceGame(ServiceGame.Settings(collector: server.Url("/events")));
         game.StartServices();
         var service = AnalyticsService.DefaultInstance;
         AnalyticsManager.TriggerFirebaseEvent("LevelUp_1");
 
-        var framesWhileSending = 0;
-        Assert.True(game.WaitFor(() =>
+        if (!huge)
         {
-            framesWhileSending += service.IsSending ? 1 : 0;
-            return !service.HasQueuedEvents && !service.IsSending;
-        }));
-
-        Assert.True(huge || framesWhileSending > 10, $"{framesWhileSending} frames ran while the batch was on its way");
+            Assert.True(game.WaitFor(() => server.Requests.Count == 1));
+            // Twenty frames ran, and the batch is still on its way: none of them waited for it.
+            game.Step(20);
+            Assert.True(service.IsSending);
+            answer.Set();
+        }
+        Assert.True(game.WaitFor(() => !service.HasQueuedEvents && !service.IsSending));
         Assert.False(game.Host.Log.Contains("Analytics service:"));
     }
 

@@ -8,7 +8,7 @@ namespace Sandspan.Services.Tests.Analytics;
 
 public sealed class CollectorDeliveryTests
 {
-    // A collector that answers 503 while down and records the events of every batch it accepts.
+    // A collector that answers its refusal (503 while down) until told to accept, and records the events of every batch it accepts.
     private sealed class Collector : IDisposable
     {
         private readonly object _gate = new();
@@ -18,7 +18,8 @@ public sealed class CollectorDeliveryTests
 
         public LoopbackHttpServer Server { get; }
 
-        public volatile bool Down;
+        /// <summary>The status every batch is answered with; 0 accepts them.</summary>
+        public volatile int RefuseWith;
 
         public List<(string Id, string Name)> Received
         {
@@ -35,9 +36,9 @@ public sealed class CollectorDeliveryTests
 
         private LoopbackResponse Answer(LoopbackRequest request)
         {
-            if (Down)
+            if (RefuseWith != 0)
             {
-                return new LoopbackResponse(503, "{}");
+                return new LoopbackResponse(RefuseWith, "{}");
             }
             using var doc = JsonDocument.Parse(request.Body);
             lock (_gate)
@@ -58,7 +59,7 @@ public sealed class CollectorDeliveryTests
     [Fact]
     public void Events_queued_while_the_collector_is_down_arrive_once_in_order_when_it_is_back()
     {
-        using var collector = new Collector { Down = true };
+        using var collector = new Collector { RefuseWith = 503 };
         using var game = new ServiceGame(ServiceGame.Settings(collector: collector.Server.Url("/events")));
         game.StartServices();
         var service = AnalyticsService.DefaultInstance;
@@ -77,7 +78,7 @@ public sealed class CollectorDeliveryTests
         Assert.Empty(collector.Received);
         Assert.True(service.HasQueuedEvents);
 
-        collector.Down = false;
+        collector.RefuseWith = 0;
         game.Headless.StepSeconds(AnalyticsService.MaxBackoffSeconds);
         Assert.True(game.WaitFor(() => !service.HasQueuedEvents && !service.IsSending));
 
@@ -90,7 +91,7 @@ public sealed class CollectorDeliveryTests
     public void Events_queued_in_one_run_are_delivered_by_the_next_before_its_own()
     {
         using var folder = new TempFolder();
-        using var collector = new Collector { Down = true };
+        using var collector = new Collector { RefuseWith = 503 };
         var settings = ServiceGame.Settings(collector: collector.Server.Url("/events"));
         using (var first = new ServiceGame(settings, folder.Path))
         {
@@ -103,7 +104,7 @@ public sealed class CollectorDeliveryTests
         }
         Assert.Empty(collector.Received);
 
-        collector.Down = false;
+        collector.RefuseWith = 0;
         using var second = new ServiceGame(settings, folder.Path);
         second.StartServices();
         AnalyticsManager.TriggerFirebaseEvent("LevelUp_6");
@@ -116,22 +117,57 @@ public sealed class CollectorDeliveryTests
         Assert.False(File.Exists(Path.Combine(folder.Path, CollectorQueue.QueueFileName)));
     }
 
-    [Fact]
-    public void A_batch_the_collector_refuses_for_its_content_is_dropped_and_the_queue_moves_on()
+    [Theory]
+    [InlineData(400)]
+    [InlineData(413)]
+    [InlineData(422)]
+    public void A_batch_the_collector_refuses_for_its_content_is_dropped_and_the_queue_moves_on(int status)
     {
-        using var collector = new Collector();
-        var refuse = true;
-        var accept = collector.Server.Handler;
-        collector.Server.Handler = r => Volatile.Read(ref refuse) ? new LoopbackResponse(400, "{}") : accept(r);
+        using var collector = new Collector { RefuseWith = status };
         using var game = new ServiceGame(ServiceGame.Settings(collector: collector.Server.Url("/events")));
         game.StartServices();
         var service = AnalyticsService.DefaultInstance;
 
         Assert.True(game.WaitFor(() => !service.HasQueuedEvents && !service.IsSending));
-        Assert.Equal(1, game.Host.Log.CountOf("refused by the collector were dropped"));
-        Volatile.Write(ref refuse, false);
+        Assert.Equal(1, game.Host.Log.CountOf($"the collector answered {status}; 1 events refused by the collector were dropped"));
+        collector.RefuseWith = 0;
         AnalyticsManager.TriggerFirebaseEvent("LevelUp_2");
         Assert.True(game.WaitFor(() => collector.Names.Length == 1));
         Assert.Equal(new[] { "LevelUp_2" }, collector.Names);
+    }
+
+    // An answer about the request (a key, the address, the method, the pace) says nothing about the events.
+    [Theory]
+    [InlineData(401)]
+    [InlineData(403)]
+    [InlineData(404)]
+    [InlineData(405)]
+    [InlineData(429)]
+    public void An_answer_that_does_not_reject_the_batch_keeps_the_queue_and_backs_off(int status)
+    {
+        using var collector = new Collector { RefuseWith = status };
+        using var game = new ServiceGame(ServiceGame.Settings(collector: collector.Server.Url("/events")));
+        game.StartServices();
+        var service = AnalyticsService.DefaultInstance;
+        foreach (var name in Levels(1, 120))
+        {
+            AnalyticsManager.TriggerFirebaseEvent(name);
+        }
+
+        for (var i = 0; i < 20; i++)
+        {
+            Assert.True(game.WaitFor(() => !service.IsSending));
+            game.Headless.StepSeconds(1);
+        }
+        Assert.True(game.WaitFor(() => !service.IsSending));
+        // Twenty seconds of backoff doubling from one second: a handful of tries, and every event still queued.
+        Assert.InRange(collector.Server.Requests.Count, 2, 6);
+        Assert.True(service.HasQueuedEvents);
+        Assert.Equal(0, game.Host.Log.CountOf("dropped"));
+
+        collector.RefuseWith = 0;
+        game.Headless.StepSeconds(AnalyticsService.MaxBackoffSeconds);
+        Assert.True(game.WaitFor(() => !service.HasQueuedEvents && !service.IsSending));
+        Assert.Equal(new[] { AnalyticsService.EventLogin }.Concat(Levels(1, 120)), collector.Names);
     }
 }

@@ -1,4 +1,5 @@
 using Sandspan.Engine.Mathematics;
+using Sandspan.Services.CrossPromotion;
 
 namespace Sandspan.Services.Tests.CrossPromotion;
 
@@ -51,6 +52,44 @@ public sealed class CrossPromotionBoundsTests : IDisposable
         Assert.True(launch.RunUntil(() => launch.Manager.IsCrossPromotionInterstitialIsLoaded()));
 
         Assert.Equal(16, launch.Manager.interstitialSprites.Count);
+    }
+
+    [Fact]
+    public void Thousands_of_entries_that_fail_their_checks_are_read_to_a_bound_checked_over_frames_and_reported_in_one_line()
+    {
+        var image = _rig.ServeImage("/p.png", Teal);
+        (string, string, string)[] entries =
+        [
+            ("com.studio.first", image, image),
+            .. Enumerable.Range(0, 4000).Select(i => ("not a package id " + i, image, image)),
+            ("com.studio.past.the.bound", image, image),
+        ];
+        _rig.ServeData(PromoRig.DataJson(entries, entries));
+
+        // From the server, then from the cache the first launch wrote.
+        for (var launchNumber = 0; launchNumber < 2; launchNumber++)
+        {
+            var launch = _rig.Start();
+            launch.StartLoading();
+            var frames = 0;
+            while (!launch.BothReady())
+            {
+                Assert.True(++frames < 3000, "the lists were never walked to their end");
+                launch.Step();
+            }
+
+            var log = launch.Host.Log;
+            Assert.Equal(["com.studio.first"], launch.Manager.interstitialStoreID);
+            Assert.Equal(["com.studio.first"], launch.Manager.bannerStoreID);
+            var checkedEntries = CrossPromotionData.MaxEntriesRead - 1;
+            Assert.Equal(1, log.CountOf($"Skipped {checkedEntries} Interstitial entries that failed their checks (entry 1: 'not a package id 0' is not a package id;"));
+            Assert.Equal(1, log.CountOf($"Skipped {checkedEntries} Banner entries"));
+            Assert.Equal(2, log.CountOf("Skipped"));
+            Assert.Equal(1, log.CountOf($"The data file lists 4002 Interstitial entries; only the first {CrossPromotionData.MaxEntriesRead} are read."));
+            // No frame checked more than its share: the walks took many frames, not one.
+            Assert.True(frames >= checkedEntries / CrossPromotionManager.EntriesCheckedPerFrame, $"{frames} frames");
+            launch.Dispose();
+        }
     }
 
     [Fact]

@@ -67,7 +67,7 @@ public sealed class CrossPromotionDataTests
         manager.LoadDataFileFromLocal();
         for (var i = 0; i < 200 && !manager.IsCrossPromotionInterstitialIsLoaded(); i++)
         {
-            Assert.True(manager.Web.WaitIdle(TimeSpan.FromSeconds(10)));
+            Assert.True(manager.Web.WaitIdle(TimeSpan.FromSeconds(120)));
             headless.Step();
         }
 

@@ -3,6 +3,7 @@ using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Rendering;
 using Sandspan.Services.CrossPromotion;
 using Sandspan.Services.Tests.Support;
+using Sandspan.TestSupport;
 
 namespace Sandspan.Services.Tests.CrossPromotion;
 
@@ -62,9 +63,12 @@ public sealed class CrossPromotionLoadingTests : IDisposable
         }
 
         AssertNrbfString(File.ReadAllBytes(_rig.DataFile), json);
+        // A cache that is simply not there yet is no trouble: no warning, and no markup in any line.
+        Assert.Equal(0, launch.Host.Log.WarningCount);
+        Assert.DoesNotContain(launch.Host.Log.Entries, e => e.Message.Contains('<', StringComparison.Ordinal));
         foreach (var line in new[]
         {
-            CrossPromotionManager.LocalOpenErrorLine,
+            CrossPromotionManager.NoCachedDataLine,
             "CrossPromotion: Loading Data from server...",
             $"CrossPromotion: Data file of {Encoding.UTF8.GetByteCount(json)} bytes received: 2 interstitial and 2 banner entries.",
             "CrossPromotion: Data loaded in object....",
@@ -297,6 +301,36 @@ public sealed class CrossPromotionLoadingTests : IDisposable
         Assert.Equal(["com.studio.gamma", "com.studio.delta"], second.Manager.bannerStoreID);
     }
 
+    [Fact]
+    public async Task A_fifo_in_place_of_the_cached_data_file_is_passed_over_with_one_line_and_left_as_it_is()
+    {
+        if (!SpecialFiles.Supported)
+        {
+            return;
+        }
+        ServeTwoOfEach();
+        var first = _rig.Start();
+        first.StartLoading();
+        Assert.True(first.RunUntil(first.BothReady));
+        first.Dispose();
+        File.Delete(_rig.DataFile);
+        SpecialFiles.MakeFifo(_rig.DataFile);
+
+        // Off the test thread: a start that waits on the FIFO fails the test instead of hanging it.
+        var second = _rig.Start();
+        var ready = await Task.Run(() =>
+        {
+            second.StartLoading();
+            return second.RunUntil(second.BothReady);
+        }).WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.True(ready);
+        Assert.Equal(["com.studio.gamma", "com.studio.delta"], second.Manager.bannerStoreID);
+        Assert.Single(second.Host.Log.Entries, e => e.Message.Contains("CommonLink.save", StringComparison.Ordinal));
+        Assert.True(second.Host.Log.Contains(CrossPromotionManager.LocalOpenErrorLine + " (" + _rig.DataFile.Replace('\\', '/')));
+        Assert.Equal(Sandspan.Engine.Storage.FileKind.Fifo, Sandspan.Engine.Storage.FileKinds.OfEntry(_rig.DataFile));
+    }
+
     private static byte[] Patched(byte[] bytes, int at, byte value)
     {
         var copy = (byte[])bytes.Clone();
@@ -305,7 +339,7 @@ public sealed class CrossPromotionLoadingTests : IDisposable
     }
 
     [Fact]
-    public void Entries_with_an_unsafe_id_or_a_non_web_image_path_are_skipped_with_a_log_line()
+    public void Entries_with_an_unsafe_id_or_a_non_web_image_path_are_skipped_with_one_line_for_the_list()
     {
         _rig.ServeData(PromoRig.DataJson(
             [
@@ -322,8 +356,9 @@ public sealed class CrossPromotionLoadingTests : IDisposable
 
         Assert.Equal(["com.studio.good", "com.studio.last"], launch.Manager.interstitialStoreID);
         Assert.Equal(["/ok.png", "/last.png"], _rig.Server.Requests.Where(p => p != PromoRig.DataPath));
-        Assert.Equal(2, launch.Host.Log.CountOf("is not a package id"));
-        Assert.Equal(2, launch.Host.Log.CountOf("is not an http or https URL"));
+        var line = Assert.Single(launch.Host.Log.Entries, e => e.Message.Contains("Skipped", StringComparison.Ordinal)).Message;
+        Assert.StartsWith("CrossPromotion: Skipped 4 Interstitial entries that failed their checks (entry 1: 'com.x; rm -rf ~' is not a package id; entry 2: image path 'file:///etc/passwd' is not an http or https URL;", line);
+        Assert.EndsWith("; and 1 more).", line);
         Assert.True(File.Exists(Path.Combine(_rig.CacheFolder, "Interstitial5.png")));
         Assert.False(File.Exists(Path.Combine(_rig.CacheFolder, "Interstitial1.png")));
     }

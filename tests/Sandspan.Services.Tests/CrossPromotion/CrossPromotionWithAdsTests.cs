@@ -31,10 +31,11 @@ public sealed class CrossPromotionWithAdsTests : IDisposable
     [Theory]
     [InlineData("click")]
     [InlineData("close")]
-    public void The_house_interstitial_mutes_every_sound_until_it_is_clicked_or_closed(string ending)
+    public void The_house_interstitial_mutes_every_sound_until_it_is_clicked_or_closed_and_gives_each_its_volume_back(string ending)
     {
         var launch = Loaded();
         var music = new GameObject("Music").AddComponent<AudioSource>();
+        music.volume = 0.7f;
         var effects = new GameObject("Effects").AddComponent<AudioSource>();
         var m = launch.Manager;
 
@@ -47,7 +48,8 @@ public sealed class CrossPromotionWithAdsTests : IDisposable
         var panel = m.houseAdPanel!.GetComponent<HouseInterstitialPanel>()!;
         launch.Click(ending == "click" ? panel.AdImage! : panel.CloseButton!.GetComponent<Sandspan.Engine.UI.Image>()!);
 
-        Assert.Equal(1f, music.volume);
+        // Each source gets back the volume it had: an ad leaves no volume changed.
+        Assert.Equal(0.7f, music.volume);
         Assert.Equal(1f, effects.volume);
         Assert.Equal(ending == "click" ? [UrlPolicy.StoreWebPage + "com.studio.house"] : Array.Empty<string>(), launch.Host.Application.OpenedUrls);
     }

@@ -109,7 +109,7 @@ internal sealed class PromoRig : IDisposable
             Host.Enter();
             if (EngineObject.IsAlive(Manager))
             {
-                Assert.True(Manager.Web.WaitIdle(TimeSpan.FromSeconds(10)), "a request did not finish");
+                Assert.True(Manager.Web.WaitIdle(TimeSpan.FromSeconds(120)), "a request did not finish");
             }
             Headless.Step();
         }

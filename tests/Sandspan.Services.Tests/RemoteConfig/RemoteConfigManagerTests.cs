@@ -28,7 +28,9 @@ public sealed class RemoteConfigManagerTests
     public void Values_fetched_from_a_url_are_activated_stored_and_handed_to_listeners()
     {
         using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Json(Values));
-        using var game = new ServiceGame(ServiceGame.Settings(server.Url("/config.json")));
+        // The update poll is set far beyond the minute stepped below: its own GET, due at 60 s of
+        // the same clock as the retry, would race the count of requests.
+        using var game = new ServiceGame(ServiceGame.Settings(server.Url("/config.json"), poll: 3600));
         var listener = new Listener();
         game.StartServices();
 
@@ -48,8 +50,11 @@ public sealed class RemoteConfigManagerTests
         Assert.True(log.Contains("Remote Config: Remote data loaded and ready for use. Last fetch time "));
         Assert.Equal("GET", Assert.Single(server.Requests).Method);
 
-        // Live: no retry, and the loaded event is not raised again.
+        // Live: no retry, and the loaded event is not raised again. A retry would start on this
+        // thread, with its line, so the line count decides it whatever the loopback server is doing.
         game.Headless.StepSeconds(RemoteConfigManager.RetrySeconds + 1);
+        Assert.Equal(1, log.CountOf("Remote Config: Initializing Remote Config..."));
+        Assert.False(RemoteConfigService.DefaultInstance.IsFetching);
         Assert.Single(listener.Loaded);
         Assert.Single(server.Requests);
     }
@@ -125,7 +130,8 @@ public sealed class RemoteConfigManagerTests
         {
             if (Interlocked.Increment(ref requests) == 1)
             {
-                release.Wait(TimeSpan.FromSeconds(5));
+                // Held until the test lets it go; the bound only ends a test that went wrong.
+                release.Wait(LoopbackHttpServer.ConnectionBound / 2);
             }
             return LoopbackHttpServer.Json(Values);
         });

@@ -70,9 +70,27 @@ public sealed class RemoteFetchBoundsTests
         var loaded = Listen();
         game.StartServices();
 
-        Assert.True(game.WaitFor(() => loaded.Count == 1, seconds: 20));
+        Assert.True(game.WaitFor(() => loaded.Count == 1));
         Assert.Null(loaded[0]);
         Assert.True(game.Host.Log.Contains("Remote config service: fetch failed"));
+    }
+
+    [Fact]
+    public void A_source_url_of_many_kilobytes_costs_the_log_a_few_hundred_characters_per_failure()
+    {
+        // Nothing listens there, so every retry fails and says so.
+        var url = LoopbackHttpServer.UnreachableUrl() + "?" + new string('q', 60_000);
+        using var game = new ServiceGame(ServiceGame.Settings(url));
+        var loaded = Listen();
+        game.StartServices();
+        for (var i = 1; i <= 4; i++)
+        {
+            Assert.True(game.WaitFor(() => loaded.Count == i));
+            game.Headless.StepSeconds(RemoteConfigManager.RetrySeconds + 1);
+        }
+
+        Assert.Equal(4, game.Host.Log.CountOf("Remote config service: fetch failed: cannot reach "));
+        Assert.InRange(game.Host.Log.Entries.Sum(e => e.Message.Length), 0, 16 * 1024);
     }
 
     [Theory]

@@ -1,4 +1,7 @@
+using Sandspan.Engine.Logging;
+using Sandspan.Services.RemoteConfig;
 using Sandspan.Services.RemoteConfig.Sdk;
+using Sandspan.TestSupport;
 
 namespace Sandspan.Services.Tests.RemoteConfig;
 
@@ -35,5 +38,41 @@ public sealed class RemoteValuesTests
     {
         var e = Assert.Throws<RemoteConfigSourceException>(() => RemoteValuesParser.Parse(json));
         Assert.Equal(FetchFailureReason.InvalidData, e.Reason);
+    }
+
+    [Theory]
+    [InlineData("90", 90L)]
+    [InlineData(" 90 ", 90L)]
+    [InlineData("90.0", 90L)]
+    [InlineData("9e1", 90L)]
+    [InlineData("10", 10L)]
+    [InlineData("abc", 60L)]
+    [InlineData("", 60L)]
+    [InlineData("-5", 60L)]
+    [InlineData("9", 60L)]
+    [InlineData("90.5", 60L)]
+    [InlineData("99999999999999999999", 60L)]
+    [InlineData("NaN", 60L)]
+    [InlineData(null, 60L)]
+    public void A_ranged_read_takes_a_whole_number_in_range_and_otherwise_the_fallback_naming_the_key_once(string? text, long expected)
+    {
+        using var h = TestHosts.Headless();
+        h.Host.Enter();
+        var handle = RemoteConfigHandle.FromValues(text is null ? [] : [new("k", text)]);
+
+        Assert.Equal(expected, handle.GetLong("k", 10, 86400, 60));
+        Assert.Equal(expected, handle.GetLong("k", 10, 86400, 60));
+        Assert.Equal(expected == 60 ? 1 : 0, h.Host.Log.CountOf("Remote Config: \"k\"", LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("90.5", 90.5)]
+    [InlineData("1e20", 60.0)]
+    [InlineData("Infinity", 60.0)]
+    public void A_ranged_read_of_a_number_takes_fractions_within_the_range(string text, double expected)
+    {
+        using var h = TestHosts.Headless();
+        h.Host.Enter();
+        Assert.Equal(expected, RemoteConfigHandle.FromValues([new("k", text)]).GetDouble("k", 10, 86400, 60));
     }
 }

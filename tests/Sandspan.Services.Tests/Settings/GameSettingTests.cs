@@ -1,4 +1,3 @@
-using Sandspan.Engine.Platform;
 using Sandspan.Engine.Storage;
 using Sandspan.Services.Settings;
 using Sandspan.TestSupport;
@@ -39,7 +38,7 @@ public sealed class GameSettingTests
 
             again.Panel.OnMusicButtonValueChange();
 
-            Assert.Equal(0f, again.Decibels("Music"));
+            Assert.Equal(SettingsGame.MusicOnDb, again.Decibels("Music"));
             Assert.Equal(-80f, again.Decibels("Sound"));
             Assert.Equal(2, Prefs.GetInt(GameSfxController.MusicKey));
             Assert.Same(SettingsGame.On, again.Panel.musicButton!.sprite);
@@ -65,7 +64,7 @@ public sealed class GameSettingTests
         game.Panel.OnMusicSliderValueChange();
         Assert.Equal(1f, slider.value);
         Assert.Equal(GameSfxState.UnPause, game.Controller.gameMusicSfx);
-        Assert.Equal(0f, game.Decibels("Music"));
+        Assert.Equal(SettingsGame.MusicOnDb, game.Decibels("Music"));
 
         game.Panel.OnVibrationSliderValueChange();
         Assert.False(game.Controller.VibrationStatus);
@@ -90,7 +89,7 @@ public sealed class GameSettingTests
     [InlineData(MoreGameAccount.QuietPixelGames, "Quiet+Pixel+Games", "https://quietpixel.example/privacy")]
     [InlineData(MoreGameAccount.DuneLabs, "Dune+Labs", "https://dunelabs.example/legal/privacy")]
     [InlineData(MoreGameAccount.Custom, "Someone+Else", "https://someone.example/p")]
-    public void Links_open_through_the_validated_url_service(MoreGameAccount account, string term, string privacy)
+    public void Rate_us_and_more_games_open_the_pages_on_the_site_of_the_privacy_policy(MoreGameAccount account, string term, string privacy)
     {
         using var game = new SettingsGame();
         game.Panel.moreGameAccount = account;
@@ -103,14 +102,8 @@ public sealed class GameSettingTests
         game.Panel.PrivacyPolicy();
 
         Assert.Equal(term, game.Panel.MoreGameAccountLink);
-        Assert.Equal(
-            new[]
-            {
-                UrlPolicy.StoreWebPage + "com.sandspan.game",
-                UrlPolicy.StoreSearchPage + Uri.EscapeDataString("pub:" + term.Replace('+', ' ')) + "&c=apps",
-                privacy,
-            },
-            game.Host.Application.OpenedUrls);
+        var site = new Uri(privacy).GetLeftPart(UriPartial.Authority);
+        Assert.Equal(new[] { site + "/games/com.sandspan.game/rate", site + "/games", privacy }, game.Host.Application.OpenedUrls);
     }
 
     [Fact]

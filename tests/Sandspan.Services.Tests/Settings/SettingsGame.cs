@@ -39,6 +39,10 @@ internal sealed class SettingsGame : IDisposable
         Headless.Step();
     }
 
+    /// <summary>The levels of the "Music" and "Sound" groups while on, at the default volumes.</summary>
+    public static float MusicOnDb => GameSfxController.VolumeDecibels(GameSfxController.DefaultMusicVolume);
+    public static float SoundOnDb => GameSfxController.VolumeDecibels(GameSfxController.DefaultSoundVolume);
+
     public static Sprite On { get; } = Sprite.Whole(new Texture2D(1, 1, "on"));
     public static Sprite Off { get; } = Sprite.Whole(new Texture2D(1, 1, "off"));
 

@@ -9,7 +9,9 @@ namespace Sandspan.Services.Tests.Support;
 /// A tiny HTTP/1.1 server on 127.0.0.1 with a port of the system's choosing. It answers each
 /// request through <see cref="Handler"/>, closes every connection after one answer, and stops by
 /// itself after a request budget or a lifetime, whichever comes first. Besides plain answers it
-/// can redirect, answer slowly, and send a body far larger than any client should accept.
+/// can redirect, answer slowly, and send a body far larger than any client should accept. Its own
+/// bounds (the lifetime, one connection's time) only end a test that went wrong: they are far
+/// beyond what a loaded machine takes, so they never decide an outcome.
 /// </summary>
 internal sealed class LoopbackHttpServer : IDisposable
 {
@@ -18,7 +20,18 @@ internal sealed class LoopbackHttpServer : IDisposable
     private readonly Task _loop;
     private int _budget;
 
-    public LoopbackHttpServer(Func<LoopbackRequest, LoopbackResponse> handler, int maxRequests = 500, double lifetimeSeconds = 60)
+    /// <summary>Longest time one connection is served before it is dropped.</summary>
+    public static readonly TimeSpan ConnectionBound = TimeSpan.FromSeconds(120);
+
+    // Bound and never listening: connecting to it is refused, and no other server can take its port.
+    private static readonly Lazy<Socket> Refusing = new(() =>
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return socket;
+    });
+
+    public LoopbackHttpServer(Func<LoopbackRequest, LoopbackResponse> handler, int maxRequests = 500, double lifetimeSeconds = 900)
     {
         Handler = handler;
         _budget = maxRequests;
@@ -38,15 +51,12 @@ internal sealed class LoopbackHttpServer : IDisposable
 
     public ConcurrentQueue<LoopbackRequest> Requests { get; } = new();
 
-    /// <summary>An address on which nothing listens: connections to it are refused at once.</summary>
-    public static string UnreachableUrl()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return $"http://127.0.0.1:{port}/config.json";
-    }
+    /// <summary>
+    /// An address on which nothing listens: connections to it are refused at once. Its port stays
+    /// taken for the whole test run, so no server started meanwhile (in this or any process) can
+    /// be given it and answer.
+    /// </summary>
+    public static string UnreachableUrl() => $"http://127.0.0.1:{((IPEndPoint)Refusing.Value.LocalEndPoint!).Port}/config.json";
 
     public static LoopbackResponse Json(string body) => new(200, body);
 
@@ -102,7 +112,7 @@ internal sealed class LoopbackHttpServer : IDisposable
     private async Task Serve(TcpClient client)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-        timeout.CancelAfter(TimeSpan.FromSeconds(5));
+        timeout.CancelAfter(ConnectionBound);
         var stream = client.GetStream();
         var buffer = new List<byte>();
         var chunk = new byte[4096];

@@ -12,7 +12,7 @@ internal sealed class RoutedLoopbackServer : IDisposable
     private readonly ConcurrentDictionary<string, Func<LoopbackResponse>> _routes = new();
     private readonly LoopbackHttpServer _server;
 
-    public RoutedLoopbackServer() => _server = new LoopbackHttpServer(Answer, maxRequests: 100_000, lifetimeSeconds: 600);
+    public RoutedLoopbackServer() => _server = new LoopbackHttpServer(Answer, maxRequests: 100_000, lifetimeSeconds: 1800);
 
     public string Url(string path) => _server.Url(path);
 

@@ -61,8 +61,11 @@ internal sealed class ServiceGame : IDisposable
 
     public void Step(int frames = 1) => Headless.Step(frames);
 
-    /// <summary>Runs frames (clock still) until the condition holds; false after a few real seconds.</summary>
-    public bool WaitFor(Func<bool> condition, double seconds = 10) => Headless.WaitWithClockHeld(condition, seconds);
+    /// <summary>
+    /// Runs frames (clock still) until the condition holds. The bound of real time only ends a
+    /// test whose condition never comes; it is far beyond what a loaded machine takes.
+    /// </summary>
+    public bool WaitFor(Func<bool> condition, double seconds = 120) => Headless.WaitWithClockHeld(condition, seconds);
 
     /// <summary>Runs the first frames and waits for the analytics service to report ready.</summary>
     public void StartServices()

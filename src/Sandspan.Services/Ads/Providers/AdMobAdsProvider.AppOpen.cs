@@ -3,10 +3,10 @@ using Sandspan.Services.Ads.Sdk;
 
 namespace Sandspan.Services.Ads.Providers;
 
-// App-open ads of the first network: the one over the splash scene and the one on return to the game.
+// App-open ads of the first network: its units taken in turn, its retries, and what a close does.
 public sealed partial class AdMobAdsProvider
 {
-    public void LoadAppOpenAD()
+    public override void LoadAppOpenAD()
     {
         if (!CheckAppOpenToShow())
         {
@@ -37,22 +37,9 @@ public sealed partial class AdMobAdsProvider
             Log.Info($"App Open ad loading after : {_appOpenRetryAttempt}");
             return;
         }
-        var manager = Manager;
-        var units = manager?.admobAppOpenID.Count ?? 0;
+        var units = Manager?.admobAppOpenID.Count ?? 0;
         _appOpenTierIndex = units == 0 ? 0 : (_appOpenTierIndex + 1) % units;
-        if (manager is null)
-        {
-            return;
-        }
-        if (!_showAppOpenOnFirstOpen && !manager.isSceneSwitchedForAppOpen)
-        {
-            _showAppOpenOnFirstOpen = true;
-            Invoke(nameof(SafelyTryShowAppOpenAd), 0.5f);
-        }
-        else
-        {
-            manager.OnLoadSceneOnAppOpenCloseOnStart = null;
-        }
+        OnAppOpenReady();
     }
 
     private void OnAppOpenClosed()
@@ -63,52 +50,5 @@ public sealed partial class AdMobAdsProvider
         LoadAppOpenAD();
     }
 
-    public override void SafelyTryShowAppOpenAd()
-    {
-        try
-        {
-            if (Manager is not { isReadyToShowAppOpen: true })
-            {
-                return;
-            }
-            if (_appOpenAd.IsReady)
-            {
-                ShowAppOpenAD();
-            }
-            else
-            {
-                Log.Info("AppOpenAd not ready.");
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Error("Failed to show app open ad: " + e.Message);
-        }
-    }
-
-    public void ShowAppOpenAD()
-    {
-        if (!CheckAppOpenToShow())
-        {
-            return;
-        }
-        var manager = Manager!;
-        if (manager.IsAppOpenAdReplacedWithStaticInterstitial() && manager.isReadyToShowAppOpen)
-        {
-            Log.Info("AppOpen ad replaced with static Interstitial...");
-            manager.ShowStaticInterstitialForAppOpen(manager.HideLoadingForInterstitial);
-            manager.isReadyToShowAppOpen = false;
-            return;
-        }
-        if (manager.isReadyToShowAppOpen && _appOpenAd.IsReady)
-        {
-            manager.isReadyToShowAppOpen = false;
-            Log.Info("Showing App Open AD");
-            manager.HideBanner();
-            _appOpenAd.Show();
-            return;
-        }
-        LoadAppOpenAD();
-        Log.Error("App open ad is not ready yet.");
-    }
+    public void ShowAppOpenAD() => ShowAppOpen();
 }

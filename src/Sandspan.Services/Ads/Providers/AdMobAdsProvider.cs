@@ -20,7 +20,6 @@ public sealed partial class AdMobAdsProvider : NetworkAdsProvider, IAdsProvider
     private AdSlot _staticInterstitialAd = null!;
     private AdSlot _rewardedAd = null!;
     private AdSlot _appOpenAd = null!;
-    private bool _showAppOpenOnFirstOpen;
     private int _appOpenTierIndex;
     private int _interstitialRetryAttempt;
     private int _staticInterstitialRetryAttempt;
@@ -38,6 +37,8 @@ public sealed partial class AdMobAdsProvider : NetworkAdsProvider, IAdsProvider
     protected override NetworkType ServedAs => NetworkType.Admob;
 
     protected override SimulatedAdNetwork Choose(AdsSdkRuntime runtime) => runtime.Network;
+
+    protected override AdSlot AppOpenSlot => _appOpenAd;
 
     public void Initialize() =>
         Network.Consent.Update(underAgeOfConsent: false, error => Handoff.Post(nameof(OnConsentInfoUpdated), () => OnConsentInfoUpdated(error)));

@@ -1,4 +1,5 @@
 using Sandspan.Engine.Logging;
+using Sandspan.Services.Ads.Sdk;
 
 namespace Sandspan.Services.Ads.Providers;
 
@@ -15,25 +16,9 @@ public sealed partial class MaxAdsProvider
         }
     }
 
-    public bool ShowInterstitialAd(AdCallback? onCompleteCallBack, AdCallback? onSkippedCallBack, AdCallback? onFailedCallBack)
-    {
-        if (!CheckInterstitialToShow())
-        {
-            return false;
-        }
-        _onCompleteInterstitialAdCallBack = null;
-        _onFailedInterstitialAdCallBack = null;
-        if (!_interstitial.IsReady)
-        {
-            Log.Info("Interstitial ad is not ready yet.");
-            return false;
-        }
-        _onCompleteInterstitialAdCallBack = onCompleteCallBack;
-        _onFailedInterstitialAdCallBack = onFailedCallBack;
-        Manager!.isReadyToShowAppOpen = false;
-        _interstitial.Show();
-        return true;
-    }
+    public bool ShowInterstitialAd(AdCallback? onCompleteCallBack, AdCallback? onSkippedCallBack, AdCallback? onFailedCallBack) =>
+        CheckInterstitialToShow() && ShowFullScreen(_interstitial, "Interstitial", onCompleteCallBack, onFailedCallBack,
+            ref _onCompleteInterstitialAdCallBack, ref _onFailedInterstitialAdCallBack);
 
     public bool CheckInterstitialIsAvailable() => CheckInterstitialToShow() && _interstitial.IsReady;
 
@@ -59,23 +44,25 @@ public sealed partial class MaxAdsProvider
         }
     }
 
-    public bool ShowRewardedAd(AdCallback? onCompleteCallBack, AdCallback? onSkippedCallBack, AdCallback? onFailedCallBack)
+    public bool ShowRewardedAd(AdCallback? onCompleteCallBack, AdCallback? onSkippedCallBack, AdCallback? onFailedCallBack) =>
+        CheckRewardToShow() && ShowFullScreen(_rewarded, "Rewarded", onCompleteCallBack, onFailedCallBack,
+            ref _onCompleteRewardedAdCallBack, ref _onFailedRewardedAdCallBack);
+
+    // A show request forgets the callbacks of the last one; only a request that finds an ad ready
+    // stores its own, which the close, the reward or a later failed load then call.
+    private bool ShowFullScreen(AdSlot slot, string label, AdCallback? onComplete, AdCallback? onFailed, ref AdCallback? storedComplete, ref AdCallback? storedFailed)
     {
-        if (!CheckRewardToShow())
+        storedComplete = null;
+        storedFailed = null;
+        if (!slot.IsReady)
         {
+            Log.Info($"{label} ad is not ready yet.");
             return false;
         }
-        _onCompleteRewardedAdCallBack = null;
-        _onFailedRewardedAdCallBack = null;
-        if (!_rewarded.IsReady)
-        {
-            Log.Info("Rewarded ad is not ready yet.");
-            return false;
-        }
-        _onCompleteRewardedAdCallBack = onCompleteCallBack;
-        _onFailedRewardedAdCallBack = onFailedCallBack;
+        storedComplete = onComplete;
+        storedFailed = onFailed;
         Manager!.isReadyToShowAppOpen = false;
-        _rewarded.Show();
+        slot.Show();
         return true;
     }
 
@@ -83,7 +70,7 @@ public sealed partial class MaxAdsProvider
 
     public void InitializeAppOpenAd() => LoadAppOpenAD();
 
-    public void LoadAppOpenAD()
+    public override void LoadAppOpenAD()
     {
         if (CheckAppOpenToShow())
         {
@@ -91,67 +78,8 @@ public sealed partial class MaxAdsProvider
         }
     }
 
-    private void OnAppOpenLoaded()
-    {
-        var manager = Manager;
-        if (manager is null)
-        {
-            return;
-        }
-        if (!_appOpenCheckForColdStart || manager.isSceneSwitchedForAppOpen)
-        {
-            manager.OnLoadSceneOnAppOpenCloseOnStart = null;
-            return;
-        }
-        _appOpenCheckForColdStart = false;
-        Invoke(nameof(SafelyTryShowAppOpenAd), 0.5f);
-    }
+    public void ShowAppOpenIfReady() => ShowAppOpen();
 
-    public override void SafelyTryShowAppOpenAd()
-    {
-        try
-        {
-            if (!CheckAppOpenToShow() || Manager is not { isReadyToShowAppOpen: true })
-            {
-                return;
-            }
-            if (_appOpen.IsReady)
-            {
-                ShowAppOpenIfReady();
-            }
-            else
-            {
-                Log.Info("App open ad is not ready.");
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Error("Failed to show app open ad: " + e.Message);
-        }
-    }
-
-    public void ShowAppOpenIfReady()
-    {
-        if (!CheckAppOpenToShow())
-        {
-            return;
-        }
-        var manager = Manager!;
-        if (manager.IsAppOpenAdReplacedWithStaticInterstitial() && manager.isReadyToShowAppOpen)
-        {
-            Log.Info("AppOpen ad replaced with static Interstitial...");
-            manager.isReadyToShowAppOpen = false;
-            manager.ShowStaticInterstitialForAppOpen(manager.HideLoadingForInterstitial);
-            return;
-        }
-        if (!_appOpen.IsReady || !manager.isReadyToShowAppOpen)
-        {
-            LoadAppOpenAD();
-            return;
-        }
-        manager.isReadyToShowAppOpen = false;
-        _appOpen.Show();
-        _bannerIsHiddenForAppOpen = true;
-        manager.HideBanner();
-    }
+    // The banners hidden for the ad come back when the gate reopens after it.
+    protected override void OnAppOpenShown() => _bannerIsHiddenForAppOpen = true;
 }

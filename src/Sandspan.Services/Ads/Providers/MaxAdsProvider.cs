@@ -24,7 +24,6 @@ public sealed partial class MaxAdsProvider : NetworkAdsProvider, IAdsProvider
     private AdCallback? _onFailedRewardedAdCallBack;
     private int _interstitialRetryAttempt;
     private int _rewardedRetryAttempt;
-    private bool _appOpenCheckForColdStart = true;
     private bool _bannerIsHiddenForAppOpen;
     private bool _isBannerLoaded;
     private AdSlot _interstitial = null!;
@@ -37,7 +36,7 @@ public sealed partial class MaxAdsProvider : NetworkAdsProvider, IAdsProvider
 
     protected override SimulatedAdNetwork Choose(AdsSdkRuntime runtime) => runtime.Mediation;
 
-    protected override bool WatchesFocus() => CheckAppOpenToShow();
+    protected override AdSlot AppOpenSlot => _appOpen;
 
     public void Initialize()
     {
@@ -94,7 +93,7 @@ public sealed partial class MaxAdsProvider : NetworkAdsProvider, IAdsProvider
             StartCoroutine(ChangeAppOpenStatusToShow(null));
             LoadAppOpenAD();
         });
-        _appOpen.Loaded += OnMain<AdInfo>("OnAppOpenLoadedEvent", _ => OnAppOpenLoaded());
+        _appOpen.Loaded += OnMain<AdInfo>("OnAppOpenLoadedEvent", _ => OnAppOpenReady());
 
         foreach (var slot in new[] { _interstitial, _rewarded, _appOpen })
         {

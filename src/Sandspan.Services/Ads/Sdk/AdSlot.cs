@@ -72,6 +72,7 @@ public sealed class AdSlot
             _ad = null;
             _loading = true;
         }
+        _network.NoteLoad(Format, unitId, now);
         var settings = _network.Settings;
         var due = now + settings.LoadLatency;
         var error = _network.CheckLoad(unitId, Format) ?? (_network.Roll(settings.EmptyLoadResultRate) ? AdError.EmptyResult : null);

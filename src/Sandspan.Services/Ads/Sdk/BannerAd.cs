@@ -50,7 +50,9 @@ public sealed class BannerAd
             }
             _loading = true;
         }
-        var due = _network.Now() + _network.Settings.LoadLatency;
+        var now = _network.Now();
+        _network.NoteLoad(Format, UnitId, now);
+        var due = now + _network.Settings.LoadLatency;
         var error = _network.CheckLoad(UnitId, Format);
         var ad = error is null ? _network.NextAd(Format, UnitId) : null;
         _network.Post(due, () =>

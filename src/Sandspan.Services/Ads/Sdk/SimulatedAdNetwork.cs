@@ -99,6 +99,14 @@ public sealed class SimulatedAdNetwork : IDisposable
         });
     }
 
+    /// <summary>
+    /// Raised on the requesting thread for every load the network accepts, with the format, the unit
+    /// and the real time of the request: the request history of the network's debugger.
+    /// </summary>
+    public event Action<AdFormat, string, double>? LoadRequested;
+
+    internal void NoteLoad(AdFormat format, string unitId, double now) => LoadRequested?.Invoke(format, unitId, now);
+
     /// <summary>A place for one full-screen ad of the format.</summary>
     public AdSlot Slot(AdFormat format)
     {

@@ -11,6 +11,11 @@ namespace Sandspan.Services.Ads.Views;
 /// </summary>
 public static class AdPanels
 {
+    /// <summary>The consent dialog's sentence on why it asks the age; it opens the privacy policy.</summary>
+    public const string AgeReason = "Your age decides which ads may be shown to you: read how in our privacy policy.";
+
+    public const string AgeReasonName = "AgeReason";
+
     /// <summary>Builds the four templates and gives them to the manager.</summary>
     public static void AttachTo(AdsManager manager)
     {
@@ -78,8 +83,13 @@ public static class AdPanels
         slider.SetValueWithoutNotify(0);
 
         var accept = AdUi.Button(t, "Continue", "Accept and continue", new Vec2(0, -160), new Vec2(700, 140));
-        var privacy = AdUi.Button(t, "PrivacyPolicy", "Privacy policy", new Vec2(-220, -400), new Vec2(400, 110), AdViewStyle.TextDim);
-        var terms = AdUi.Button(t, "TermsOfUse", "Terms of use", new Vec2(220, -400), new Vec2(400, 110), AdViewStyle.TextDim);
+        // Why a game asks the age, in one sentence that is also a way to the privacy page.
+        var reason = AdUi.Label(t, AgeReasonName, AgeReason, AdViewStyle.SmallSize, AdViewStyle.Link, new Vec2(0, -315), new Vec2(840, 120));
+        reason.raycastTarget = true;
+        var reasonLink = reason.gameObject.AddComponent<Button>();
+        reasonLink.targetGraphic = reason;
+        var privacy = AdUi.Button(t, "PrivacyPolicy", "Privacy policy", new Vec2(-220, -490), new Vec2(400, 110), AdViewStyle.TextDim);
+        var terms = AdUi.Button(t, "TermsOfUse", "Terms of use", new Vec2(220, -490), new Vec2(400, 110), AdViewStyle.TextDim);
 
         var manager = canvas.gameObject.AddComponent<ConsentManager>();
         manager.ageCounter = age;
@@ -89,6 +99,7 @@ public static class AdPanels
         bindings.consentManager = manager;
         bindings.ageSlider = slider;
         bindings.privacyButton = privacy;
+        bindings.ageReasonButton = reasonLink;
         bindings.termsButton = terms;
         return canvas.gameObject;
     }

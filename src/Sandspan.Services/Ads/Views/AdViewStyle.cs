@@ -13,6 +13,7 @@ internal static class AdViewStyle
     public static readonly ColorF Shadow = new(0f, 0f, 0f, 0.45f);
     public static readonly ColorF Dim = new(0f, 0f, 0f, 0.8f);
     public static readonly ColorF BannerFill = new(0.2f, 0.23f, 0.3f);
+    public static readonly ColorF Link = new(0.55f, 0.75f, 1f);
 
     public const int TitleSize = 72;
     public const int BodySize = 52;

@@ -14,6 +14,9 @@ public sealed class ConsentDialogBindings : Behaviour
     public Button? privacyButton;
     public Button? termsButton;
 
+    /// <summary>The sentence on why the age is asked, which opens the privacy policy.</summary>
+    public Button? ageReasonButton;
+
     protected override void Awake()
     {
         var manager = consentManager;
@@ -27,6 +30,8 @@ public sealed class ConsentDialogBindings : Behaviour
         manager.continueButton?.onClick.AddListener(manager.OnConsentButtonPressed);
         privacyButton?.onClick.RemoveAllListeners();
         privacyButton?.onClick.AddListener(manager.OnPrivacyPolicyButtonClicked);
+        ageReasonButton?.onClick.RemoveAllListeners();
+        ageReasonButton?.onClick.AddListener(manager.OnPrivacyPolicyButtonClicked);
         termsButton?.onClick.RemoveAllListeners();
         termsButton?.onClick.AddListener(manager.OnTermsOfUserButtonClicked);
     }

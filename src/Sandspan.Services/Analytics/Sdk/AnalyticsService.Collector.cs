@@ -69,7 +69,7 @@ public sealed partial class AnalyticsService
         }
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            _log.Write(LogLevel.Error, $"Analytics service: the collector address \"{url}\" is not an http(s) URL; events stay on this machine.");
+            _log.Write(LogLevel.Error, $"Analytics service: the collector address \"{LogText.Clip(url)}\" is not an http(s) URL; events stay on this machine.");
             return null;
         }
         // Opened on a worker: recovering a large queue left by a crash must not cost a frame.
@@ -110,8 +110,10 @@ public sealed partial class AnalyticsService
             else
             {
                 failure = $"the collector answered {status}";
-                // A batch the collector refuses for its content would block the queue for good.
-                drop = status is >= 400 and < 500 && response.StatusCode is not (HttpStatusCode.RequestTimeout or HttpStatusCode.TooManyRequests);
+                // Only an answer that rejects the batch itself drops it (it would block the queue for
+                // good); a missing key, a wrong address or a busy collector says nothing about the
+                // events, which wait and are sent again after a backoff.
+                drop = response.StatusCode is HttpStatusCode.BadRequest or HttpStatusCode.RequestEntityTooLarge or HttpStatusCode.UnprocessableEntity;
             }
         }
         catch (HttpRequestException e)
@@ -134,7 +136,7 @@ public sealed partial class AnalyticsService
         {
             if (drop)
             {
-                _log.Write(LogLevel.Error, $"Analytics service: {failure}; {lines.Count} events refused by the collector were dropped.");
+                _log.Write(LogLevel.Error, $"Analytics service: {LogText.ClipRuns(failure)}; {lines.Count} events refused by the collector were dropped.");
             }
             queue.Confirm(end);
             c.Failures = 0;
@@ -146,7 +148,7 @@ public sealed partial class AnalyticsService
         c.NextAttempt = c.Realtime() + backoff;
         if (c.Failures == 1)
         {
-            _log.Write(LogLevel.Warning, $"Analytics service: {failure}; events stay queued and are sent again later.");
+            _log.Write(LogLevel.Warning, $"Analytics service: {LogText.ClipRuns(failure)}; events stay queued and are sent again later.");
         }
     }
 

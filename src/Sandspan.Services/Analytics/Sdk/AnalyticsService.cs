@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Logging;
+using Sandspan.Engine.Storage;
 using Sandspan.Services.Configuration;
 
 namespace Sandspan.Services.Analytics.Sdk;
@@ -25,6 +26,9 @@ public sealed partial class AnalyticsService : IDisposable
     private readonly TimeProvider _wallClock;
     private volatile bool _collectionEnabled = true;
     private volatile bool _disposed;
+
+    // Events not recorded since the last one that was (a full disk): said once per outage, not per event.
+    private int _unrecorded;
 
     public AnalyticsService(string dataPath, ServiceSettings settings, Log log, TimeProvider? wallClock = null)
     {
@@ -66,18 +70,27 @@ public sealed partial class AnalyticsService : IDisposable
         {
             return DependencyStatus.UnavailableInvalid;
         }
+        var probe = Path.Combine(_dataPath, ".analytics-probe-" + Guid.NewGuid().ToString("N"));
         try
         {
             Directory.CreateDirectory(_dataPath);
-            var probe = Path.Combine(_dataPath, ".analytics-probe-" + Guid.NewGuid().ToString("N"));
             File.WriteAllText(probe, string.Empty);
-            File.Delete(probe);
             return DependencyStatus.Available;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Write(LogLevel.Warning, $"Analytics service: the data folder {_dataPath} cannot be written: {e.Message}");
             return DependencyStatus.UnavailablePermission;
+        }
+        finally
+        {
+            try
+            {
+                File.Delete(probe);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
         }
     });
 
@@ -93,17 +106,26 @@ public sealed partial class AnalyticsService : IDisposable
             return;
         }
         var line = EventLine(name, parameters);
-        try
+        lock (_logGate)
         {
-            lock (_logGate)
+            try
             {
-                File.AppendAllText(_eventLogPath, line + "\n");
+                RegularFile.AppendWhole(_eventLogPath, Encoding.UTF8.GetBytes(line + "\n"));
+                _collector?.Append(line);
             }
-            _collector?.Append(line);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Write(LogLevel.Error, $"Analytics service: cannot record event {name}: {e.Message}");
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (_unrecorded++ == 0)
+                {
+                    _log.Write(LogLevel.Error, $"Analytics service: cannot record events ({e.Message}); they are lost until it can again.");
+                }
+                return;
+            }
+            if (_unrecorded > 0)
+            {
+                _log.Write(LogLevel.Warning, $"Analytics service: events are recorded again; {_unrecorded} could not be recorded meanwhile.");
+                _unrecorded = 0;
+            }
         }
     }
 

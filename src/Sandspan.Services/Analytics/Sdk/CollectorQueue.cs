@@ -1,4 +1,5 @@
 using System.Text;
+using Sandspan.Engine.Storage;
 
 namespace Sandspan.Services.Analytics.Sdk;
 
@@ -19,10 +20,18 @@ public sealed class CollectorQueue
     private long _delivered;
     private long _length;
 
+    /// <exception cref="NotARegularFileException">The queue or its position is a FIFO, a device or a folder: the queue is not used.</exception>
     public CollectorQueue(string dataPath)
     {
         _queuePath = Path.Combine(dataPath, QueueFileName);
         _positionPath = Path.Combine(dataPath, PositionFileName);
+        foreach (var path in new[] { _queuePath, _positionPath })
+        {
+            if (FileKinds.Of(path) is not (FileKind.Regular or FileKind.Missing) and var kind)
+            {
+                throw new NotARegularFileException(path, kind);
+            }
+        }
         Recover();
     }
 
@@ -43,9 +52,7 @@ public sealed class CollectorQueue
         var bytes = Encoding.UTF8.GetBytes(jsonLine + "\n");
         lock (_gate)
         {
-            using var stream = new FileStream(_queuePath, FileMode.Append, FileAccess.Write, FileShare.Read);
-            stream.Write(bytes);
-            stream.Flush();
+            RegularFile.AppendWhole(_queuePath, bytes);
             _length += bytes.Length;
         }
     }
@@ -99,12 +106,8 @@ public sealed class CollectorQueue
         }
     }
 
-    private void WritePosition(long position)
-    {
-        var temp = _positionPath + ".tmp";
-        File.WriteAllText(temp, position.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        File.Move(temp, _positionPath, overwrite: true);
-    }
+    private void WritePosition(long position) =>
+        AtomicFile.WriteAllText(_positionPath, position.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     // After a crash the queue may end in half a line (dropped: it was never fully written) and the
     // position may be missing, damaged or past the end (then everything is sent again).
@@ -143,9 +146,22 @@ public sealed class CollectorQueue
             _length = keep;
         }
         _delivered = 0;
-        if (File.Exists(_positionPath) && long.TryParse(File.ReadAllText(_positionPath).Trim(), out var pos) && pos >= 0 && pos <= _length && IsLineStart(pos))
+        if (StoredPosition() is var pos && pos >= 0 && pos <= _length && IsLineStart(pos))
         {
             _delivered = pos;
+        }
+    }
+
+    // -1 when there is none or it is not a number; a position is a few digits, so a long file is damage.
+    private long StoredPosition()
+    {
+        try
+        {
+            return long.TryParse(Encoding.UTF8.GetString(RegularFile.ReadAllBytes(_positionPath, 64)).Trim(), out var pos) ? pos : -1;
+        }
+        catch (Exception e) when (e is FileNotFoundException or FileTooLargeException)
+        {
+            return -1;
         }
     }
 

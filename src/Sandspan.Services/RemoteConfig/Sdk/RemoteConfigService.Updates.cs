@@ -122,7 +122,7 @@ public sealed partial class RemoteConfigService
         catch (Exception e) when (e is IOException or ArgumentException or PlatformNotSupportedException or UnauthorizedAccessException)
         {
             // The poll still notices changes, only later.
-            _log.Write(LogLevel.Warning, $"Remote config service: cannot watch {file} ({e.Message}); polling it instead.");
+            _log.Write(LogLevel.Warning, LogText.ClipRuns($"Remote config service: cannot watch {file} ({e.Message}); polling it instead."));
         }
     }
 
@@ -161,7 +161,7 @@ public sealed partial class RemoteConfigService
             if (_lastUpdateError != code)
             {
                 _lastUpdateError = code;
-                _log.Write(LogLevel.Warning, "Remote config service: update check failed: " + e.Message);
+                _log.Write(LogLevel.Warning, "Remote config service: update check failed: " + LogText.ClipRuns(e.Message));
                 Raise(new ConfigUpdateEventArgs(Array.Empty<string>(), code));
             }
             return;
@@ -175,7 +175,7 @@ public sealed partial class RemoteConfigService
             if (_lastUpdateError != RemoteConfigError.ConfigUpdateNotFetched)
             {
                 _lastUpdateError = RemoteConfigError.ConfigUpdateNotFetched;
-                _log.Write(LogLevel.Warning, $"Remote config service: update check failed: {e.GetType().Name}: {e.Message}");
+                _log.Write(LogLevel.Warning, $"Remote config service: update check failed: {e.GetType().Name}: {LogText.ClipRuns(e.Message)}");
                 Raise(new ConfigUpdateEventArgs(Array.Empty<string>(), RemoteConfigError.ConfigUpdateNotFetched));
             }
             return;

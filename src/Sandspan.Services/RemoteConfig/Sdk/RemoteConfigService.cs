@@ -27,9 +27,14 @@ public sealed partial class RemoteConfigService : IDisposable
     private Dictionary<string, string>? _fetched;
     private bool _fetchedIsActive;
     private IReadOnlyDictionary<string, string> _active = new Dictionary<string, string>();
+    private IReadOnlyDictionary<string, string> _builtIn = new Dictionary<string, string>();
     private ConfigInfo _info = new(LastFetchStatus.Failure, DateTime.MinValue, FetchFailureReason.None, null);
     private int _runningFetches;
     private volatile bool _disposed;
+
+    // Set when the stored values' name holds a FIFO, a device or a folder: it is left alone all run.
+    private volatile bool _storeRefused;
+    private int _storeFailing;
 
     public RemoteConfigService(string source, string programFolder, string dataPath, Log log, TimeProvider? wallClock = null)
     {
@@ -38,7 +43,8 @@ public sealed partial class RemoteConfigService : IDisposable
         _activatedPath = Path.Combine(dataPath, ActivatedFileName);
         _source = RemoteConfigSource.Create(source, programFolder, out _sourceProblem);
         Handle = new RemoteConfigHandle(this);
-        LoadActivated(ReadBuiltInDefaults(programFolder));
+        _builtIn = ReadBuiltInDefaults(programFolder);
+        LoadActivated(new Dictionary<string, string>(_builtIn, StringComparer.Ordinal));
     }
 
     /// <summary>The service of the running game, made from its settings when first asked for.</summary>
@@ -80,10 +86,25 @@ public sealed partial class RemoteConfigService : IDisposable
 
     public IEnumerable<string> Keys => Volatile.Read(ref _active).Keys;
 
+    /// <summary>A fetch or an update check is on its way to the source.</summary>
+    public bool IsFetching
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _runningFetches > 0 || Volatile.Read(ref _checkRunning) != 0;
+            }
+        }
+    }
+
     public ConfigValue GetValue(string key) =>
         Volatile.Read(ref _active).TryGetValue(key, out var text) ? new ConfigValue(text, ValueSource.RemoteValue) : new ConfigValue(null, ValueSource.StaticValue);
 
     internal IReadOnlyDictionary<string, string> ActiveValues => Volatile.Read(ref _active);
+
+    /// <summary>The values shipped with the game, which a ranged read falls back on.</summary>
+    internal IReadOnlyDictionary<string, string> BuiltInValues => _builtIn;
 
     /// <summary>
     /// Fetches the source unless values fetched less than <paramref name="minimumCacheAge"/> ago
@@ -175,7 +196,7 @@ public sealed partial class RemoteConfigService : IDisposable
         }
         if (failure is not null)
         {
-            _log.Write(LogLevel.Warning, "Remote config service: fetch failed: " + failure.Message);
+            _log.Write(LogLevel.Warning, "Remote config service: fetch failed: " + LogText.ClipRuns(failure.Message));
         }
     }
 
@@ -185,9 +206,11 @@ public sealed partial class RemoteConfigService : IDisposable
         var path = Path.Combine(programFolder, RemoteConfigSettings.BundledSource);
         try
         {
-            return File.Exists(path) && new FileInfo(path).Length <= RemoteValuesParser.MaxBytes
-                ? RemoteValuesParser.Parse(File.ReadAllBytes(path))
-                : new Dictionary<string, string>(StringComparer.Ordinal);
+            return RemoteValuesParser.Parse(RegularFile.ReadAllBytes(path, RemoteValuesParser.MaxBytes));
+        }
+        catch (FileNotFoundException)
+        {
+            return new Dictionary<string, string>(StringComparer.Ordinal);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or RemoteConfigSourceException)
         {
@@ -201,37 +224,48 @@ public sealed partial class RemoteConfigService : IDisposable
     private void LoadActivated(Dictionary<string, string> defaults)
     {
         var values = new Dictionary<string, string>(defaults, StringComparer.Ordinal);
-        if (File.Exists(_activatedPath))
+        try
         {
-            try
+            var bytes = RegularFile.ReadAllBytes(_activatedPath, RemoteValuesParser.MaxBytes);
+            using var doc = JsonDocument.Parse(bytes);
+            foreach (var (key, value) in RemoteValuesParser.Parse(doc.RootElement.GetProperty("values").GetRawText()))
             {
-                if (new FileInfo(_activatedPath).Length > RemoteValuesParser.MaxBytes)
-                {
-                    throw new InvalidOperationException($"larger than {RemoteValuesParser.MaxBytes} bytes");
-                }
-                using var doc = JsonDocument.Parse(File.ReadAllBytes(_activatedPath));
-                foreach (var (key, value) in RemoteValuesParser.Parse(doc.RootElement.GetProperty("values").GetRawText()))
-                {
-                    values[key] = value;
-                }
+                values[key] = value;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException or InvalidOperationException or RemoteConfigSourceException)
-            {
-                _log.Write(LogLevel.Warning, $"Remote config service: the stored values in {_activatedPath} are damaged ({e.Message}); using the built-in values.");
-            }
+        }
+        catch (FileNotFoundException)
+        {
+        }
+        catch (NotARegularFileException e)
+        {
+            _storeRefused = true;
+            _log.Write(LogLevel.Warning, $"Remote config service: {e.Message}; the built-in values are used, and the values activated this run are kept in memory only.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException or InvalidOperationException or RemoteConfigSourceException)
+        {
+            _log.Write(LogLevel.Warning, $"Remote config service: the stored values in {_activatedPath} are damaged ({e.Message}); using the built-in values.");
         }
         Volatile.Write(ref _active, values);
     }
 
     private void StoreActivated(Dictionary<string, string> values)
     {
+        if (_storeRefused)
+        {
+            return;
+        }
         try
         {
             AtomicFile.WriteAllText(_activatedPath, JsonSerializer.Serialize(new Dictionary<string, object> { ["values"] = values }, ServiceSettings.JsonOptions));
+            Interlocked.Exchange(ref _storeFailing, 0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Write(LogLevel.Error, $"Remote config service: cannot store the activated values in {_activatedPath}: {e.Message}");
+            // Once per spell of trouble (a full disk), not once per activation.
+            if (Interlocked.Exchange(ref _storeFailing, 1) == 0)
+            {
+                _log.Write(LogLevel.Error, $"Remote config service: cannot store the activated values in {_activatedPath}: {e.Message}");
+            }
             throw;
         }
     }

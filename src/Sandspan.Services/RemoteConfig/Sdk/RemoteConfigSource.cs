@@ -1,5 +1,6 @@
 using System.Net.Http.Headers;
 using System.Text.RegularExpressions;
+using Sandspan.Engine.Storage;
 using Sandspan.Services.Device;
 
 namespace Sandspan.Services.RemoteConfig.Sdk;
@@ -61,22 +62,24 @@ public abstract partial class RemoteConfigSource : IDisposable
 
         public override string WatchedFile => path;
 
-        public override async Task<Dictionary<string, string>> ReadAsync(CancellationToken cancel)
+        public override Task<Dictionary<string, string>> ReadAsync(CancellationToken cancel)
         {
+            cancel.ThrowIfCancellationRequested();
             byte[] bytes;
             try
             {
-                if (new FileInfo(path).Length > RemoteValuesParser.MaxBytes)
-                {
-                    throw new RemoteConfigSourceException(FetchFailureReason.InvalidData, $"{path} is larger than {RemoteValuesParser.MaxBytes} bytes");
-                }
-                bytes = await File.ReadAllBytesAsync(path, cancel).ConfigureAwait(false);
+                // Refused unread when it is a FIFO or a device: a read of one never ends.
+                bytes = RegularFile.ReadAllBytes(path, RemoteValuesParser.MaxBytes);
+            }
+            catch (FileTooLargeException)
+            {
+                throw new RemoteConfigSourceException(FetchFailureReason.InvalidData, $"{path} is larger than {RemoteValuesParser.MaxBytes} bytes");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 throw new RemoteConfigSourceException(FetchFailureReason.Unreadable, $"cannot read {path}: {e.Message}", e);
             }
-            return RemoteValuesParser.Parse(bytes);
+            return Task.FromResult(RemoteValuesParser.Parse(bytes));
         }
     }
 

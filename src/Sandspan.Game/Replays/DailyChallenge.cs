@@ -1,0 +1,83 @@
+using System.Globalization;
+using Sandspan.Engine.Core;
+using Sandspan.Engine.Storage;
+
+namespace Sandspan.Game.Replays;
+
+/// <summary>
+/// The day's game: its seed comes from the UTC calendar day and the build's version, so every
+/// player of a version gets the same pieces in the same colours that day. The first try of a day
+/// counts; later ones are practice.
+/// </summary>
+public static class DailyChallenge
+{
+    /// <summary>The last day whose counted try has been started.</summary>
+    public const string CountedDayKey = "DailyCountedDay";
+
+    /// <summary>The day of the daily game in progress when it is the counted try, kept across a quit.</summary>
+    public const string InProgressKey = "DailyInProgress";
+
+    public const string DayFormat = "yyyy-MM-dd";
+
+    /// <summary>Days the records panel shows.</summary>
+    public const int DaysShown = 30;
+
+    /// <summary>The day in the UTC calendar.</summary>
+    public static DateOnly Today(DateTime utcNow) => DateOnly.FromDateTime(utcNow);
+
+    public static string Format(DateOnly day) => day.ToString(DayFormat, CultureInfo.InvariantCulture);
+
+    public static bool TryParseDay(string? text, out DateOnly day) =>
+        DateOnly.TryParseExact(text, DayFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out day);
+
+    /// <summary>The seed of a day's game: the same on every machine (no string hash of the runtime, which varies per process).</summary>
+    public static int Seed(DateOnly day, string version)
+    {
+        var h = 14695981039346656037UL;
+        foreach (var c in "daily|" + Format(day) + "|" + version)
+        {
+            h = (h ^ c) * 1099511628211UL;
+        }
+        return (int)(h ^ (h >> 32));
+    }
+
+    /// <summary>True when no try of <paramref name="day"/> has counted yet.</summary>
+    public static bool NextTryCounts(DateOnly day) => Prefs.GetString(CountedDayKey, string.Empty) != Format(day);
+
+    /// <summary>
+    /// Starts the day's game on a running game scene: the game under way ends as at a restart,
+    /// the pieces are dealt from the day's seed, and the try counts when it is the day's first.
+    /// </summary>
+    public static bool Start(GameHost host, DateOnly day, string version)
+    {
+        var counts = NextTryCounts(day);
+        if (counts)
+        {
+            Prefs.SetString(CountedDayKey, Format(day));
+        }
+        GameReplays.Of(host)?.NoteDaily(day);
+        var hud = Hud.InGameMenu.Instance;
+        if (hud is null)
+        {
+            return counts;
+        }
+        hud.Restart();
+        // After the restart recorded the game before it: the new game is the day's.
+        Prefs.SetString(InProgressKey, counts ? Format(day) : string.Empty);
+        PieceRandom.Seed(host, Seed(day, version));
+        hud.OnPlayButtonClick();
+        return counts;
+    }
+
+    /// <summary>The counted daily game that just ended, if it was one; the mark is cleared.</summary>
+    public static string? TakeFinished()
+    {
+        var day = Prefs.GetString(InProgressKey, string.Empty);
+        if (day.Length == 0)
+        {
+            return null;
+        }
+        Prefs.SetString(InProgressKey, string.Empty);
+        return TryParseDay(day, out _) ? day : null;
+    }
+}

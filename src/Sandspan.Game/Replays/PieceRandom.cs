@@ -1,0 +1,31 @@
+using Sandspan.Engine.Core;
+using Sandspan.Engine.Platform;
+
+namespace Sandspan.Game.Replays;
+
+/// <summary>
+/// The random stream of the pieces (their shapes and colours), apart from the one effects and
+/// the sand draw from: seeded at a game's start, it deals the same pieces to every player of a
+/// daily game whatever they do. Without one set, pieces come from the host's random source.
+/// </summary>
+public static class PieceRandom
+{
+    public static RandomSource Current => GameHost.Current?.FindService<Slot>()?.Source ?? RandomSource.Current;
+
+    /// <summary>Deals the pieces of the host from <paramref name="seed"/> on.</summary>
+    public static void Seed(GameHost host, int seed)
+    {
+        var slot = host.FindService<Slot>();
+        if (slot is null)
+        {
+            slot = new Slot();
+            host.SetService(slot);
+        }
+        slot.Source = new RandomSource(seed);
+    }
+
+    private sealed class Slot
+    {
+        public RandomSource? Source;
+    }
+}

@@ -1,0 +1,37 @@
+using Sandspan.Engine.Core;
+
+namespace Sandspan.Game.Replays;
+
+/// <summary>
+/// A replay the player asked to watch (the records panel's "Watch"); the program that runs the
+/// window takes it after the frame and plays it in the window until the player leaves.
+/// </summary>
+public static class WatchRequest
+{
+    public static void Ask(GameHost host, string path) => Slot(host).Path = path;
+
+    /// <summary>The replay asked for since the last take, or null.</summary>
+    public static string? Take(GameHost host)
+    {
+        var slot = Slot(host);
+        var path = slot.Path;
+        slot.Path = null;
+        return path;
+    }
+
+    private static Holder Slot(GameHost host)
+    {
+        var h = host.FindService<Holder>();
+        if (h is null)
+        {
+            h = new Holder();
+            host.SetService(h);
+        }
+        return h;
+    }
+
+    private sealed class Holder
+    {
+        public string? Path;
+    }
+}

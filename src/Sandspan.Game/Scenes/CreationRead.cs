@@ -1,9 +1,0 @@
-using Sandspan.Engine.Mathematics;
-
-namespace Sandspan.Game.Scenes;
-
-/// <summary>A creation file read back: its level image, or what is wrong with it in words for the player.</summary>
-public sealed record CreationRead(Rgba32[]? Picture, string? Problem)
-{
-    public bool Ok => Picture is not null;
-}
