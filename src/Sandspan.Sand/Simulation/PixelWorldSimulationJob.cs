@@ -141,8 +141,9 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
                 }
                 _flags = flags;
                 _masks = masks;
-                movementPass(columns, candidates, columnFlags, flags, ref rnd);
-                freeFallPass(flags, ref rnd);
+                var simulated = movementPass(columns, candidates, columnFlags, flags, ref rnd);
+                // A strip that moved few pixels finds the rows it passes again in its caches.
+                freeFallPass(flags, prefetch: simulated > (YMaxInBuffer - YMinInBuffer) * 4, ref rnd);
             }
         }
         finally
@@ -188,8 +189,10 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
         return true;
     }
 
-    private void movementPass(Span<int> columns, int* candidates, byte* columnFlags, byte* flags, ref XorShiftRandom rnd)
+    /// <summary>The movement rule over every pixel due; returns how many were simulated.</summary>
+    private int movementPass(Span<int> columns, int* candidates, byte* columnFlags, byte* flags, ref XorShiftRandom rnd)
     {
+        var simulated = 0;
         var buffer = Buffer.GetUnsafePtr();
         var width = BufferWidth;
         // Row marks are kept as bits, so a strip may span at most 64 tiles; wider ones mark per pixel.
@@ -233,6 +236,7 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
                 if (rowInside && Margin < x && x < width - Margin)
                 {
                     simulatePixel(x, y, flags, ref rnd, out _, out _);
+                    simulated++;
                 }
                 p->simulationScheduled = 0;
                 if (tiles)
@@ -264,6 +268,7 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
                 markRowTiles(TileAwake, awakeTiles, tileOffset, y);
             }
         }
+        return simulated;
     }
 
     private readonly void markRowTiles(byte* plane, ulong bits, int tileOffset, int y)
@@ -341,7 +346,7 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
         }
     }
 
-    private void freeFallPass(byte* flags, ref XorShiftRandom rnd)
+    private void freeFallPass(byte* flags, bool prefetch, ref XorShiftRandom rnd)
     {
         var buffer = Buffer.GetUnsafePtr();
         var width = BufferWidth;
@@ -370,7 +375,7 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
             }
             var changed = false;
             var row = buffer + (nint)width * y;
-            if (y + RowsPrefetchedAhead < BufferHeight)
+            if (prefetch && y + RowsPrefetchedAhead < BufferHeight)
             {
                 prefetchRow(row + (nint)width * RowsPrefetchedAhead);
             }

@@ -60,7 +60,7 @@ internal sealed class StripScheduler
     private int[] _owned = new int[64];
     private int[] _ownNext = new int[8];
     private int[] _sleeping = new int[8];
-    private ManualResetEventSlim[] _wake = [];
+    private WakeSignal[] _wake = [];
     private int _completed;
     private int _active;
     private ExceptionDispatchInfo? _failure;
@@ -283,10 +283,10 @@ internal sealed class StripScheduler
         grow(ref _sleeping, runners);
         if (_wake.Length < runners)
         {
-            var wake = new ManualResetEventSlim[runners];
+            var wake = new WakeSignal[runners];
             for (var i = 0; i < runners; i++)
             {
-                wake[i] = i < _wake.Length ? _wake[i] : new ManualResetEventSlim(false, spinCount: 1);
+                wake[i] = i < _wake.Length ? _wake[i] : new WakeSignal();
             }
             _wake = wake;
         }
@@ -585,7 +585,7 @@ internal static class StripTeam
 
     private sealed class Member
     {
-        private readonly ManualResetEventSlim _go = new(false, spinCount: 1);
+        private readonly WakeSignal _go = new();
         private readonly int _index;
         private StripScheduler? _scheduler;
 
@@ -609,10 +609,56 @@ internal static class StripTeam
         {
             while (true)
             {
-                _go.Wait();
+                _go.Wait(Timeout.Infinite);
                 _go.Reset();
                 var scheduler = Interlocked.Exchange(ref _scheduler, null);
                 scheduler?.runner(_index);
+            }
+        }
+    }
+}
+
+/// <summary>
+/// Wakes one waiting thread. Waiting allocates nothing (an event that creates its lock on its
+/// first wait would allocate in whichever step first waits).
+/// </summary>
+internal sealed class WakeSignal
+{
+    private readonly object _gate = new();
+    private bool _set;
+
+    public void Set()
+    {
+        lock (_gate)
+        {
+            _set = true;
+            Monitor.Pulse(_gate);
+        }
+    }
+
+    public void Reset()
+    {
+        lock (_gate)
+        {
+            _set = false;
+        }
+    }
+
+    /// <summary>Returns once set (it stays set until reset) or after <paramref name="milliseconds"/>.</summary>
+    public void Wait(int milliseconds)
+    {
+        lock (_gate)
+        {
+            if (milliseconds == Timeout.Infinite)
+            {
+                while (!_set)
+                {
+                    Monitor.Wait(_gate);
+                }
+            }
+            else if (!_set)
+            {
+                Monitor.Wait(_gate, milliseconds);
             }
         }
     }
