@@ -296,25 +296,23 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
     /// loaded, not empty and scheduled at its start. Nothing makes a cell so during the step (a
     /// pixel that moves or is created is left unscheduled), so the others can be passed over;
     /// a candidate is only tested in full when its turn comes, as a wake-up may come first. The
-    /// tests are made without branches, in address order: half the cells of a busy row are
-    /// empty, at random, which no branch predictor follows. 0 when no candidate is due now.
+    /// list is made without branches, in address order: half the cells of a busy row are empty,
+    /// at random, which no branch predictor follows. 0 when no pixel of the row is due now.
     /// </summary>
     private readonly int findCandidates(Pixel* row, Span<int> columns, int* candidates, byte* columnFlags)
     {
-        var due = 0;
+        // Told first with the first due cell: most rows of a world at rest have none.
+        if (!hasPixelDue(row))
+        {
+            return 0;
+        }
         var xMin = XMinInBuffer;
         var n = XMaxInBuffer - xMin;
         for (var i = 0; i < n; i++)
         {
             // From byte 4 of the record: hasValue, isLoaded, isFreeFalling, isSliding, sleepCounter, simulationScheduled.
             var bits = *(ulong*)((byte*)(row + xMin + i) + 4);
-            var candidate = ((bits & 0xFF) != 0 ? 1 : 0) & (((bits >> 8) & 0xFF) == 1 ? 1 : 0) & (((bits >> 40) & 0xFF) == 1 ? 1 : 0);
-            columnFlags[i] = (byte)candidate;
-            due |= candidate & (((bits >> 32) & 0xFF) < Pixel.SleepCounterIsSleepingValue ? 1 : 0);
-        }
-        if (due == 0)
-        {
-            return 0;
+            columnFlags[i] = (byte)(((bits & 0xFF) != 0 ? 1 : 0) & (((bits >> 8) & 0xFF) == 1 ? 1 : 0) & (((bits >> 40) & 0xFF) == 1 ? 1 : 0));
         }
         var count = 0;
         for (var k = 0; k < columns.Length; k++)
@@ -324,6 +322,20 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
             count += columnFlags[x - xMin];
         }
         return count;
+    }
+
+    /// <summary>Whether a pixel of the strip's part of the row is due; the first found ends the look.</summary>
+    private readonly bool hasPixelDue(Pixel* row)
+    {
+        for (var x = XMinInBuffer; x < XMaxInBuffer; x++)
+        {
+            var p = row + x;
+            if (p->isLoaded == 1 && p->hasValue != 0 && p->simulationScheduled == 1 && p->sleepCounter < Pixel.SleepCounterIsSleepingValue)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>
