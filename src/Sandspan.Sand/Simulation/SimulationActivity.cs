@@ -286,14 +286,20 @@ public sealed unsafe class SimulationActivity : IDisposable
         {
             return true;
         }
-        if (_sweep == SweepNone || xMin >= xMax)
+        return _sweep != SweepNone && anyColumnOfTiles(_columnReset, xMin, xMax);
+    }
+
+    /// <summary>Whether a column of tiles that the cell columns [xMin, xMax) lie in is set.</summary>
+    private bool anyColumnOfTiles(byte[] columns, int xMin, int xMax)
+    {
+        if (xMin >= xMax)
         {
             return false;
         }
         var tx1 = Math.Min((xMax - 1) >> TileShift, TilesX - 1);
         for (var tx = Math.Max(xMin, 0) >> TileShift; tx <= tx1; tx++)
         {
-            if (_columnReset[tx] != 0)
+            if (columns[tx] != 0)
             {
                 return true;
             }
@@ -343,19 +349,7 @@ public sealed unsafe class SimulationActivity : IDisposable
     /// </summary>
     internal bool ColumnsDueAtStart(int xMin, int xMax)
     {
-        if (!Enabled || !_planes.IsCreated)
-        {
-            return true;
-        }
-        var tx1 = Math.Min((xMax - 1) >> TileShift, TilesX - 1);
-        for (var tx = Math.Max(xMin, 0) >> TileShift; tx <= tx1; tx++)
-        {
-            if (_columnDue[tx] != 0)
-            {
-                return true;
-            }
-        }
-        return false;
+        return !Enabled || !_planes.IsCreated || anyColumnOfTiles(_columnDue, xMin, xMax);
     }
 
     /// <summary>Gives the job the tile planes of this step.</summary>

@@ -13,12 +13,7 @@ public sealed class StepTimeline
 {
     private const int MaxPredecessors = 8;
 
-    private TaskKind[] _kinds = new TaskKind[64];
-    private int[] _bands = new int[64];
-    private long[] _starts = new long[64];
-    private long[] _ends = new long[64];
-    private int[] _runners = new int[64];
-    private int[] _predecessorCounts = new int[64];
+    private Entry[] _entries = new Entry[64];
     private int[] _predecessors = new int[64 * MaxPredecessors];
     private long _stepStart;
     private long _stepEnd;
@@ -35,18 +30,18 @@ public sealed class StepTimeline
     /// <summary>Tasks the last recorded step ran.</summary>
     public int Count { get; private set; }
 
-    public TaskKind Kind(int task) => _kinds[task];
+    public TaskKind Kind(int task) => _entries[task].Kind;
 
-    /// <summary>The strip index of a strip, or the first strip of a sweep's band (-1 for a sweep of the whole buffer).</summary>
-    public int Band(int task) => _bands[task];
+    /// <summary>The strip index of a strip, or the band of a sweep (-1 for a sweep of the whole buffer).</summary>
+    public int Band(int task) => _entries[task].Band;
 
     /// <summary>Which runner ran the task: 0 is the thread that called the step.</summary>
-    public int Runner(int task) => _runners[task];
+    public int Runner(int task) => _entries[task].Runner;
 
-    public double Milliseconds(int task) => ticksToMs(_ends[task] - _starts[task]);
+    public double Milliseconds(int task) => ticksToMs(_entries[task].End - _entries[task].Start);
 
     /// <summary>Start of the task after the start of the step, in milliseconds.</summary>
-    public double StartMs(int task) => ticksToMs(_starts[task] - _stepStart);
+    public double StartMs(int task) => ticksToMs(_entries[task].Start - _stepStart);
 
     /// <summary>The whole step, from the planner's start to its end.</summary>
     public double StepMilliseconds => ticksToMs(_stepEnd - _stepStart);
@@ -65,13 +60,13 @@ public sealed class StepTimeline
     /// <summary>The longest chain of tasks that wait for each other, each at its recorded time.</summary>
     public double CriticalPathMilliseconds()
     {
-        // Tasks are recorded after everything they wait for, so one pass in order suffices.
+        // Tasks are declared after everything they wait for, so one pass in order suffices.
         var finish = new double[Count];
         var longest = 0.0;
         for (var i = 0; i < Count; i++)
         {
             var start = 0.0;
-            for (var p = 0; p < _predecessorCounts[i]; p++)
+            for (var p = 0; p < _entries[i].PredecessorCount; p++)
             {
                 start = Math.Max(start, finish[_predecessors[(i * MaxPredecessors) + p]]);
             }
@@ -92,42 +87,42 @@ public sealed class StepTimeline
     /// <summary>Declares a task; its predecessors must have been declared before it.</summary>
     internal int Declare(TaskKind kind, int band)
     {
-        if (Count == _kinds.Length)
+        if (Count == _entries.Length)
         {
-            var n = Count * 2;
-            Array.Resize(ref _kinds, n);
-            Array.Resize(ref _bands, n);
-            Array.Resize(ref _starts, n);
-            Array.Resize(ref _ends, n);
-            Array.Resize(ref _runners, n);
-            Array.Resize(ref _predecessorCounts, n);
-            Array.Resize(ref _predecessors, n * MaxPredecessors);
+            Array.Resize(ref _entries, Count * 2);
+            Array.Resize(ref _predecessors, Count * 2 * MaxPredecessors);
         }
-        var task = Count++;
-        _kinds[task] = kind;
-        _bands[task] = band;
-        _predecessorCounts[task] = 0;
-        _starts[task] = 0;
-        _ends[task] = 0;
-        _runners[task] = 0;
-        return task;
+        _entries[Count] = new Entry { Kind = kind, Band = band };
+        return Count++;
     }
 
     internal void AddPredecessor(int task, int predecessor)
     {
-        if (_predecessorCounts[task] < MaxPredecessors)
+        ref var e = ref _entries[task];
+        if (e.PredecessorCount < MaxPredecessors)
         {
-            _predecessors[(task * MaxPredecessors) + _predecessorCounts[task]++] = predecessor;
+            _predecessors[(task * MaxPredecessors) + e.PredecessorCount++] = predecessor;
         }
     }
 
     /// <summary>Written by the runner of the task only, read once the step is over.</summary>
     internal void Record(int task, long start, long end, int runner)
     {
-        _starts[task] = start;
-        _ends[task] = end;
-        _runners[task] = runner;
+        ref var e = ref _entries[task];
+        e.Start = start;
+        e.End = end;
+        e.Runner = runner;
     }
 
     private static double ticksToMs(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    private struct Entry
+    {
+        public TaskKind Kind;
+        public int Band;
+        public long Start;
+        public long End;
+        public int Runner;
+        public int PredecessorCount;
+    }
 }
