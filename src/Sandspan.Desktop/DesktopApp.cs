@@ -8,6 +8,7 @@ using Sandspan.Engine.Audio;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Diagnostics;
 using Sandspan.Engine.Hosting;
+using Sandspan.Game.Board;
 using Sandspan.Engine.Logging;
 using Sandspan.Engine.Platform;
 using Sandspan.Engine.Rendering;
@@ -398,6 +399,7 @@ public sealed class DesktopApp
             {
                 stats.SetFigure("managedHeapMb" + when, _heapFloor);
                 stats.SetFigure("liveObjects" + when, host.Objects.Count);
+                stats.SetFigure("wakeUpQueue" + when, DevaZare.Instance?.SandWorld?.PixelWorld?.QueuedWakeUps ?? 0);
             }
         }
     }

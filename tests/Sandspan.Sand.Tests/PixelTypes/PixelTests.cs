@@ -19,6 +19,12 @@ public class PixelTests
         Assert.False(RuntimeHelpers.IsReferenceOrContainsReferences<Pixel>());
         Assert.False(RuntimeHelpers.IsReferenceOrContainsReferences<PixelMaterial>());
         Assert.Equal(4, Unsafe.SizeOf<XorShiftRandom>());
+        Assert.Equal(60, Unsafe.SizeOf<Pixel>());
+        // The step reads these flags of a record as one word from byte 4 on.
+        foreach (var (field, offset) in new[] { ("hasValue", 4), ("isLoaded", 5), ("isFreeFalling", 6), ("sleepCounter", 8), ("simulationScheduled", 9) })
+        {
+            Assert.Equal(offset, (int)System.Runtime.InteropServices.Marshal.OffsetOf<Pixel>(field));
+        }
         var source = new[]
         {
             new Pixel { materialIndex = 3, hasValue = 1, isLoaded = 1, sleepCounter = 30, x = -5, y = 7, deltaX = 0.5f, velocityY = -2f, health = 9f, temperature = -273f, dynamicObjectId = 4, u = 1f, r = 1, g = 2, b = 3, a = 4 },
