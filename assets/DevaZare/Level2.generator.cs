@@ -107,11 +107,9 @@ static class Level2Materials
         PixelMaterials.GetDefaultMaterial(),
         Make(PixelMaterialId.Rock, new Rgba32(96, 92, 104), PixelBehaviour.Solid, density: 5f, friction: 0.8f, health: 40f, darken: 0.4f, strategy: PixelColorStrategy.FromImageDarken20),
         Make(PixelMaterialId.Sand, new Rgba32(226, 190, 110), PixelBehaviour.MoveLikeSand, PixelBehaviour.Solid, density: 1.6f, friction: 0.5f, darken: 0.35f),
-        Make(PixelMaterialId.Water, new Rgba32(40, 110, 230), PixelBehaviour.MoveLikeLiquid, density: 1f, flow: 6, conductivity: 0.5f, darken: 0.2f) with
-        {
-            solidStateMaterialId = PixelMaterialId.Snow, meltingTemperature = -5f,
-            liquidStateMaterialId = PixelMaterialId.Water, boilingTemperature = 100f, gasStateMaterialId = PixelMaterialId.Steam,
-        },
+        Make(PixelMaterialId.Water, new Rgba32(40, 110, 230), PixelBehaviour.MoveLikeLiquid, density: 1f, flow: 6, conductivity: 0.5f, darken: 0.2f)
+            .TurnsInto(PixelMaterialId.Snow, atOrBelow: -5f)
+            .TurnsInto(PixelMaterialId.Steam, atOrAbove: 100f),
         Make(PixelMaterialId.Wood, new Rgba32(128, 78, 40), PixelBehaviour.Solid, density: 0.7f, friction: 0.8f, conductivity: 0.8f, darken: 0.5f, strategy: PixelColorStrategy.FromImageDarken20) with
         {
             flammable = 1, ignitionTemperature = 300f, heatSensitivity = 0.005f,
@@ -124,24 +122,18 @@ static class Level2Materials
         {
             damage = 60f,
         },
-        Make(PixelMaterialId.Lava, new Rgba32(240, 80, 20), PixelBehaviour.MoveLikeLiquid, PixelBehaviour.HeatTransfer, density: 3f, flow: 1, conductivity: 0.05f, darken: 0.5f, strategy: PixelColorStrategy.FromImageDarken40) with
+        (Make(PixelMaterialId.Lava, new Rgba32(240, 80, 20), PixelBehaviour.MoveLikeLiquid, PixelBehaviour.HeatTransfer, density: 3f, flow: 1, conductivity: 0.05f, darken: 0.5f, strategy: PixelColorStrategy.FromImageDarken40) with
         {
             startTemperature = 1200f,
-            solidStateMaterialId = PixelMaterialId.Rock, meltingTemperature = 500f,
-            liquidStateMaterialId = PixelMaterialId.Lava, boilingTemperature = 1e9f,
-        },
-        Make(PixelMaterialId.Snow, new Rgba32(236, 242, 250), PixelBehaviour.MoveLikeSand, PixelBehaviour.Solid, density: 0.9f, friction: 0.3f, conductivity: 0.01f, darken: 0.25f) with
+        }).TurnsInto(PixelMaterialId.Rock, atOrBelow: 500f),
+        (Make(PixelMaterialId.Snow, new Rgba32(236, 242, 250), PixelBehaviour.MoveLikeSand, PixelBehaviour.Solid, density: 0.9f, friction: 0.3f, conductivity: 0.01f, darken: 0.25f) with
         {
             startTemperature = -30f,
-            solidStateMaterialId = PixelMaterialId.Snow, meltingTemperature = 0f,
-            liquidStateMaterialId = PixelMaterialId.Water, boilingTemperature = 100f, gasStateMaterialId = PixelMaterialId.Steam,
-        },
-        Make(PixelMaterialId.Steam, new Rgba32(200, 210, 220), PixelBehaviour.MoveLikeGas, density: 0.1f, flow: 3, conductivity: 0.05f, darken: 0.3f, gravity: 0f) with
+        }).TurnsInto(PixelMaterialId.Water, above: 0f).TurnsInto(PixelMaterialId.Steam, atOrAbove: 100f),
+        (Make(PixelMaterialId.Steam, new Rgba32(200, 210, 220), PixelBehaviour.MoveLikeGas, density: 0.1f, flow: 3, conductivity: 0.05f, darken: 0.3f, gravity: 0f) with
         {
             startTemperature = 110f,
-            solidStateMaterialId = PixelMaterialId.Snow, meltingTemperature = 0f,
-            liquidStateMaterialId = PixelMaterialId.Water, boilingTemperature = 100f, gasStateMaterialId = PixelMaterialId.Steam,
-        },
+        }).TurnsInto(PixelMaterialId.Water, below: 100f).TurnsInto(PixelMaterialId.Snow, atOrBelow: 0f),
     ];
 
     private static PixelMaterial Make(

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Timing;
@@ -15,8 +16,13 @@ namespace Sandspan.Bench;
 /// </summary>
 internal static class GameFrameBench
 {
-    public sealed record Result(Figure FrameMs, int BufferWidth, int BufferHeight, int StepsPerFrame, double AllocatedBytesPerFrame);
+    public sealed record Result(
+        Figure FrameMs, Figure CopyMs, Figure Ratio, int BufferWidth, int BufferHeight, int StepsPerFrame, double AllocatedBytesPerFrame);
 
+    /// <summary>
+    /// The frame timed in the same repetitions as a one-thread copy of the game's buffer from
+    /// memory, which follows every frame.
+    /// </summary>
     public static Result? Measure(int warmup, int runs, bool reference, out string? unavailableReason)
     {
         var dataPath = Path.Combine(Path.GetTempPath(), "sandspan-bench-" + Guid.NewGuid().ToString("N"));
@@ -53,8 +59,11 @@ internal static class GameFrameBench
                     world.DrawPixelAt(35 + x + 0.5f, 120 + y + 0.5f, PixelMaterialId.Red);
                 }
             }
-            runs = Math.Max(runs, Median.MinRuns);
-            var samples = new double[runs];
+            using var copy = new BufferCopy((long)world.SimulationWidth * world.SimulationHeight * Unsafe.SizeOf<Pixel>());
+            var copyFromMemory = copy.FromMemory("copy", pooled: false).Action;
+            runs = Math.Max(runs, Interleaved.MinRuns);
+            var frames = new double[runs];
+            var copies = new double[runs];
             var steps = 0;
             long allocated = 0;
             for (var i = 0; i < warmup + runs; i++)
@@ -65,15 +74,21 @@ internal static class GameFrameBench
                 var start = Stopwatch.GetTimestamp();
                 world.LateUpdateAfterCode();
                 var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                var allocatedNow = GC.GetTotalAllocatedBytes(precise: true) - bytes;
+                start = Stopwatch.GetTimestamp();
+                copyFromMemory();
+                var copyMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 if (i >= warmup)
                 {
-                    allocated += GC.GetTotalAllocatedBytes(precise: true) - bytes;
-                    samples[i - warmup] = ms;
+                    allocated += allocatedNow;
+                    frames[i - warmup] = ms;
+                    copies[i - warmup] = copyMs;
                     steps += world.SimulationStepCount - before;
                 }
             }
             unavailableReason = null;
-            return new Result(Figure.Of(samples), world.SimulationWidth, world.SimulationHeight, (int)Math.Round(steps / (double)runs), allocated / (double)runs);
+            return new Result(Figure.Of(frames), Figure.Of(copies), Figure.Of(frames.Select((f, i) => f / copies[i]).ToArray()),
+                world.SimulationWidth, world.SimulationHeight, (int)Math.Round(steps / (double)runs), allocated / (double)runs);
         }
         finally
         {

@@ -25,17 +25,17 @@ internal static class PrefsWriteBench
             store.Flush();
             var value = 0;
             // Each frame is far enough from the last write that a new one is due.
-            var frame = Median.Milliseconds(warmup, runs, () =>
+            var frame = Interleaved.Measure(warmup, runs, new Timed("frame", () =>
             {
                 store.SetInt("Coins", ++value);
                 store.FlushIfDirty();
-            }, untimedSetup: () =>
+            }, UntimedSetup: () =>
             {
                 store.WaitIdle(TimeSpan.FromSeconds(30));
                 now += 1;
-            });
+            }))["frame"];
             store.WaitIdle(TimeSpan.FromSeconds(30));
-            var write = Median.Milliseconds(warmup, runs, store.Flush, untimedSetup: () => store.SetInt("Coins", ++value));
+            var write = Interleaved.Measure(warmup, runs, new Timed("write", store.Flush, UntimedSetup: () => store.SetInt("Coins", ++value)))["write"];
             return (frame, write);
         }
         finally

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Timing;
@@ -46,7 +45,12 @@ internal static class SandboxWorldBench
             }
             Console.WriteLine($"sandbox_big_buffer={world.SimulationWidth}x{world.SimulationHeight}");
             Console.WriteLine($"sandbox_big_awake_at_start={SandboxStepTimer.CountAwake(world.SimulationBuffer)}");
-            var samples = new double[Math.Max(runs, Median.MinRuns)];
+            // Each frame is followed by a copy of the world's buffer from memory, timed in the same repetition.
+            var bytes = (long)world.SimulationWidth * world.SimulationHeight * System.Runtime.CompilerServices.Unsafe.SizeOf<Pixel>();
+            using var copy = new BufferCopy(bytes);
+            var copyFromMemory = copy.FromMemory("copy", pooled: false).Action;
+            var samples = new double[Math.Max(runs, Interleaved.MinRuns)];
+            var copies = new double[samples.Length];
             var steps = 0;
             for (var i = 0; i < samples.Length; i++)
             {
@@ -56,15 +60,15 @@ internal static class SandboxWorldBench
                 world.LateUpdateAfterCode();
                 samples[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 steps += world.StepsSinceLevelLoad - before;
+                start = Stopwatch.GetTimestamp();
+                copyFromMemory();
+                copies[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             }
             Console.WriteLine($"sandbox_big_awake_at_end={SandboxStepTimer.CountAwake(world.SimulationBuffer)}");
             Console.WriteLine($"sandbox_big_steps_per_frame={steps / (double)samples.Length:F2}");
-            var frame = Figure.Of(samples);
-            var bytes = (long)world.SimulationWidth * world.SimulationHeight * System.Runtime.CompilerServices.Unsafe.SizeOf<Pixel>();
-            var copy = MemcpyBench.Measure(bytes, pairs: 4, warmup, runs, pooled: false);
-            Console.WriteLine("sandbox_big_memcpy_ms=" + copy);
-            Console.WriteLine("sandbox_big_frame_ms=" + frame);
-            Console.WriteLine("sandbox_big_ratio=" + (frame.Median / copy.Median).ToString("F3", CultureInfo.InvariantCulture));
+            Console.WriteLine("sandbox_big_copy_memory_ms=" + Figure.Of(copies));
+            Console.WriteLine("sandbox_big_frame_ms=" + Figure.Of(samples));
+            Console.WriteLine("sandbox_big_ratio=" + Figure.Of(samples.Select((f, i) => f / copies[i]).ToArray()));
         }
         finally
         {

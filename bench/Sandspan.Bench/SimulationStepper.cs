@@ -64,6 +64,13 @@ internal sealed class SimulationStepper : IDisposable
     public NativeArray<PixelMaterial> Materials => _materials;
     public SimulationActivity Activity => _planner.Activity;
 
+    /// <summary>When set, every step records its tasks (sweeps and strips) into it.</summary>
+    public StepTimeline? Timeline
+    {
+        get => _planner.Timeline;
+        set => _planner.Timeline = value;
+    }
+
     /// <summary>Upper bound of strips per phase, the world's setting of the same name.</summary>
     public int MaxNumOfSimulationThreads { get; set; } = 8;
 
@@ -152,6 +159,30 @@ internal sealed class SimulationStepper : IDisposable
         }
         _planner.Activity.MarkAll();
         Seed(seed);
+    }
+
+    /// <summary>
+    /// Puts a saved world back and writes the buffer out of every cache, so that the next step
+    /// reads it from memory whichever thread runs it, as the copies from memory it is compared
+    /// with do. Without this the thread that restored the world would find it in its own caches
+    /// and any other thread would not.
+    /// </summary>
+    public unsafe void RestoreWorldInMemory(Pixel[] world, uint seed)
+    {
+        RestoreWorld(world, seed);
+        var start = (byte*)_buffer.GetUnsafePtr();
+        var bytes = (long)_buffer.Length * sizeof(Pixel);
+        if (!System.Runtime.Intrinsics.X86.Sse2.IsSupported || ((nint)start & 15) != 0 || bytes % 16 != 0)
+        {
+            return;
+        }
+        // Each 16 bytes written back over themselves with a non-temporal store, which leaves the
+        // line in memory and in no cache.
+        for (var p = start; p < start + bytes; p += 16)
+        {
+            System.Runtime.Intrinsics.X86.Sse2.StoreAlignedNonTemporal(p, System.Runtime.Intrinsics.X86.Sse2.LoadAlignedVector128(p));
+        }
+        System.Runtime.Intrinsics.X86.Sse.StoreFence();
     }
 
     /// <summary>Loaded, non-empty, awake pixels inside the margins: those a step will simulate.</summary>

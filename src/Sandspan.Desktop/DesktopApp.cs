@@ -8,6 +8,7 @@ using Sandspan.Engine.Audio;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Diagnostics;
 using Sandspan.Engine.Hosting;
+using Sandspan.Game.Board;
 using Sandspan.Engine.Logging;
 using Sandspan.Engine.Platform;
 using Sandspan.Engine.Rendering;
@@ -91,7 +92,7 @@ public sealed class DesktopApp
             _err.WriteLine($"Sandspan: the game is already running with the data folder {dataDir}. Close it first, or start this one with --data-dir and another folder.");
             return 1;
         }
-        using var logFile = new LogFile(dataDir, _err);
+        using var logFile = new LogFile(dataDir, _err) { IncludeDebug = _options.DebugLog };
         // The window works in a folder of its own (see PrivateWorkingDirectory); the paths given stay where they were meant.
         _options.ScreenshotPath = FullPath(_options.ScreenshotPath);
         _options.StatsPath = FullPath(_options.StatsPath);
@@ -398,6 +399,7 @@ public sealed class DesktopApp
             {
                 stats.SetFigure("managedHeapMb" + when, _heapFloor);
                 stats.SetFigure("liveObjects" + when, host.Objects.Count);
+                stats.SetFigure("wakeUpQueue" + when, DevaZare.Instance?.SandWorld?.PixelWorld?.QueuedWakeUps ?? 0);
             }
         }
     }

@@ -105,7 +105,7 @@ public class CommandLineParserTests
     public void Help_lists_every_option()
     {
         var usage = CommandLineParser.Usage();
-        foreach (var name in new[] { "--frames N", "--screenshot PATH", "--data-dir DIR", "--seed N", "--headless", "--size WxH", "--scene NAME", "--stats PATH", "--audio-out PATH", "--version", "--about", "--help" })
+        foreach (var name in new[] { "--frames N", "--screenshot PATH", "--data-dir DIR", "--seed N", "--headless", "--size WxH", "--scene NAME", "--stats PATH", "--audio-out PATH", "--debug-log", "--version", "--about", "--help" })
         {
             Assert.Contains(name, usage);
         }

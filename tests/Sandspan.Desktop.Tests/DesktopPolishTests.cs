@@ -119,7 +119,7 @@ public sealed class DesktopPolishTests : IDisposable
         Assert.Equal(0, run.GetProperty("exceptions").GetInt32());
         Assert.Equal(0, run.GetProperty("errorLines").GetInt32());
         Assert.Equal(0, run.GetProperty("nativeAllocationsLive").GetInt32());
-        foreach (var key in new[] { "spansCleared", "maxCombo", "level", "coins", "adsShown.interstitial", "adsShown.rewarded", "worldStepMsMedian", "managedHeapMbHalfway", "managedHeapMbAtEnd" })
+        foreach (var key in new[] { "spansCleared", "maxCombo", "level", "coins", "adsShown.interstitial", "adsShown.rewarded", "worldStepMsMedian", "managedHeapMbHalfway", "managedHeapMbAtEnd", "wakeUpQueueHalfway", "wakeUpQueueAtEnd" })
         {
             Assert.True(run.TryGetProperty(key, out _), key);
         }

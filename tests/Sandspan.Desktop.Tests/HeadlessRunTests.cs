@@ -50,7 +50,10 @@ public sealed class HeadlessRunTests : IDisposable
         {
             Assert.True(root.TryGetProperty(key, out _), key);
         }
-        Assert.Contains("runs silent", File.ReadAllText(Path.Combine(Dir, "data", "sandspan.log")));
+        var log = File.ReadAllText(Path.Combine(Dir, "data", "sandspan.log"));
+        Assert.Contains("runs silent", log);
+        // The game scene's stage list is a debug line: without --debug-log it stays out of the file.
+        Assert.DoesNotContain("[debug]", log);
     }
 
     [Fact]

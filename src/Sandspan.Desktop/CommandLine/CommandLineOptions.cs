@@ -40,6 +40,9 @@ public sealed class CommandLineOptions
     /// <summary>A recorded game to play (in the window) or to check against its record (headless).</summary>
     public string? ReplayPath { get; set; }
 
+    /// <summary>The debug lines go into the log file too.</summary>
+    public bool DebugLog { get; set; }
+
     /// <summary>WAV file that receives the mixed sound of the run.</summary>
     public string? AudioOutPath { get; set; }
 }

@@ -25,6 +25,7 @@ public static class CommandLineParser
         new("--autoplay", "[keys]", "let the bot play, through the pointer or with keys (repeatable with --headless --frames N --seed S)", ApplyAutoplay, ValueOptional: true),
         new("--replay", "FILE", "watch a recorded game; with --headless check it against its record (exit 0 when it matches, 1 when not)", (o, v) => o.ReplayPath = NonEmpty("--replay", v)),
         new("--audio-out", "PATH", "write what the game sounds like to a WAV file (works headless too)", (o, v) => o.AudioOutPath = WavPath(v)),
+        new("--debug-log", null, "also write the debug lines (the stage list, the ad timer, ad revenue) to the log file", (o, _) => o.DebugLog = true),
         new("--version", null, "print the version and exit", (o, _) => o.ShowVersion = true),
         new("--about", null, "print the version, the licence and where the notices are, and exit", (o, _) => o.ShowAbout = true),
         new("--help", null, "show this help", (o, _) => o.ShowHelp = true),

@@ -3,7 +3,10 @@ using Sandspan.Engine.Logging;
 
 namespace Sandspan.Desktop.Platform;
 
-/// <summary>Writes every log line to stderr and to "sandspan.log" in the data folder.</summary>
+/// <summary>
+/// Writes the log lines to stderr and to "sandspan.log" in the data folder; the debug lines only
+/// when <see cref="IncludeDebug"/> is set (--debug-log), and then only to the file.
+/// </summary>
 public sealed class LogFile : IDisposable
 {
     public const string FileName = "sandspan.log";
@@ -33,13 +36,22 @@ public sealed class LogFile : IDisposable
 
     public string Path { get; }
 
+    public bool IncludeDebug { get; init; }
+
     public void Write(LogEntry entry)
     {
-        var tag = entry.Level switch { LogLevel.Error => "error", LogLevel.Warning => "warn", _ => "info" };
-        var line = string.Create(CultureInfo.InvariantCulture, $"[{entry.Time,8:F3}] [{tag}] {entry.Message}");
+        var debug = entry.Level == LogLevel.Debug;
+        if (debug && !IncludeDebug)
+        {
+            return;
+        }
+        var line = string.Create(CultureInfo.InvariantCulture, $"[{entry.Time,8:F3}] [{Log.TagOf(entry.Level)}] {entry.Message}");
         lock (_lock)
         {
-            _console.WriteLine(line);
+            if (!debug)
+            {
+                _console.WriteLine(line);
+            }
             try
             {
                 _file?.WriteLine(line);

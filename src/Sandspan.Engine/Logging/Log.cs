@@ -26,7 +26,7 @@ public sealed class Log
     /// <summary>How many recent lines are kept for <see cref="Entries"/>.</summary>
     public int Capacity { get; set; } = 4096;
 
-    /// <summary>Also echo every line to standard error (the desktop turns this on).</summary>
+    /// <summary>Also echo every line but the debug lines to standard error.</summary>
     public bool EchoToConsole { get; set; }
 
     public Func<double> TimeSource { get; set; } = () => 0;
@@ -88,10 +88,9 @@ public sealed class Log
         {
             Interlocked.Increment(ref _warningCount);
         }
-        if (EchoToConsole)
+        if (EchoToConsole && level != LogLevel.Debug)
         {
-            var tag = level switch { LogLevel.Error => "error", LogLevel.Warning => "warn", _ => "info" };
-            Console.Error.WriteLine($"[{tag}] {entry.Message}");
+            Console.Error.WriteLine($"[{TagOf(level)}] {entry.Message}");
         }
         foreach (var sink in sinks)
         {
@@ -126,6 +125,16 @@ public sealed class Log
     /// <summary>The log of the host that runs on this thread, or the global one.</summary>
     public static Log Current => GameHost.Current?.Log ?? Global;
 
+    /// <summary>The tag a written line carries for its level.</summary>
+    public static string TagOf(LogLevel level) => level switch
+    {
+        LogLevel.Error => "error",
+        LogLevel.Warning => "warn",
+        LogLevel.Debug => "debug",
+        _ => "info",
+    };
+
+    public static void Debug(string message) => Current.Write(LogLevel.Debug, message);
     public static void Info(string message) => Current.Write(LogLevel.Info, message);
     public static void Warning(string message) => Current.Write(LogLevel.Warning, message);
     public static void Error(string message) => Current.Write(LogLevel.Error, message);

@@ -7,7 +7,11 @@ public sealed class HapticsState
 
     public HapticType? Last { get; private set; }
 
-    /// <summary>Seconds of real time a shake lasts; the renderer reads <see cref="ShakeStrength"/>.</summary>
+    /// <summary>
+    /// How hard the screen shakes now, 0 (still) to 1 (a heavy impact): set by the preset played,
+    /// then lowered by 6 per second of real time (<see cref="Decay"/>). The renderer scales its
+    /// wobble by it, up to 8 pixels.
+    /// </summary>
     public float ShakeStrength { get; private set; }
 
     public int Total => _counts.Sum();

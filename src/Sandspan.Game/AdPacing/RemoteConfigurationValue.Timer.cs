@@ -55,7 +55,7 @@ public sealed partial class RemoteConfigurationValue
         _canShowAd = true;
         InGameMenu.Instance?.adBreak?.SetActive(true);
         _remainingTime = addRestartTimer = _timeToShowAd + _timerAdCounter;
-        Log.Info("MyLog:_remainingTime" + _remainingTime.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Debug("MyLog:_remainingTime" + _remainingTime.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>

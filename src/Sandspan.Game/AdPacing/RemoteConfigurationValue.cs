@@ -129,7 +129,7 @@ public sealed partial class RemoteConfigurationValue : Behaviour
         _timerAdCounter = values[1];
         _interstitialAfterRestart = values[2];
         _interstitialAfterHomeClicked = values[3];
-        Engine.Logging.Log.Info("Time To Show Ad: " + _timeToShowAd.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Engine.Logging.Log.Debug("Time To Show Ad: " + _timeToShowAd.ToString(System.Globalization.CultureInfo.InvariantCulture));
         _remainingTime = addRestartTimer = _timeToShowAd;
     }
 

@@ -87,7 +87,7 @@ public sealed class LevelManager : Behaviour, ILevelProgressReset
         SpawnBlocks();
         SetTargetScore();
         SetLevelTarget();
-        Log.Info(StageDataImporter.ToJson(stageData));
+        Log.Debug(StageDataImporter.ToJson(stageData));
     }
 
     /// <summary>Spawns the tray of the current stage into the slots.</summary>

@@ -38,7 +38,7 @@ public sealed partial class DevaZare
         if (pixelMaterials is { Materials.Length: > 12 } table)
         {
             var m = table.Materials[12];
-            Log.Info("Pixel Material At Start: " + m.behaviour0 + " Name " + m.id);
+            Log.Debug("Pixel Material At Start: " + m.behaviour0 + " Name " + m.id);
         }
     }
 
@@ -204,38 +204,39 @@ public sealed partial class DevaZare
 
     public void Quit() => Application.Quit();
 
-    // Test-setup operations, wired to buttons of a debugging scene.
+    // Probes at (pixelX, pixelY) that log what they find, for whoever debugs the board from a
+    // scene of their own: no scene here wires them and no game code calls them.
 
     public void DrawPixelAt()
     {
         DrawPixelAt(pixelX, pixelY, PixelMaterialId.Sand);
-        Log.Info("Pixel Draw at " + Num(pixelX) + " " + Num(pixelY));
+        Log.Debug("Pixel Draw at " + Num(pixelX) + " " + Num(pixelY));
     }
 
     public void RemovePixelAt()
     {
         World?.RemovePixelAt(pixelX, pixelY, PixelMaterialId.Empty);
-        Log.Info("Pixel Remove at " + Num(pixelX) + " " + Num(pixelY));
+        Log.Debug("Pixel Remove at " + Num(pixelX) + " " + Num(pixelY));
     }
 
     public void GetPixelDetailAt() =>
-        Log.Info("Material Index at " + (World?.GetMaterialIndexAt(pixelX, pixelY) ?? -1).ToString(CultureInfo.InvariantCulture));
+        Log.Debug("Material Index at " + (World?.GetMaterialIndexAt(pixelX, pixelY) ?? -1).ToString(CultureInfo.InvariantCulture));
 
     public void GetPixelsColor()
     {
         drawnPixelPositions.Clear();
         drawnPixels = World?.GetAllPixelsToDraw() ?? new List<Pixel>();
-        Log.Info("Drawn Pixels Length: " + drawnPixels.Count.ToString(CultureInfo.InvariantCulture));
+        Log.Debug("Drawn Pixels Length: " + drawnPixels.Count.ToString(CultureInfo.InvariantCulture));
     }
 
     public void CheckPixelSequence()
     {
         var index = (int)checkPixelOf - 1;
         var found = HasConnectedPathLeftToRightFromRow(startPosY, index);
-        Log.Info("Pixel Match at " + checkPixelOf + " is" + found + " Enum Index " + index.ToString(CultureInfo.InvariantCulture));
+        Log.Debug("Pixel Match at " + checkPixelOf + " is" + found + " Enum Index " + index.ToString(CultureInfo.InvariantCulture));
     }
 
-    public void CheckPixelsSlide() => Log.Info("Game Pixel Is Sliding: " + CheckPixelsIsSliding());
+    public void CheckPixelsSlide() => Log.Debug("Game Pixel Is Sliding: " + CheckPixelsIsSliding());
 
     public bool CheckPixelsIsSliding()
     {

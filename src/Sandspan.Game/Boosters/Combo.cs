@@ -54,7 +54,7 @@ public sealed class Combo : Behaviour
     {
         var board = DevaZare.Instance;
         var points = board?.comboPoints ?? 0;
-        Log.Info("Combo Points: " + points);
+        Log.Debug("Combo Points: " + points);
         if (scoreText is not null)
         {
             scoreText.text = "+" + points;

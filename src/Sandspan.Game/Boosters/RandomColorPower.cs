@@ -45,7 +45,7 @@ public sealed class RandomColorPower : PowerUpButton
             index = list[RandomSource.Current.Range(0, list.Count)].materialIndex;
         }
         AudioManager.Instance?.PlaySfx(SoundSynth.MultiColorPower);
-        Log.Info("Block Color To Change: " + index);
+        Log.Debug("Block Color To Change: " + index);
         var levels = LevelManager.Instance;
         if (board is null || levels is null)
         {

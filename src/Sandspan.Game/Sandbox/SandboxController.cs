@@ -88,7 +88,7 @@ public sealed partial class SandboxController : Behaviour
     public Text? statusText;
     public Text? readoutText;
 
-    /// <summary>The last note shown, for the log and for tests.</summary>
+    /// <summary>The last note shown on screen; it stays here after the note has faded.</summary>
     public string LastMessage { get; private set; } = string.Empty;
 
     public SandboxCreations Creations => _creations ??= new SandboxCreations(GameHost.Require().DataPath);

@@ -54,6 +54,59 @@ public struct PixelMaterial
     public const int MaxFlowSpeed = 20;
 
     /// <summary>
+    /// A temperature far above any the game's materials reach: the boiling point of a material
+    /// that has no gas state, so that its state never changes there.
+    /// </summary>
+    public const float UnreachedTemperature = 1e9f;
+
+    /// <summary>
+    /// The material with a change written as it is meant: it turns into <paramref name="into"/>
+    /// above a temperature, at or below one, at or above one, or below one; give exactly one of
+    /// the four. The record has no field for "turns into": a change is one of the three states of
+    /// the aggregate-state fields (solid at or below <see cref="meltingTemperature"/>, gas at or
+    /// above <see cref="boilingTemperature"/>, liquid between), and this fills them in:
+    /// <list type="bullet">
+    /// <item><paramref name="above"/>: itself as the solid state up to the temperature, <paramref name="into"/> as the liquid state;</item>
+    /// <item><paramref name="atOrBelow"/>: <paramref name="into"/> as the solid state, itself as the liquid state unless one is written;</item>
+    /// <item><paramref name="atOrAbove"/>: <paramref name="into"/> as the gas state, itself as the liquid state unless one is written;</item>
+    /// <item><paramref name="below"/>: itself as the gas state from the temperature up, <paramref name="into"/> as the liquid state.</item>
+    /// </list>
+    /// A material left without a gas state boils at <see cref="UnreachedTemperature"/>. Two calls
+    /// combine: water is <c>TurnsInto(Snow, atOrBelow: 0f).TurnsInto(Steam, atOrAbove: 100f)</c>.
+    /// </summary>
+    public readonly PixelMaterial TurnsInto(PixelMaterialId into, float? above = null, float? atOrBelow = null, float? atOrAbove = null, float? below = null)
+    {
+        if ((above.HasValue ? 1 : 0) + (atOrBelow.HasValue ? 1 : 0) + (atOrAbove.HasValue ? 1 : 0) + (below.HasValue ? 1 : 0) != 1)
+        {
+            throw new ArgumentException($"{id} turns into {into}: give one temperature, above, at or below, at or above, or below.");
+        }
+        var m = this;
+        if (above is { } warmer)
+        {
+            (m.solidStateMaterialId, m.meltingTemperature, m.liquidStateMaterialId) = (id, warmer, into);
+        }
+        else if (atOrBelow is { } colder)
+        {
+            (m.solidStateMaterialId, m.meltingTemperature) = (into, colder);
+            m.liquidStateMaterialId = m.liquidStateMaterialId == PixelMaterialId.Empty ? id : m.liquidStateMaterialId;
+        }
+        else if (atOrAbove is { } hot)
+        {
+            (m.gasStateMaterialId, m.boilingTemperature) = (into, hot);
+            m.liquidStateMaterialId = m.liquidStateMaterialId == PixelMaterialId.Empty ? id : m.liquidStateMaterialId;
+        }
+        else
+        {
+            (m.gasStateMaterialId, m.boilingTemperature, m.liquidStateMaterialId) = (id, below!.Value, into);
+        }
+        if (m.gasStateMaterialId == PixelMaterialId.Empty)
+        {
+            m.boilingTemperature = UnreachedTemperature;
+        }
+        return m;
+    }
+
+    /// <summary>
     /// True when the material has <paramref name="behaviour"/>. A material whose slot 0 is empty,
     /// or which is marked static sand, has no behaviours at all.
     /// </summary>

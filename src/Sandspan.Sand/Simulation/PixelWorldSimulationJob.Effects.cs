@@ -11,8 +11,22 @@ public unsafe partial struct PixelWorldSimulationJob
     private const float AmbientFactor = 0.5f;
     private const float NeighbourWakeThreshold = 1.0f;
 
-    /// <summary>The interaction phase of a simulated pixel at its final position.</summary>
+    /// <summary>
+    /// The interaction phase of a simulated pixel at its final position. The common case, a
+    /// table where nothing heats, burns or damages and a pixel at the world's temperature, is
+    /// told here, without the call of the whole phase.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void interact(int fx, int fy, byte* flags, ref XorShiftRandom rnd)
+    {
+        if (flags != null && _ambientOnly && !(MathF.Abs(WorldTemperature - cell(fx, fy)->temperature) > AmbientThreshold))
+        {
+            return;
+        }
+        interactFully(fx, fy, flags, ref rnd);
+    }
+
+    private void interactFully(int fx, int fy, byte* flags, ref XorShiftRandom rnd)
     {
         if (flags != null)
         {

@@ -387,16 +387,16 @@ public unsafe partial struct PixelWorldSimulationJob
         }
     }
 
-    /// <summary>Wakes cells [from, to] of a row; cells already at the reset value are not written.</summary>
+    /// <summary>
+    /// Wakes cells [from, to] of a row. Every cell is written, awake or not: in a busy area the
+    /// counters are a mix of zero and not, and a store costs less than a mispredicted test.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void wakeRow(Pixel* row, int from, int to)
     {
-        for (var x = from; x <= to; x++)
+        for (Pixel* c = row + from, end = row + to; c <= end; c++)
         {
-            if (row[x].sleepCounter != Pixel.SleepCounterResetValue)
-            {
-                row[x].sleepCounter = Pixel.SleepCounterResetValue;
-            }
+            c->sleepCounter = Pixel.SleepCounterResetValue;
         }
     }
 

@@ -42,9 +42,11 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
     public byte* TileFallMask;
     public byte* TileFallChanged;
 
-    // One byte per buffer row and column of tiles: a cell there was written and may be left
-    // unscheduled, so the next step re-schedules that row of the tile.
+    // One byte per buffer row and column of tiles, column by column (RowMarkStride bytes each): a
+    // cell there was written and may be left unscheduled, so the next step re-schedules that row
+    // of the tile.
     public byte* RowWritten;
+    public int RowMarkStride;
     public int TilesX;
     public int TilesY;
 
@@ -104,9 +106,9 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
         {
             return;
         }
-        // The step's one temporary block: one behaviour mask per material, the column order, then
-        // one flag byte per material.
-        var bytes = (Materials.Length * sizeof(ulong)) + (n * sizeof(int)) + Materials.Length;
+        // The step's one temporary block: one behaviour mask per material, the column order, the
+        // columns of a row that may be due, one flag byte per column, then one per material.
+        var bytes = (Materials.Length * sizeof(ulong)) + (2 * n * sizeof(int)) + n + Materials.Length;
         byte* heapScratch = null;
         var scratch = bytes <= StackScratchLimit
             ? stackalloc byte[bytes]
@@ -117,7 +119,9 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
             {
                 var masks = (ulong*)block;
                 var columns = new Span<int>(block + (Materials.Length * sizeof(ulong)), n);
-                var flags = block + (Materials.Length * sizeof(ulong)) + (n * sizeof(int));
+                var candidates = (int*)(block + (Materials.Length * sizeof(ulong)) + (n * sizeof(int)));
+                var columnFlags = block + (Materials.Length * sizeof(ulong)) + (2 * n * sizeof(int));
+                var flags = columnFlags + n;
                 for (var i = 0; i < n; i++)
                 {
                     columns[i] = XMinInBuffer + i;
@@ -137,8 +141,9 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
                 }
                 _flags = flags;
                 _masks = masks;
-                movementPass(columns, flags, ref rnd);
-                freeFallPass(flags, ref rnd);
+                var simulated = movementPass(columns, candidates, columnFlags, flags, ref rnd);
+                // A strip that moved few pixels finds the rows it passes again in its caches.
+                freeFallPass(flags, prefetch: simulated > (YMaxInBuffer - YMinInBuffer) * 4, ref rnd);
             }
         }
         finally
@@ -184,8 +189,10 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
         return true;
     }
 
-    private void movementPass(Span<int> columns, byte* flags, ref XorShiftRandom rnd)
+    /// <summary>The movement rule over every pixel due; returns how many were simulated.</summary>
+    private int movementPass(Span<int> columns, int* candidates, byte* columnFlags, byte* flags, ref XorShiftRandom rnd)
     {
+        var simulated = 0;
         var buffer = Buffer.GetUnsafePtr();
         var width = BufferWidth;
         // Row marks are kept as bits, so a strip may span at most 64 tiles; wider ones mark per pixel.
@@ -209,7 +216,8 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
             }
             // A row without a pixel due for this step stays untouched: nothing in it moves, so
             // nothing in it can be woken during its turn. Settled and empty rows end here.
-            if (!hasPixelDue(row))
+            var count = findCandidates(row, columns, candidates, columnFlags);
+            if (count == 0)
             {
                 continue;
             }
@@ -217,9 +225,9 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
             // bit per tile from the strip's first, written once the row is done.
             var touchedTiles = 0UL;
             var awakeTiles = 0UL;
-            for (var k = 0; k < columns.Length; k++)
+            for (var k = 0; k < count; k++)
             {
-                var x = columns[k];
+                var x = candidates[k];
                 var p = row + x;
                 if (p->isLoaded != 1 || p->hasValue == 0 || p->simulationScheduled != 1 || p->sleepCounter >= Pixel.SleepCounterIsSleepingValue)
                 {
@@ -228,6 +236,7 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
                 if (rowInside && Margin < x && x < width - Margin)
                 {
                     simulatePixel(x, y, flags, ref rnd, out _, out _);
+                    simulated++;
                 }
                 p->simulationScheduled = 0;
                 if (tiles)
@@ -259,13 +268,14 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
                 markRowTiles(TileAwake, awakeTiles, tileOffset, y);
             }
         }
+        return simulated;
     }
 
     private readonly void markRowTiles(byte* plane, ulong bits, int tileOffset, int y)
     {
         var row = plane + (TilesX * (y >> SimulationActivity.TileShift)) + tileOffset;
         // The cells simulated in a row are left unscheduled.
-        var written = plane == TileTouched && RowWritten != null ? RowWritten + ((nint)TilesX * y) + tileOffset : null;
+        var written = plane == TileTouched && RowWritten != null ? RowWritten + y + ((nint)RowMarkStride * tileOffset) : null;
         while (bits != 0)
         {
             var i = System.Numerics.BitOperations.TrailingZeroCount(bits);
@@ -273,14 +283,48 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
             {
                 row[i] = 1;
             }
-            if (written != null && written[i] == 0)
+            if (written != null && written[(nint)RowMarkStride * i] == 0)
             {
-                written[i] = 1;
+                written[(nint)RowMarkStride * i] = 1;
             }
             bits &= bits - 1;
         }
     }
 
+    /// <summary>
+    /// The columns of the row, in the step's order, whose pixel may be due during the row's turn:
+    /// loaded, not empty and scheduled at its start. Nothing makes a cell so during the step (a
+    /// pixel that moves or is created is left unscheduled), so the others can be passed over;
+    /// a candidate is only tested in full when its turn comes, as a wake-up may come first. The
+    /// list is made without branches, in address order: half the cells of a busy row are empty,
+    /// at random, which no branch predictor follows. 0 when no pixel of the row is due now.
+    /// </summary>
+    private readonly int findCandidates(Pixel* row, Span<int> columns, int* candidates, byte* columnFlags)
+    {
+        // Told first with the first due cell: most rows of a world at rest have none.
+        if (!hasPixelDue(row))
+        {
+            return 0;
+        }
+        var xMin = XMinInBuffer;
+        var n = XMaxInBuffer - xMin;
+        for (var i = 0; i < n; i++)
+        {
+            // From byte 4 of the record: hasValue, isLoaded, isFreeFalling, isSliding, sleepCounter, simulationScheduled.
+            var bits = *(ulong*)((byte*)(row + xMin + i) + 4);
+            columnFlags[i] = (byte)(((bits & 0xFF) != 0 ? 1 : 0) & (((bits >> 8) & 0xFF) == 1 ? 1 : 0) & (((bits >> 40) & 0xFF) == 1 ? 1 : 0));
+        }
+        var count = 0;
+        for (var k = 0; k < columns.Length; k++)
+        {
+            var x = columns[k];
+            candidates[count] = x;
+            count += columnFlags[x - xMin];
+        }
+        return count;
+    }
+
+    /// <summary>Whether a pixel of the strip's part of the row is due; the first found ends the look.</summary>
     private readonly bool hasPixelDue(Pixel* row)
     {
         for (var x = XMinInBuffer; x < XMaxInBuffer; x++)
@@ -295,8 +339,9 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
     }
 
     /// <summary>
-    /// The shuffled column order defeats the hardware prefetcher, so the strip's part of a row
-    /// a little ahead is requested in address order before its turn comes.
+    /// The shuffled column order defeats the hardware prefetcher, and a strip's part of a row is
+    /// too short a run for it to follow, so the part of a row a little ahead is requested in
+    /// address order before its turn comes (by both passes).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private readonly void prefetchRow(Pixel* row)
@@ -313,7 +358,7 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
         }
     }
 
-    private void freeFallPass(byte* flags, ref XorShiftRandom rnd)
+    private void freeFallPass(byte* flags, bool prefetch, ref XorShiftRandom rnd)
     {
         var buffer = Buffer.GetUnsafePtr();
         var width = BufferWidth;
@@ -342,6 +387,10 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
             }
             var changed = false;
             var row = buffer + (nint)width * y;
+            if (prefetch && y + RowsPrefetchedAhead < BufferHeight)
+            {
+                prefetchRow(row + (nint)width * RowsPrefetchedAhead);
+            }
             for (var x = xStart; x != xEnd; x += step)
             {
                 var p = row + x;
@@ -426,7 +475,7 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
     {
         if (RowWritten != null)
         {
-            var mark = RowWritten + (x >> SimulationActivity.TileShift) + ((nint)TilesX * y);
+            var mark = RowWritten + ((nint)RowMarkStride * (x >> SimulationActivity.TileShift)) + y;
             if (*mark == 0)
             {
                 *mark = 1;

@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics.X86;
 using Sandspan.Engine.Jobs;
 using Sandspan.Sand.Pixels;
 
@@ -40,14 +41,22 @@ public sealed unsafe class SimulationActivity : IDisposable
     /// </summary>
     public const int InlineTiles = 32;
 
+    private const int RowsPrefetchedAhead = 2;
+    private const int CacheLineBytes = 64;
+
     // Re-scheduling a tile's cells takes a few microseconds, handing rows to the pool far more.
     private const int InlineResetTiles = 64;
 
     private NativeArray<byte> _planes;
 
     // One byte per buffer row and column of tiles: a cell there may have been left unscheduled by
-    // the last step. A tile it wrote is re-scheduled on those rows only.
+    // the step. A tile it wrote is re-scheduled on those rows only. Two planes: the next step's
+    // strips mark one while its sweeps still read what the last step marked in the other.
     private NativeArray<byte> _rows;
+    private int _currentRows;
+
+    // Per column of tiles: a tile in it to re-schedule at the start of the step.
+    private byte[] _columnReset = [];
     private int _tileCount;
     private int _current;
     private bool _all = true;
@@ -160,17 +169,21 @@ public sealed unsafe class SimulationActivity : IDisposable
 
     /// <summary>
     /// Prepares a step over the buffer: works out which tiles the step visits from what the last
-    /// step and outside writes left, and schedules for simulation every loaded pixel of the tiles
-    /// the last step or a write touched, as a fresh copy into the buffer would: in a tile only
-    /// the last step wrote, on the rows it marked, as no other row of it holds a pixel left
-    /// unscheduled.
+    /// step and outside writes left, and which tiles its sweep re-schedules: every loaded pixel
+    /// of the tiles the last step or a write touched is scheduled for simulation again, as a
+    /// fresh copy into the buffer would, in a tile only the last step wrote on the rows it marked,
+    /// as no other row of it holds a pixel left unscheduled. The sweep runs whole
+    /// (<see cref="Sweep"/>) or band by band beside the strips (<see cref="SweepColumns"/>).
     /// </summary>
     internal void BeginStep(NativeArray<Pixel> buffer, int width, int height)
     {
+        _sweepBuffer = buffer;
+        _sweepWidth = width;
+        _sweepHeight = height;
         if (!Enabled)
         {
             TilesDueAtStart = int.MaxValue;
-            scheduleLoaded(buffer, width, height, null, inline: false);
+            _sweep = SweepAll;
             return;
         }
         resize(width, height);
@@ -228,21 +241,103 @@ public sealed unsafe class SimulationActivity : IDisposable
         var due = 0;
         var resets = 0;
         _columnDue.AsSpan().Clear();
+        _columnReset.AsSpan().Clear();
         for (var i = 0; i < n; i++)
         {
             var d = awakeBefore[i] | fallMask[i];
             due += d;
             _columnDue[i % TilesX] |= (byte)d;
-            resets += reset[i] != 0 ? 1 : 0;
+            var r = reset[i] != 0 ? 1 : 0;
+            resets += r;
+            _columnReset[i % TilesX] |= (byte)r;
         }
         TilesDueAtStart = due;
-        if (resets > 0)
-        {
-            scheduleLoaded(buffer, width, height, reset, inline: resets <= InlineResetTiles);
-        }
-        // Read by the re-scheduling just done; this step's jobs mark afresh.
-        _rows.AsSpan().Clear();
+        _sweep = resets == 0 ? SweepNone : resets <= InlineResetTiles ? SweepFewTiles : SweepTiles;
+        // The sweeps read what the last step marked; this step's jobs mark the other plane afresh.
+        _currentRows ^= 1;
+        rowsPlane(_currentRows).Clear();
     }
+
+    private Span<byte> rowsPlane(int index) => _rows.AsSpan(index * (_rows.Length / 2), _rows.Length / 2);
+
+    /// <summary>Whether the step must re-schedule pixels before its strips run.</summary>
+    internal bool SweepDue => _sweep != SweepNone;
+
+    /// <summary>
+    /// Whether the sweep is better run in bands of columns beside the strips that need them: it
+    /// covers more than a few tiles. A few tiles are swept at once, on the calling thread.
+    /// </summary>
+    internal bool SweepInBands => _sweep is SweepTiles or SweepAll;
+
+    /// <summary>Re-schedules everything <see cref="BeginStep"/> found, on the calling thread or on the pool.</summary>
+    internal void Sweep(bool oneThread)
+    {
+        if (_sweep != SweepNone)
+        {
+            sweepJob().Run(oneThread || _sweep == SweepFewTiles);
+            _sweep = SweepNone;
+        }
+    }
+
+    /// <summary>Whether the columns [xMin, xMax) hold anything to re-schedule this step.</summary>
+    internal bool SweepDueIn(int xMin, int xMax)
+    {
+        if (_sweep == SweepAll)
+        {
+            return true;
+        }
+        return _sweep != SweepNone && anyColumnOfTiles(_columnReset, xMin, xMax);
+    }
+
+    /// <summary>Whether a column of tiles that the cell columns [xMin, xMax) lie in is set.</summary>
+    private bool anyColumnOfTiles(byte[] columns, int xMin, int xMax)
+    {
+        if (xMin >= xMax)
+        {
+            return false;
+        }
+        var tx1 = Math.Min((xMax - 1) >> TileShift, TilesX - 1);
+        for (var tx = Math.Max(xMin, 0) >> TileShift; tx <= tx1; tx++)
+        {
+            if (columns[tx] != 0)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Re-schedules the columns [xMin, xMax); safe beside strips that cannot reach them and beside
+    /// sweeps of other columns. The step's sweep is complete once every column had its turn.
+    /// </summary>
+    internal void SweepColumns(int xMin, int xMax) => sweepJob().ExecuteColumns(xMin, xMax);
+
+    /// <summary>Called once every band of the step was swept.</summary>
+    internal void SweptInBands() => _sweep = SweepNone;
+
+    private int _rowMarkStride;
+
+    private ScheduleLoadedJob sweepJob() => new()
+    {
+        RowMarkStride = _rowMarkStride,
+        Buffer = _sweepBuffer.GetUnsafePtr(),
+        Width = _sweepWidth,
+        Height = _sweepHeight,
+        Tiles = _sweep == SweepAll ? null : _planes.GetUnsafePtr() + plane(PlaneReset),
+        Rows = _sweep == SweepAll ? null : _rows.GetUnsafePtr() + ((_currentRows ^ 1) * (_rows.Length / 2)),
+        TilesX = TilesX,
+    };
+
+    // What the step's sweep covers: nothing, the reset tiles (few or many), or every cell.
+    private const byte SweepNone = 0;
+    private const byte SweepFewTiles = 1;
+    private const byte SweepTiles = 2;
+    private const byte SweepAll = 3;
+    private byte _sweep;
+    private NativeArray<Pixel> _sweepBuffer;
+    private int _sweepWidth;
+    private int _sweepHeight;
 
     // Values of the reset plane: re-schedule the rows the last step marked, or every row.
     private const byte ResetMarkedRows = 1;
@@ -254,19 +349,7 @@ public sealed unsafe class SimulationActivity : IDisposable
     /// </summary>
     internal bool ColumnsDueAtStart(int xMin, int xMax)
     {
-        if (!Enabled || !_planes.IsCreated)
-        {
-            return true;
-        }
-        var tx1 = Math.Min((xMax - 1) >> TileShift, TilesX - 1);
-        for (var tx = Math.Max(xMin, 0) >> TileShift; tx <= tx1; tx++)
-        {
-            if (_columnDue[tx] != 0)
-            {
-                return true;
-            }
-        }
-        return false;
+        return !Enabled || !_planes.IsCreated || anyColumnOfTiles(_columnDue, xMin, xMax);
     }
 
     /// <summary>Gives the job the tile planes of this step.</summary>
@@ -288,7 +371,8 @@ public sealed unsafe class SimulationActivity : IDisposable
         job.TileTouched = p + plane(PlaneTouchedA + _current);
         job.TileFallMask = p + plane(PlaneFallMask);
         job.TileFallChanged = p + plane(PlaneFallChanged);
-        job.RowWritten = _rows.GetUnsafePtr();
+        job.RowWritten = _rows.GetUnsafePtr() + (_currentRows * (_rows.Length / 2));
+        job.RowMarkStride = _rowMarkStride;
         job.TilesX = TilesX;
         job.TilesY = TilesY;
     }
@@ -343,8 +427,12 @@ public sealed unsafe class SimulationActivity : IDisposable
         TilesY = Math.Max(1, TilesFor(height));
         _tileCount = TilesX * TilesY;
         _planes = new NativeArray<byte>(PlaneCount * _tileCount, Allocator.Persistent);
-        _rows = new NativeArray<byte>(TilesX * Math.Max(1, height), Allocator.Persistent);
+        // Each column of tiles has its marks on cache lines of its own: strips that run at the
+        // same time mark different columns and never pull a line from each other.
+        _rowMarkStride = (Math.Max(1, height) + 63) & ~63;
+        _rows = new NativeArray<byte>(2 * TilesX * _rowMarkStride, Allocator.Persistent);
         _columnDue = new byte[TilesX];
+        _columnReset = new byte[TilesX];
         _current = 0;
         _all = true;
     }
@@ -370,32 +458,10 @@ public sealed unsafe class SimulationActivity : IDisposable
         return 0;
     }
 
-    private void scheduleLoaded(NativeArray<Pixel> buffer, int width, int height, byte* tiles, bool inline)
-    {
-        var job = new ScheduleLoadedJob
-        {
-            Buffer = buffer.GetUnsafePtr(),
-            Width = width,
-            Height = height,
-            Tiles = tiles,
-            Rows = tiles == null ? null : _rows.GetUnsafePtr(),
-            TilesX = TilesX,
-        };
-        var rows = Math.Max(1, TilesFor(height));
-        if (inline)
-        {
-            for (var i = 0; i < rows; i++)
-            {
-                job.Execute(i);
-            }
-            return;
-        }
-        job.Schedule(rows, 1).Complete();
-    }
-
     /// <summary>
-    /// Marks the loaded pixels of one row of tiles (those of the set, or all) as due, as the copy
-    /// into the buffer does; in a tile only the last step wrote, only on the rows it marked.
+    /// Marks the loaded pixels of the tiles of the set (or all) as due, as the copy into the
+    /// buffer does; in a tile only the last step wrote, only on the rows it marked. One row of
+    /// tiles per index on the pool, or a band of columns for one strip's turn.
     /// </summary>
     private struct ScheduleLoadedJob : IJobParallelFor
     {
@@ -405,24 +471,66 @@ public sealed unsafe class SimulationActivity : IDisposable
         public byte* Tiles;
         public byte* Rows;
         public int TilesX;
+        public int RowMarkStride;
 
-        public readonly void Execute(int tileRow)
+        public readonly void Run(bool inline)
         {
+            var rows = Math.Max(1, TilesFor(Height));
+            if (!inline)
+            {
+                this.Schedule(rows, 1).Complete();
+                return;
+            }
+            for (var i = 0; i < rows; i++)
+            {
+                Execute(i);
+            }
+        }
+
+        public readonly void Execute(int tileRow) => sweep(tileRow, 0, Width);
+
+        public readonly void ExecuteColumns(int xMin, int xMax)
+        {
+            var rows = Math.Max(1, TilesFor(Height));
+            for (var i = 0; i < rows; i++)
+            {
+                sweep(i, Math.Max(xMin, 0), Math.Min(xMax, Width));
+            }
+        }
+
+        private readonly void sweep(int tileRow, int xMin, int xMax)
+        {
+            if (xMin >= xMax)
+            {
+                return;
+            }
             var y0 = tileRow << TileShift;
             var y1 = Math.Min(y0 + TileSize, Height);
-            for (var y = y0; y < y1; y++)
+            var tx1 = (xMax - 1) >> TileShift;
+            for (var tx = xMin >> TileShift; tx <= tx1; tx++)
             {
-                var row = Buffer + ((nint)Width * y);
-                var marks = Rows + ((nint)TilesX * y);
-                for (var x0 = 0; x0 < Width; x0 += TileSize)
+                var reset = Tiles == null ? ResetAllRows : Tiles[tx + (TilesX * tileRow)];
+                if (reset == 0)
                 {
-                    var x1 = Math.Min(x0 + TileSize, Width);
-                    if (Tiles != null)
+                    continue;
+                }
+                var marks = Rows + ((nint)RowMarkStride * tx);
+                var x0 = Math.Max(tx << TileShift, xMin);
+                var x1 = Math.Min((tx + 1) << TileShift, xMax);
+                for (var y = y0; y < y1; y++)
+                {
+                    if (reset == ResetMarkedRows && marks[y] == 0)
                     {
-                        var reset = Tiles[(x0 >> TileShift) + (TilesX * tileRow)];
-                        if (reset == 0 || (reset == ResetMarkedRows && marks[x0 >> TileShift] == 0))
+                        continue;
+                    }
+                    var row = Buffer + ((nint)Width * y);
+                    if (y + RowsPrefetchedAhead < y1 && Sse.IsSupported)
+                    {
+                        // A band's part of a row is too short for the hardware prefetcher to follow.
+                        var ahead = (byte*)(row + (RowsPrefetchedAhead * (nint)Width));
+                        for (var line = ahead + (x0 * sizeof(Pixel)); line < ahead + (x1 * sizeof(Pixel)); line += CacheLineBytes)
                         {
-                            continue;
+                            Sse.Prefetch0(line);
                         }
                     }
                     for (var x = x0; x < x1; x++)

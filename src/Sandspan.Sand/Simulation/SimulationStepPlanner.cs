@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Sandspan.Engine.Jobs;
 
 namespace Sandspan.Sand.Simulation;
@@ -5,7 +6,7 @@ namespace Sandspan.Sand.Simulation;
 /// <summary>How the strips of a planned step are run.</summary>
 public enum StripExecution
 {
-    /// <summary>All phases at once on the worker pool through the strip runner, as the world runs them.</summary>
+    /// <summary>All sweeps and strips at once on the strip workers through the strip scheduler, as the world runs them.</summary>
     Pool,
 
     /// <summary>One strip after another on the calling thread.</summary>
@@ -40,12 +41,15 @@ public sealed class SimulationStepPlanner : IDisposable
     // Strips this many places away can bring a change to a strip within one step.
     private const int StripReach = 2;
 
-    private readonly SimulationStripRunner _runner = new();
+    private readonly StripScheduler _scheduler = new();
     private byte[] _due = new byte[32];
     private byte[] _run = new byte[32];
     private readonly List<JobHandle> _handles = new(32);
 
     public SimulationActivity Activity { get; } = new();
+
+    /// <summary>When set, every step records its tasks into it (for the bench).</summary>
+    public StepTimeline? Timeline { get; set; }
 
     /// <summary>Strips the last step ran; those too far from anything due were left out.</summary>
     internal int StripsRunLastStep { get; private set; }
@@ -125,27 +129,45 @@ public sealed class SimulationStepPlanner : IDisposable
         {
             return;
         }
+        var timeline = Timeline;
+        timeline?.BeginStep();
         Activity.BeginStep(template.Buffer, width, template.BufferHeight);
         if (execution == StripExecution.Pool && Activity.TilesDueAtStart <= SimulationActivity.InlineTiles)
         {
             // A world nearly at rest: the few tiles are quicker done here than handed out.
             execution = StripExecution.OneThread;
         }
+        // A sweep of many tiles runs in bands, each right before the strips that read its columns
+        // (phase by phase, it runs whole on the pool first).
+        var inBands = Activity.SweepInBands && execution != StripExecution.PhaseByPhase;
+        var wholeSweep = -1;
+        if (Activity.SweepDue && !inBands)
+        {
+            wholeSweep = timeline?.Declare(StepTimeline.TaskKind.Sweep, -1) ?? -1;
+            var start = Stopwatch.GetTimestamp();
+            Activity.Sweep(oneThread: execution == StripExecution.OneThread);
+            timeline?.Record(wholeSweep, start, Stopwatch.GetTimestamp(), 0);
+        }
         var job = template;
         Activity.Bind(ref job);
-        _runner.Clear();
-        markStripsToRun(offset, stepSizeX, width);
+        var count = markStripsToRun(offset, stepSizeX, width);
+        _scheduler.Begin(count, Activity, timeline, wholeSweep);
+        if (inBands)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                if (GetStrip(i, offset, stepSizeX, width, out var xMin, out var xMax) > 0 && Activity.SweepDueIn(xMin, xMax))
+                {
+                    _scheduler.AddSweep(i, xMin, xMax);
+                }
+            }
+        }
         StripsRunLastStep = 0;
         for (var phase = 0; phase < PhaseCount; phase++)
         {
-            for (var i = 0; ; i++)
+            for (var i = phase; i < count; i += PhaseCount)
             {
-                var length = GetStrip(i, offset, stepSizeX, width, out var xMin, out var xMax);
-                if (i > 0 && xMin >= width)
-                {
-                    break;
-                }
-                if (i % PhaseCount != phase || length <= 0)
+                if (GetStrip(i, offset, stepSizeX, width, out var xMin, out var xMax) <= 0)
                 {
                     continue;
                 }
@@ -159,17 +181,13 @@ public sealed class SimulationStepPlanner : IDisposable
                 job.ThreadNr = phase;
                 job.XMinInBuffer = xMin;
                 job.XMaxInBuffer = xMax;
-                switch (execution)
+                if (execution == StripExecution.PhaseByPhase)
                 {
-                    case StripExecution.Pool:
-                        _runner.Add(job, i);
-                        break;
-                    case StripExecution.PhaseByPhase:
-                        _handles.Add(job.Schedule());
-                        break;
-                    default:
-                        job.Execute();
-                        break;
+                    _handles.Add(job.Schedule());
+                }
+                else
+                {
+                    _scheduler.AddStrip(job, i);
                 }
             }
             if (execution == StripExecution.PhaseByPhase)
@@ -177,8 +195,20 @@ public sealed class SimulationStepPlanner : IDisposable
                 Support.JobUtils.WaitForJobs(_handles, true);
             }
         }
-        _runner.Run(PhaseCount);
+        if (execution == StripExecution.Pool)
+        {
+            _scheduler.Run(JobSystem.WorkerCount);
+        }
+        else
+        {
+            _scheduler.RunOnThisThread();
+        }
+        if (inBands)
+        {
+            Activity.SweptInBands();
+        }
         Activity.EndStep();
+        timeline?.EndStep();
     }
 
     /// <summary>
@@ -188,7 +218,7 @@ public sealed class SimulationStepPlanner : IDisposable
     /// A strip left out would have found nothing to do when its turn came, so it is not handed
     /// to a worker at all.
     /// </summary>
-    private void markStripsToRun(int offset, int stepSizeX, int width)
+    private int markStripsToRun(int offset, int stepSizeX, int width)
     {
         var count = 1;
         while (GetStrip(count, offset, stepSizeX, width, out var xMin, out _) >= 0 && xMin < width)
@@ -214,6 +244,7 @@ public sealed class SimulationStepPlanner : IDisposable
             }
             _run[i] = run;
         }
+        return count;
     }
 
     public void Dispose() => Activity.Dispose();

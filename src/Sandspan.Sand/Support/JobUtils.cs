@@ -80,12 +80,12 @@ public static class JobUtils
         }
     }
 
-    public static void DebugLog(string text) => Log.Info(text);
-    public static void DebugLog(string text, int v0) => Log.Info($"{text}: {v0}");
-    public static void DebugLog(string text, float v0) => Log.Info($"{text}: {v0}");
-    public static void DebugLog(string text, int v0, int v1) => Log.Info($"{text}: {v0}, {v1}");
-    public static void DebugLog(string text, float v0, float v1) => Log.Info($"{text}: {v0}, {v1}");
-    public static void DebugLog(string text, int v0, int v1, int v2) => Log.Info($"{text}: {v0}, {v1}, {v2}");
-    public static void DebugLog(string text, float v0, float v1, float v2) => Log.Info($"{text}: {v0}, {v1}, {v2}");
-    public static void DebugLog(string text, int v0, int v1, int v2, int v3) => Log.Info($"{text}: {v0}, {v1}, {v2}, {v3}");
+    public static void DebugLog(string text) => Log.Debug(text);
+    public static void DebugLog(string text, int v0) => Log.Debug($"{text}: {v0}");
+    public static void DebugLog(string text, float v0) => Log.Debug($"{text}: {v0}");
+    public static void DebugLog(string text, int v0, int v1) => Log.Debug($"{text}: {v0}, {v1}");
+    public static void DebugLog(string text, float v0, float v1) => Log.Debug($"{text}: {v0}, {v1}");
+    public static void DebugLog(string text, int v0, int v1, int v2) => Log.Debug($"{text}: {v0}, {v1}, {v2}");
+    public static void DebugLog(string text, float v0, float v1, float v2) => Log.Debug($"{text}: {v0}, {v1}, {v2}");
+    public static void DebugLog(string text, int v0, int v1, int v2, int v3) => Log.Debug($"{text}: {v0}, {v1}, {v2}, {v3}");
 }

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Sandspan.Engine.Logging;
+using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Timing;
 using Sandspan.Sand.Brushes;
 using Sandspan.Sand.Chunks;
@@ -30,6 +31,9 @@ public partial class PixelWorld
     public int MaxPixelsToDraw { get; set; } = DefaultMaxPixelsToDraw;
 
     public int MaxPixelsToWakeUp { get; set; } = DefaultMaxPixelsToWakeUp;
+
+    /// <summary>Wake-ups waiting for a loaded chunk to take them.</summary>
+    public int QueuedWakeUps => _pixelsToWakeUp.Count;
 
     /// <summary>Queues a pixel of the material at (floor x, floor y); nothing when the cell already has it.</summary>
     public void DrawPixelAt(float x, float y, PixelMaterialId materialId)
@@ -132,16 +136,21 @@ public partial class PixelWorld
         }
     }
 
-    /// <summary>Queues the eight neighbours of the position for waking.</summary>
+    /// <summary>
+    /// Queues the eight neighbours of the position for waking. A cell already queued is not
+    /// queued again: waking it twice does what waking it once does, and a cell no loaded chunk
+    /// holds yet would otherwise gather an entry for every draw beside it.
+    /// </summary>
     public void WakeUpNeighbours(float x, float y)
     {
         for (var dx = -1; dx <= 1; dx++)
         {
             for (var dy = -1; dy <= 1; dy++)
             {
-                if (dx != 0 || dy != 0)
+                var pos = new Vec2(x + dx, y + dy);
+                if ((dx != 0 || dy != 0) && _wakeUpCells.Add(cellOf(pos)))
                 {
-                    _pixelsToWakeUp.Add(new Vec2(x + dx, y + dy));
+                    _pixelsToWakeUp.Add(pos);
                 }
             }
         }
@@ -149,8 +158,15 @@ public partial class PixelWorld
         {
             // The oldest entries went: those kept are no longer the first ones.
             _wakeUpsKept = 0;
+            _wakeUpCells.Clear();
+            foreach (var pos in _pixelsToWakeUp)
+            {
+                _wakeUpCells.Add(cellOf(pos));
+            }
         }
     }
+
+    private static Vec2Int cellOf(Vec2 pos) => new(floorToInt(pos.X), floorToInt(pos.Y));
 
     /// <summary>A copy of the pixel at (floor x, floor y) when a loaded chunk holds it.</summary>
     public bool TryGetPixelAt(float x, float y, out Pixel pixel) => tryGetPixelFromChunks(x, y, out pixel);
@@ -197,10 +213,14 @@ public partial class PixelWorld
     private readonly ChunksSeen _wakeUpChunks = new();
     private int _wakeUpsKept;
 
+    // The cells of the queued wake-ups, each queued once.
+    private readonly HashSet<Vec2Int> _wakeUpCells = new();
+
     /// <summary>
     /// Writes the queued pixels into the chunks, last queued first so that the first queued for a
     /// cell ends in it, then wakes the queued positions. Entries that no loaded chunk covers stay
-    /// queued. Reports whether the draw queue held any pixel.
+    /// queued, except wake-ups in a chunk whose load failed: nothing there is loaded while the
+    /// level is, so no chunk can ever take them. Reports whether the draw queue held any pixel.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     partial void copyPixelScheduledForDrawing(ref bool queueHadPixels)
@@ -233,6 +253,11 @@ public partial class PixelWorld
             {
                 pixel.sleepCounter = Pixel.SleepCounterResetValue;
                 trySetPixelInChunks(ref pixel);
+                _wakeUpCells.Remove(cellOf(pos));
+            }
+            else if (inFailedChunk(cellOf(pos)))
+            {
+                _wakeUpCells.Remove(cellOf(pos));
             }
             else
             {
@@ -244,6 +269,12 @@ public partial class PixelWorld
         _wakeUpChunks.Remember(ActiveChunks);
         queueHadPixels = n > 0;
     }
+
+    /// <summary>Whether the cell lies in a chunk of the cache whose load failed; it stays so until the level unloads.</summary>
+    private bool inFailedChunk(Vec2Int cell) =>
+        ChunkWidth > 0 && ChunkHeight > 0
+        && ChunkCache.Chunks.TryGetValue(new Vec2Int((int)Math.Floor(cell.X / (double)ChunkWidth), (int)Math.Floor(cell.Y / (double)ChunkHeight)), out var chunk)
+        && chunk is { LoadFailed: true };
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private PixelWorldChunk? findLoadedChunk(int x, int y)

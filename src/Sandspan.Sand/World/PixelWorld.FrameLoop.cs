@@ -25,6 +25,16 @@ public sealed partial class PixelWorld
     /// </summary>
     internal bool ReferenceCopyEveryStep { get; set; }
 
+    /// <summary>How the steps run their strips: on the strip workers, or for tests on the calling thread alone.</summary>
+    internal StripExecution StepExecution { get; set; } = StripExecution.Pool;
+
+    /// <summary>When set, every step records its tasks into it.</summary>
+    internal StepTimeline? StepTimeline
+    {
+        get => _planner.Timeline;
+        set => _planner.Timeline = value;
+    }
+
     /// <summary>Advances the world by one frame; call once per frame after all code that draws into it.</summary>
     public void LateUpdateAfterCode()
     {
@@ -254,9 +264,10 @@ public sealed partial class PixelWorld
         template.DebugLogEnabled = Input.GetKey(KeyCode.Space) ? 1 : 0;
         template.DebugFrameCount = Time.frameCount;
         var seeds = default(EngineRandomSeeds);
-        // The phases are queued in order and run as one batch; a strip waits only for the strips
-        // of earlier phases beside it, which gives the same buffer as a wait after every phase.
-        _planner.Step(template, JobUtils.GetNumberOfThreadProcessors(), MaxNumOfSimulationThreads, ref seeds, StripExecution.Pool);
+        // The sweeps and strips are queued in order and run as one batch; a strip waits only for
+        // the sweeps of the columns it reaches and the strips of earlier phases beside it, which
+        // gives the same buffer as a whole sweep first and a wait after every phase.
+        _planner.Step(template, JobUtils.GetNumberOfThreadProcessors(), MaxNumOfSimulationThreads, ref seeds, StepExecution);
     }
 
     /// <summary>The world's strip offsets and seeds: from the engine's random source, so that a seeded run repeats.</summary>

@@ -5,7 +5,7 @@ namespace Sandspan.Services.Configuration;
 /// <summary>The "analytics" section of the settings file.</summary>
 public sealed class AnalyticsSettings
 {
-    /// <summary>Release sends events; Development only logs them.</summary>
+    /// <summary>Release sends every event; Development only logs the events without parameters and sends the others.</summary>
     public AnalyticsEnvironment Environment { get; set; } = AnalyticsEnvironmentDefault;
 
     internal const AnalyticsEnvironment AnalyticsEnvironmentDefault = AnalyticsEnvironment.Release;

@@ -28,7 +28,7 @@ public sealed class CrossPromotionAdsProvider : Behaviour, IAdsProvider
 
     public bool ShowRewardedAd(AdCallback? onCompleteCallBack, AdCallback? onSkippedCallBack, AdCallback? onFailedCallBack)
     {
-        Log.Info("This is the log from cross promotion reward call.");
+        Log.Debug("This is the log from cross promotion reward call.");
         return false;
     }
 

@@ -187,7 +187,7 @@ public sealed partial class CrossPromotionManager
         try
         {
             var id = _banner.StoreIds[_currentBannerADIndex];
-            Log.Info(id);
+            Log.Debug(LogPrefix + "Banner clicked: " + id);
             Application.OpenURL(StoreLinkPrefix + id);
         }
         catch (Exception e)

@@ -17,6 +17,9 @@ public sealed partial class CrossPromotionManager
     public const string NoCachedDataLine = LogPrefix + "No data file is cached yet; it is loaded from the server.";
 
     private bool _dataFileRequestRunning;
+
+    /// <summary>Raised on the main thread as each request for the data file leaves for the server.</summary>
+    public event Action? DataFileRequested;
     private bool _localLoadRunning;
 
     /// <summary>Starts loading: the cached data file and images, falling back to the server.</summary>
@@ -80,6 +83,7 @@ public sealed partial class CrossPromotionManager
         }
         _dataFileRequestRunning = true;
         Log.Info(LogPrefix + "Loading Data from server...");
+        DataFileRequested?.Invoke();
         var request = Web.Get(_plistLink);
         yield return request;
         if (!request.Succeeded)

@@ -113,6 +113,9 @@ public sealed partial class CrossPromotionManager
         return true;
     }
 
+    /// <summary>Raised on the main thread as each request for a picture leaves for the server, with its list ("Interstitial", "Banner") and entry.</summary>
+    public event Action<string, int>? ImageRequested;
+
     public void LoadCrossPromotionInterstitialADFromServer() => StartServerWalk(_interstitial);
 
     public void LoadCrossPromotionBannerADFromServer() => StartServerWalk(_banner);
@@ -284,6 +287,7 @@ public sealed partial class CrossPromotionManager
                 // A request ends this frame's share of checks: the next entry is checked after it.
                 checkedThisFrame = 0;
                 Log.Info(list.ServerReading);
+                ImageRequested?.Invoke(list.Kind, k);
                 var request = Web.Get(entry.ImagePathFor(portrait));
                 yield return request;
                 PreparedImage? image = null;

@@ -57,6 +57,9 @@ public sealed class RemoteConfigManager : Behaviour
         }
     }
 
+    /// <summary>Fetch cycles this component has started: the first one and every retry.</summary>
+    public int FetchCycles { get; private set; }
+
     private GameHost Host => _host ??= GameHost.Require();
 
     private DispatchQueue Queue => _queue ??= MainThreadDispatcher.QueueOf(Host);
@@ -72,6 +75,7 @@ public sealed class RemoteConfigManager : Behaviour
     /// <summary>Starts one fetch cycle; the caller does not wait for it.</summary>
     public void InitializeRemoteConfig()
     {
+        FetchCycles++;
         Log("Remote Config: Initializing Remote Config...");
         _ = FetchDataAsync();
     }

@@ -1,4 +1,5 @@
 using Sandspan.Engine.Core;
+using Sandspan.Engine.Logging;
 using Sandspan.Engine.Storage;
 using Sandspan.Game.Blocks;
 using Sandspan.Game.Boosters;
@@ -39,7 +40,7 @@ public sealed class LevelProgressionTests
 
         Assert.Equal(1, LevelManager.GetLevelNumber());
         Assert.Equal(35, CoinsManager.Instance!.GetCoins());
-        Assert.Equal(1, game.Host.Log.CountOf("Analytics event: LevelUp_1"));
+        Assert.Equal(1, Tests.Boosters.BoosterUi.Events(game.Host, "LevelUp_1"));
         Assert.Equal("5K", game.Menu.startScoreText!.text);
         Assert.Equal("10K", game.Menu.targetScoreText!.text);
         Assert.Equal("LEVEL 2", game.Menu.levelNumberText!.text);
@@ -133,11 +134,11 @@ public sealed class LevelProgressionTests
     }
 
     [Fact]
-    public void The_stage_list_is_written_to_the_log_as_json_at_start()
+    public void The_stage_list_is_written_to_the_debug_log_as_json_at_start()
     {
         using var game = new PlayScene();
 
-        Assert.Equal(1, game.Host.Log.CountOf(StageDataImporter.ToJson(game.Levels.stageData)));
+        Assert.Equal(1, game.Host.Log.CountOf(StageDataImporter.ToJson(game.Levels.stageData), LogLevel.Debug));
         Assert.Equal(0, Prefs.GetInt(LevelManager.LevelKey));
     }
 

@@ -19,7 +19,8 @@ public class BoardControllerTests
         Assert.Equal(1, scene.World.Level);
         Assert.True(board.LoadingCanvas!.activeSelf);
         Assert.True(board.IsInvoking(nameof(DevaZare.CheckCollider)));
-        Assert.True(scene.Host.Log.Contains("Pixel Material At Start: "));
+        // The board plays with the table whose colours sit at 11 to 17.
+        Assert.Equal(Red, board.pixelMaterials!.Materials![12].id);
         scene.Headless.StepSeconds(5.0);
         Assert.True(board.LoadingCanvas.activeSelf);
         scene.Headless.StepSeconds(0.25);

@@ -43,7 +43,14 @@ internal static class BoosterUi
     /// <summary>Installs the analytics service before the scene loads, so that events are sent.</summary>
     public static void StartAnalytics(GameHost host) => SplashServices.Install(new GameObject("Services"));
 
-    public static int Events(GameHost host, string name) => host.Log.CountOf("Analytics event: " + name);
+    /// <summary>How many events of the name the analytics service has recorded, read from its event log in the data folder.</summary>
+    public static int Events(GameHost host, string name)
+    {
+        var path = Path.Combine(host.DataPath, Sandspan.Services.Analytics.Sdk.AnalyticsService.EventLogFileName);
+        return File.Exists(path)
+            ? File.ReadLines(path).Count(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("name").GetString() == name)
+            : 0;
+    }
 
     public static PowerUpButton Power<T>(GameHost host)
         where T : PowerUpButton

@@ -115,7 +115,8 @@ public sealed class PowerUpTests
 
         Assert.All(tray, piece => Assert.Equal(expected, piece.materialId));
         Assert.Equal(0, BoosterUi.Power<RandomColorPower>(game.Host).GetPower());
-        Assert.Equal(1, game.Host.Log.CountOf("Block Color To Change: " + game.Board.pixelMaterials!.GetIndex(expected)));
+        // Both halves of a two-colour piece: every grain the tray drops is that colour.
+        Assert.All(tray, piece => Assert.Equal(expected, piece.LandingMaterial(int.MaxValue)));
     }
 
     [Fact]

@@ -25,13 +25,10 @@ internal static class ControlScript
         game.Headless.Step();
     }
 
-    /// <summary>Plugs a gamepad in; the returned list collects the log lines from then on.</summary>
-    public static List<string> ConnectPad(PlayScene game, string name = "Test Pad")
+    /// <summary>Plugs a gamepad in.</summary>
+    public static void ConnectPad(PlayScene game, string name = "Test Pad")
     {
-        var lines = new List<string>();
-        game.Host.Log.AddSink(e => lines.Add(e.Message));
         game.Host.Input.QueueGamepadConnection(name);
         game.Headless.Step();
-        return lines;
     }
 }

@@ -15,9 +15,9 @@ public sealed class GamepadPlayTests
     public void A_gamepad_picks_with_the_shoulders_moves_with_the_pad_and_the_stick_and_drops_with_a()
     {
         using var game = new PlayScene();
-        var lines = ControlScript.ConnectPad(game);
+        ControlScript.ConnectPad(game);
         var input = game.Host.Input;
-        Assert.Contains(lines, l => l.Contains("gamepad \"Test Pad\" connected", StringComparison.Ordinal));
+        Assert.Equal((true, "Test Pad"), (input.gamepadConnected, input.gamepadName));
 
         Tap(game, GamepadButton.RightShoulder);
         Assert.Same(KeyboardPiece.InSlot(0), Held(game).Piece);
@@ -60,7 +60,7 @@ public sealed class GamepadPlayTests
     public void A_gamepad_disconnected_in_mid_drag_lets_go_and_the_piece_goes_back_to_its_slot()
     {
         using var game = new PlayScene();
-        var lines = ControlScript.ConnectPad(game);
+        ControlScript.ConnectPad(game);
         var input = game.Host.Input;
         Tap(game, GamepadButton.RightShoulder);
         var piece = Held(game).Piece!;
@@ -70,9 +70,11 @@ public sealed class GamepadPlayTests
 
         input.QueueGamepadConnection(null);
         game.Headless.Step();
-        Assert.Contains(lines, l => l.Contains("gamepad \"Test Pad\" disconnected", StringComparison.Ordinal));
         Assert.False(input.gamepadConnected);
         Assert.False(input.GetGamepadButton(GamepadButton.DpadRight));
+        Assert.Null(Held(game).Piece);
+        // The pad that went plays no more.
+        Tap(game, GamepadButton.RightShoulder);
         Assert.Null(Held(game).Piece);
         game.Headless.StepSeconds(1.0);
         Assert.False(piece.Dropped);

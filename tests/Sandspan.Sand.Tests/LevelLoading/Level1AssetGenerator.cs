@@ -104,6 +104,7 @@ public static class Level1AssetGenerator
         density = 2f,
         friction = 0.5f,
         gravityScale = 1f,
+        // No change of state: solid only at the coldest there is, gas only far above any fire.
         meltingTemperature = -273f,
         boilingTemperature = 100_000f,
         ignitionTemperature = 100_000f,
@@ -170,16 +171,10 @@ public static class Level1AssetGenerator
         return m;
     }
 
-    private static PixelMaterial Water()
-    {
-        var m = Liquid(PixelMaterialId.Water, Rgba32.FromHex("#3C8CE6C8"), 1.5f, 8);
-        m.solidStateMaterialId = PixelMaterialId.Snow;
-        m.meltingTemperature = 0f;
-        m.liquidStateMaterialId = PixelMaterialId.Water;
-        m.gasStateMaterialId = PixelMaterialId.Steam;
-        m.boilingTemperature = 100f;
-        return m;
-    }
+    private static PixelMaterial Water() =>
+        Liquid(PixelMaterialId.Water, Rgba32.FromHex("#3C8CE6C8"), 1.5f, 8)
+            .TurnsInto(PixelMaterialId.Snow, atOrBelow: 0f)
+            .TurnsInto(PixelMaterialId.Steam, atOrAbove: 100f);
 
     private static PixelMaterial Oil()
     {
@@ -201,11 +196,8 @@ public static class Level1AssetGenerator
 
     private static PixelMaterial Lava()
     {
-        var m = Liquid(PixelMaterialId.Lava, Rgba32.FromHex("#FF5A14"), 2.5f, 2);
+        var m = Liquid(PixelMaterialId.Lava, Rgba32.FromHex("#FF5A14"), 2.5f, 2).TurnsInto(PixelMaterialId.Rock, atOrBelow: 700f);
         m.startTemperature = 1200f;
-        m.solidStateMaterialId = PixelMaterialId.Rock;
-        m.meltingTemperature = 700f;
-        m.liquidStateMaterialId = PixelMaterialId.Lava;
         m.colorStrategy = PixelColorStrategy.Color0Darken40;
         m.colorDarkenChanceRatio = 0.3f;
         return m;
@@ -224,12 +216,9 @@ public static class Level1AssetGenerator
 
     private static PixelMaterial Snow()
     {
-        var m = Granular(PixelMaterialId.Snow, Rgba32.FromHex("#EBF0FA"), solid: false, heat: true);
+        var m = Granular(PixelMaterialId.Snow, Rgba32.FromHex("#EBF0FA"), solid: false, heat: true).TurnsInto(PixelMaterialId.Water, above: 0f);
         m.density = 1.35f;
         m.startTemperature = -5f;
-        m.solidStateMaterialId = PixelMaterialId.Snow;
-        m.meltingTemperature = 0f;
-        m.liquidStateMaterialId = PixelMaterialId.Water;
         m.colorStrategy = PixelColorStrategy.Color0Darken20;
         m.colorDarkenChanceRatio = 0.1f;
         return m;
@@ -245,11 +234,7 @@ public static class Level1AssetGenerator
         m.flowSpeed = 4;
         m.startTemperature = 110f;
         m.heatConductivity = 0.3f;
-        m.liquidStateMaterialId = PixelMaterialId.Water;
-        m.gasStateMaterialId = PixelMaterialId.Steam;
-        m.meltingTemperature = -273f;
-        m.boilingTemperature = 100f;
         m.colorStrategy = PixelColorStrategy.Color0;
-        return m;
+        return m.TurnsInto(PixelMaterialId.Water, below: 100f);
     }
 }

@@ -19,6 +19,12 @@ public class PixelTests
         Assert.False(RuntimeHelpers.IsReferenceOrContainsReferences<Pixel>());
         Assert.False(RuntimeHelpers.IsReferenceOrContainsReferences<PixelMaterial>());
         Assert.Equal(4, Unsafe.SizeOf<XorShiftRandom>());
+        Assert.Equal(60, Unsafe.SizeOf<Pixel>());
+        // The step reads these flags of a record as one word from byte 4 on.
+        foreach (var (field, offset) in new[] { ("hasValue", 4), ("isLoaded", 5), ("isFreeFalling", 6), ("sleepCounter", 8), ("simulationScheduled", 9) })
+        {
+            Assert.Equal(offset, (int)System.Runtime.InteropServices.Marshal.OffsetOf<Pixel>(field));
+        }
         var source = new[]
         {
             new Pixel { materialIndex = 3, hasValue = 1, isLoaded = 1, sleepCounter = 30, x = -5, y = 7, deltaX = 0.5f, velocityY = -2f, health = 9f, temperature = -273f, dynamicObjectId = 4, u = 1f, r = 1, g = 2, b = 3, a = 4 },
@@ -95,6 +101,47 @@ public class PixelTests
         var p = new Pixel { temperature = start };
         Assert.Equal(result, p.ChangeTemperatureBy(delta, [water]));
         Assert.Equal(temperature, p.temperature);
+    }
+
+    // A change written in words does what the words say, from a pixel at the start temperature,
+    // also when one step carries it far past every threshold.
+    public static TheoryData<string, float, float, PixelMaterialId> StateChangesInWords => new()
+    {
+        { "snow turns into water above 0", -5f, 6f, PixelMaterialId.Water },
+        { "snow turns into water above 0", -5f, 5f, PixelMaterialId.Snow },
+        { "snow turns into water above 0", -5f, 1e7f, PixelMaterialId.Water },
+        { "lava turns into rock at or below 500", 1200f, -700f, PixelMaterialId.Rock },
+        { "lava turns into rock at or below 500", 1200f, -699f, PixelMaterialId.Lava },
+        { "lava turns into rock at or below 500", 1200f, 1e8f, PixelMaterialId.Lava },
+        { "water turns into snow at or below 0 and into steam at or above 100", 20f, -20f, PixelMaterialId.Snow },
+        { "water turns into snow at or below 0 and into steam at or above 100", 20f, 79f, PixelMaterialId.Water },
+        { "water turns into snow at or below 0 and into steam at or above 100", 20f, 80f, PixelMaterialId.Steam },
+        { "steam turns into water below 100", 110f, -11f, PixelMaterialId.Water },
+        { "steam turns into water below 100", 110f, -10f, PixelMaterialId.Steam },
+    };
+
+    [Theory]
+    [MemberData(nameof(StateChangesInWords))]
+    public void A_change_of_state_written_in_words_happens_as_written(string change, float start, float delta, PixelMaterialId result)
+    {
+        var m = new PixelMaterial { behaviour0 = PixelBehaviour.MoveLikeLiquid };
+        m = change switch
+        {
+            "snow turns into water above 0" => (m with { id = PixelMaterialId.Snow }).TurnsInto(PixelMaterialId.Water, above: 0f),
+            "lava turns into rock at or below 500" => (m with { id = PixelMaterialId.Lava }).TurnsInto(PixelMaterialId.Rock, atOrBelow: 500f),
+            "steam turns into water below 100" => (m with { id = PixelMaterialId.Steam }).TurnsInto(PixelMaterialId.Water, below: 100f),
+            _ => (m with { id = PixelMaterialId.Water }).TurnsInto(PixelMaterialId.Snow, atOrBelow: 0f).TurnsInto(PixelMaterialId.Steam, atOrAbove: 100f),
+        };
+        var p = new Pixel { temperature = start };
+        Assert.Equal(result, p.ChangeTemperatureBy(delta, [m]));
+    }
+
+    [Fact]
+    public void A_change_of_state_takes_exactly_one_temperature()
+    {
+        var sand = new PixelMaterial { id = PixelMaterialId.Sand };
+        Assert.Throws<ArgumentException>(() => sand.TurnsInto(PixelMaterialId.Water));
+        Assert.Throws<ArgumentException>(() => sand.TurnsInto(PixelMaterialId.Water, above: 0f, below: 100f));
     }
 
     [Fact]

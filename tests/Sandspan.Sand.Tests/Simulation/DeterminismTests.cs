@@ -57,11 +57,11 @@ public class DeterminismTests
     [InlineData(24)]
     [InlineData(30)]
     [InlineData(50)]
-    public void The_strip_runner_without_waits_between_phases_gives_the_result_of_phase_by_phase_steps(int stripWidth)
+    public void The_strip_scheduler_without_waits_between_phases_gives_the_result_of_phase_by_phase_steps(int stripWidth)
     {
         var phased = Run(StripExecution.OneThread, 12, stripWidth);
         var runner = Run(StripExecution.Pool, 12, stripWidth);
-        Assert.True(phased.AsSpan().SequenceEqual(runner), "the strip runner changed the result");
+        Assert.True(phased.AsSpan().SequenceEqual(runner), "the strip scheduler changed the result");
     }
 
     [Fact]

@@ -5,8 +5,8 @@ namespace Sandspan.Sand.Tests.Simulation;
 
 /// <summary>
 /// Runs a step through the world's step planner with a fixed strip width: one strip after
-/// another on this thread, phase by phase on the worker pool, or all phases through the strip
-/// runner. Offsets and seeds come from one generator, so every way sees the same jobs.
+/// another on this thread, phase by phase on the worker pool, or all at once through the strip
+/// scheduler. Offsets and seeds come from one generator, so every way sees the same jobs.
 /// </summary>
 internal static class StripRunner
 {

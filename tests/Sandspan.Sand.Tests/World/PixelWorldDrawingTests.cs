@@ -218,6 +218,40 @@ public class PixelWorldDrawingTests
         Assert.NotEqual(Pixel.SleepCounterResetValue, untouched.sleepCounter);
     }
 
+    [Fact]
+    public void Wake_ups_aimed_at_a_chunk_whose_image_failed_are_dropped_and_the_rest_still_wake_their_cells()
+    {
+        // The chunks below y = 0 have no image: their loads fail, so nothing there is ever loaded.
+        using var t = TestWorld.Load(partExists: (_, cy) => cy >= 0);
+        for (var frame = 0; frame < 40; frame++)
+        {
+            // As the board erases its bottom row: every draw there wakes the row below the world.
+            for (var x = 2; x < 14; x++)
+            {
+                t.World.DrawPixelAt(x, 0, frame % 2 == 0 ? PixelMaterialId.Empty : PixelMaterialId.Rock);
+            }
+            t.Host.Step();
+        }
+        Assert.Equal(0, t.World.QueuedWakeUps);
+        // The wake-ups inside the world were applied: the rock beside the drawn row is awake.
+        Assert.True(t.World.TryGetPixelAt(2, 1, out var woken));
+        Assert.Equal(Pixel.SleepCounterResetValue, woken.sleepCounter);
+    }
+
+    [Fact]
+    public void Repeated_wake_ups_of_one_cell_no_chunk_holds_yet_are_queued_once()
+    {
+        using var t = TestWorld.Load();
+        for (var frame = 0; frame < 30; frame++)
+        {
+            // Far outside the loaded area: the draws stay queued, and so do their wake-ups.
+            t.World.DrawPixelAt(100.5f, 10.5f, PixelMaterialId.Sand);
+            t.World.WakeUpNeighbours(100.5f, 10.5f);
+            t.Host.Step();
+        }
+        Assert.Equal(8, t.World.QueuedWakeUps);
+    }
+
     /// <summary>
     /// A tiny level in its own asset folder: 16 x 16 chunks at one pixel per unit, rock below
     /// y = 4, a marker of water at (1 ... 2, 12 ... 13) of chunk (0, 0), simulation off so that

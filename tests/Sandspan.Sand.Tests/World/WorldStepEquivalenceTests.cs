@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Sandspan.Sand.LevelLoading;
 using Sandspan.Sand.Pixels;
+using Sandspan.Sand.Simulation;
 using Sandspan.Sand.Tests.Simulation;
 using Sandspan.Sand.World;
 using Sandspan.TestSupport;
@@ -17,13 +18,40 @@ public class WorldStepEquivalenceTests
     private const int Frames = 240;
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void The_world_gives_the_bytes_of_the_copy_every_step_reference(int level)
+    [InlineData(1, StripExecution.Pool)]
+    [InlineData(1, StripExecution.OneThread)]
+    [InlineData(2, StripExecution.Pool)]
+    [InlineData(2, StripExecution.OneThread)]
+    public void The_world_gives_the_bytes_of_the_copy_every_step_reference(int level, StripExecution execution)
     {
-        var reference = Run(level, reference: true);
-        var owned = Run(level, reference: false);
+        var reference = Run(level, reference: true, StripExecution.OneThread);
+        var owned = Run(level, reference: false, execution);
         StepEquivalenceTests.AssertSameShots(reference, owned);
+    }
+
+    [Theory]
+    [InlineData(StripExecution.Pool)]
+    [InlineData(StripExecution.OneThread)]
+    public void Sweeps_in_bands_beside_the_strips_give_the_bytes_of_the_reference_with_a_draw_and_a_camera_move_between_steps(StripExecution execution)
+    {
+        var reference = Run(2, reference: true, StripExecution.OneThread, cameraEvery: 9);
+        var timeline = new StepTimeline();
+        var interleaved = 0;
+        var owned = Run(2, reference: false, execution, cameraEvery: 9, w =>
+        {
+            w.StepTimeline = timeline;
+            if (execution == StripExecution.OneThread && SweepsAfterAStrip(timeline))
+            {
+                interleaved++;
+            }
+        });
+        StepEquivalenceTests.AssertSameShots(reference, owned);
+        if (execution == StripExecution.OneThread)
+        {
+            // The comparison covers steps whose sweep ran band by band between the strips (on
+            // one thread the order is fixed; on the pool the same graph runs in any order).
+            Assert.True(interleaved > 20, $"only {interleaved} steps swept in bands between their strips");
+        }
     }
 
     [Theory]
@@ -68,7 +96,26 @@ public class WorldStepEquivalenceTests
         Assert.True(world!.CanvasWholeCopies - wholeAtStart <= 2, $"{world.CanvasWholeCopies - wholeAtStart} frames copied every chunk");
     }
 
-    private static List<byte[]> Run(int level, bool reference)
+    /// <summary>Whether a sweep of the step began after its first strip.</summary>
+    private static bool SweepsAfterAStrip(StepTimeline timeline)
+    {
+        var firstStrip = double.MaxValue;
+        var lastSweep = double.MinValue;
+        for (var t = 0; t < timeline.Count; t++)
+        {
+            if (timeline.Kind(t) == StepTimeline.TaskKind.Strip)
+            {
+                firstStrip = Math.Min(firstStrip, timeline.StartMs(t));
+            }
+            else
+            {
+                lastSweep = Math.Max(lastSweep, timeline.StartMs(t));
+            }
+        }
+        return lastSweep > firstStrip;
+    }
+
+    private static List<byte[]> Run(int level, bool reference, StripExecution execution, int cameraEvery = 0, Action<PixelWorld>? afterStep = null)
     {
         using var data = TestHosts.NewFolder();
         var shots = new List<byte[]>();
@@ -78,17 +125,19 @@ public class WorldStepEquivalenceTests
         Play(level, reference, data.Path, (w, frame, beforeStep) =>
         {
             world = w;
+            w.StepExecution = execution;
             if (beforeStep)
             {
                 readings.Add(w.GetMaterialIndexAt(25.5f, 4.5f));
                 return;
             }
+            afterStep?.Invoke(w);
             fewestAwake = Math.Min(fewestAwake, w.Activity.CountAwakeTiles());
             if (frame % 40 == 39)
             {
                 shots.Add(Capture(w, readings));
             }
-        });
+        }, cameraEvery);
         if (!reference)
         {
             // The comparison covers steps that left tiles out.
@@ -99,10 +148,10 @@ public class WorldStepEquivalenceTests
 
     /// <summary>
     /// The run both ways take: pieces (or strokes) drawn every 30 frames, a span cut into what has
-    /// settled, the camera moved halfway. <paramref name="frameDone"/> sees the world before
-    /// (true) and after (false) every frame.
+    /// settled, the camera moved halfway (and every <paramref name="cameraEvery"/> frames when
+    /// given). <paramref name="frameDone"/> sees the world before (true) and after (false) every frame.
     /// </summary>
-    internal static void Play(int level, bool reference, string dataPath, Action<PixelWorld, int, bool> frameDone)
+    internal static void Play(int level, bool reference, string dataPath, Action<PixelWorld, int, bool> frameDone, int cameraEvery = 0)
     {
         using var h = TestHosts.Headless(dataPath, width: 540, height: 960, seed: 3);
         h.Host.Enter();
@@ -149,6 +198,13 @@ public class WorldStepEquivalenceTests
             {
                 w.ViewPortMinX += 37;
                 w.ViewPortMinY -= 11;
+            }
+            else if (cameraEvery > 0 && frame % cameraEvery == cameraEvery - 1)
+            {
+                // Back and forth by a few pixels: the buffer's area moves under the falling sand.
+                var dx = frame / cameraEvery % 2 == 0 ? 5 : -5;
+                w.ViewPortMinX += dx;
+                w.ViewPortMinY += dx / 5;
             }
             frameDone(w, frame, true);
             h.Step();

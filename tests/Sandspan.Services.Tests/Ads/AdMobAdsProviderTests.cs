@@ -64,7 +64,7 @@ public sealed class AdMobAdsProviderTests
         s.Run(2);
         Assert.True(s.Manager.isReadyToShowAppOpen);
         s.Run(30);
-        Assert.Equal(1, s.Log.CountOf("Next Scene Loaded..."));
+        Assert.Equal(1, s.GameSceneLoads);
     }
 
     [Fact]
@@ -145,7 +145,8 @@ public sealed class AdMobAdsProviderTests
         });
         s.Manager.LoadScene();
         s.Run(2);
-        Assert.Contains("Hide Banner on load for manual initialization...", s.Log.Entries.Select(e => e.Message));
+        // Loaded, and yet not on screen.
+        Assert.True(s.Manager.GetComponent<AdMobAdsProvider>()!.CheckBannerIsAvailable());
         Assert.Empty(s.Screen.Banners);
         s.Manager.ShowBanner();
         Assert.Single(s.Screen.Banners);
@@ -164,7 +165,8 @@ public sealed class AdMobAdsProviderTests
         Assert.Empty(s.Screen.Banners);
         s.Run(1);
         Assert.Equal(RectBannerPlacement.TopCenter, Assert.Single(s.Screen.Banners).Anchor);
-        Assert.Contains("Destroy Banner", s.Log.Entries.Select(e => e.Message));
+        // The top one is a banner of its own, loaded afresh.
+        Assert.Equal(2, s.LoadRequests.Count(r => r.Network == AdsSdkRuntime.NetworkName && r.Format == AdFormat.Banner));
     }
 
     [Fact]
@@ -191,7 +193,7 @@ public sealed class AdMobAdsProviderTests
                 Assert.True(s.Manager.IsAppOpenAdReplacedWithStaticInterstitial());
                 Assert.True(s.RunUntil(() => s.Screen.FullScreen is not null, 5));
                 Assert.Equal("static", s.Screen.FullScreen!.UnitId);
-                Assert.Contains("AppOpen ad replaced with static Interstitial...", s.Log.Entries.Select(e => e.Message));
+                Assert.Equal(AdFormat.Interstitial, s.Screen.FullScreen.Format);
                 Assert.True(s.Manager.LoadingPanelForAppOpenReplacement!.activeSelf);
                 s.WatchAndClose(1);
                 s.Run(0.3);
@@ -260,7 +262,7 @@ public sealed class AdMobAdsProviderTests
         var provider = s.Manager.GetComponent<AdMobAdsProvider>()!;
         Assert.False(provider.CheckInterstitialIsAvailable());
         Assert.False(provider.ShowInterstitialAd(null, null, null));
-        Assert.DoesNotContain("Loading interstitial ad.", s.Log.Entries.Select(e => e.Message));
+        Assert.DoesNotContain(s.LoadRequests, r => r.Unit == "inter");
         // The static interstitial has no gate of its own.
         Assert.True(provider.CheckStaticInterstitialIsAvailable());
     }

@@ -113,7 +113,7 @@ public sealed class AdsManagerTests
         s.Run(20);
         Assert.Equal(0, calls);
         Assert.Null(s.Screen.FullScreen);
-        Assert.Equal(0, s.Log.CountOf("Showing Rewarded AD"));
+        Assert.DoesNotContain(s.ShowRequests, r => r.Format == AdFormat.Rewarded);
     }
 
     [Fact]
@@ -154,14 +154,14 @@ public sealed class AdsManagerTests
         s.Run(1);
         Assert.Equal("Game", s.Host.Scenes.ActiveScene.name);
         Assert.True(s.Manager.isSceneSwitchedForAppOpen);
-        Assert.Equal(1, s.Log.CountOf("Next Scene Loaded..."));
+        Assert.Equal(1, s.GameSceneLoads);
         Assert.False(s.Manager.IsDestroyed);
         var root = GameObject.Find("GameRoot");
         // A late run of the start callback does not load the game scene again over the running game.
         s.Manager.LoadSceneOnAppOpenCloseOnStart();
         s.Step();
         Assert.Same(root, GameObject.Find("GameRoot"));
-        Assert.Equal(1, s.Log.CountOf("Next Scene Loaded..."));
+        Assert.Equal(1, s.GameSceneLoads);
     }
 
     [Fact]
@@ -330,8 +330,8 @@ public sealed class AdsManagerTests
         Assert.Single(s.Screen.Banners, b => b.Format == AdFormat.Banner);
         Assert.True(s.Manager.CheckInterstitialIsAvailable());
         Assert.True(s.Manager.CheckRewardIsAvailable());
-        Assert.Equal(1, s.Log.CountOf("Next Scene Loaded..."));
+        Assert.Equal(1, s.GameSceneLoads);
         s.Run(20);
-        Assert.Equal(1, s.Log.CountOf("Next Scene Loaded..."));
+        Assert.Equal(1, s.GameSceneLoads);
     }
 }

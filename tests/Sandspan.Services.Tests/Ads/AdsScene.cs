@@ -28,6 +28,12 @@ internal sealed class AdsScene : IDisposable
             host.Scenes.Register(1, "Game", static _ => new GameObject("GameRoot").SetActive(true));
         });
         Test.Headless.LoadScene(0);
+        Host.Scenes.SceneLoaded += (scene, _) => GameSceneLoads += scene.name == "Game" ? 1 : 0;
+        foreach (var sdk in new[] { Test.Runtime.Network, Test.Runtime.Mediation })
+        {
+            sdk.LoadRequested += (format, unit, _) => Note(_loads, (sdk.Name, format, unit));
+            sdk.ShowRequested += (format, _) => Note(_shows, (sdk.Name, format));
+        }
         new GameObject("Dispatcher").AddComponent<MainThreadDispatcher>();
         Manager = AdsManager.SetUp(configure, Settings, withViews);
     }
@@ -39,6 +45,35 @@ internal sealed class AdsScene : IDisposable
     public GameHost Host => Test.Host;
     public AdScreen Screen => Test.Runtime.Screen;
     public Log Log => Host.Log;
+
+    private readonly List<(string Network, AdFormat Format, string Unit)> _loads = new();
+    private readonly List<(string Network, AdFormat Format)> _shows = new();
+
+    /// <summary>How many times the game scene has been loaded.</summary>
+    public int GameSceneLoads { get; private set; }
+
+    /// <summary>Every load either network was asked for, in order.</summary>
+    public (string Network, AdFormat Format, string Unit)[] LoadRequests => Snapshot(_loads);
+
+    /// <summary>Every show of a full-screen ad either network was asked for, in order.</summary>
+    public (string Network, AdFormat Format)[] ShowRequests => Snapshot(_shows);
+
+    // The networks raise these on the thread that asked, which is not always the test's.
+    private static void Note<T>(List<T> list, T item)
+    {
+        lock (list)
+        {
+            list.Add(item);
+        }
+    }
+
+    private static T[] Snapshot<T>(List<T> list)
+    {
+        lock (list)
+        {
+            return list.ToArray();
+        }
+    }
 
     /// <summary>Real time of the manual clock, in seconds since the game started.</summary>
     public double Now => Test.Now;
@@ -88,15 +123,6 @@ internal sealed class AdsScene : IDisposable
         Screen.FullScreen!.Close();
         Step();
     }
-
-    public double[] LoggedNumbers(string prefix) =>
-        Log.Entries.Where(e => e.Message.StartsWith(prefix, StringComparison.Ordinal))
-            .Select(e => double.Parse(new string(e.Message[prefix.Length..].TakeWhile(c => char.IsDigit(c) || c == '.').ToArray()),
-                System.Globalization.CultureInfo.InvariantCulture))
-            .ToArray();
-
-    public double[] TimesOf(string message) =>
-        Log.Entries.Where(e => e.Message.StartsWith(message, StringComparison.Ordinal)).Select(e => e.Time).ToArray();
 
     private RemoteConfigListeners Listeners()
     {

@@ -152,7 +152,8 @@ public sealed class MaxAdsProviderTests
         s.WatchAndClose(1);
         s.Step(2);
         Assert.Equal("Game", s.Host.Scenes.ActiveScene.name);
-        Assert.Contains("OnDismiss App Open Ad...", s.Log.Entries.Select(e => e.Message));
+        // The dismissed ad's handler asks for the next one.
+        Assert.Equal(2, s.LoadRequests.Count(r => r.Network == AdsSdkRuntime.MediationName && r.Format == AdFormat.AppOpen));
         s.Run(1.2);
         Assert.True(s.Manager.isReadyToShowAppOpen);
         Assert.Single(s.Screen.Banners);

@@ -108,7 +108,8 @@ public sealed class AnalyticsManagerTests
         RemoteConfigManager.FirebaseRemoteConfigLoadedEvent += _ => loaded++;
         game.Headless.StepSeconds(0.2);
 
-        Assert.True(game.WaitFor(() => game.Host.Log.Contains("Analytics: could not resolve all dependencies: UnavailableInvalid")));
+        var analytics = game.Services.GetComponent<AnalyticsManager>()!;
+        Assert.True(game.WaitFor(() => analytics.DependencyStatus == DependencyStatus.UnavailableInvalid));
         game.Headless.StepSeconds(RemoteConfigManager.RetrySeconds + 1);
         Assert.False(AnalyticsManager.FirebaseInitialized);
         Assert.Equal(0, loaded);

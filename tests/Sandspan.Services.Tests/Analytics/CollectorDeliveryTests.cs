@@ -130,6 +130,7 @@ public sealed class CollectorDeliveryTests
 
         Assert.True(game.WaitFor(() => !service.HasQueuedEvents && !service.IsSending));
         Assert.Equal(1, game.Host.Log.CountOf($"the collector answered {status}; 1 events refused by the collector were dropped"));
+        Assert.Equal(1, service.DroppedEvents);
         collector.RefuseWith = 0;
         AnalyticsManager.TriggerFirebaseEvent("LevelUp_2");
         Assert.True(game.WaitFor(() => collector.Names.Length == 1));
@@ -163,7 +164,7 @@ public sealed class CollectorDeliveryTests
         // Twenty seconds of backoff doubling from one second: a handful of tries, and every event still queued.
         Assert.InRange(collector.Server.Requests.Count, 2, 6);
         Assert.True(service.HasQueuedEvents);
-        Assert.Equal(0, game.Host.Log.CountOf("dropped"));
+        Assert.Equal(0, service.DroppedEvents);
 
         collector.RefuseWith = 0;
         game.Headless.StepSeconds(AnalyticsService.MaxBackoffSeconds);

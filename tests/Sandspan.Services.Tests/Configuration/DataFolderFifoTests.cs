@@ -38,7 +38,8 @@ public sealed class DataFolderFifoTests
             var loaded = 0;
             RemoteConfigManager.FirebaseRemoteConfigLoadedEvent += _ => loaded++;
             game.Headless.StepSeconds(AnalyticsManager.StartDelaySeconds + 0.05);
-            Assert.True(game.WaitFor(() => loaded > 0 || game.Host.Log.Contains("could not resolve all dependencies")));
+            var analytics = game.Services.GetComponent<AnalyticsManager>()!;
+            Assert.True(game.WaitFor(() => loaded > 0 || analytics.DependencyStatus == DependencyStatus.UnavailableInvalid));
             AnalyticsManager.TriggerFirebaseEvent("LevelUp_2");
             AnalyticsManager.TriggerFirebaseEvent("LevelUp_3");
             game.Step(10);

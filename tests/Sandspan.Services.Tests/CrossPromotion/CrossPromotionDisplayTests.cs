@@ -41,7 +41,7 @@ public sealed class CrossPromotionDisplayTests : IDisposable
 
         Assert.False(Show(launch.Manager));
         Assert.False(CrossPromotionManager.ShowInPlaceOfNetworkInterstitial(r => _results.Add(r)));
-        Assert.True(launch.Host.Log.Contains("CrossPromotion: CrossPromotion Interstitial is not ready yet!"));
+        Assert.False(launch.Manager.IsCrossPromotionInterstitialIsLoaded());
         Assert.False(launch.Manager.houseAdPanel!.activeSelf);
         Assert.Empty(_results);
     }
@@ -77,7 +77,7 @@ public sealed class CrossPromotionDisplayTests : IDisposable
         Assert.False(m.houseAdPanel!.activeSelf);
         Assert.Empty(launch.Host.Application.OpenedUrls);
         Assert.Equal(["complete:Cross-promotion Interstitial"], _results);
-        Assert.True(launch.Host.Log.Contains("CrossPromotion: Closing interstitial AD CP"));
+        Assert.False(m.IsInterstitialShowing);
 
         // A click after the panel closed reaches nothing and calls nobody again.
         launch.Click(Panel(m).AdImage!);
@@ -157,8 +157,8 @@ public sealed class CrossPromotionDisplayTests : IDisposable
         Assert.True(provider.CheckInterstitialIsAvailable());
         Assert.True(provider.CheckBannerIsAvailable());
         Assert.False(provider.CheckRewardIsAvailable());
-        Assert.False(provider.ShowRewardedAd(r => _results.Add(r), null, null));
-        Assert.True(launch.Host.Log.Contains("This is the log from cross promotion reward call."));
+        Assert.False(provider.ShowRewardedAd(r => _results.Add(r), r => _results.Add(r), r => _results.Add(r)));
+        Assert.Empty(_results);
 
         provider.HideBanner();
         Assert.False(m.bannerImage!.gameObject.activeSelf);

@@ -134,8 +134,8 @@ public sealed class CrossPromotionLoadingTests : IDisposable
         Assert.Equal(["com.studio.alpha", "com.studio.beta"], second.Manager.interstitialStoreID);
         Assert.Equal(["com.studio.gamma", "com.studio.delta"], second.Manager.bannerStoreID);
         Assert.Equal(Gold, second.Manager.bannerSprites[1].texture.GetPixel(0, 0));
-        Assert.True(second.Host.Log.Contains("CrossPromotion: Interstitial Image 1 Loaded Successfully."));
-        Assert.True(second.Host.Log.Contains("CrossPromotion: All Banner AD Images Loaded From Local!"));
+        Assert.Equal(2, second.Manager.interstitialSprites.Count);
+        Assert.Equal(2, second.Manager.bannerSprites.Count);
         Assert.False(second.Host.Log.Contains(CrossPromotionManager.LocalOpenErrorLine));
     }
 
@@ -200,10 +200,10 @@ public sealed class CrossPromotionLoadingTests : IDisposable
         launch.StartLoading();
         launch.RunSeconds(40);
 
-        var starts = launch.TimesOf("CrossPromotion: Loading Data from server...");
-        Assert.Equal(CrossPromotionManager.MaxDataFileTries, starts.Length);
-        Assert.Equal(10, launch.Host.Log.CountOf("CrossPromotion: Unable to Load Cross promotion! Check your URL!"));
-        for (var i = 1; i < starts.Length; i++)
+        var starts = launch.DataFileRequests;
+        Assert.Equal(CrossPromotionManager.MaxDataFileTries, starts.Count);
+        Assert.Equal(CrossPromotionManager.MaxDataFileTries, launch.Manager.LoadingTries);
+        for (var i = 1; i < starts.Count; i++)
         {
             Assert.InRange(starts[i] - starts[i - 1], 2.0 - 1e-6, 2.0 + (1.0 / 30.0));
         }
@@ -233,8 +233,8 @@ public sealed class CrossPromotionLoadingTests : IDisposable
         launch.StartLoading();
         launch.RunSeconds(2.5);
 
-        Assert.Equal(2, launch.TimesOf("CrossPromotion: Loading Data from server...").Length);
-        Assert.Equal(2, launch.Host.Log.CountOf("CrossPromotion: Unable to Load Cross promotion! Check your URL!"));
+        Assert.Equal(2, launch.DataFileRequests.Count);
+        Assert.Equal(2, launch.Manager.LoadingTries);
         Assert.False(File.Exists(_rig.DataFile));
     }
 
@@ -247,8 +247,8 @@ public sealed class CrossPromotionLoadingTests : IDisposable
         launch.RunSeconds(10);
 
         Assert.True(launch.Host.Log.Contains("CrossPromotion: Exception : "));
-        Assert.False(launch.Host.Log.Contains("CrossPromotion: Data loaded in object...."));
-        Assert.False(launch.Host.Log.Contains("Cross promotion data loaded from server successfully..."));
+        Assert.Null(launch.Manager.crossPromotionData);
+        Assert.Empty(launch.ImageRequests);
         Assert.False(File.Exists(_rig.DataFile));
         Assert.Equal(1, _rig.Server.CountOf(PromoRig.DataPath));
         Assert.False(launch.Manager.IsCrossPromotionInterstitialIsLoaded());
@@ -405,10 +405,10 @@ public sealed class CrossPromotionLoadingTests : IDisposable
         Assert.Equal(3, _rig.Server.CountOf("/flaky.png"));
         Assert.True(launch.Host.Log.Contains("CrossPromotion: Giving up on Interstitial image 0 after 5 tries."));
 
-        var failures = launch.TimesOf("CrossPromotion: Unable to load Interstitial image from server!");
-        Assert.Equal(7, failures.Length);
-        var gaps = failures.Zip(failures.Skip(1), (a, b) => Math.Round(b - a)).ToArray();
+        var tries = launch.ImageRequests.Where(r => r.Kind == "Interstitial").ToArray();
+        Assert.Equal([0, 0, 0, 0, 0, 1, 1, 1], tries.Select(r => r.Entry));
+        var gaps = tries.Zip(tries.Skip(1), (a, b) => Math.Round(b.Time - a.Time)).ToArray();
         // The broken image waits 1, 2, 4 and 8 seconds between its five tries; the flaky one 1 then 2.
-        Assert.Equal([1, 2, 4, 8, 0, 1], gaps);
+        Assert.Equal([1, 2, 4, 8, 0, 1, 2], gaps);
     }
 }

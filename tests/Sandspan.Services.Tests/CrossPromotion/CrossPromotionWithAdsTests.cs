@@ -120,7 +120,8 @@ public sealed class CrossPromotionWithAdsTests : IDisposable
         ads.admobBannerID = "banner-unit";
         var provider = adsObject.AddComponent<CrossPromotionAdsProvider>();
         ads.InitializeAds();
-        Assert.True(launch.RunUntil(() => launch.Host.Log.Contains("Test network A initialization complete."), maxFrames: 600));
+        var network = adsObject.GetComponent<Sandspan.Services.Ads.Providers.AdMobAdsProvider>();
+        Assert.True(launch.RunUntil(() => network?.CheckADsInitialized() == true, maxFrames: 600));
         ads.ShowBanner();
         var ok = launch.RunUntil(() => ads.CheckBannerIsAvailable(provider), maxFrames: 600);
         Assert.True(ok, string.Join("\n", launch.Host.Log.Entries.Select(e => e.Message).Where(l => !l.StartsWith("CrossPromotion", StringComparison.Ordinal)).TakeLast(25)));
@@ -132,9 +133,11 @@ public sealed class CrossPromotionWithAdsTests : IDisposable
         Assert.False(m.bannerImage.gameObject.activeSelf);
 
         // The house interstitial hides the network banner and brings it back when it closes.
+        Assert.Single(sdk.Screen.Banners);
         Assert.True(m.ShowCrossPromotionInterstitialAD(null, null, null));
+        Assert.Empty(sdk.Screen.Banners);
         m.OnCrossPromotionInterstitialADClosed();
-        Assert.True(launch.Host.Log.Contains("Showing already loaded banner"));
+        Assert.Single(sdk.Screen.Banners);
         sdk.Dispose();
     }
 }

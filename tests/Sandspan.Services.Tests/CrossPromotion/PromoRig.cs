@@ -97,7 +97,15 @@ internal sealed class PromoRig : IDisposable
         {
             Headless = headless;
             Manager = manager;
+            manager.DataFileRequested += () => DataFileRequests.Add(Host.Time.RealtimeSinceStartup);
+            manager.ImageRequested += (kind, entry) => ImageRequests.Add((kind, entry, Host.Time.RealtimeSinceStartup));
         }
+
+        /// <summary>When each request for the data file left, in host time.</summary>
+        public List<double> DataFileRequests { get; } = new();
+
+        /// <summary>Each request for a picture: its list, its entry and when it left.</summary>
+        public List<(string Kind, int Entry, double Time)> ImageRequests { get; } = new();
 
         public HeadlessHost Headless { get; }
         public GameHost Host => Headless.Host;
@@ -156,9 +164,6 @@ internal sealed class PromoRig : IDisposable
         }
 
         public bool BothReady() => Manager.IsCrossPromotionInterstitialIsLoaded() && Manager.IsCrossPromotionBannerIsLoaded();
-
-        public double[] TimesOf(string line) =>
-            Host.Log.Entries.Where(e => e.Message == line).Select(e => e.Time).ToArray();
 
         public void Dispose()
         {

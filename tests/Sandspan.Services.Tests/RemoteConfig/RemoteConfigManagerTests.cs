@@ -24,6 +24,16 @@ public sealed class RemoteConfigManagerTests
         }
     }
 
+    private static RemoteConfigManager Manager(ServiceGame game) => game.Services.GetComponent<RemoteConfigManager>()!;
+
+    // What the service tells its update listeners, on its own thread.
+    private static System.Collections.Concurrent.ConcurrentQueue<ConfigUpdateEventArgs> Updates()
+    {
+        var updates = new System.Collections.Concurrent.ConcurrentQueue<ConfigUpdateEventArgs>();
+        RemoteConfigService.DefaultInstance.OnConfigUpdateListener += (_, e) => updates.Enqueue(e);
+        return updates;
+    }
+
     [Fact]
     public void Values_fetched_from_a_url_are_activated_stored_and_handed_to_listeners()
     {
@@ -51,9 +61,9 @@ public sealed class RemoteConfigManagerTests
         Assert.Equal("GET", Assert.Single(server.Requests).Method);
 
         // Live: no retry, and the loaded event is not raised again. A retry would start on this
-        // thread, with its line, so the line count decides it whatever the loopback server is doing.
+        // thread, so the count of fetch cycles decides it whatever the loopback server is doing.
         game.Headless.StepSeconds(RemoteConfigManager.RetrySeconds + 1);
-        Assert.Equal(1, log.CountOf("Remote Config: Initializing Remote Config..."));
+        Assert.Equal(1, Manager(game).FetchCycles);
         Assert.False(RemoteConfigService.DefaultInstance.IsFetching);
         Assert.Single(listener.Loaded);
         Assert.Single(server.Requests);
@@ -84,15 +94,15 @@ public sealed class RemoteConfigManagerTests
 
         Assert.True(game.WaitFor(() => listener.Loaded.Count == 1));
         Assert.Null(listener.Loaded[0]);
-        Assert.True(game.Host.Log.Contains("Remote Config: Data not loaded or not available yet..."));
+        Assert.Equal(LastFetchStatus.Failure, RemoteConfigService.DefaultInstance.Info.LastFetchStatus);
         Assert.False(game.Host.Prefs.HasKey(RemoteConfigManager.FirebaseRemoteConfigPref));
 
         // Real time, not game time: a stopped game clock does not hold the retry back.
         game.Host.Time.TimeScale = 0;
         game.Headless.StepSeconds(RemoteConfigManager.RetrySeconds - 1);
-        Assert.Equal(1, game.Host.Log.CountOf("Remote Config: Initializing Remote Config..."));
+        Assert.Equal(1, Manager(game).FetchCycles);
         game.Headless.StepSeconds(1.5);
-        Assert.Equal(2, game.Host.Log.CountOf("Remote Config: Initializing Remote Config..."));
+        Assert.Equal(2, Manager(game).FetchCycles);
         Assert.True(game.WaitFor(() => listener.Loaded.Count == 2));
         Assert.Null(listener.Loaded[1]);
     }
@@ -114,7 +124,8 @@ public sealed class RemoteConfigManagerTests
         offline.StartServices();
 
         Assert.True(offline.WaitFor(() => listener.Loaded.Count == 1));
-        Assert.True(offline.Host.Log.Contains("Remote Config: Data loaded from previous state..."));
+        // The fetch failed, so what the listener got is what was activated before.
+        Assert.Equal(LastFetchStatus.Failure, RemoteConfigService.DefaultInstance.Info.LastFetchStatus);
         Assert.Equal(2, listener.Loaded[0]!.GetValue("banner").LongValue);
         offline.Headless.StepSeconds(RemoteConfigManager.RetrySeconds + 0.5);
         Assert.True(offline.WaitFor(() => listener.Loaded.Count == 2));
@@ -143,7 +154,7 @@ public sealed class RemoteConfigManagerTests
 
         Assert.True(game.WaitFor(() => listener.Loaded.Count == 1));
         Assert.Null(listener.Loaded[0]);
-        Assert.True(game.Host.Log.Contains("Remote Config: Data not loaded or not available yet..."));
+        Assert.Equal(LastFetchStatus.Pending, RemoteConfigService.DefaultInstance.Info.LastFetchStatus);
         release.Set();
         Assert.True(game.WaitFor(() => slow.IsCompleted));
 
@@ -182,7 +193,7 @@ public sealed class RemoteConfigManagerTests
         Assert.False(game.Host.Log.Contains("Remote Config: Fetching data..."));
         game.Headless.StepSeconds(RemoteConfigManager.RetrySeconds * 2);
         Assert.Empty(listener.Loaded);
-        Assert.Equal(1, game.Host.Log.CountOf("Remote Config: Fetch task faulted - "));
+        Assert.Equal(1, Manager(game).FetchCycles);
     }
 
     [Fact]
@@ -227,17 +238,19 @@ public sealed class RemoteConfigManagerTests
         var listener = new Listener();
         game.StartServices();
         Assert.True(game.WaitFor(() => listener.Loaded.Count == 1));
+        var updates = Updates();
 
         Volatile.Write(ref body, Values.Replace("\"banner\": 2", "\"banner\": 0", StringComparison.Ordinal));
         game.Headless.StepSeconds(31);
         Assert.True(game.WaitFor(() => listener.Updated.Count == 1));
-        Assert.True(game.Host.Log.Contains("Remote Config: Updated keys: banner"));
-        Assert.True(game.Host.Log.Contains("Remote Config: Remote data updated and ready for use..."));
+        Assert.True(game.WaitFor(() => !updates.IsEmpty));
+        Assert.Equal(["banner"], Assert.Single(updates).UpdatedKeys);
+        Assert.Equal(0, RemoteConfigService.DefaultInstance.GetValue("banner").LongValue);
         Assert.Equal(0, listener.Updated[0].GetValue("banner").LongValue);
 
         server.Handler = _ => LoopbackHttpServer.Json("""{ "banner": [1] }""");
         game.Headless.StepSeconds(31);
-        Assert.True(game.WaitFor(() => game.Host.Log.Contains("Remote Config: Error occurred while listening: ConfigUpdateMessageInvalid")));
+        Assert.True(game.WaitFor(() => updates.Any(u => u.Error == RemoteConfigError.ConfigUpdateMessageInvalid)));
         game.Step(5);
         Assert.Single(listener.Updated);
         Assert.Equal(0, listener.Loaded[0]!.GetValue("banner").LongValue);
@@ -254,11 +267,13 @@ public sealed class RemoteConfigManagerTests
         var listener = new Listener();
         game.StartServices();
         Assert.True(game.WaitFor(() => listener.Loaded.Count == 1));
+        var updates = Updates();
 
         File.WriteAllText(source, """{ "banner": 2, "adaptiveBanner": false, "interstitialAfterTime": "90", "reward": "two" }""");
 
         Assert.True(game.WaitFor(() => listener.Updated.Count == 1));
-        Assert.True(game.Host.Log.Contains("Remote Config: Updated keys: adaptiveBanner"));
+        Assert.True(game.WaitFor(() => !updates.IsEmpty));
+        Assert.Equal(["adaptiveBanner"], Assert.Single(updates).UpdatedKeys);
         Assert.False(listener.Updated[0].GetValue("adaptiveBanner").BooleanValue);
     }
 
@@ -267,12 +282,13 @@ public sealed class RemoteConfigManagerTests
     {
         using var game = new ServiceGame();
         var listener = new Listener();
-        Engine.Core.EngineObject.Destroy(game.Services.GetComponent<RemoteConfigManager>());
+        var manager = Manager(game);
+        Engine.Core.EngineObject.Destroy(manager);
         game.StartServices();
         game.Step(10);
 
         Assert.Null(game.Host.FindService<RemoteConfigService>());
-        Assert.False(game.Host.Log.Contains("Remote Config: Initializing Remote Config..."));
+        Assert.Equal(0, manager.FetchCycles);
         Assert.Empty(listener.Loaded);
     }
 

@@ -36,8 +36,8 @@ public sealed class RemoteFetchBoundsTests
 
         Assert.True(game.WaitFor(() => loaded.Count == 1));
         Assert.Equal(fetched, loaded[0] is not null);
-        Assert.Equal(fetched, !game.Host.Log.Contains("redirect"));
-        Assert.True(server.Requests.Count <= 4);
+        // Three redirects followed, and a fourth not.
+        Assert.Equal(["/r0", "/r1", "/r2", "/r3"], server.Requests.Select(r => r.Path));
     }
 
     [Theory]

@@ -25,7 +25,7 @@ public sealed partial class AdMobAdsProvider
         _bannerView = view;
         view.Loaded += OnMain<AdInfo>("OnBannerAdLoaded", ad => OnBannerLoaded(view, ad));
         view.LoadFailed += OnMain<AdError>("OnBannerAdLoadFailed", error => OnBannerLoadFailed(view, error));
-        view.Paid += OnMain<AdInfo>("Banner paid", ad => Log.Info($"Banner view paid {Micros(ad)} USD."));
+        view.Paid += OnMain<AdInfo>("Banner paid", ad => Log.Debug($"Banner view paid {Micros(ad)} USD."));
         Log.Info("Loading banner ad.");
         view.Load();
     }
@@ -149,7 +149,7 @@ public sealed partial class AdMobAdsProvider
         });
         view.LoadFailed += OnMain<AdError>("OnRectBannerAdLoadFailed", error =>
             Log.Error("Rect banner view failed to load an ad with error : " + error));
-        view.Paid += OnMain<AdInfo>("Rect banner paid", ad => Log.Info($"Rect banner view paid {Micros(ad)} USD."));
+        view.Paid += OnMain<AdInfo>("Rect banner paid", ad => Log.Debug($"Rect banner view paid {Micros(ad)} USD."));
     }
 
     public void ShowRectBanner()

@@ -169,7 +169,7 @@ public sealed partial class AdMobAdsProvider : NetworkAdsProvider, IAdsProvider
                 : $"{label} ad failed to load an ad with error : {error}");
             onLoaded(error);
         });
-        slot.Paid += OnMain<AdInfo>(label + " paid", ad => Log.Info($"{label} ad paid {Micros(ad)} USD."));
+        slot.Paid += OnMain<AdInfo>(label + " paid", ad => Log.Debug($"{label} ad paid {Micros(ad)} USD."));
         slot.Clicked += OnMain<AdInfo>(label + " clicked", _ => Log.Info($"{label} ad was clicked."));
         slot.Opened += OnMain<AdInfo>(label + " opened", _ => Log.Info($"{label} ad full screen content opened."));
     }

@@ -161,7 +161,7 @@ public sealed partial class MaxAdsProvider : NetworkAdsProvider, IAdsProvider
 
     private void OnAdRevenuePaidEvent(AdInfo ad)
     {
-        Log.Info($"Ad revenue paid: {ad.Revenue} country {Network.CountryCode} network {ad.Filler} unit {ad.UnitId}");
+        Log.Debug($"Ad revenue paid: {ad.Revenue} country {Network.CountryCode} network {ad.Filler} unit {ad.UnitId}");
         AnalyticsService.DefaultInstance.LogEvent("ad_impression",
             new Parameter("ad_platform", AnalyticsAdPlatform),
             new Parameter("ad_source", ad.Filler),

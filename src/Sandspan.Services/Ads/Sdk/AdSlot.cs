@@ -114,6 +114,7 @@ public sealed class AdSlot
     public void Show()
     {
         var now = _network.Now();
+        _network.NoteShow(Format, now);
         var settings = _network.Settings;
         AdError? failure = null;
         AdInfo? ad;

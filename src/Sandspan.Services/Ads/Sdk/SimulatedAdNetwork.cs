@@ -107,6 +107,14 @@ public sealed class SimulatedAdNetwork : IDisposable
 
     internal void NoteLoad(AdFormat format, string unitId, double now) => LoadRequested?.Invoke(format, unitId, now);
 
+    /// <summary>
+    /// Raised on the requesting thread for every show of a full-screen ad asked of the network,
+    /// ready or not, with the format and the real time of the request.
+    /// </summary>
+    public event Action<AdFormat, double>? ShowRequested;
+
+    internal void NoteShow(AdFormat format, double now) => ShowRequested?.Invoke(format, now);
+
     /// <summary>A place for one full-screen ad of the format.</summary>
     public AdSlot Slot(AdFormat format)
     {

@@ -22,6 +22,9 @@ public sealed partial class AnalyticsService
     /// <summary>Events still waiting for the collector.</summary>
     public bool HasQueuedEvents => _collector?.HasPending ?? false;
 
+    /// <summary>Events the collector refused for their content and that were dropped, this run.</summary>
+    public int DroppedEvents => _collector is { } c ? Volatile.Read(ref c.Dropped) : 0;
+
     /// <summary>True while a batch is on its way.</summary>
     public bool IsSending => _collector is { } c && Volatile.Read(ref c.Sending) != 0;
 
@@ -136,6 +139,7 @@ public sealed partial class AnalyticsService
         {
             if (drop)
             {
+                Interlocked.Add(ref c.Dropped, lines.Count);
                 _log.Write(LogLevel.Error, $"Analytics service: {LogText.ClipRuns(failure)}; {lines.Count} events refused by the collector were dropped.");
             }
             queue.Confirm(end);
@@ -163,6 +167,7 @@ public sealed partial class AnalyticsService
         public readonly CancellationTokenSource Stop = new();
         public Func<double> Realtime = () => 0;
         public int Sending;
+        public int Dropped;
         public int Failures;
         public double NextAttempt;
 
