@@ -75,7 +75,13 @@ public sealed partial class GameReplays
             Events = _link.Events.ToArray(),
             Checkpoints = _checkpoints.ToArray(),
         };
-        var name = $"{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}-{(uint)_seed:x8}-{++_saved}{ReplayFile.Extension}";
+        // A run of the same seed in the same second (a seeded run started again) must not take an earlier game's name.
+        string name;
+        do
+        {
+            name = $"{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}-{(uint)_seed:x8}-{++_saved}{ReplayFile.Extension}";
+        }
+        while (File.Exists(Path.Combine(Folder, name)));
         var games = GameRecorder.Store.Games.Append(record with { Replay = name }).ToArray();
         var folder = Folder;
         var hostLog = _host.Log;

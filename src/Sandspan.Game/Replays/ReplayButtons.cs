@@ -102,11 +102,11 @@ public sealed class ReplayButtons : Behaviour
         self.BuildDailyView(card);
     }
 
-    private static Button WatchButton(string name, Transform parent, Vec2 centre, Action onClick)
+    private static Button WatchButton(string name, Transform parent, Vec2 centre, Action onClick, float width = 160f)
     {
         var b = TextButton(name, parent, "WATCH", DailyColour, onClick);
         b.GetComponentInChildren<Text>()!.fontSize = SmallText;
-        ((RectTransform)b.transform).Place(new Vec2(0f, 1f), centre, new Vec2(160f, 44f), new Vec2(0.5f, 0.5f));
+        ((RectTransform)b.transform).Place(new Vec2(0f, 1f), centre, new Vec2(width, 44f), new Vec2(0.5f, 0.5f));
         b.gameObject.SetActive(false);
         return b;
     }
@@ -128,14 +128,14 @@ public sealed class ReplayButtons : Behaviour
         for (var i = 0; i < DailyChallenge.DaysShown; i++)
         {
             // Newest first, down the left column and then the right one.
-            var x = i < DailyRows ? 20f : 500f;
+            var x = i < DailyRows ? 40f : 500f;
             var y = -360f - (i % DailyRows * 60f);
             dailyDates[i] = Label("DailyDate" + (i + 1), t, string.Empty, SmallText, DimText, TextAnchor.MiddleLeft);
-            dailyDates[i].rectTransform.Place(new Vec2(0f, 1f), new Vec2(x + 55f, y), new Vec2(110f, 50f), new Vec2(0.5f, 0.5f));
+            dailyDates[i].rectTransform.Place(new Vec2(0f, 1f), new Vec2(x + 52.5f, y), new Vec2(105f, 50f), new Vec2(0.5f, 0.5f));
             dailyScores[i] = Label("DailyScore" + (i + 1), t, string.Empty, SmallText, TextColor, TextAnchor.MiddleRight);
-            dailyScores[i].rectTransform.Place(new Vec2(0f, 1f), new Vec2(x + 202.5f, y), new Vec2(175f, 50f), new Vec2(0.5f, 0.5f));
+            dailyScores[i].rectTransform.Place(new Vec2(0f, 1f), new Vec2(x + 197.5f, y), new Vec2(175f, 50f), new Vec2(0.5f, 0.5f));
             var day = i;
-            watchDaily[i] = WatchButton("WatchDaily" + (i + 1), t, new Vec2(x + 380f, y), () => Watch(_daily, day));
+            watchDaily[i] = WatchButton("WatchDaily" + (i + 1), t, new Vec2(x + 370f, y), () => Watch(_daily, day), 150f);
         }
         Label("DailyNote", t, "One try counts each day (UTC);\nlater tries that day are practice.", SmallText, DimText)
             .rectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, 100f), new Vec2(900f, 110f), new Vec2(0.5f, 0.5f));

@@ -70,9 +70,14 @@ public sealed class DailySceneTests
         Assert.True(first.Record.Score > 0);
         Assert.Equal(("2026-03-14", null, "2026-03-15"), (first.Record.Daily, again.Record.Daily, nextDay.Record.Daily));
 
-        // Each game's replay was written by the quit that came right after its end, and names its day.
-        var replay = ReplayFile.Load(Path.Combine(folder.Path, GameReplays.FolderName, first.Record.Replay!), "test");
-        Assert.Equal(("2026-03-14", first.Record.Score), (replay.Daily, replay.Score));
+        // Each game's replay was written by the quit that came right after its end, under a name of
+        // its own (the three runs have one seed and may fall in one second), and names the day of
+        // its daily game, practice or not.
+        foreach (var (run, day) in new[] { (first, "2026-03-14"), (again, "2026-03-14"), (nextDay, "2026-03-15") })
+        {
+            var replay = ReplayFile.Load(Path.Combine(folder.Path, GameReplays.FolderName, run.Record.Replay!), "test");
+            Assert.Equal((day, run.Record.Score), (replay.Daily, replay.Score));
+        }
 
         // The records panel's daily view: both counted days, newest first, each with its Watch.
         using var game = new PlayScene(folder.Path, beforeLoad: h => GameReplays.Install(h, "test").UtcNow = () => March14.AddDays(1), pressPlay: false);
