@@ -19,6 +19,9 @@ namespace Sandspan.Desktop;
 /// </summary>
 internal static class ReplayWatch
 {
+    // Recorded frames played in one window frame at most at x1: a game recorded at a higher frame rate than this window's still keeps time.
+    private const int MaxStepsPerFrame = 8;
+
     /// <summary>Reads a replay for this build; null after one log line saying why it is refused (<paramref name="why"/>).</summary>
     public static ReplayFile? Load(string path, Log log, out string? why)
     {
@@ -55,6 +58,8 @@ internal static class ReplayWatch
         window.Attach(viewer);
         var speed = 1;
         var paused = false;
+        var playhead = 0.0;
+        var lastTick = Stopwatch.GetTimestamp();
         var (overlay, caption) = (renderer.Overlay, renderer.Caption);
         renderer.Overlay = null;
         renderer.Caption = () => Caption(run, speed, paused);
@@ -86,10 +91,15 @@ internal static class ReplayWatch
                 }
                 else if (!paused && !run.Finished)
                 {
-                    for (var i = 0; i < speed && run.Step(); i++)
+                    // Paced by the recorded clock, so the game runs as fast as it was played
+                    // whatever this window's frame rate; a frame that took long here is not made up.
+                    playhead += Math.Min(0.25, Stopwatch.GetElapsedTime(lastTick).TotalSeconds) * speed;
+                    for (var steps = 0; steps < MaxStepsPerFrame * speed && run.NextFrameSeconds <= playhead && run.Step(); steps++)
                     {
                     }
+                    playhead = Math.Min(playhead, run.NextFrameSeconds);
                 }
+                lastTick = Stopwatch.GetTimestamp();
                 run.Host.Enter();
                 // Once the game has ended the picture stays on its last frame (a restart's frame would show the cleared board).
                 renderer.RenderFitted(run.Host, redraw: run.Ended is null);

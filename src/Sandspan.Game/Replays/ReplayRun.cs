@@ -71,6 +71,9 @@ public sealed class ReplayRun : IDisposable
     /// <summary>Seconds of the watched game played back so far.</summary>
     public double GameSecondsPlayed => SecondsTo(Math.Clamp(_player.Played, File.StartFrame, File.FrameCount));
 
+    /// <summary>Seconds into the watched game at which the next recorded frame began; past the end, its length.</summary>
+    public double NextFrameSeconds => SecondsTo(Math.Clamp(_player.Played + 1, File.StartFrame, File.FrameCount));
+
     private double SecondsTo(int frames) =>
         frames <= File.StartFrame || File.FrameCount == 0 ? 0 : File.Frames.ClockAt(frames - 1) - File.Frames.ClockAt(Math.Min(File.StartFrame, File.FrameCount - 1));
 
