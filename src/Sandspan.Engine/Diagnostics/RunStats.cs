@@ -22,16 +22,7 @@ public sealed class RunStats
     private readonly DurationHistogram _frameMs = new();
 
     /// <summary>The figures of a host, created on first use.</summary>
-    public static RunStats Of(GameHost host)
-    {
-        var s = host.FindService<RunStats>();
-        if (s is null)
-        {
-            s = new RunStats();
-            host.SetService(s);
-        }
-        return s;
-    }
+    public static RunStats Of(GameHost host) => HostLocal<RunStats>.GetOrAdd(host, static _ => new RunStats());
 
     public static void Set(string name, double value) => Of(GameHost.Require()).SetFigure(name, value);
 

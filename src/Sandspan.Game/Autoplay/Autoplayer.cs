@@ -67,7 +67,7 @@ public sealed partial class Autoplayer
     public static Autoplayer Attach(GameHost host, AutoplayInput through = AutoplayInput.Pointer)
     {
         var bot = new Autoplayer(host, through);
-        host.SetService(bot);
+        HostLocal<Autoplayer>.Set(host, bot);
         host.AddFrameHook(FramePhase.AfterRender, bot.AfterFrame);
         return bot;
     }

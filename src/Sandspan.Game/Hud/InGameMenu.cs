@@ -85,7 +85,7 @@ public sealed partial class InGameMenu : Behaviour
 
     private static HudSlot? Slot => HostLocal<HudSlot>.Get();
 
-    private static HudSlot CreateSlot() => HostLocal<HudSlot>.GetOrAdd(static () => new HudSlot());
+    private static HudSlot CreateSlot() => HostLocal<HudSlot>.GetOrAdd(static _ => new HudSlot());
 
     protected override void Awake()
     {

@@ -29,7 +29,7 @@ public sealed class GameRecorder : Behaviour
     public GameObject? mainMenuPanel;
 
     /// <summary>The recorder of the running game (one per host).</summary>
-    public static GameRecorder? Instance => GameHost.Current?.FindService<Slot>()?.Recorder;
+    public static GameRecorder? Instance => HostLocal<GameRecorder>.Get();
 
     /// <summary>The records of this host's data folder, opened on first use.</summary>
     public static GameRecordStore Store => GameRecordStore.Of(GameHost.Require());
@@ -42,14 +42,7 @@ public sealed class GameRecorder : Behaviour
 
     protected override void Awake()
     {
-        var host = GameHost.Require();
-        var slot = host.FindService<Slot>();
-        if (slot is null)
-        {
-            slot = new Slot();
-            host.SetService(slot);
-        }
-        slot.Recorder = this;
+        HostLocal<GameRecorder>.Set(this);
         _game = Load() ?? new InProgress { BestBefore = Math.Max(InGameMenu.GetHighScore(), Store.BestScore) };
         _piecesBaseline = RunStats.Get(PiecesFigure);
     }
@@ -79,11 +72,7 @@ public sealed class GameRecorder : Behaviour
     protected override void OnDestroy()
     {
         Save();
-        var slot = GameHost.Current?.FindService<Slot>();
-        if (slot is not null && ReferenceEquals(slot.Recorder, this))
-        {
-            slot.Recorder = null;
-        }
+        HostLocal<GameRecorder>.Clear(this);
     }
 
     /// <summary>A revive was granted in this game.</summary>
@@ -186,10 +175,5 @@ public sealed class GameRecorder : Behaviour
 
         /// <summary>The HUD's score when the game began: 0 after a restart, the score kept after a game over.</summary>
         public int ScoreAtStart { get; set; }
-    }
-
-    private sealed class Slot
-    {
-        public GameRecorder? Recorder;
     }
 }

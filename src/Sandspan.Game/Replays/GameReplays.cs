@@ -60,7 +60,7 @@ public sealed partial class GameReplays
                 }
             });
         }
-        host.SetService(this);
+        HostLocal<GameReplays>.Set(host, this);
     }
 
     /// <summary>The build's version, written into every replay; a replay of another is refused.</summary>
@@ -85,7 +85,7 @@ public sealed partial class GameReplays
 
     private string? _mismatch;
 
-    public static GameReplays? Of(GameHost host) => host.FindService<GameReplays>();
+    public static GameReplays? Of(GameHost host) => HostLocal<GameReplays>.Get(host);
 
     /// <summary>Records the games of this host from now on.</summary>
     public static GameReplays Install(GameHost host, string version) => Of(host) ?? new GameReplays(host, version, null);
@@ -142,7 +142,7 @@ public sealed partial class GameReplays
         {
             return;
         }
-        _uiFirst = _host.FindService<UiEventSystem>() is not null;
+        _uiFirst = HostLocal<UiEventSystem>.Get(_host) is not null;
         _prefs = _host.Prefs.Values();
         _log = _recorder!.Begin();
         _link.BeginRecording();

@@ -40,7 +40,7 @@ public sealed class OutsideLink
     }
 
     /// <summary>The link of the running game; null where none was installed (results then reach the game at once).</summary>
-    public static OutsideLink? Current => GameHost.Current?.FindService<OutsideLink>();
+    public static OutsideLink? Current => HostLocal<OutsideLink>.Get();
 
     /// <summary>True in a host that replays a record.</summary>
     public bool Replaying { get; }
@@ -61,22 +61,13 @@ public sealed class OutsideLink
     public IReadOnlyList<OutsideEvent> Events => _events;
 
     /// <summary>Hands the game's outside over to this link on a live host.</summary>
-    public static OutsideLink Install(GameHost host)
-    {
-        var link = host.FindService<OutsideLink>();
-        if (link is null)
-        {
-            link = new OutsideLink(host, null);
-            host.SetService(link);
-        }
-        return link;
-    }
+    public static OutsideLink Install(GameHost host) => HostLocal<OutsideLink>.GetOrAdd(host, static h => new OutsideLink(h, null));
 
     /// <summary>A replaying host's link, which answers from <paramref name="events"/> only.</summary>
     public static OutsideLink InstallReplay(GameHost host, IReadOnlyList<OutsideEvent> events)
     {
         var link = new OutsideLink(host, new List<OutsideEvent>(events)) { Recording = true };
-        host.SetService(link);
+        HostLocal<OutsideLink>.Set(host, link);
         return link;
     }
 

@@ -10,19 +10,10 @@ namespace Sandspan.Game.Replays;
 /// </summary>
 public static class PieceRandom
 {
-    public static RandomSource Current => GameHost.Current?.FindService<Slot>()?.Source ?? RandomSource.Current;
+    public static RandomSource Current => HostLocal<Slot>.Get()?.Source ?? RandomSource.Current;
 
     /// <summary>Deals the pieces of the host from <paramref name="seed"/> on.</summary>
-    public static void Seed(GameHost host, int seed)
-    {
-        var slot = host.FindService<Slot>();
-        if (slot is null)
-        {
-            slot = new Slot();
-            host.SetService(slot);
-        }
-        slot.Source = new RandomSource(seed);
-    }
+    public static void Seed(GameHost host, int seed) => HostLocal<Slot>.GetOrAdd(host, static _ => new Slot()).Source = new RandomSource(seed);
 
     private sealed class Slot
     {

@@ -18,7 +18,7 @@ public sealed partial class AdsManager
     /// app-open ad of either network, or the house interstitial.
     /// </summary>
     public bool IsFullScreenAdShowing =>
-        GameHost.Current?.FindService<AdsSdkRuntime>()?.Screen.FullScreen is not null
+        HostLocal<AdsSdkRuntime>.Get()?.Screen.FullScreen is not null
         || CrossPromotionManager.Instance is { IsInterstitialShowing: true };
 
     /// <summary>

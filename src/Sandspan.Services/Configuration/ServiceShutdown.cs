@@ -13,7 +13,7 @@ public sealed class ServiceShutdown : Behaviour
     private static void StopServices()
     {
         var host = GameHost.Require();
-        host.FindService<RemoteConfigService>()?.Dispose();
-        host.FindService<AnalyticsService>()?.Dispose();
+        HostLocal<RemoteConfigService>.Get(host)?.Dispose();
+        HostLocal<AnalyticsService>.Get(host)?.Dispose();
     }
 }

@@ -38,7 +38,7 @@ public sealed partial class CrossPromotionManager : Behaviour
     public CrossPromotionData? crossPromotionData { get; private set; }
 
     /// <summary>The manager of the running game, set by the first one created.</summary>
-    public static CrossPromotionManager? Instance => GameHost.Current?.FindService<CrossPromotionManager>();
+    public static CrossPromotionManager? Instance => HostLocal<CrossPromotionManager>.Get();
 
     /// <summary>Full path of the cached data file, known once loading has started.</summary>
     public string CrossPromotionCommonLinkPath => _crossPromotionCommonLinkPath;
@@ -100,23 +100,17 @@ public sealed partial class CrossPromotionManager : Behaviour
 
     protected override void Awake()
     {
-        var host = GameHost.Require();
-        if (host.FindService<CrossPromotionManager>() is { } existing && IsAlive(existing))
+        if (!HostLocal<CrossPromotionManager>.Register(this))
         {
             Destroy(gameObject);
             return;
         }
-        host.SetService(this);
         DontDestroyOnLoad(gameObject);
     }
 
     protected override void OnDestroy()
     {
-        var host = GameHost.Current;
-        if (host is not null && ReferenceEquals(host.FindService<CrossPromotionManager>(), this))
-        {
-            host.SetService<CrossPromotionManager>(null!);
-        }
+        HostLocal<CrossPromotionManager>.Clear(this);
         _web?.Dispose();
         _web = null;
         foreach (var t in _textures)

@@ -12,7 +12,7 @@ namespace Sandspan.Game.Tests.Controls;
 
 public sealed class PanelFocusTests
 {
-    private static UiNavigation Navigation(GameHost host) => host.FindService<PlayerControls>()!.Navigation;
+    private static UiNavigation Navigation(GameHost host) => HostLocal<PlayerControls>.Get(host)!.Navigation;
 
     private static string? Focused(GameHost host)
     {
@@ -64,7 +64,7 @@ public sealed class PanelFocusTests
         // Some panels count up before their buttons take a press.
         game.Headless.StepSeconds(1.5);
 
-        Assert.True(game.Host.FindService<PlayerControls>()!.PanelOpen);
+        Assert.True(HostLocal<PlayerControls>.Get(game.Host)!.PanelOpen);
         Assert.Equal(down, string.Join(",", Walk(game, KeyCode.DownArrow)));
         Assert.Equal(up, string.Join(",", Walk(game, KeyCode.UpArrow)));
         // Tab goes round every control of the panel and comes back.

@@ -1,3 +1,4 @@
+using Sandspan.Engine.Core;
 using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Logging;
 using Sandspan.Services.Analytics;
@@ -287,7 +288,7 @@ public sealed class RemoteConfigManagerTests
         game.StartServices();
         game.Step(10);
 
-        Assert.Null(game.Host.FindService<RemoteConfigService>());
+        Assert.Null(HostLocal<RemoteConfigService>.Get(game.Host));
         Assert.Equal(0, manager.FetchCycles);
         Assert.Empty(listener.Loaded);
     }
