@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Sandspan.Engine.Storage;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Jobs;
 
@@ -101,12 +100,6 @@ public sealed class RunStats
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());
-    }
-
-    /// <summary>Writes <see cref="ToJson"/> to a file through a temporary file, so a reader never sees half of it.</summary>
-    public void Write(GameHost host, string path)
-    {
-        AtomicFile.WriteAllText(path, ToJson(host), createFolder: true);
     }
 
     private int IndexOf(string name)

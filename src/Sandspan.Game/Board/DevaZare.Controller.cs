@@ -198,10 +198,6 @@ public sealed partial class DevaZare
     /// <summary>Queues one pixel in the world; pieces and the snapshot restore draw through here.</summary>
     public void DrawPixelAt(float x, float y, PixelMaterialId id) => World?.DrawPixelAt(x, y, id);
 
-    public void SetMaterialBehavious(PixelBehaviour behaviour, float gravity, float friction)
-    {
-    }
-
     public void Quit() => Application.Quit();
 
     // Probes at (pixelX, pixelY) that log what they find, for whoever debugs the board from a

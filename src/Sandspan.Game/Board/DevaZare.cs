@@ -22,6 +22,7 @@ public sealed partial class DevaZare : Behaviour, IBoardCells
 
     public GameState gameState = GameState.Gameplay;
     public PixelMaterials? pixelMaterials;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "A field the game's design gives: the copy of the table taken at start, which nothing reads.")]
     private PixelMaterials? _tempPixelMaterials;
     public List<PixelHashData> drawnPixelPositions = new();
     public GameObject? LoadingCanvas;

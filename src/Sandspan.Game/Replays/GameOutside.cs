@@ -52,28 +52,28 @@ public static class GameOutside
             && (ads.InternetConnectivityPanel is { activeInHierarchy: true } || ads.LoadingPanelForAppOpenReplacement is { activeInHierarchy: true });
     }
 
-    public static void ShowInterstitial(AdCallback? onComplete, AdCallback? onSkipped = null, AdCallback? onFailed = null)
+    public static void ShowInterstitial(AdCallback? onComplete, AdCallback? onFailed = null)
     {
         if (OutsideLink.Current is not { } link)
         {
-            AdsManager.Instance?.ShowInterstitial(onComplete, onSkipped, onFailed);
+            AdsManager.Instance?.ShowInterstitial(onComplete, null, onFailed);
             return;
         }
-        var (_, w) = link.Request(onComplete, onSkipped, onFailed);
+        var (_, w) = link.Request(onComplete, onFailed);
         if (!link.Replaying)
         {
             AdsManager.Instance?.ShowInterstitial(w[0], w[1], w[2]);
         }
     }
 
-    public static void ShowRewardAd(AdCallback? onComplete, AdCallback? onSkipped = null, AdCallback? onFailed = null)
+    public static void ShowRewardAd(AdCallback? onComplete, AdCallback? onFailed = null)
     {
         if (OutsideLink.Current is not { } link)
         {
-            AdsManager.Instance?.ShowRewardAd(onComplete, onSkipped, onFailed);
+            AdsManager.Instance?.ShowRewardAd(onComplete, null, onFailed);
             return;
         }
-        var (_, w) = link.Request(onComplete, onSkipped, onFailed);
+        var (_, w) = link.Request(onComplete, onFailed);
         if (!link.Replaying)
         {
             AdsManager.Instance?.ShowRewardAd(w[0], w[1], w[2]);
@@ -87,7 +87,7 @@ public static class GameOutside
         {
             return CrossPromotionManager.ShowInPlaceOfNetworkInterstitial(onComplete);
         }
-        var (_, w) = link.Request(onComplete, null, null);
+        var (_, w) = link.Request(onComplete, null);
         return link.Ask(HouseInterstitialAsk, () => CrossPromotionManager.ShowInPlaceOfNetworkInterstitial(w[0]) ? 1 : 0) != 0;
     }
 

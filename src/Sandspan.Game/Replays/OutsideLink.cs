@@ -139,11 +139,15 @@ public sealed class OutsideLink
         return null;
     }
 
-    /// <summary>A new ad request: its callbacks are kept, and reached through the frame start.</summary>
-    public (int Id, AdCallback?[] Wrapped) Request(AdCallback? complete, AdCallback? skipped, AdCallback? failed)
+    /// <summary>
+    /// A new ad request: its callbacks are kept, and reached through the frame start. The wrapped
+    /// ones are the ads manager's complete, skipped and failed; the skip, outcome 1 of a record,
+    /// never comes.
+    /// </summary>
+    public (int Id, AdCallback?[] Wrapped) Request(AdCallback? complete, AdCallback? failed)
     {
         var id = ++_requestCount;
-        AdCallback?[] given = [complete, skipped, failed];
+        AdCallback?[] given = [complete, null, failed];
         _requests[id] = given;
         var wrapped = new AdCallback?[3];
         for (var i = 0; i < 3; i++)

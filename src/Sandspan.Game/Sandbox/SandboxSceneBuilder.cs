@@ -25,9 +25,9 @@ public static class SandboxSceneBuilder
     public const float StatusHeight = 96f;
 
     /// <summary>Registers the sandbox under its name after the game's own scenes.</summary>
-    public static int Register(GameHost host) => GameScenes.AddNamed(host, SceneName, Build);
+    public static int Register(GameHost host) => GameScenes.AddNamed(host, SceneName, _ => Build());
 
-    public static void Build(Scene scene)
+    public static void Build()
     {
         var size = SandboxSession.Current.Size;
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();

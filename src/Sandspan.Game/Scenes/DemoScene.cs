@@ -14,7 +14,7 @@ public static class DemoScene
 {
     public const string Name = "Demo";
 
-    public static void Build(Scene scene)
+    public static void Build()
     {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.backgroundColor = SceneStyle.Background;

@@ -11,7 +11,7 @@ public static class GameScene
 {
     public const int GridSize = 16;
 
-    public static void Build(Scene scene)
+    public static void Build()
     {
         // Before anything of the scene draws a random number: a recorded game starts here.
         Replays.GameReplays.OnGameSceneBuilding();

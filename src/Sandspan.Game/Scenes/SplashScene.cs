@@ -13,7 +13,7 @@ public static class SplashScene
 {
     public const float LoadSeconds = SplashServicesContent.SplashSwitchSeconds;
 
-    public static void Build(Scene scene)
+    public static void Build()
     {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.backgroundColor = SceneStyle.Background;
