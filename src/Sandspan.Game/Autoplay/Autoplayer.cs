@@ -4,6 +4,7 @@ using Sandspan.Engine.Logging;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Blocks;
 using Sandspan.Game.Boosters;
+using Sandspan.Game.Controls;
 using Sandspan.Services.Ads.Views;
 
 namespace Sandspan.Game.Autoplay;

@@ -2,9 +2,8 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Input;
 using Sandspan.Engine.Logging;
 using Sandspan.Engine.UI;
-using Sandspan.Game.Autoplay;
 using Sandspan.Game.Boosters;
-using Sandspan.Game.Hud;
+using Sandspan.Game.Menus;
 
 namespace Sandspan.Game.Controls;
 

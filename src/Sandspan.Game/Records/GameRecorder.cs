@@ -3,6 +3,7 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Diagnostics;
 using Sandspan.Engine.Storage;
 using Sandspan.Engine.Timing;
+using Sandspan.Game.Blocks;
 using Sandspan.Game.Board;
 using Sandspan.Game.Hud;
 
@@ -105,7 +106,7 @@ public sealed class GameRecorder : Behaviour
             {
                 Date = DateTime.UtcNow,
                 Score = score,
-                Level = Replays.BoardDigest.LevelShown(),
+                Level = LevelManager.LevelShown(),
                 Spans = _game.Spans,
                 BestCombo = _game.BestCombo,
                 Pieces = pieces,
@@ -113,7 +114,7 @@ public sealed class GameRecorder : Behaviour
                 Revived = _game.Revived,
                 End = end,
             };
-            record = Replays.GameReplays.Of(GameHost.Require())?.GameEnded(record) ?? record;
+            record = HostLocal<IGameEndListener>.Get()?.GameEnded(record) ?? record;
             var store = Store;
             var isNewBest = score > 0 && score > _game.BestBefore;
             store.Add(record);
@@ -121,7 +122,7 @@ public sealed class GameRecorder : Behaviour
         }
         if (!played)
         {
-            Replays.GameReplays.Of(GameHost.Require())?.GameEnded(null);
+            HostLocal<IGameEndListener>.Get()?.GameEnded(null);
         }
         _game = new InProgress { BestBefore = Math.Max(Math.Max(InGameMenu.GetHighScore(), Store.BestScore), score), ScoreAtStart = nextGameScore };
         _piecesBaseline = RunStats.Get(PiecesFigure);

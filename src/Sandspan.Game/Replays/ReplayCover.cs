@@ -1,7 +1,8 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.UI;
-using Sandspan.Game.Scenes;
+using Sandspan.Game.Outside;
+using Sandspan.Game.SceneKit;
 
 namespace Sandspan.Game.Replays;
 

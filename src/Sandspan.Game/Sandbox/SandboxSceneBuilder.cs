@@ -2,7 +2,7 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.UI;
-using Sandspan.Game.Scenes;
+using Sandspan.Game.SceneKit;
 
 namespace Sandspan.Game.Sandbox;
 
@@ -23,9 +23,6 @@ public static class SandboxSceneBuilder
 
     /// <summary>Height of the status line in canvas units.</summary>
     public const float StatusHeight = 96f;
-
-    /// <summary>Registers the sandbox under its name after the game's own scenes.</summary>
-    public static int Register(GameHost host) => GameScenes.AddNamed(host, SceneName, _ => Build());
 
     public static void Build()
     {

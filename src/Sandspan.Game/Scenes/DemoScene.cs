@@ -1,6 +1,7 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Rendering;
 using Sandspan.Game.Blocks;
+using Sandspan.Game.SceneKit;
 using Sandspan.Sand.Pixels;
 
 namespace Sandspan.Game.Scenes;

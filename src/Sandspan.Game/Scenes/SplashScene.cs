@@ -2,6 +2,7 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.Tweening;
 using Sandspan.Engine.UI;
+using Sandspan.Game.SceneKit;
 
 namespace Sandspan.Game.Scenes;
 

@@ -60,6 +60,7 @@ public static class TraySceneContent
 
         hud.levelCompleteCheckCallback.AddListener(levels.CheckLevelCompletion);
         hud.setLevelTargetCallback.AddListener(levels.SetLevelTarget);
+        hud.levelsResetCallback.AddListener(LevelManager.ResetLevels);
         board.clearBlocksCallback.AddListener(levels.ClearAllBlocks);
         board.spawnBlocksCallback.AddListener(levels.SpawnBlocks);
         go.SetActive(true);

@@ -1,6 +1,5 @@
 using Sandspan.Engine.Core;
 using Sandspan.Services.Ads.Sdk;
-using Sandspan.Services.CrossPromotion;
 
 namespace Sandspan.Services.Ads;
 
@@ -19,7 +18,7 @@ public sealed partial class AdsManager
     /// </summary>
     public bool IsFullScreenAdShowing =>
         HostLocal<AdsSdkRuntime>.Get()?.Screen.FullScreen is not null
-        || CrossPromotionManager.Instance is { IsInterstitialShowing: true };
+        || HostLocal<IFullScreenCover>.Get() is { IsCovering: true };
 
     /// <summary>
     /// Raised on the main thread with the new value of <see cref="IsFullScreenAdShowing"/>, at the

@@ -35,6 +35,8 @@ public sealed partial class CrossPromotionManager
 
     public bool IsInterstitialShowing => houseAdPanel is not null && houseAdPanel.activeSelf;
 
+    bool IFullScreenCover.IsCovering => IsInterstitialShowing;
+
     /// <summary>The package id of the interstitial and the banner on screen (or last shown).</summary>
     public int CurrentInterstitialADIndex => _currentInterstitialADIndex;
 

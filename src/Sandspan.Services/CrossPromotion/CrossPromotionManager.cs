@@ -3,6 +3,7 @@ using Sandspan.Engine.Logging;
 using Sandspan.Engine.Platform;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.UI;
+using Sandspan.Services.Ads;
 using Sandspan.Services.Configuration;
 using Sandspan.Services.CrossPromotion.Views;
 
@@ -13,7 +14,7 @@ namespace Sandspan.Services.CrossPromotion;
 /// the data folder, shown as a full-screen panel or a banner, clicks opening the store page.
 /// Lives in the first scene and survives scene changes; loading starts only when asked.
 /// </summary>
-public sealed partial class CrossPromotionManager : Behaviour
+public sealed partial class CrossPromotionManager : Behaviour, IFullScreenCover
 {
     public const string LogPrefix = "CrossPromotion: ";
 
@@ -105,12 +106,14 @@ public sealed partial class CrossPromotionManager : Behaviour
             Destroy(gameObject);
             return;
         }
+        HostLocal<IFullScreenCover>.Set(this);
         DontDestroyOnLoad(gameObject);
     }
 
     protected override void OnDestroy()
     {
         HostLocal<CrossPromotionManager>.Clear(this);
+        HostLocal<IFullScreenCover>.Clear(this);
         _web?.Dispose();
         _web = null;
         foreach (var t in _textures)

@@ -6,7 +6,7 @@ using Sandspan.Game.Boosters;
 using Sandspan.Game.Hud;
 using Sandspan.Sand.Pixels;
 using Sandspan.Services.Analytics;
-using Sandspan.Services.Configuration;
+using Sandspan.Services.Startup;
 
 namespace Sandspan.Game.Tests.Boosters;
 

@@ -6,6 +6,7 @@ using Sandspan.Game.AdPacing;
 using Sandspan.Game.Board;
 using Sandspan.Game.Boosters;
 using Sandspan.Game.Hud;
+using Sandspan.Game.Menus;
 using Sandspan.Game.Records;
 using Sandspan.Game.Tests.Blocks;
 using Sandspan.Game.Tests.Scenes;

@@ -4,7 +4,7 @@ using Sandspan.Engine.Input;
 using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Logging;
 using Sandspan.Engine.Storage;
-using Sandspan.Game.Hud;
+using Sandspan.Game.Menus;
 using Sandspan.Game.Records;
 using Sandspan.TestSupport;
 

@@ -4,6 +4,7 @@ using Sandspan.Engine.Logging;
 using Sandspan.Services.Analytics;
 using Sandspan.Services.RemoteConfig;
 using Sandspan.Services.RemoteConfig.Sdk;
+using Sandspan.Services.Startup;
 using Sandspan.Services.Tests.Support;
 
 namespace Sandspan.Services.Tests.RemoteConfig;
@@ -185,7 +186,7 @@ public sealed class RemoteConfigManagerTests
     public void A_faulted_fetch_ends_the_work_with_its_error_line_even_with_logs_off()
     {
         using var game = new ServiceGame(ServiceGame.Settings("ftp://127.0.0.1/config.json"), install: go =>
-            Sandspan.Services.Configuration.SplashServices.Install(go, enableRemoteConfigLogs: false));
+            SplashServices.Install(go, enableRemoteConfigLogs: false));
         var listener = new Listener();
         game.StartServices();
 

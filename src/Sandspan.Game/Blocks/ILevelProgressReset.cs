@@ -1,4 +1,5 @@
-namespace Sandspan.Game.AdPacing;
+
+namespace Sandspan.Game.Blocks;
 
 /// <summary>
 /// The level manager's side of a counted restart: levels and stages back to the start, then the

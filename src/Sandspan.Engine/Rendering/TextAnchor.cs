@@ -1,4 +1,4 @@
-namespace Sandspan.Engine.UI;
+namespace Sandspan.Engine.Rendering;
 
 /// <summary>Where text sits in its rectangle (or round a text mesh's origin).</summary>
 public enum TextAnchor

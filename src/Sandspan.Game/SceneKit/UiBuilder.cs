@@ -1,8 +1,9 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Mathematics;
+using Sandspan.Engine.Rendering;
 using Sandspan.Engine.UI;
 
-namespace Sandspan.Game.Scenes;
+namespace Sandspan.Game.SceneKit;
 
 /// <summary>Small helpers that assemble styled UI objects for the scene builders.</summary>
 public static class UiBuilder

@@ -4,7 +4,7 @@ using Sandspan.Engine.Rendering;
 using Sandspan.Sand.Canvas;
 using Sandspan.Sand.World;
 
-namespace Sandspan.Game.Scenes;
+namespace Sandspan.Game.SceneKit;
 
 /// <summary>The sand world of a scene: its pixel canvas, its collider and the host that runs it, looking through the camera.</summary>
 public static class SandWorldSetup

@@ -1,4 +1,5 @@
-namespace Sandspan.Game.Replays;
+
+namespace Sandspan.Game.Outside;
 
 /// <summary>What the game samples of the ads at the start of each frame.</summary>
 public enum OutsideSample

@@ -1,7 +1,6 @@
 using Sandspan.Engine.Core;
-using Sandspan.Engine.Platform;
 
-namespace Sandspan.Game.Replays;
+namespace Sandspan.Game.Blocks;
 
 /// <summary>
 /// The random stream of the pieces (their shapes and colours), apart from the one effects and

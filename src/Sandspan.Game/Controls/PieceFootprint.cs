@@ -1,6 +1,6 @@
 using Sandspan.Game.Blocks;
 
-namespace Sandspan.Game.Autoplay;
+namespace Sandspan.Game.Controls;
 
 /// <summary>
 /// The sand cells a piece would cover if let go with its centre at a given world point, worked

@@ -1,9 +1,10 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.UI;
+using Sandspan.Game.Menus;
 using Sandspan.Services.Ads;
 using Sandspan.Services.Ads.Views;
 
-namespace Sandspan.Game.Autoplay;
+namespace Sandspan.Game.Controls;
 
 /// <summary>
 /// The panels that sit over the game, topmost first, and the button that answers or closes each
@@ -24,14 +25,14 @@ public static class PopupAnswers
         new("HouseInterstitial", "Close", true),
         // A link that could not be opened says so over everything; the Controls panel opens from the settings.
         new(Engine.Platform.ApplicationState.LinkNoticeName, Engine.Platform.ApplicationState.LinkNoticeOkName, true),
-        new(Hud.ControlsPanel.PanelName, Hud.ControlsPanel.CloseButtonName, true),
-        new(Hud.RecordsPanel.PanelName, Hud.RecordsPanel.CloseButtonName, true),
+        new(ControlsPanel.PanelName, ControlsPanel.CloseButtonName, true),
+        new(RecordsPanel.PanelName, RecordsPanel.CloseButtonName, true),
         new(Sandbox.SandboxCreationsPanel.PanelName, Sandbox.SandboxCreationsPanel.CloseButtonName, true),
         new(Sandbox.SandboxCard.HowToName, Sandbox.SandboxCard.CloseButtonName, true),
         new(Sandbox.SandboxCard.NewWorldName, Sandbox.SandboxCard.CloseButtonName, true),
         new("Setting Panel", "CloseButton", true),
-        new(Hud.PauseMenu.ConfirmName, Hud.PauseMenu.CancelRestartButtonName, true),
-        new(Hud.PauseMenu.PanelName, Hud.PauseMenu.ResumeButtonName, true),
+        new(PauseMenu.ConfirmName, PauseMenu.CancelRestartButtonName, true),
+        new(PauseMenu.PanelName, PauseMenu.ResumeButtonName, true),
         new("LevelCompletePanel", "ContinueButton", true),
         new("LevelComplete", "Button", true),
         new("AdBreak", "Button", true),
@@ -143,7 +144,7 @@ public static class PopupAnswers
                 return true;
             }
         }
-        if (Hud.PauseMenu.Instance is { } pause)
+        if (PauseMenu.Instance is { } pause)
         {
             pause.Open();
             return pause.IsPaused;

@@ -4,10 +4,11 @@ using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Platform;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Board;
+using Sandspan.Game.Hud;
 using Sandspan.Game.Records;
 using static Sandspan.Game.Hud.HudWidgets;
 
-namespace Sandspan.Game.Hud;
+namespace Sandspan.Game.Menus;
 
 /// <summary>
 /// The pause menu: Resume, Restart (asked again when a game is in progress), Settings, Records,
@@ -57,7 +58,7 @@ public sealed class PauseMenu : Behaviour
         && DevaZare.Instance?.LoadingCanvas is not { activeSelf: true };
 
     // As sampled at the frame's start, so a replay decides the same way.
-    private static bool FullScreenAdUp => AdPacing.AdCover.FullScreenAdUp;
+    private static bool FullScreenAdUp => AdCover.FullScreenAdUp;
 
     protected override void Awake() => HostLocal<PauseMenu>.Register(this);
 

@@ -1,9 +1,9 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Replay;
 using Sandspan.Engine.UI;
-using Sandspan.Game.Scenes;
+using Sandspan.Game.Replays;
 
-namespace Sandspan.Game.Replays;
+namespace Sandspan.Game.Scenes;
 
 /// <summary>
 /// A recorded game played again in a host of its own: a scratch data folder holding the

@@ -1,4 +1,5 @@
-namespace Sandspan.Game.Replays;
+
+namespace Sandspan.Game.Outside;
 
 /// <summary>What one recorded outside event is.</summary>
 public enum OutsideKind : byte

@@ -1,12 +1,12 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Input;
 using Sandspan.Engine.Mathematics;
+using Sandspan.Engine.Rendering;
 using Sandspan.Engine.UI;
-using Sandspan.Game.Controls;
 using Sandspan.Services.Settings;
 using static Sandspan.Game.Hud.HudWidgets;
 
-namespace Sandspan.Game.Hud;
+namespace Sandspan.Game.Controls;
 
 /// <summary>
 /// The Controls panel: every action with its keys and its gamepad button. Clicking (or pressing)

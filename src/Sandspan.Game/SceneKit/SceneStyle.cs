@@ -1,6 +1,6 @@
 using Sandspan.Engine.Mathematics;
 
-namespace Sandspan.Game.Scenes;
+namespace Sandspan.Game.SceneKit;
 
 /// <summary>The shared look: a calm dark background, one accent colour, panels and font sizes.</summary>
 public static class SceneStyle

@@ -2,7 +2,7 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Logging;
 using Sandspan.Services.Ads;
 
-namespace Sandspan.Game.Replays;
+namespace Sandspan.Game.Outside;
 
 /// <summary>
 /// Where results from outside the game reach it, at one point of every frame (its start): ad

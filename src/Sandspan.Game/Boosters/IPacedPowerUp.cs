@@ -1,4 +1,5 @@
-namespace Sandspan.Game.AdPacing;
+
+namespace Sandspan.Game.Boosters;
 
 /// <summary>
 /// A power-up that the ad pacing switches off when the player goes home or restarts. The shovel

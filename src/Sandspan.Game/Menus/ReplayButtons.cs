@@ -1,11 +1,13 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Mathematics;
+using Sandspan.Engine.Rendering;
 using Sandspan.Engine.UI;
-using Sandspan.Game.Hud;
+using Sandspan.Game.Outside;
 using Sandspan.Game.Records;
+using Sandspan.Game.Replays;
 using static Sandspan.Game.Hud.HudWidgets;
 
-namespace Sandspan.Game.Replays;
+namespace Sandspan.Game.Menus;
 
 /// <summary>
 /// The replay and daily parts of the menus: "Daily" on the home panel and the daily game's mark
@@ -213,14 +215,14 @@ public sealed class ReplayButtons : Behaviour
     public static IReadOnlyList<GameRecord> DailyGames(IReadOnlyList<GameRecord> games, DateOnly today)
     {
         var from = today.AddDays(-(DailyChallenge.DaysShown - 1));
-        return games.Where(g => DailyChallenge.TryParseDay(g.Daily, out var d) && d >= from && d <= today)
+        return games.Where(g => GameRecord.TryParseDay(g.Daily, out var d) && d >= from && d <= today)
             .OrderByDescending(g => g.Daily, StringComparer.Ordinal).Take(DailyChallenge.DaysShown).ToArray();
     }
 
     /// <summary>How the day's game stands: its counted score, in progress, or not played yet.</summary>
     public static string TodayLine(IReadOnlyList<GameRecord> games, DateOnly today)
     {
-        var day = DailyChallenge.Format(today);
+        var day = GameRecord.FormatDay(today);
         var head = "TODAY " + day + ": ";
         if (games.LastOrDefault(g => g.Daily == day) is { } played)
         {

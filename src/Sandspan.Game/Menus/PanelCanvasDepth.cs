@@ -1,7 +1,7 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.UI;
 
-namespace Sandspan.Game.Hud;
+namespace Sandspan.Game.Menus;
 
 /// <summary>
 /// Keeps the canvas of the panels that stop play over the settings canvas, whose settings button
@@ -10,9 +10,16 @@ namespace Sandspan.Game.Hud;
 /// </summary>
 public sealed class PanelCanvasDepth : Behaviour
 {
+    /// <summary>
+    /// The canvas of the panels that stop play (tutorial, fail popup, revive offer, game over,
+    /// level complete, ad break, purchases): over the settings canvas (40), whose settings button
+    /// and tickets would otherwise stay bright on their dim layers, and under the Records panel (45).
+    /// </summary>
+    public const int Order = 42;
+
     /// <summary>The order over the settings canvas, and the one under it.</summary>
-    public int overSettings = GameHudLayout.PanelCanvasOrder;
-    public int underSettings = GameHudLayout.PanelCanvasOrder - 3;
+    public int overSettings = Order;
+    public int underSettings = Order - 3;
 
     private Canvas? _canvas;
 

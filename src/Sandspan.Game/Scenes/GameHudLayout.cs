@@ -1,9 +1,11 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.UI;
+using Sandspan.Game.Hud;
+using Sandspan.Game.Menus;
 using static Sandspan.Game.Hud.HudWidgets;
 
-namespace Sandspan.Game.Hud;
+namespace Sandspan.Game.Scenes;
 
 /// <summary>
 /// Builds the game HUD in the reference resolution: the home panel, the play panel with the
@@ -14,14 +16,6 @@ public static class GameHudLayout
 {
     /// <summary>Number of combo displays (levels 1 to 5); a higher combo shows the last one.</summary>
     public const int ComboDisplayCount = 5;
-
-    /// <summary>
-    /// The canvas of the panels that stop play (tutorial, fail popup, revive offer, game over,
-    /// level complete, ad break, purchases): over the settings canvas (40), whose settings button
-    /// and tickets would otherwise stay bright on their dim layers, and under the Records panel (45);
-    /// under the settings canvas while its pause menu or settings panel is open (<see cref="PanelCanvasDepth"/>).
-    /// </summary>
-    public const int PanelCanvasOrder = 42;
 
     /// <summary>
     /// The HUD canvas with its <see cref="InGameMenu"/>, wired and active, and the canvas of its
@@ -47,7 +41,7 @@ public static class GameHudLayout
         flash.gameObject.SetActive(false);
         menu.fadeScreen = flash.gameObject;
 
-        var panelsCanvas = Canvas.Create("GamePanels Canvas", PanelCanvasOrder);
+        var panelsCanvas = Canvas.Create("GamePanels Canvas", PanelCanvasDepth.Order);
         panelsCanvas.gameObject.AddComponent<PanelCanvasDepth>();
         var panels = panelsCanvas.transform;
         menu.panelCanvas = panels;
@@ -75,7 +69,7 @@ public static class GameHudLayout
         menu.gameplayHighScoreText = Label("BestScore", bar.transform, "0", LargeText, Accent);
         menu.gameplayHighScoreText.rectTransform.Place(new Vec2(0.75f, 1f), new Vec2(0f, -125f), new Vec2(440f, 90f), new Vec2(0.5f, 0.5f));
 
-        Replays.ReplayButtons.BuildDailyMark(bar.transform);
+        ReplayButtons.BuildDailyMark(bar.transform);
 
         // The level bar: level start on the left, target on the right, the share filled in between.
         var track = Panel("LevelTrack", bar.transform, new ColorF(0.22f, 0.25f, 0.32f, 1f), 18f, shadow: false);
@@ -141,7 +135,7 @@ public static class GameHudLayout
         ((RectTransform)play.transform).Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -220f), new Vec2(520f, 150f));
         var records = TextButton("RecordsButton", t, "RECORDS", new ColorF(0.8f, 0.83f, 0.9f, 1f), RecordsPanel.Open);
         ((RectTransform)records.transform).Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -400f), new Vec2(420f, 110f));
-        Replays.ReplayButtons.BuildDaily(t);
+        ReplayButtons.BuildDaily(t);
     }
 
     private static GameObject BuildTutorial(Transform parent)

@@ -1,13 +1,15 @@
+using Sandspan.Engine.Rendering;
 using System.Globalization;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Input;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Boosters;
+using Sandspan.Game.Hud;
 using Sandspan.Game.Records;
 using static Sandspan.Game.Hud.HudWidgets;
 
-namespace Sandspan.Game.Hud;
+namespace Sandspan.Game.Menus;
 
 /// <summary>
 /// The Records panel: the ten best scores with their dates, the totals, the best combo and a bar
@@ -86,7 +88,7 @@ public sealed class RecordsPanel : Behaviour
         var games = GameRecorder.Store.Games;
         var summary = RecordsSummary.Of(games);
         // The replay parts say whether there are games (a replay shows what the game showed).
-        var buttons = GetComponent<Replays.ReplayButtons>();
+        var buttons = GetComponent<ReplayButtons>();
         var hasGames = buttons?.Refresh(games, summary) ?? !summary.IsEmpty;
         if (buttons is null)
         {
@@ -110,7 +112,7 @@ public sealed class RecordsPanel : Behaviour
                 scoreTexts[i].text = Number(g.Score);
                 // The day's counted daily game carries its mark in place of the time.
                 dateTexts[i].text = g.Daily is { } day ? day + " DAILY" : g.Date.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
-                dateTexts[i].color = g.Daily is null ? DimText : Replays.ReplayButtons.DailyColour;
+                dateTexts[i].color = g.Daily is null ? DimText : ReplayButtons.DailyColour;
                 levelTexts[i].text = Number(g.Level);
             }
         }
@@ -179,6 +181,7 @@ public sealed class RecordsPanel : Behaviour
         recorder.gameplayPanel = menu.gameplayPanel;
         recorder.mainMenuPanel = menu.mainMenuPanel;
         revive?.revivedCallback.AddListener(recorder.OnRevived);
+        menu.gameEndingCallback.AddListener(static () => GameRecorder.Instance?.Restart());
 
         var records = root.AddComponent<RecordsPanel>();
         // Nearly opaque, and the card wholly so: the home panel must not show through the figures.
@@ -222,7 +225,7 @@ public sealed class RecordsPanel : Behaviour
         }
 
         BuildChart(records, c);
-        Replays.ReplayButtons.BuildWatch(records, t, c, title);
+        ReplayButtons.BuildWatch(records, t, c, title);
         backdrop.gameObject.SetActive(false);
         var settings = GameHost.Require().FindObjectOfType<Services.Settings.GameSetting>(includeInactive: true)?.settingPanel;
         records.openFrom = settings is null ? [menu.mainMenuPanel!] : [menu.mainMenuPanel!, settings];

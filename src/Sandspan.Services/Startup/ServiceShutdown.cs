@@ -2,7 +2,7 @@ using Sandspan.Engine.Core;
 using Sandspan.Services.Analytics.Sdk;
 using Sandspan.Services.RemoteConfig.Sdk;
 
-namespace Sandspan.Services.Configuration;
+namespace Sandspan.Services.Startup;
 
 /// <summary>Stops the services' watchers and network clients when the game ends.</summary>
 public sealed class ServiceShutdown : Behaviour

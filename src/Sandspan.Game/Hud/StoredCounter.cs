@@ -1,6 +1,6 @@
 using Sandspan.Engine.Storage;
 
-namespace Sandspan.Game.Boosters;
+namespace Sandspan.Game.Hud;
 
 /// <summary>
 /// A counter kept in Prefs (coins, score, level, stage, stocks): never below zero, and adding

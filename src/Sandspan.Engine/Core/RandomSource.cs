@@ -1,6 +1,4 @@
-using Sandspan.Engine.Core;
-
-namespace Sandspan.Engine.Platform;
+namespace Sandspan.Engine.Core;
 
 /// <summary>
 /// The engine's uniform random source, seeded per host so that a seed repeats a run.

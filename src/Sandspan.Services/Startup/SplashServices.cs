@@ -1,9 +1,10 @@
 using Sandspan.Engine.Core;
 using Sandspan.Services.Analytics;
+using Sandspan.Services.Configuration;
 using Sandspan.Services.Device;
 using Sandspan.Services.RemoteConfig;
 
-namespace Sandspan.Services.Configuration;
+namespace Sandspan.Services.Startup;
 
 /// <summary>Puts the long-lived services of the splash scene on one game object.</summary>
 public static class SplashServices

@@ -4,7 +4,7 @@ using Sandspan.Services.Ads.Views;
 using Sandspan.Services.CrossPromotion;
 using Sandspan.Services.RemoteConfig;
 
-namespace Sandspan.Game.Replays;
+namespace Sandspan.Game.Outside;
 
 /// <summary>
 /// The one way the game reaches the ads and the remote values. With an <see cref="OutsideLink"/>

@@ -1,7 +1,6 @@
 using Sandspan.Engine.Core;
-using Sandspan.Game.AdPacing;
 
-namespace Sandspan.Game.Audio;
+namespace Sandspan.Game.AdPacing;
 
 /// <summary>Lets the interstitial play timer run only while a screen that says so is shown.</summary>
 public sealed class TimeRunning : Behaviour
