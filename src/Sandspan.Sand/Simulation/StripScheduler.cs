@@ -54,12 +54,14 @@ internal sealed class StripScheduler
     private int[] _stripOfBand = new int[64];
     private int _bands;
     private int _wholeSweepInTimeline;
+    private long _stepStart;
 
     private int _runners;
     private int[] _ownStart = new int[9];
     private int[] _owned = new int[64];
     private int[] _ownNext = new int[8];
     private int[] _sleeping = new int[8];
+    private int[] _executing = new int[8];
     private WakeSignal[] _wake = [];
     private int _completed;
     private int _active;
@@ -108,6 +110,10 @@ internal sealed class StripScheduler
         if (_timeline != null)
         {
             _timelineTask[t] = _timeline.Declare(StepTimeline.TaskKind.Strip, band);
+            if (!job.InlineSweep.IsEmpty)
+            {
+                _timeline.MarkSweptInline(_timelineTask[t]);
+            }
             if (_wholeSweepInTimeline >= 0)
             {
                 _timeline.AddPredecessor(_timelineTask[t], _wholeSweepInTimeline);
@@ -138,11 +144,11 @@ internal sealed class StripScheduler
         var runners = Math.Clamp(Math.Min(maxRunners, (_bands + SimulationStepPlanner.PhaseCount - 1) / SimulationStepPlanner.PhaseCount), 1, StripTeam.MaxRunners);
         lock (StripTeam.Gate)
         {
+            _stepStart = Stopwatch.GetTimestamp();
             prepare(runners);
             _failure = null;
             _completed = 0;
             _active = runners;
-            _stepStart = Stopwatch.GetTimestamp();
             StripTeam.Start(this, runners);
             try
             {
@@ -281,6 +287,7 @@ internal sealed class StripScheduler
         grow(ref _ownStart, runners + 1);
         grow(ref _ownNext, runners);
         grow(ref _sleeping, runners);
+        grow(ref _executing, runners);
         if (_wake.Length < runners)
         {
             var wake = new WakeSignal[runners];
@@ -297,7 +304,9 @@ internal sealed class StripScheduler
         {
             _waits[t] = _predecessorCount[t];
             _claimed[t] = 0;
-            _readyAt[t] = 0;
+            // 0 stands for "not ready yet", and for the instant between the last wait counted
+            // down and the time stored: nobody takes a task from its owner in that instant.
+            _readyAt[t] = _predecessorCount[t] == 0 ? _stepStart : 0;
             _owner[t] = (int)((long)_band[t] * runners / _bands);
             for (var i = 0; i < _predecessorCount[t]; i++)
             {
@@ -329,6 +338,7 @@ internal sealed class StripScheduler
             _ownStart[r + 1] += _ownStart[r];
             _ownNext[r] = _ownStart[r];
             _sleeping[r] = 0;
+            _executing[r] = 0;
             _wake[r].Reset();
         }
         grow(ref _owned, _count);
@@ -448,10 +458,16 @@ internal sealed class StripScheduler
         return false;
     }
 
-    /// <summary>A ready task that its owner has left waiting too long.</summary>
+    /// <summary>
+    /// A ready task that its owner has left waiting too long: one whose owner is not running a
+    /// task (asleep, or not yet scheduled by the system), or any, once this runner has nothing of
+    /// its own left. A runner that took a strip from a busy owner would leave its own next strip
+    /// waiting in turn, for a strip's time, and the delay would pass from worker to worker.
+    /// </summary>
     private int steal(int r)
     {
         var now = 0L;
+        var ownLeft = -1;
         for (var t = 0; t < _count; t++)
         {
             if (Volatile.Read(ref _waits[t]) != 0 || Volatile.Read(ref _claimed[t]) != 0)
@@ -463,10 +479,20 @@ internal sealed class StripScheduler
             {
                 now = Stopwatch.GetTimestamp();
             }
-            // 0: ready from the start, or made ready this instant: its owner takes it.
-            if (readyAt == 0 ? now - _stepStart < StealAfterTicks : now - readyAt < StealAfterTicks)
+            if (readyAt == 0 || now - readyAt < StealAfterTicks)
             {
                 continue;
+            }
+            if (!_isSweep[t] && Volatile.Read(ref _executing[_owner[t]]) != 0)
+            {
+                if (ownLeft < 0)
+                {
+                    ownLeft = hasOwnLeft(r) ? 1 : 0;
+                }
+                if (ownLeft == 1)
+                {
+                    continue;
+                }
             }
             if (Interlocked.CompareExchange(ref _claimed[t], 1, 0) == 0)
             {
@@ -478,10 +504,9 @@ internal sealed class StripScheduler
         return -1;
     }
 
-    private long _stepStart;
-
     private void execute(int t, int r)
     {
+        Volatile.Write(ref _executing[r], 1);
         var start = Stopwatch.GetTimestamp();
         try
         {
@@ -495,6 +520,7 @@ internal sealed class StripScheduler
         finally
         {
             _timeline?.Record(_timelineTask[t], start, Stopwatch.GetTimestamp(), r);
+            Volatile.Write(ref _executing[r], 0);
             complete(t);
         }
     }
