@@ -30,6 +30,28 @@ public class FlowTests
         Assert.Equal((3 + expectedShift, 2), sim.Find(Tag));
     }
 
+    /// <summary>
+    /// The far try takes the first cell it may enter, a lighter gas beside the water, and the
+    /// exchange refuses it; the near try then walks on through the gas to the last free cell.
+    /// </summary>
+    [Fact]
+    public void A_liquid_whose_far_try_is_refused_takes_the_last_free_cell_of_its_near_try()
+    {
+        using var sim = new SimBuffer(30, 8);
+        sim.Fill(0, 1, 29, 1, Stone);
+        sim.Place(2, 2, Stone);
+        ref var mover = ref sim.Place(3, 2, Water);
+        mover.dynamicObjectId = Tag;
+        mover.velocityX = 0.0001f;
+        sim.Place(4, 2, Steam).sleepCounter = 30;
+        sim.Place(5, 2, Steam).sleepCounter = 30;
+        sim.Place(9, 2, Stone);
+
+        sim.Step();
+
+        Assert.Equal((8, 2), sim.Find(Tag));
+    }
+
     [Fact]
     public void A_liquid_that_spread_drops_into_a_hole_below_its_new_cell()
     {
