@@ -170,7 +170,8 @@ public sealed unsafe class SimulationActivity : IDisposable
     /// of the tiles the last step or a write touched is scheduled for simulation again, as a
     /// fresh copy into the buffer would, in a tile only the last step wrote on the rows it marked,
     /// as no other row of it holds a pixel left unscheduled. The sweep runs whole
-    /// (<see cref="Sweep"/>) or band by band beside the strips (<see cref="SweepColumns"/>).
+    /// (<see cref="Sweep"/>), band by band inside the strips (<see cref="RowSweepOf"/>), or as a
+    /// task of its own for a band no strip reaches (<see cref="SweepColumns"/>).
     /// </summary>
     internal void BeginStep(NativeArray<Pixel> buffer, int width, int height)
     {
@@ -261,7 +262,7 @@ public sealed unsafe class SimulationActivity : IDisposable
     internal bool SweepDue => _sweep != SweepNone;
 
     /// <summary>
-    /// Whether the sweep is better run in bands of columns beside the strips that need them: it
+    /// Whether the sweep is better run in bands of columns inside the strips that need them: it
     /// covers more than a few tiles. A few tiles are swept at once, on the calling thread.
     /// </summary>
     internal bool SweepInBands => _sweep is SweepTiles or SweepAll;

@@ -5,18 +5,20 @@ namespace Sandspan.Sand.Simulation;
 
 /// <summary>
 /// Runs the tasks of one step on the calling thread and the sand engine's strip workers: the
-/// re-scheduling sweep of each band of columns (one band per strip) and the strips themselves.
-/// A task starts as soon as what it waits for is done, not when a whole phase is: a strip waits
-/// for the sweeps of its own columns and of the strips beside it (the columns it can reach), and
-/// for the strips of earlier phases up to two places away (those that can write what it reads).
-/// Tasks further apart never touch the same cells, so the buffer ends exactly as if the sweep
-/// had finished before the first strip and every phase before the next.
+/// strips (each carrying the re-scheduling sweep of the bands it is the first to reach) and the
+/// sweeps of bands no strip reaches. A task starts as soon as what it waits for is done, not when
+/// a whole phase is: a strip waits for the sweeps of its own columns and of the strips beside it
+/// when those run as tasks of their own, and for the strips of earlier phases up to two places
+/// away (those that can write what it reads). Tasks further apart never touch the same cells, so
+/// the buffer ends exactly as if the sweep had finished before the first strip and every phase
+/// before the next.
 /// <para>
 /// Each worker owns a run of neighbouring bands, the same ones in every phase and every step, and
-/// runs their sweeps and strips in order, so the cells a strip touches are mostly in the caches
-/// of the core that swept them and ran the strips there before. A ready task its owner has not
-/// taken for a while (a worker the system has not scheduled yet, or one busy with another task) is
-/// taken by any idle worker instead. Workers wait without spinning once they have waited a moment.
+/// runs their tasks in order, so the cells a strip touches are mostly in the caches of the core
+/// that ran the strips there before. A ready task its owner has not taken for a while is taken by
+/// an idle worker instead when the owner runs nothing (not yet scheduled by the system, or
+/// asleep), or by a worker with nothing of its own left. Workers wait without spinning once they
+/// have waited a moment.
 /// </para>
 /// </summary>
 internal sealed class StripScheduler
@@ -86,7 +88,7 @@ internal sealed class StripScheduler
         Array.Fill(_stripOfBand, -1, 0, bands);
     }
 
-    /// <summary>The sweep of one band's columns [xMin, xMax); sweeps come before every strip.</summary>
+    /// <summary>The sweep of one band's columns [xMin, xMax) as a task of its own; sweeps come before every strip.</summary>
     public void AddSweep(int band, int xMin, int xMax)
     {
         var t = add(band, sweep: true);
