@@ -250,7 +250,7 @@ public sealed class DesktopApp
                 SampleHeap(host, stats, frames, limit);
                 WaitForNextFrame(t0, window.FrameSeconds);
                 AfterFrame?.Invoke(host, frames);
-                if (WatchRequest.Take(host) is { } watch && ReplayWatch.Load(watch, host.Log) is { } file && !ReplayWatch.Play(file, window, renderer, host, () => QuitAsked(host, window)))
+                if (WatchRequest.Take(host) is { } watch && ReplayWatch.Load(watch, host.Log, out _) is { } file && !ReplayWatch.Play(file, window, renderer, host, () => QuitAsked(host, window)))
                 {
                     break;
                 }
@@ -276,10 +276,10 @@ public sealed class DesktopApp
         var log = new Log();
         log.AddSink(logFile.Write);
         var full = Path.GetFullPath(path);
-        var file = ReplayWatch.Load(full, log);
+        var file = ReplayWatch.Load(full, log, out var refused);
         if (file is null)
         {
-            _err.WriteLine($"Sandspan: the replay {full} cannot be played; the log says why.");
+            _err.WriteLine($"Sandspan: the replay {full} cannot be played: {refused}.");
             return 1;
         }
         if (_options.Headless)

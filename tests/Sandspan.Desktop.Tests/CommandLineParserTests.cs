@@ -32,6 +32,8 @@ public class CommandLineParserTests
         Assert.Equal("Game", o.Scene);
         Assert.Equal("s.json", o.StatsPath);
         Assert.True(CommandLineParser.Parse(new[] { "--headless", "--frames", "3" }).Headless);
+        // A replay ends with its record, so it needs no frame count.
+        Assert.Equal("game.sspr", CommandLineParser.Parse(new[] { "--replay", "game.sspr", "--headless" }).ReplayPath);
         Assert.True(CommandLineParser.Parse(new[] { "-h" }).ShowHelp);
         Assert.True(CommandLineParser.Parse(new[] { "--version" }).ShowVersion);
     }

@@ -82,7 +82,8 @@ public static class CommandLineParser
             }
             option.Apply(result, value);
         }
-        if (result.Headless && result.Frames is null && !result.ShowHelp && !result.ShowVersion && !result.ShowAbout)
+        // A replay ends with its last recorded frame.
+        if (result.Headless && result.Frames is null && result.ReplayPath is null && !result.ShowHelp && !result.ShowVersion && !result.ShowAbout)
         {
             throw new CommandLineException("--headless needs --frames N (a run without a window would never end).");
         }

@@ -15,7 +15,7 @@ internal sealed class RaylibWindow : IDisposable
 {
     private readonly KeyReader _keyReader = new(BuildKeys());
 
-    private readonly GameHost _host;
+    private GameHost _host;
     private readonly string? _placementDir;
     private readonly PausePolicy _pause = new();
     private readonly RaylibGamepad _gamepad = new();
@@ -65,6 +65,18 @@ internal sealed class RaylibWindow : IDisposable
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>
+    /// Sends the window's input and changes to another host from the next <see cref="Pump"/> on
+    /// (a replay watched in the window takes them, so the game it was watched from gets none).
+    /// The host is told the window's focus and pointer as they are then.
+    /// </summary>
+    public void Attach(GameHost host)
+    {
+        _host = host;
+        _focused = host.Application.isFocused;
+        _lastMouse = new System.Numerics.Vector2(float.NaN);
+    }
 
     /// <summary>True while the game is paused because the window is minimised or in the background.</summary>
     public bool Paused => _pause.Paused;

@@ -20,6 +20,8 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
     private readonly List<Graphic> _graphics = new();
     private readonly List<Vec2> _triangles = new();
     private FontCache? _fonts;
+    private RenderTexture2D? _fitted;
+    private uint _fittedDrawn;
     private int _height;
     private Vector2 _shake;
 
@@ -28,6 +30,9 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 
     /// <summary>Text drawn over everything in the top-left corner, or null for none (the F3 figures).</summary>
     public Func<string?>? Overlay { get; set; }
+
+    /// <summary>Text drawn over everything along the bottom of the window, or null for none (a replay's controls).</summary>
+    public Func<string?>? Caption { get; set; }
 
     /// <summary>The last captured frame: RGBA rows from the bottom, as engine textures hold them.</summary>
     public Rgba32[]? CapturedPixels { get; private set; }
@@ -38,10 +43,51 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Render(GameHost host)
     {
+        Raylib.BeginDrawing();
+        DrawFrame(host);
+        Present();
+    }
+
+    /// <summary>
+    /// Draws a host's frame at its own screen size and shows it scaled to fit the window, bars
+    /// around it: a replay runs at the size it was recorded at, whatever the window's now.
+    /// Without <paramref name="redraw"/> the frame drawn last is shown again.
+    /// </summary>
+    public void RenderFitted(GameHost host, bool redraw = true)
+    {
+        var (w, h) = (Math.Max(1, host.Screen.width), Math.Max(1, host.Screen.height));
+        if (_fitted is not { } target || target.Texture.Width != w || target.Texture.Height != h)
+        {
+            if (_fitted is { } old)
+            {
+                Raylib.UnloadRenderTexture(old);
+            }
+            target = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            _fitted = target;
+        }
+        if (redraw || target.Texture.Id != _fittedDrawn)
+        {
+            Raylib.BeginTextureMode(target);
+            DrawFrame(host);
+            Raylib.EndTextureMode();
+            _fittedDrawn = target.Texture.Id;
+        }
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        var (ww, wh) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var scale = Math.Min(ww / (float)w, wh / (float)h);
+        var dest = new Rectangle((ww - (w * scale)) / 2f, (wh - (h * scale)) / 2f, w * scale, h * scale);
+        // A render texture is stored bottom-up: drawn with a negative height it stands upright.
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), dest, Vector2.Zero, 0f, Color.White);
+        Present();
+    }
+
+    private void DrawFrame(GameHost host)
+    {
         _fonts ??= new FontCache(host.Assets, host.Log);
         _height = host.Screen.height;
         UpdateShake(host);
-        Raylib.BeginDrawing();
         var cam = EngineCamera.main;
         Raylib.ClearBackground(ToColor(cam?.backgroundColor ?? ColorF.Black));
         if (cam is not null)
@@ -49,9 +95,17 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
             DrawWorld(host, cam);
         }
         DrawUi(host);
+    }
+
+    private void Present()
+    {
         if (Overlay?.Invoke() is { } lines)
         {
             DrawOverlay(lines);
+        }
+        if (Caption?.Invoke() is { } caption)
+        {
+            DrawCaption(caption);
         }
         if (CaptureNextFrame)
         {
@@ -61,6 +115,19 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.EndDrawing();
         _textures.Sweep();
         _layout.EndFrame();
+    }
+
+    private static void DrawCaption(string text)
+    {
+        const int Size = 18;
+        var lines = text.Split('\n');
+        var height = (lines.Length * (Size + 4)) + 12;
+        var top = Raylib.GetScreenHeight() - height;
+        Raylib.DrawRectangle(0, top, Raylib.GetScreenWidth(), height, new Color(0, 0, 0, 200));
+        for (var i = 0; i < lines.Length; i++)
+        {
+            Raylib.DrawText(lines[i], 10, top + 7 + (i * (Size + 4)), Size, new Color(235, 240, 250, 255));
+        }
     }
 
     private static void DrawOverlay(string text)
@@ -147,6 +214,10 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
+        if (_fitted is { } target)
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
         _textures.Dispose();
         _fonts?.Dispose();
     }

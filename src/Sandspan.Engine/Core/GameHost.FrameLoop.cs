@@ -167,6 +167,17 @@ public sealed partial class GameHost
                 Guard(b, "OnApplicationQuit", static x => x.OnApplicationQuit());
             }
         }
+        foreach (var hook in _quitHooks)
+        {
+            try
+            {
+                hook();
+            }
+            catch (Exception e)
+            {
+                ReportException(null, "Quit", e);
+            }
+        }
         Dispose();
     }
 }

@@ -24,6 +24,7 @@ public sealed partial class GameHost : IDisposable
     private readonly List<(EngineObject Obj, double Due)> _delayedDestroys = new();
     private readonly Dictionary<Type, object> _services = new();
     private readonly Dictionary<FramePhase, List<Action>> _hooks = new();
+    private readonly List<Action> _quitHooks = new();
     private readonly TempFolder? _ownedDataFolder;
     private long _creationCounter;
     private bool _behavioursNeedSort;
@@ -110,6 +111,9 @@ public sealed partial class GameHost : IDisposable
 
     public void SetService<T>(T service)
         where T : class => _services[typeof(T)] = service;
+
+    /// <summary>Runs <paramref name="hook"/> at the quit, after every behaviour's quit callback and before the objects go (work to finish, files to write).</summary>
+    public void AddQuitHook(Action hook) => _quitHooks.Add(hook);
 
     public void AddFrameHook(FramePhase phase, Action hook)
     {

@@ -20,8 +20,9 @@ public sealed class ApplicationState
     {
         _host = host;
         _opener = opener;
-        // Failures come back from the opener's own task; the notice is shown on the main thread.
-        host.AddFrameHook(FramePhase.AfterInput, ShowFailedLinks);
+        // Failures come back from the opener's own task; the notice is shown on the main thread,
+        // at a frame's start, before whatever samples what covers the window for that frame.
+        host.AddFrameHook(FramePhase.FrameStart, ShowFailedLinks);
     }
 
     public string identifier { get; set; } = "com.sandspan.game";
@@ -69,6 +70,9 @@ public sealed class ApplicationState
 
     /// <summary>The address of the link that could not be opened, as the message on screen shows it; null when none is up.</summary>
     public string? LinkNotice => _notice.Shown;
+
+    /// <summary>The message that a link could not be opened is up (it covers the window and takes the pointer).</summary>
+    public bool LinkNoticeUp => _notice.IsUp;
 
     /// <summary>
     /// Opens a link outside the game. Only http, https and store links pass; others are refused with

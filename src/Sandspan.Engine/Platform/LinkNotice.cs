@@ -28,7 +28,9 @@ internal sealed class LinkNotice
     private Text? _address;
 
     /// <summary>The address on screen now (as shown, without its line breaks), or null.</summary>
-    public string? Shown => _root is { } r && EngineObject.IsAlive(r) && r.activeSelf ? _address?.text.Replace("\n", string.Empty, StringComparison.Ordinal) : null;
+    public string? Shown => IsUp ? _address?.text.Replace("\n", string.Empty, StringComparison.Ordinal) : null;
+
+    public bool IsUp => _root is { } r && EngineObject.IsAlive(r) && r.activeSelf;
 
     public void Show(string url)
     {

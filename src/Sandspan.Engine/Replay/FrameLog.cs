@@ -8,12 +8,20 @@ namespace Sandspan.Engine.Replay;
 /// What a host saw frame by frame: the clock's reading at each frame start, the window's size,
 /// focus and pause when they changed, and every input event. Written compactly (the clock in
 /// microsecond steps where it reads whole microseconds) and read back as outside input: every
-/// count and figure is checked against the bounds below.
+/// count and figure is checked against the bounds below. A log being recorded keeps its frames
+/// in that compact form as they come (a few bytes a frame), never as objects, and a
+/// <see cref="Snapshot"/> of it can be written out on another thread while recording goes on.
 /// </summary>
 public sealed class FrameLog
 {
     /// <summary>More frames than this (a day and more at 60 frames a second) are refused.</summary>
     public const int MaxFrames = 6_000_000;
+
+    /// <summary>
+    /// The compact frames a recording may hold: past this it is <see cref="IsFull"/>. Far below what
+    /// a replay file may unpack to, and what a file may take even were nothing to compress.
+    /// </summary>
+    public const long MaxRecordedBytes = 24L << 20;
 
     /// <summary>Input events one frame may hold.</summary>
     public const int MaxEventsPerFrame = 512;
@@ -26,49 +34,126 @@ public sealed class FrameLog
     private const int MaxHeld = 64;
     private const float MaxPosition = 1e6f;
 
-    private readonly List<RecordedFrame> _frames = new();
+    // A log read from a file: its frames, to be played.
+    private readonly List<RecordedFrame>? _frames;
 
-    internal FrameLog(FrameLogStart start) => Start = start;
+    // A log being recorded (or a snapshot of one): its frames as they are written to a file.
+    private readonly AppendOnlyBytes? _bytes;
+    private readonly long _length;
+    private readonly BinaryWriter? _writer;
+    private FrameState _state;
+    private int _count;
+
+    private FrameLog(FrameLogStart start, List<RecordedFrame>? frames, AppendOnlyBytes? bytes, BinaryWriter? writer, long length, int count)
+    {
+        Start = start;
+        _frames = frames;
+        _bytes = bytes;
+        _writer = writer;
+        _length = length;
+        _count = count;
+        _state = FrameState.Of(start);
+    }
 
     internal FrameLogStart Start { get; }
 
-    public int FrameCount => _frames.Count;
+    /// <summary>A log to record into: frames are encoded as they are added.</summary>
+    internal static FrameLog Recording(FrameLogStart start)
+    {
+        var bytes = new AppendOnlyBytes();
+        return new FrameLog(start, null, bytes, new BinaryWriter(bytes), 0, 0);
+    }
 
-    internal RecordedFrame this[int index] => _frames[index];
+    public int FrameCount => _frames?.Count ?? _count;
 
-    internal void Add(RecordedFrame frame) => _frames.Add(frame);
+    /// <summary>Bytes the recorded frames take (0 for a log read from a file).</summary>
+    public long RecordedBytes => _writer is null ? _length : _bytes!.Length;
 
-    /// <summary>The first <paramref name="frames"/> frames, for a recording that is still going on.</summary>
+    /// <summary>A recording that may take no more frames: a file of more would be refused.</summary>
+    public bool IsFull => FrameCount >= MaxFrames || RecordedBytes >= MaxRecordedBytes;
+
+    /// <summary>The clock's reading at the start of recorded frame <paramref name="index"/> (a log read from a file).</summary>
+    public double ClockAt(int index) => this[index].Clock;
+
+    internal RecordedFrame this[int index] => _frames is { } f ? f[index] : throw new InvalidOperationException("A log being recorded is not played.");
+
+    internal void Add(RecordedFrame frame)
+    {
+        if (_frames is not null)
+        {
+            _frames.Add(frame);
+            return;
+        }
+        if (_writer is null)
+        {
+            throw new InvalidOperationException("A snapshot of a recording takes no frames.");
+        }
+        WriteFrame(_writer, ref _state, frame);
+        _count++;
+    }
+
+    /// <summary>The frames recorded so far, fixed: safe to write out on any thread while this log goes on.</summary>
+    public FrameLog Snapshot() => _writer is null
+        ? throw new InvalidOperationException("Only a log being recorded is taken a snapshot of.")
+        : new FrameLog(Start, null, _bytes, null, _bytes!.Length, _count);
+
+    /// <summary>The first <paramref name="frames"/> frames (all of them for a recording or its snapshot).</summary>
     public void Write(BinaryWriter w, int frames)
     {
         WriteStart(w, Start);
         w.Write7BitEncodedInt(frames);
-        var prev = Start;
-        var clock = Start.Time.LastFrameStart;
-        var (width, height, focused, paused) = (Start.ScreenWidth, Start.ScreenHeight, Start.Focused, Start.Paused);
+        if (_frames is null)
+        {
+            if (frames != _count)
+            {
+                throw new ArgumentOutOfRangeException(nameof(frames), "A recording is written whole.");
+            }
+            w.Flush();
+            _bytes!.CopyTo(w.BaseStream, RecordedBytes);
+            return;
+        }
+        var state = FrameState.Of(Start);
         for (var i = 0; i < frames; i++)
         {
-            var f = _frames[i];
-            var flags = (byte)((f.ScreenWidth != width || f.ScreenHeight != height ? 1 : 0)
-                | (f.Focused != focused ? 2 : 0)
-                | (f.Paused != paused ? 4 : 0)
-                | (f.Input.Length > 0 ? 8 : 0));
-            w.Write(flags);
-            WriteClock(w, clock, f.Clock);
-            clock = f.Clock;
-            if ((flags & 1) != 0)
+            WriteFrame(w, ref state, _frames[i]);
+        }
+    }
+
+    // What the frames before this one left: each frame writes only what changed.
+    private struct FrameState
+    {
+        public double Clock;
+
+        // The last frame's step of the clock, as both sides compute it from the readings.
+        public double Step;
+        public int Width;
+        public int Height;
+        public bool Focused;
+        public bool Paused;
+
+        public static FrameState Of(FrameLogStart s) => new() { Clock = s.Time.LastFrameStart, Width = s.ScreenWidth, Height = s.ScreenHeight, Focused = s.Focused, Paused = s.Paused };
+    }
+
+    private static void WriteFrame(BinaryWriter w, ref FrameState state, RecordedFrame f)
+    {
+        var flags = (byte)((f.ScreenWidth != state.Width || f.ScreenHeight != state.Height ? 1 : 0)
+            | (f.Focused != state.Focused ? 2 : 0)
+            | (f.Paused != state.Paused ? 4 : 0)
+            | (f.Input.Length > 0 ? 8 : 0));
+        w.Write(flags);
+        WriteClock(w, state.Clock, state.Step, f.Clock);
+        if ((flags & 1) != 0)
+        {
+            w.Write7BitEncodedInt(f.ScreenWidth);
+            w.Write7BitEncodedInt(f.ScreenHeight);
+        }
+        state = new FrameState { Clock = f.Clock, Step = f.Clock - state.Clock, Width = f.ScreenWidth, Height = f.ScreenHeight, Focused = f.Focused, Paused = f.Paused };
+        if (f.Input.Length > 0)
+        {
+            w.Write7BitEncodedInt(f.Input.Length);
+            foreach (var e in f.Input)
             {
-                w.Write7BitEncodedInt(f.ScreenWidth);
-                w.Write7BitEncodedInt(f.ScreenHeight);
-            }
-            (width, height, focused, paused) = (f.ScreenWidth, f.ScreenHeight, f.Focused, f.Paused);
-            if (f.Input.Length > 0)
-            {
-                w.Write7BitEncodedInt(f.Input.Length);
-                foreach (var e in f.Input)
-                {
-                    WriteEvent(w, e);
-                }
+                WriteEvent(w, e);
             }
         }
     }
@@ -77,9 +162,10 @@ public sealed class FrameLog
     public static FrameLog Read(BinaryReader r)
     {
         var start = ReadStart(r);
-        var log = new FrameLog(start);
+        var log = new FrameLog(start, new List<RecordedFrame>(), null, null, 0, 0);
         var count = Count(r, MaxFrames, "frames");
         var clock = start.Time.LastFrameStart;
+        var step = 0.0;
         var (width, height, focused, paused) = (start.ScreenWidth, start.ScreenHeight, start.Focused, start.Paused);
         for (var i = 0; i < count; i++)
         {
@@ -88,7 +174,9 @@ public sealed class FrameLog
             {
                 throw new ReplayFormatException($"frame {i} has unknown flags {flags}");
             }
-            clock = ReadClock(r, clock, i);
+            var previous = clock;
+            clock = ReadClock(r, clock, step, i);
+            step = clock - previous;
             if ((flags & 1) != 0)
             {
                 width = Count(r, MaxScreenSide, "screen width");
@@ -110,8 +198,16 @@ public sealed class FrameLog
         return log;
     }
 
-    private static void WriteClock(BinaryWriter w, double previous, double now)
+    // A reading one step on from the last by the last frame's step (a fixed-step clock) is the
+    // marker 3 alone; one in whole microseconds (the window's clock) its difference, doubled and
+    // in zigzag form; any other the marker 1 and the reading itself.
+    private static void WriteClock(BinaryWriter w, double previous, double step, double now)
     {
+        if (step > 0 && previous + step == now)
+        {
+            w.Write7BitEncodedInt64(3);
+            return;
+        }
         var a = Math.Round(previous * 1e6);
         var b = Math.Round(now * 1e6);
         if (a / 1e6 == previous && b / 1e6 == now && Math.Abs(b - a) < (1L << 40))
@@ -124,11 +220,15 @@ public sealed class FrameLog
         w.Write(now);
     }
 
-    private static double ReadClock(BinaryReader r, double previous, int frame)
+    private static double ReadClock(BinaryReader r, double previous, double step, int frame)
     {
         var v = r.Read7BitEncodedInt64();
         double now;
-        if ((v & 1) == 0)
+        if (v == 3 && step > 0)
+        {
+            now = previous + step;
+        }
+        else if ((v & 1) == 0)
         {
             var z = (ulong)v >> 1;
             var d = (long)(z >> 1) ^ -(long)(z & 1);

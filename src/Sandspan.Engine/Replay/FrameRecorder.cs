@@ -38,7 +38,7 @@ public sealed class FrameRecorder
     public FrameLog Begin()
     {
         var h = _host;
-        Log = new FrameLog(new FrameLogStart(h.Time.Snapshot(), h.Input.Snapshot(), h.Screen.width, h.Screen.height, h.Application.isFocused, h.Application.isPaused));
+        Log = FrameLog.Recording(new FrameLogStart(h.Time.Snapshot(), h.Input.Snapshot(), h.Screen.width, h.Screen.height, h.Application.isFocused, h.Application.isPaused));
         return Log;
     }
 

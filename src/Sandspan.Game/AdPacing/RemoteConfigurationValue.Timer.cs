@@ -10,6 +10,16 @@ namespace Sandspan.Game.AdPacing;
 // The play timer: counted play time opens the ad break.
 public sealed partial class RemoteConfigurationValue
 {
+    /// <summary>
+    /// Real seconds of play a due break waits for drops and moving sand: a player who drops a
+    /// piece every second or so never leaves the board still, so after this the break takes the
+    /// first moment with no piece held and no clear showing (the sand stands still under it).
+    /// </summary>
+    public const float MaxDropWaitSeconds = 18f;
+
+    // Real seconds of play since the break came due (a pause, an ad or a panel does not count).
+    private float _dueFor;
+
     protected override void Update()
     {
         // Time counts only during play, with no popup open and an interstitial ready to show.
@@ -24,6 +34,7 @@ public sealed partial class RemoteConfigurationValue
         }
         if (_remainingTime > 0f)
         {
+            _dueFor = 0f;
             _remainingTime -= Time.deltaTime;
             if (_remainingTime > 0f)
             {
@@ -31,7 +42,12 @@ public sealed partial class RemoteConfigurationValue
             }
         }
         // Due: the break waits, without a fresh interval, until the player is not in the middle of something.
-        if (BreakHeldBack(board))
+        if (BreakHeldBack())
+        {
+            return;
+        }
+        _dueFor += Time.unscaledDeltaTime;
+        if (LevelManager.Instance is { IsPieceHeld: true } || board.IsShowingClear || (board.IsSettling && _dueFor < MaxDropWaitSeconds))
         {
             return;
         }
@@ -43,13 +59,12 @@ public sealed partial class RemoteConfigurationValue
     }
 
     /// <summary>
-    /// The revive offer, the game-over or level-complete panel, a held piece, a dropped piece's
-    /// sand with the clear it may make and its feedback, or the sand-near-the-top warning is up,
-    /// an ad already covers the game, or the game is paused.
+    /// The revive offer, the game-over or level-complete panel or the sand-near-the-top warning
+    /// is up, an ad already covers the game, or the game is paused: the player is not playing.
     /// </summary>
-    private static bool BreakHeldBack(DevaZare board)
+    private static bool BreakHeldBack()
     {
-        if (AdCover.FullScreenAdUp || PauseMenu.GameHeld || board.IsBusyWithClear || LevelManager.Instance is { IsPieceHeld: true })
+        if (AdCover.FullScreenAdUp || PauseMenu.GameHeld)
         {
             return true;
         }

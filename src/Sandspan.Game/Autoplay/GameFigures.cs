@@ -77,6 +77,12 @@ public sealed class GameFigures
         _stats.SetFigure("stage", LevelManager.GetStageNumber());
         _stats.SetFigure("coins", _host.Prefs.GetInt(CoinsManager.CoinsKey, 0));
         _stats.SetFigure("worldStepMsMedian", Math.Round(_probe.MedianMs(), 3));
+        if (Replays.GameReplays.Of(_host)?.Recording is { } recording)
+        {
+            // What the recording of the game scene holds in memory.
+            _stats.SetFigure("replayFrames", recording.FrameCount);
+            _stats.SetFigure("replayRecordedKb", Math.Round(recording.RecordedBytes / 1024.0, 1));
+        }
         CountAds();
     }
 

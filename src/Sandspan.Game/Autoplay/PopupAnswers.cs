@@ -108,6 +108,11 @@ public static class PopupAnswers
     /// </summary>
     public static bool Back()
     {
+        // In a replay, what covered the window when it was played took the key; its result is in the record.
+        if (Replays.ReplayCover.IsUp)
+        {
+            return true;
+        }
         // Consent needs an answer; the panels under it must not close behind it either.
         if (OpenConsentDialog() is not null)
         {

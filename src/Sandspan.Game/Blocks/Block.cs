@@ -193,7 +193,7 @@ public sealed class Block : Behaviour
         Time.timeScale = board.timeScaleOnDropBlock;
         board.CancelInvokeGameFailCheck();
         // The clear the grains may make once they have settled is the board's to wait for.
-        board.HoldClearFeedback(DevaZare.DropSettleSeconds);
+        board.HoldForDrop();
         var go = gameObject;
         // A dropped piece is never used again: it goes once its label has shown, so a long game does not pile them up.
         Tweens.DelayedCall(HideDelay, () =>

@@ -63,12 +63,13 @@ public sealed partial class DevaZare
 
     /// <summary>
     /// One settle check: the clear check starts at the first tick with an unchanged collider
-    /// outline after at least one tick with movement.
+    /// outline after at least one tick with movement. None starts in the frame an ad break or an
+    /// ad came over the board: its feedback would show under them.
     /// </summary>
     public void CheckCollider()
     {
         var world = World;
-        if (world?.Collider is not { } collider)
+        if (world?.Collider is not { } collider || AdPacing.AdCover.GameCovered)
         {
             return;
         }

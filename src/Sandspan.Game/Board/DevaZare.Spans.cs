@@ -48,17 +48,29 @@ public sealed partial class DevaZare
     /// </summary>
     public const float DropSettleSeconds = 1.5f;
 
+    private double _dropSettleUntil;
+
     /// <summary>
     /// A clear may be coming (the sand of a drop is still falling, the settle check has not run
     /// yet), is under way, or its feedback is still up (the flash, the points over the band, the
     /// combo display) or went less than <see cref="ClearFeedbackGrace"/> ago: what would cover the
     /// board (an ad break) waits for it.
     /// </summary>
-    public bool IsBusyWithClear => IsErasing || checkPixelsLayer || Time.realtimeSinceStartupAsDouble < _clearFeedbackUntil;
+    public bool IsBusyWithClear => IsShowingClear || IsSettling;
 
-    /// <summary>Keeps <see cref="IsBusyWithClear"/> for <paramref name="realSeconds"/> more, and the grace after them.</summary>
+    /// <summary>A clear is under way, or its feedback is up or went less than <see cref="ClearFeedbackGrace"/> ago.</summary>
+    public bool IsShowingClear => IsErasing || Time.realtimeSinceStartupAsDouble < _clearFeedbackUntil;
+
+    /// <summary>Sand is moving or a drop's sand may still be settling: a clear may be coming, none shows yet.</summary>
+    public bool IsSettling => checkPixelsLayer || Time.realtimeSinceStartupAsDouble < _dropSettleUntil;
+
+    /// <summary>Keeps <see cref="IsShowingClear"/> for <paramref name="realSeconds"/> more, and the grace after them.</summary>
     public void HoldClearFeedback(float realSeconds) =>
         _clearFeedbackUntil = Math.Max(_clearFeedbackUntil, Time.realtimeSinceStartupAsDouble + realSeconds + ClearFeedbackGrace);
+
+    /// <summary>A piece was dropped: its sand counts as settling for <see cref="DropSettleSeconds"/> and the grace after them.</summary>
+    public void HoldForDrop() =>
+        _dropSettleUntil = Math.Max(_dropSettleUntil, Time.realtimeSinceStartupAsDouble + DropSettleSeconds + ClearFeedbackGrace);
 
     // Each frame: the erase, the flash and the combo displays hold the feedback while they are up.
     private void HoldFeedbackWhileShown()

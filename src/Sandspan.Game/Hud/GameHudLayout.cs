@@ -75,6 +75,8 @@ public static class GameHudLayout
         menu.gameplayHighScoreText = Label("BestScore", bar.transform, "0", LargeText, Accent);
         menu.gameplayHighScoreText.rectTransform.Place(new Vec2(0.75f, 1f), new Vec2(0f, -125f), new Vec2(440f, 90f), new Vec2(0.5f, 0.5f));
 
+        Replays.ReplayButtons.BuildDailyMark(bar.transform);
+
         // The level bar: level start on the left, target on the right, the share filled in between.
         var track = Panel("LevelTrack", bar.transform, new ColorF(0.22f, 0.25f, 0.32f, 1f), 18f, shadow: false);
         track.rectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, 60f), new Vec2(600f, 36f), new Vec2(0.5f, 0.5f));

@@ -5,7 +5,6 @@ using Sandspan.Engine.Platform;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Board;
 using Sandspan.Game.Records;
-using Sandspan.Services.Ads;
 using static Sandspan.Game.Hud.HudWidgets;
 
 namespace Sandspan.Game.Hud;
@@ -57,7 +56,8 @@ public sealed class PauseMenu : Behaviour
         && hud.mainMenuPanel is not { activeInHierarchy: true }
         && DevaZare.Instance?.LoadingCanvas is not { activeSelf: true };
 
-    private static bool FullScreenAdUp => AdsManager.Instance is { IsFullScreenAdShowing: true };
+    // As sampled at the frame's start, so a replay decides the same way.
+    private static bool FullScreenAdUp => AdPacing.AdCover.FullScreenAdUp;
 
     protected override void Awake() => HostLocal<PauseMenu>.Register(this);
 

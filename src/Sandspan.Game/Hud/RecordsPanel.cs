@@ -55,6 +55,9 @@ public sealed class RecordsPanel : Behaviour
 
     public bool IsOpen => panel is { activeSelf: true };
 
+    /// <summary>The middle of the top-ten row <paramref name="i"/>, in units down from the card's top.</summary>
+    public static float RowY(int i) => -345f - (i * 50f);
+
     /// <summary>The open chart's bars in use, oldest first (the rest are hidden).</summary>
     public int BarsShown { get; private set; }
 
@@ -77,16 +80,18 @@ public sealed class RecordsPanel : Behaviour
         }
     }
 
-    /// <summary>Writes the records into the panel.</summary>
+    /// <summary>Writes the records into the panel, on its records view.</summary>
     public void Refresh()
     {
-        var summary = RecordsSummary.Of(GameRecorder.Store.Games);
-        content?.SetActive(!summary.IsEmpty);
-        emptyText?.gameObject.SetActive(summary.IsEmpty);
-        if (summary.IsEmpty)
+        var games = GameRecorder.Store.Games;
+        var summary = RecordsSummary.Of(games);
+        // The replay parts say whether there are games (a replay shows what the game showed).
+        var buttons = GetComponent<Replays.ReplayButtons>();
+        var hasGames = buttons?.Refresh(games, summary) ?? !summary.IsEmpty;
+        if (buttons is null)
         {
-            BarsShown = 0;
-            return;
+            content?.SetActive(hasGames);
+            emptyText?.gameObject.SetActive(!hasGames);
         }
         SetText(gamesText, Number(summary.Games));
         SetText(spansText, Number(summary.Spans));
@@ -103,8 +108,10 @@ public sealed class RecordsPanel : Behaviour
             {
                 var g = summary.Top[i];
                 scoreTexts[i].text = Number(g.Score);
-                dateTexts[i].text = g.Date.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
-                levelTexts[i].text = "LEVEL " + Number(g.Level);
+                // The day's counted daily game carries its mark in place of the time.
+                dateTexts[i].text = g.Daily is { } day ? day + " DAILY" : g.Date.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+                dateTexts[i].color = g.Daily is null ? DimText : Replays.ReplayButtons.DailyColour;
+                levelTexts[i].text = Number(g.Level);
             }
         }
         LayoutChart(summary.Chart);
@@ -180,9 +187,10 @@ public sealed class RecordsPanel : Behaviour
         var card = Panel("Card", backdrop.transform, PanelColor.WithAlpha(1f));
         card.rectTransform.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(980f, CardHeight));
         var t = card.transform;
-        Label("Title", t, "Records", LargeText, Accent).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -70f), new Vec2(700f, 100f), new Vec2(0.5f, 0.5f));
+        var title = Label("Title", t, "Records", LargeText, Accent);
+        title.rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -70f), new Vec2(400f, 100f), new Vec2(0.5f, 0.5f));
         var close = TextButton(CloseButtonName, t, "X", new ColorF(0.8f, 0.83f, 0.9f, 1f), records.Hide);
-        ((RectTransform)close.transform).Place(new Vec2(1f, 1f), new Vec2(-75f, -75f), new Vec2(100f, 100f), new Vec2(0.5f, 0.5f));
+        ((RectTransform)close.transform).Place(new Vec2(1f, 1f), new Vec2(-70f, -66f), new Vec2(90f, 76f), new Vec2(0.5f, 0.5f));
 
         records.emptyText = Label("Empty", t, EmptyText, LargeText, DimText);
         records.emptyText.rectTransform.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(900f, 120f));
@@ -195,23 +203,26 @@ public sealed class RecordsPanel : Behaviour
         records.playTimeText = Stat(c, "PLAY TIME", 2);
         records.bestComboText = Stat(c, "BEST COMBO", 3);
 
-        Label("TopCaption", c, "BEST SCORES", SmallText, DimText).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -290f), new Vec2(880f, 50f), new Vec2(0.5f, 0.5f));
+        // Column heads: rank and score, date, level; the watch buttons need none.
+        Row(c, "TopCaption", "BEST SCORES", DimText, TextAnchor.MiddleRight, 20f, 290f, -290f);
+        Row(c, "DateCaption", "DATE", DimText, TextAnchor.MiddleLeft, 320f, 670f, -290f);
+        Row(c, "LevelCaption", "LEVEL", DimText, TextAnchor.MiddleRight, 660f, 780f, -290f);
         records.rankTexts = new Text[RecordsSummary.TopCount];
         records.scoreTexts = new Text[RecordsSummary.TopCount];
         records.dateTexts = new Text[RecordsSummary.TopCount];
         records.levelTexts = new Text[RecordsSummary.TopCount];
         for (var i = 0; i < RecordsSummary.TopCount; i++)
         {
-            var y = -345f - (i * 50f);
-            // Columns from the card's left edge: rank, score (both right-aligned), date, level.
-            records.rankTexts[i] = Row(c, "Rank" + (i + 1), (i + 1) + ".", DimText, TextAnchor.MiddleRight, 40f, 130f, y);
-            records.scoreTexts[i] = Row(c, "TopScore" + (i + 1), "0", i == 0 ? Accent : TextColor, TextAnchor.MiddleRight, 140f, 400f, y);
-            records.dateTexts[i] = Row(c, "TopDate" + (i + 1), string.Empty, DimText, TextAnchor.MiddleLeft, 450f, 790f, y);
-            records.levelTexts[i] = Row(c, "TopLevel" + (i + 1), string.Empty, DimText, TextAnchor.MiddleRight, 790f, 940f, y);
+            var y = RowY(i);
+            // Columns from the card's left edge: rank, score (both right-aligned), date, level, and the watch button.
+            records.rankTexts[i] = Row(c, "Rank" + (i + 1), (i + 1) + ".", DimText, TextAnchor.MiddleRight, 20f, 80f, y);
+            records.scoreTexts[i] = Row(c, "TopScore" + (i + 1), "0", i == 0 ? Accent : TextColor, TextAnchor.MiddleRight, 90f, 290f, y);
+            records.dateTexts[i] = Row(c, "TopDate" + (i + 1), string.Empty, DimText, TextAnchor.MiddleLeft, 320f, 670f, y);
+            records.levelTexts[i] = Row(c, "TopLevel" + (i + 1), string.Empty, DimText, TextAnchor.MiddleRight, 680f, 780f, y);
         }
 
         BuildChart(records, c);
-        Replays.ReplayButtons.BuildWatch(records, c);
+        Replays.ReplayButtons.BuildWatch(records, t, c, title);
         backdrop.gameObject.SetActive(false);
         var settings = GameHost.Require().FindObjectOfType<Services.Settings.GameSetting>(includeInactive: true)?.settingPanel;
         records.openFrom = settings is null ? [menu.mainMenuPanel!] : [menu.mainMenuPanel!, settings];

@@ -3,7 +3,6 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Diagnostics;
 using Sandspan.Engine.Storage;
 using Sandspan.Engine.Timing;
-using Sandspan.Game.Blocks;
 using Sandspan.Game.Board;
 using Sandspan.Game.Hud;
 
@@ -117,7 +116,7 @@ public sealed class GameRecorder : Behaviour
             {
                 Date = DateTime.UtcNow,
                 Score = score,
-                Level = LevelShown(),
+                Level = Replays.BoardDigest.LevelShown(),
                 Spans = _game.Spans,
                 BestCombo = _game.BestCombo,
                 Pieces = pieces,
@@ -139,17 +138,6 @@ public sealed class GameRecorder : Behaviour
         _piecesBaseline = RunStats.Get(PiecesFigure);
         Save();
         return result;
-    }
-
-    // The level as the HUD's level bar names it: past the last level the last one stays.
-    private static int LevelShown()
-    {
-        var level = LevelManager.GetLevelNumber();
-        if (LevelManager.Instance is { levels.Count: > 0 } manager)
-        {
-            level = Math.Min(level, manager.levels.Count - 1);
-        }
-        return level + 1;
     }
 
     private void OnSpanCleared()

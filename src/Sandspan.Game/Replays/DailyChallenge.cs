@@ -17,6 +17,13 @@ public static class DailyChallenge
     /// <summary>The day of the daily game in progress when it is the counted try, kept across a quit.</summary>
     public const string InProgressKey = "DailyInProgress";
 
+    /// <summary>The day of the daily game in progress when it is a later try of the day (practice), kept across a quit.</summary>
+    public const string PracticeKey = "DailyPractice";
+
+    /// <summary>What the HUD says of the game in progress: the day's counted try, or a later one.</summary>
+    public const string CountedMark = "DAILY";
+    public const string PracticeMark = "PRACTICE";
+
     public const string DayFormat = "yyyy-MM-dd";
 
     /// <summary>Days the records panel shows.</summary>
@@ -46,7 +53,8 @@ public static class DailyChallenge
 
     /// <summary>
     /// Starts the day's game on a running game scene: the game under way ends as at a restart,
-    /// the pieces are dealt from the day's seed, and the try counts when it is the day's first.
+    /// and the new one starts as everyone's does: at level 1 on the first stage, its trays dealt
+    /// from the day's seed. The try counts when it is the day's first; later ones are practice.
     /// </summary>
     public static bool Start(GameHost host, DateOnly day, string version)
     {
@@ -64,14 +72,26 @@ public static class DailyChallenge
         hud.Restart();
         // After the restart recorded the game before it: the new game is the day's.
         Prefs.SetString(InProgressKey, counts ? Format(day) : string.Empty);
+        Prefs.SetString(PracticeKey, counts ? string.Empty : Format(day));
+        Blocks.LevelManager.ResetLevels();
+        Prefs.SetInt(Blocks.LevelManager.CurrentStageKey, 0);
+        // The restart's board reset deals the new tray when it ends: from the day's seed by then.
         PieceRandom.Seed(host, Seed(day, version));
+        Blocks.LevelManager.Instance?.SetLevelTarget();
         hud.OnPlayButtonClick();
         return counts;
     }
 
+    /// <summary>The mark of the game in progress: <see cref="CountedMark"/>, <see cref="PracticeMark"/>, or null for any other game.</summary>
+    public static string? MarkOfGameInProgress() =>
+        Prefs.GetString(InProgressKey, string.Empty).Length > 0 ? CountedMark
+        : Prefs.GetString(PracticeKey, string.Empty).Length > 0 ? PracticeMark
+        : null;
+
     /// <summary>The counted daily game that just ended, if it was one; the mark is cleared.</summary>
     public static string? TakeFinished()
     {
+        Prefs.SetString(PracticeKey, string.Empty);
         var day = Prefs.GetString(InProgressKey, string.Empty);
         if (day.Length == 0)
         {

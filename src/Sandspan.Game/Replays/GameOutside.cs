@@ -1,4 +1,6 @@
+using Sandspan.Engine.Core;
 using Sandspan.Services.Ads;
+using Sandspan.Services.Ads.Views;
 using Sandspan.Services.CrossPromotion;
 using Sandspan.Services.RemoteConfig;
 
@@ -22,6 +24,33 @@ public static class GameOutside
 
     /// <summary>The ads run at all (the game started from its splash scene).</summary>
     public static bool AdsRunning => OutsideLink.Current is { } l ? l.Sample(OutsideSample.AdsRunning) : AdsManager.Instance is not null;
+
+    /// <summary>Something from outside the game covers the window and takes the pointer (see <see cref="OutsideSample.OutsideCover"/>).</summary>
+    public static bool Covered => OutsideLink.Current is { } l ? l.Sample(OutsideSample.OutsideCover) : CoverLive();
+
+    /// <summary>
+    /// What takes the pointer over the whole window now, read from the views themselves: each
+    /// shows or hides itself outside the game's frame order (the overlay in its late update, the
+    /// link message at a frame start), so only their own state says what this frame's input meets.
+    /// </summary>
+    internal static bool CoverLive()
+    {
+        var host = GameHost.Current;
+        if (host is null)
+        {
+            return false;
+        }
+        if (host.Application.LinkNoticeUp || HostLocal<AdOverlayView>.Get() is { IsShowingFullScreen: true } or { IsShowingConsentForm: true })
+        {
+            return true;
+        }
+        if (CrossPromotionManager.Instance is { IsInterstitialShowing: true })
+        {
+            return true;
+        }
+        return AdsManager.Instance is { } ads
+            && (ads.InternetConnectivityPanel is { activeInHierarchy: true } || ads.LoadingPanelForAppOpenReplacement is { activeInHierarchy: true });
+    }
 
     public static void ShowInterstitial(AdCallback? onComplete, AdCallback? onSkipped = null, AdCallback? onFailed = null)
     {

@@ -49,6 +49,17 @@ public sealed partial class GameReplays
         _link = playing is null ? OutsideLink.Install(host) : OutsideLink.InstallReplay(host, playing.Events);
         _recorder = playing is null ? FrameRecorder.Of(host) : null;
         host.AddFrameHook(FramePhase.FrameStart, OnFrameStart);
+        if (playing is null)
+        {
+            // Nothing lost on quit: the replays handed over are written before the program ends.
+            host.AddQuitHook(() =>
+            {
+                if (!WaitForWrites(QuitWait))
+                {
+                    host.Log.Write(LogLevel.Warning, $"Replay: replays were still being written after {QuitWait.TotalSeconds:0} s at the quit; the last may be missing.");
+                }
+            });
+        }
         host.SetService(this);
     }
 
@@ -59,6 +70,12 @@ public sealed partial class GameReplays
 
     /// <summary>True in a host that replays a record.</summary>
     public bool Replaying => _playing is not null;
+
+    /// <summary>The wall clock the day of the daily game is read from (UTC); a test sets its own day.</summary>
+    public Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
+
+    /// <summary>The frames of the game scene's visit recorded so far; null when nothing is being recorded.</summary>
+    public FrameLog? Recording => _log;
 
     /// <summary>In a replay: the game watched has ended, and what it came to.</summary>
     public ReplayCheckpoint? Ended { get; private set; }
@@ -88,7 +105,7 @@ public sealed partial class GameReplays
     /// <summary>The UTC day as the game reads it for the daily game, through the record.</summary>
     public static DateOnly Today(GameHost host)
     {
-        var live = DayNumber(DailyChallenge.Today(DateTime.UtcNow));
+        var live = DayNumber(DailyChallenge.Today(Of(host)?.UtcNow() ?? DateTime.UtcNow));
         var number = OutsideLink.Current is { } link ? link.Ask(TodayAsk, () => live) : live;
         return DateOnly.FromDayNumber((int)Math.Clamp(number, 0, DateOnly.MaxValue.DayNumber));
     }
@@ -133,6 +150,14 @@ public sealed partial class GameReplays
 
     private void OnFrameStart()
     {
+        if (_log is not null && (_log.IsFull || _link.Events.Count >= ReplayFile.MaxEvents - ReplayFile.EventsMargin))
+        {
+            // A file of more would be refused: the recording ends here, with the games already saved.
+            _host.Log.Write(LogLevel.Warning, $"Replay: this visit of the game scene has been recorded for {_log.FrameCount} frames ({_log.RecordedBytes / 1024} KB), as long as a replay may be; its games from now on are not recorded.");
+            _recorder!.Stop();
+            _link.StopRecording();
+            _log = null;
+        }
         var completed = _link.Frame - 1;
         if (!_sceneBuilt || completed <= 0 || completed % ReplayFile.CheckpointFrames != 0 || (!Replaying && _log is null))
         {
@@ -180,7 +205,6 @@ public sealed partial class GameReplays
         {
             return record;
         }
-        var name = Save(record, start, daily);
-        return name is null ? record : record with { Replay = name };
+        return record with { Replay = Save(_log, record, start, daily) };
     }
 }

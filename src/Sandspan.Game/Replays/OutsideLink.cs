@@ -22,7 +22,7 @@ public sealed class OutsideLink
     private int _requestCount;
     private bool _sampled;
 
-    private const int SampleCount = 4;
+    private const int SampleCount = 5;
 
     private OutsideLink(GameHost host, List<OutsideEvent>? replay)
     {
@@ -34,6 +34,7 @@ public sealed class OutsideLink
             static () => AdsManager.Instance?.CheckInterstitialIsAvailable() == true,
             static () => AdsManager.Instance?.CheckRewardIsAvailable() == true,
             static () => AdsManager.Instance is not null,
+            GameOutside.CoverLive,
         ];
         host.AddFrameHook(FramePhase.FrameStart, OnFrameStart);
     }

@@ -14,4 +14,11 @@ public enum OutsideSample
 
     /// <summary>The ads are running at all (the game was started from its splash scene).</summary>
     AdsRunning = 3,
+
+    /// <summary>
+    /// Something from outside the game lies over the whole window and takes the pointer: a
+    /// full-screen ad's card or the consent form, the house interstitial, the no-internet or
+    /// loading panel, the message that a link could not be opened.
+    /// </summary>
+    OutsideCover = 4,
 }

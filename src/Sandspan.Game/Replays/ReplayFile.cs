@@ -23,9 +23,13 @@ public sealed class ReplayFile
 
     public const int CheckpointFrames = 500;
 
-    private const int FormatVersion = 1;
+    private const int FormatVersion = 2;
     private const int MaxPrefs = 10_000;
-    private const int MaxEvents = 1_000_000;
+    /// <summary>Outside events a file may hold; a recording stops <see cref="EventsMargin"/> short of it.</summary>
+    public const int MaxEvents = 1_000_000;
+
+    /// <summary>Events one frame may add at most (asks and results together), with room to spare.</summary>
+    public const int EventsMargin = 10_000;
     private const int MaxTextLength = 8 << 20;
     private static readonly byte[] Magic = "SSPR"u8.ToArray();
 
@@ -226,7 +230,7 @@ public sealed class ReplayFile
         var b = r.Read7BitEncodedInt64();
         var ok = (OutsideKind)kind switch
         {
-            OutsideKind.Sample => a <= (int)OutsideSample.AdsRunning && b is 0 or 1,
+            OutsideKind.Sample => a <= (int)OutsideSample.OutsideCover && b is 0 or 1,
             OutsideKind.AdResult => b is >= 0 and <= 2,
             OutsideKind.RemoteValues => a <= 1,
             _ => true,

@@ -65,6 +65,18 @@ public sealed class ReplayRun : IDisposable
 
     public int GameFramesPlayed => Math.Max(0, _player.Played - File.StartFrame);
 
+    /// <summary>Seconds the watched game lasted as it was played, by the recorded clock.</summary>
+    public double GameSeconds => SecondsTo(File.FrameCount);
+
+    /// <summary>Seconds of the watched game played back so far.</summary>
+    public double GameSecondsPlayed => SecondsTo(Math.Clamp(_player.Played, File.StartFrame, File.FrameCount));
+
+    /// <summary>Seconds into the watched game at which the next recorded frame began; past the end, its length.</summary>
+    public double NextFrameSeconds => SecondsTo(Math.Clamp(_player.Played + 1, File.StartFrame, File.FrameCount));
+
+    private double SecondsTo(int frames) =>
+        frames <= File.StartFrame || File.FrameCount == 0 ? 0 : File.Frames.ClockAt(frames - 1) - File.Frames.ClockAt(Math.Min(File.StartFrame, File.FrameCount - 1));
+
     /// <summary>Starts a replay; <paramref name="prepare"/> sees the host before the game scene is built.</summary>
     public static ReplayRun Start(ReplayFile file, Action<GameHost>? prepare = null) => new(file, prepare);
 

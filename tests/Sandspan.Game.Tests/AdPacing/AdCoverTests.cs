@@ -1,5 +1,6 @@
 using Sandspan.Engine.Rendering;
 using Sandspan.Game.AdPacing;
+using Sandspan.Game.Autoplay;
 using Sandspan.Game.Blocks;
 using Sandspan.Game.Board;
 using Sandspan.Game.Boosters;
@@ -162,6 +163,33 @@ public sealed class AdCoverTests
 
         AssertBreakWaitsForTheClear(game, expectCombo: false);
         Assert.Equal(0, board.SandWorld!.PixelWorld!.TryGetPixelAt(0, 0, out var p) ? p.materialIndex : -1);
+    }
+
+    [Fact]
+    public void A_player_who_drops_a_piece_every_second_still_gets_a_due_break_within_the_bound_and_never_over_a_clear()
+    {
+        var (game, pacing, board) = PlayingInShortFrames();
+        using var _ = game;
+        // The bot at 30 frames a second: a drag of a few frames and a short look, about one drop a second.
+        game.Step = 1.0 / 30;
+        var bot = Autoplayer.Attach(game.Host);
+        Assert.True(game.RunUntil(() => pacing.RemainingTime <= 0f, 40), "the play timer did not run");
+        var due = game.Now;
+        var releases = bot.Releases;
+        var feedback = game.Host.FindObjectOfType<ClearFeedback>()!;
+        var adBreak = game.Hud.adBreak!;
+        Assert.True(game.RunUntil(() =>
+        {
+            if (!adBreak.activeSelf)
+            {
+                return false;
+            }
+            Assert.False(feedback.labels.Any(l => l.gameObject.activeInHierarchy) || board.combos.Any(c => c.activeInHierarchy) || board.IsErasing, "the ad break opened over a clear's feedback");
+            Assert.False(LevelManager.Instance!.IsPieceHeld, "the ad break opened over a held piece");
+            return true;
+        }, RemoteConfigurationValue.MaxDropWaitSeconds + 3), $"no ad break within {RemoteConfigurationValue.MaxDropWaitSeconds + 3} s of its being due");
+        Assert.True(bot.Releases - releases >= 4, $"the bot dropped {bot.Releases - releases} pieces while the break was due");
+        Assert.True(game.Now - due > DevaZare.DropSettleSeconds, "the break did not wait for the drops at all");
     }
 
     // Runs until the due break opens; it must not open over the clear or its feedback, nor within a moment of them.

@@ -4,8 +4,10 @@ using Sandspan.Engine.Input;
 using Sandspan.Engine.Logging;
 using Sandspan.Engine.Platform;
 using Sandspan.Engine.Storage;
+using Sandspan.Engine.UI;
 using Sandspan.Game.Hud;
 using Sandspan.Game.Records;
+using Sandspan.Game.Replays;
 
 namespace Sandspan.Game.Tests.Records;
 
@@ -133,6 +135,71 @@ public sealed class RecordsTests
         Assert.True(Autoplay.PopupAnswers.Back());
         Assert.False(panel.IsOpen);
     }
+
+    /// <summary>
+    /// Ten best with their replays, the last game's, and daily games of the last days: every
+    /// button of the records view and of the daily view lies inside the card clear of every line
+    /// and other button, and Watch asks for that game's replay.
+    /// </summary>
+    [Fact]
+    public void The_watch_buttons_and_the_daily_view_lie_inside_the_card_clear_of_every_line_and_watch_that_game()
+    {
+        var today = new DateOnly(2026, 3, 20);
+        var games = Enumerable.Range(0, 14).Select(i => new GameRecord
+        {
+            Date = Start.AddDays(i), Score = 1_000_000 + (i * 7919), Level = 12, Spans = 2, BestCombo = 2, Pieces = 9, PlaySeconds = 60,
+            Replay = $"20260301-1200{i:00}-00000000-{i + 1}.sspr",
+            Daily = i % 2 == 0 ? DailyChallenge.Format(today.AddDays(-i)) : null,
+        }).ToList();
+        using var r = new RecordsGame(seed: games, beforeLoad: h => GameReplays.Install(h, "test").UtcNow = () => today.ToDateTime(new TimeOnly(8, 0), DateTimeKind.Utc));
+        var folder = Directory.CreateDirectory(Path.Combine(r.DataPath, GameReplays.FolderName)).FullName;
+        foreach (var g in games)
+        {
+            File.WriteAllBytes(Path.Combine(folder, g.Replay!), [1]);
+        }
+        r.GoHome();
+        r.Click("RecordsButton", "MainMenuPanel");
+        var panel = r.Panel;
+        var buttons = panel.GetComponent<ReplayButtons>()!;
+        var card = panel.panel!.transform.Find("Card")!.GetComponent<Image>()!.rectTransform.canvasRect;
+
+        void AssertLaidOut(string view)
+        {
+            var texts = panel.panel!.GetComponentsInChildren<Text>().Where(t => t.gameObject.activeInHierarchy && t.text.Length > 0 && t.GetComponentInParent<Button>() is null).ToArray();
+            var shown = panel.panel.GetComponentsInChildren<Button>().Where(b => b.gameObject.activeInHierarchy).ToArray();
+            Assert.NotEmpty(shown);
+            foreach (var b in shown)
+            {
+                var rb = ((RectTransform)b.transform).canvasRect;
+                Assert.True(card.Contains(new Vec2(rb.XMin, rb.YMin)) && card.Contains(new Vec2(rb.XMax, rb.YMax)), $"{view}: {b.name} at {rb} is not inside the card {card}");
+                foreach (var t in texts)
+                {
+                    Assert.False(Overlaps(rb, t.rectTransform.canvasRect), $"{view}: {b.name} lies over {t.name} ('{t.text}')");
+                }
+                foreach (var other in shown.Where(o => !ReferenceEquals(o, b)))
+                {
+                    Assert.False(Overlaps(rb, ((RectTransform)other.transform).canvasRect), $"{view}: {b.name} lies over {other.name}");
+                }
+            }
+        }
+
+        Assert.Equal(11, panel.GetComponentsInChildren<Button>().Count(b => b.name.StartsWith("Watch", StringComparison.Ordinal)));
+        // The tenth best is the fifth game, a daily one: its day and mark stand in its date.
+        Assert.Equal("2026-03-16 DAILY", panel.dateTexts[^1].text);
+        AssertLaidOut("records");
+        r.Game.Headless.Click(buttons.watchTop[0]);
+        Assert.Equal(Path.Combine(folder, games[^1].Replay!), WatchRequest.Take(r.Game.Host));
+
+        r.Game.Headless.Click(buttons.dailyTab!);
+        r.Game.Headless.Step();
+        Assert.True(buttons.ShowingDaily);
+        Assert.Equal(["03-20", "03-18", "03-16"], buttons.dailyDates.Take(3).Select(t => t.text));
+        AssertLaidOut("daily");
+        r.Game.Headless.Click(buttons.watchDaily[1]);
+        Assert.Equal(Path.Combine(folder, games[2].Replay!), WatchRequest.Take(r.Game.Host));
+    }
+
+    private static bool Overlaps(Engine.Mathematics.Rect a, Engine.Mathematics.Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
 
     [Fact]
     public void The_chart_has_one_bar_per_game_of_the_last_30_with_heights_in_proportion_to_the_scores_and_the_best_marked()

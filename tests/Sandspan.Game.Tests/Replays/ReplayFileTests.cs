@@ -43,6 +43,34 @@ public sealed class ReplayFileTests
         Assert.Equal((10, 1, 42UL), (back.Score, back.Level, back.Board));
     }
 
+    [Fact]
+    public async Task A_recordings_snapshot_is_written_whole_on_another_thread_while_recording_goes_on_at_a_few_bytes_a_frame()
+    {
+        using var headless = TestHosts.Headless();
+        var log = FrameRecorder.Of(headless.Host).Begin();
+        headless.Step(600);
+        Assert.True(log.RecordedBytes <= 600 * 4, $"600 frames without input take {log.RecordedBytes} bytes");
+        headless.Drag(new Vec2(100, 200), new Vec2(300, 500));
+        var snapshot = log.Snapshot();
+        using var written = new MemoryStream();
+        var writing = Task.Run(() => snapshot.Write(new BinaryWriter(written), snapshot.FrameCount));
+        // Frames of input go on being recorded meanwhile, into the blocks the snapshot shares.
+        for (var i = 0; i < 3000; i++)
+        {
+            headless.Click(new Vec2(i % 500, i % 900));
+        }
+        await writing;
+        Assert.True(log.FrameCount > snapshot.FrameCount + 3000);
+
+        written.Position = 0;
+        var back = FrameLog.Read(new BinaryReader(written));
+        Assert.Equal(snapshot.FrameCount, back.FrameCount);
+        // Read back and written again frame by frame, it is the same bytes.
+        using var again = new MemoryStream();
+        back.Write(new BinaryWriter(again), back.FrameCount);
+        Assert.Equal(written.ToArray(), again.ToArray());
+    }
+
     [Theory]
     [InlineData("damaged")]
     [InlineData("truncated")]

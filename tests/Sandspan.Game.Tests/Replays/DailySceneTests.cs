@@ -1,0 +1,98 @@
+using Sandspan.Engine.Input;
+using Sandspan.Engine.Storage;
+using Sandspan.Engine.UI;
+using Sandspan.Game.Blocks;
+using Sandspan.Game.Hud;
+using Sandspan.Game.Records;
+using Sandspan.Game.Replays;
+using Sandspan.Game.Tests.Blocks;
+using Sandspan.TestSupport;
+
+namespace Sandspan.Game.Tests.Replays;
+
+/// <summary>The daily game played through the game scene: DAILY on the home panel, its trays, its mark, its record.</summary>
+public sealed class DailySceneTests
+{
+    private static readonly DateTime March14 = new(2026, 3, 14, 9, 30, 0, DateTimeKind.Utc);
+
+    private sealed record Run(string[] Trays, string? Mark, int LevelAtStart, GameRecord Record);
+
+    private static string Tray(PlayScene game) =>
+        string.Join(" ", game.Levels.blocks.Select(b => $"{b.gameObject.name}/{b.spriteToTrack?.sprite?.name}/{b.materialId}/{b.secondMaterialId}"));
+
+    // The game scene started on the folder at <paramref name="now"/> (a player on level 5 before it),
+    // DAILY pressed, six pieces dropped, the trays noted; then a restart ends the game, and the quit.
+    private static Run PlayDaily(string data, DateTime now)
+    {
+        using var game = new PlayScene(data, beforeLoad: h =>
+        {
+            GameReplays.Install(h, "test").UtcNow = () => now;
+            Prefs.SetInt(InGameMenu.TutorialKey, 1);
+            Prefs.SetInt(LevelManager.LevelKey, 4);
+        }, pressPlay: false);
+        game.Headless.Click(ReplayButtons.DailyButtonName);
+        // The restart's board reset, then the day's first tray.
+        Assert.True(game.Headless.RunUntil(() => game.Board.LoadingCanvas is { activeSelf: false } && game.Levels.blocks.Count > 0, 60));
+        var mark = game.Host.FindObjectsOfType<Text>().SingleOrDefault(t => t.name == ReplayButtons.DailyMarkName)?.text;
+        var level = LevelManager.GetLevelNumber();
+        var trays = new List<string>();
+        for (var i = 0; i < 6; i++)
+        {
+            trays.Add(Tray(game));
+            game.DragPiece(game.Levels.blocks[0], new Vec2(1.5f + (i % 4 * 2f), 6.5f));
+            game.Settle(0.3);
+        }
+        trays.Add(Tray(game));
+        // Three pieces a tray: six drops took two trays and dealt a third.
+        Assert.Equal(3, game.Levels.blocks.Count);
+        game.Headless.TapKey(KeyCode.P);
+        game.Headless.Step(3);
+        game.Headless.Click(PauseMenu.RestartButtonName);
+        game.Headless.Step(3);
+        game.Headless.Click(PauseMenu.ConfirmRestartButtonName);
+        game.Headless.Step(3);
+        return new Run(trays.ToArray(), mark, level, GameRecorder.Store.Games[^1]);
+    }
+
+    [Fact]
+    public void Two_daily_games_of_one_day_deal_the_same_trays_the_first_counts_and_the_second_is_practice_and_the_next_day_deals_others()
+    {
+        using var folder = TestHosts.NewFolder();
+        var first = PlayDaily(folder.Path, March14);
+        var again = PlayDaily(folder.Path, March14.AddHours(10));
+        var nextDay = PlayDaily(folder.Path, March14.AddDays(1));
+
+        Assert.Equal((DailyChallenge.CountedMark, DailyChallenge.PracticeMark, DailyChallenge.CountedMark), (first.Mark, again.Mark, nextDay.Mark));
+        // Everyone's daily starts at level 1 on the first stage, whatever level the player was on.
+        Assert.Equal((0, 0, 0), (first.LevelAtStart, again.LevelAtStart, nextDay.LevelAtStart));
+        Assert.Equal(first.Trays, again.Trays);
+        Assert.NotEqual(first.Trays, nextDay.Trays);
+        Assert.True(first.Record.Score > 0);
+        Assert.Equal(("2026-03-14", null, "2026-03-15"), (first.Record.Daily, again.Record.Daily, nextDay.Record.Daily));
+
+        // Each game's replay was written by the quit that came right after its end, under a name of
+        // its own (the three runs have one seed and may fall in one second), and names the day of
+        // its daily game, practice or not.
+        foreach (var (run, day) in new[] { (first, "2026-03-14"), (again, "2026-03-14"), (nextDay, "2026-03-15") })
+        {
+            var replay = ReplayFile.Load(Path.Combine(folder.Path, GameReplays.FolderName, run.Record.Replay!), "test");
+            Assert.Equal((day, run.Record.Score), (replay.Daily, replay.Score));
+        }
+
+        // The records panel's daily view: both counted days, newest first, each with its Watch.
+        using var game = new PlayScene(folder.Path, beforeLoad: h => GameReplays.Install(h, "test").UtcNow = () => March14.AddDays(1), pressPlay: false);
+        game.Headless.Click(PacingPanel(game, "RecordsButton"));
+        game.Headless.Step();
+        var buttons = game.Host.FindObjectOfType<ReplayButtons>()!;
+        game.Headless.Click(buttons.dailyTab!);
+        game.Headless.Step();
+        Assert.True(buttons.ShowingDaily);
+        Assert.Equal(["03-15", "03-14", ""], buttons.dailyDates.Take(3).Select(t => t.text));
+        Assert.Equal([RecordsPanel.Number(nextDay.Record.Score), RecordsPanel.Number(first.Record.Score)], buttons.dailyScores.Take(2).Select(t => t.text));
+        Assert.Equal([true, true, false], buttons.watchDaily.Take(3).Select(b => b.gameObject.activeInHierarchy));
+        Assert.Equal($"TODAY 2026-03-15: {RecordsPanel.Number(nextDay.Record.Score)}", buttons.todayText!.text);
+    }
+
+    private static Button PacingPanel(PlayScene game, string name) =>
+        game.Menu.mainMenuPanel!.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.name == name);
+}
