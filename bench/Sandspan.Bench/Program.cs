@@ -364,7 +364,6 @@ public static class Program
         var work = new List<double>();
         var critical = new List<double>();
         var ceilings = new List<double>();
-        var sweeps = new List<double>();
         var slowdowns = new List<double>();
         var busy = new List<double>();
         var alone = new Dictionary<int, double>();
@@ -376,16 +375,11 @@ public static class Program
                 restore();
                 stepper.Step(parallel: false);
                 alone.Clear();
-                var sweep = 0.0;
                 for (var t = 0; t < timeline.Count; t++)
                 {
                     if (timeline.Kind(t) == StepTimeline.TaskKind.Strip)
                     {
                         alone[timeline.Band(t)] = timeline.Milliseconds(t);
-                    }
-                    else
-                    {
-                        sweep += timeline.Milliseconds(t);
                     }
                 }
                 var w = timeline.WorkMilliseconds();
@@ -400,7 +394,6 @@ public static class Program
                 work.Add(w);
                 critical.Add(cp);
                 ceilings.Add(w / cp);
-                sweeps.Add(sweep / w);
                 for (var t = 0; t < timeline.Count; t++)
                 {
                     if (timeline.Kind(t) == StepTimeline.TaskKind.Strip && alone.TryGetValue(timeline.Band(t), out var a) && a > 0.05)
@@ -419,7 +412,6 @@ public static class Program
         Print("layout_critical_path_ms", Figure.Of([.. critical]));
         var ceiling = Figure.Of([.. ceilings]);
         Print("layout_ceiling", ceiling);
-        Print("layout_sweep_share", Figure.Of([.. sweeps]));
         Print("strip_pool_over_alone", Figure.Of([.. slowdowns]));
         Print("pool_busy_runners", Figure.Of([.. busy]));
         return new Layout(ceiling.Median);

@@ -50,6 +50,16 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
     public int TilesX;
     public int TilesY;
 
+    // The re-scheduling of the bands this strip is the first to reach (none when empty), done a
+    // row of tiles at a time just ahead of the rows the movement pass simulates.
+    internal RowSweep InlineSweep;
+    private int _sweptTileRows;
+
+    // Rows above the one simulated that its step may read or write whole: a fall of up to 19
+    // rows up, then the cell beside the final one (the interaction's neighbours, the diagonal
+    // displacement's cell above).
+    private const int InlineSweepLeadRows = 24;
+
     // Set per step: no material can heat, burn or damage, so only the ambient rule can act.
     private bool _ambientOnly;
 
@@ -102,8 +112,10 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
         }
         var rnd = XorShiftRandom.FromIndex(RandomSeed);
         var n = XMaxInBuffer - XMinInBuffer;
+        _sweptTileRows = 0;
         if (n <= 0 || (TileAwake != null && !stripMayChange()))
         {
+            finishInlineSweep();
             return;
         }
         // The step's one temporary block: one behaviour mask per material, the column order, the
@@ -142,6 +154,7 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
                 _flags = flags;
                 _masks = masks;
                 var simulated = movementPass(columns, candidates, columnFlags, flags, ref rnd);
+                finishInlineSweep();
                 // A strip that moved few pixels finds the rows it passes again in its caches.
                 freeFallPass(flags, prefetch: simulated > (YMaxInBuffer - YMinInBuffer) * 4, ref rnd);
             }
@@ -199,8 +212,13 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
         var tileOffset = XMinInBuffer >> SimulationActivity.TileShift;
         var tiles = TileAwake != null && ((XMaxInBuffer - 1) >> SimulationActivity.TileShift) - tileOffset < 64;
         var tilesPerPixel = TileAwake != null && !tiles;
+        var sweepFrontier = InlineSweep.IsEmpty ? int.MaxValue : 0;
         for (var y = YMinInBuffer; y < YMaxInBuffer; y++)
         {
+            if (y + InlineSweepLeadRows >= sweepFrontier)
+            {
+                sweepFrontier = sweepAhead(y);
+            }
             var row = buffer + (nint)width * y;
             var rowInside = Margin < y && y < BufferHeight - Margin;
             if ((tiles || tilesPerPixel) && !rowMayBeAwake(y))
@@ -269,6 +287,33 @@ public unsafe partial struct PixelWorldSimulationJob : IJob
             }
         }
         return simulated;
+    }
+
+    /// <summary>
+    /// Sweeps the rows of tiles up to the one holding row y + <see cref="InlineSweepLeadRows"/>;
+    /// returns the first row not swept yet.
+    /// </summary>
+    private int sweepAhead(int y)
+    {
+        var last = Math.Min((y + InlineSweepLeadRows) >> SimulationActivity.TileShift, InlineSweep.TileRows - 1);
+        while (_sweptTileRows <= last)
+        {
+            InlineSweep.SweepTileRow(_sweptTileRows++);
+        }
+        return _sweptTileRows >= InlineSweep.TileRows ? int.MaxValue : _sweptTileRows << SimulationActivity.TileShift;
+    }
+
+    /// <summary>Sweeps whatever rows of tiles of the strip's sweep are left.</summary>
+    private void finishInlineSweep()
+    {
+        if (InlineSweep.IsEmpty)
+        {
+            return;
+        }
+        while (_sweptTileRows < InlineSweep.TileRows)
+        {
+            InlineSweep.SweepTileRow(_sweptTileRows++);
+        }
     }
 
     private readonly void markRowTiles(byte* plane, ulong bits, int tileOffset, int y)

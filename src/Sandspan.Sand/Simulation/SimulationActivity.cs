@@ -41,9 +41,6 @@ public sealed unsafe class SimulationActivity : IDisposable
     /// </summary>
     public const int InlineTiles = 32;
 
-    private const int RowsPrefetchedAhead = 2;
-    private const int CacheLineBytes = 64;
-
     // Re-scheduling a tile's cells takes a few microseconds, handing rows to the pool far more.
     private const int InlineResetTiles = 64;
 
@@ -173,7 +170,8 @@ public sealed unsafe class SimulationActivity : IDisposable
     /// of the tiles the last step or a write touched is scheduled for simulation again, as a
     /// fresh copy into the buffer would, in a tile only the last step wrote on the rows it marked,
     /// as no other row of it holds a pixel left unscheduled. The sweep runs whole
-    /// (<see cref="Sweep"/>) or band by band beside the strips (<see cref="SweepColumns"/>).
+    /// (<see cref="Sweep"/>), band by band inside the strips (<see cref="RowSweepOf"/>), or as a
+    /// task of its own for a band no strip reaches (<see cref="SweepColumns"/>).
     /// </summary>
     internal void BeginStep(NativeArray<Pixel> buffer, int width, int height)
     {
@@ -264,7 +262,7 @@ public sealed unsafe class SimulationActivity : IDisposable
     internal bool SweepDue => _sweep != SweepNone;
 
     /// <summary>
-    /// Whether the sweep is better run in bands of columns beside the strips that need them: it
+    /// Whether the sweep is better run in bands of columns inside the strips that need them: it
     /// covers more than a few tiles. A few tiles are swept at once, on the calling thread.
     /// </summary>
     internal bool SweepInBands => _sweep is SweepTiles or SweepAll;
@@ -320,13 +318,16 @@ public sealed unsafe class SimulationActivity : IDisposable
 
     private ScheduleLoadedJob sweepJob() => new()
     {
-        RowMarkStride = _rowMarkStride,
-        Buffer = _sweepBuffer.GetUnsafePtr(),
-        Width = _sweepWidth,
-        Height = _sweepHeight,
-        Tiles = _sweep == SweepAll ? null : _planes.GetUnsafePtr() + plane(PlaneReset),
-        Rows = _sweep == SweepAll ? null : _rows.GetUnsafePtr() + ((_currentRows ^ 1) * (_rows.Length / 2)),
-        TilesX = TilesX,
+        Sweep = new RowSweep
+        {
+            RowMarkStride = _rowMarkStride,
+            Buffer = _sweepBuffer.GetUnsafePtr(),
+            Width = _sweepWidth,
+            Height = _sweepHeight,
+            Tiles = _sweep == SweepAll ? null : _planes.GetUnsafePtr() + plane(PlaneReset),
+            Rows = _sweep == SweepAll ? null : _rows.GetUnsafePtr() + ((_currentRows ^ 1) * (_rows.Length / 2)),
+            TilesX = TilesX,
+        },
     };
 
     // What the step's sweep covers: nothing, the reset tiles (few or many), or every cell.
@@ -340,8 +341,8 @@ public sealed unsafe class SimulationActivity : IDisposable
     private int _sweepHeight;
 
     // Values of the reset plane: re-schedule the rows the last step marked, or every row.
-    private const byte ResetMarkedRows = 1;
-    private const byte ResetAllRows = 2;
+    internal const byte ResetMarkedRows = 1;
+    internal const byte ResetAllRows = 2;
 
     /// <summary>
     /// Whether a step's job over the columns [xMin, xMax) may find anything to do from the start
@@ -465,17 +466,11 @@ public sealed unsafe class SimulationActivity : IDisposable
     /// </summary>
     private struct ScheduleLoadedJob : IJobParallelFor
     {
-        public Pixel* Buffer;
-        public int Width;
-        public int Height;
-        public byte* Tiles;
-        public byte* Rows;
-        public int TilesX;
-        public int RowMarkStride;
+        public RowSweep Sweep;
 
         public readonly void Run(bool inline)
         {
-            var rows = Math.Max(1, TilesFor(Height));
+            var rows = Math.Max(1, TilesFor(Sweep.Height));
             if (!inline)
             {
                 this.Schedule(rows, 1).Complete();
@@ -487,59 +482,99 @@ public sealed unsafe class SimulationActivity : IDisposable
             }
         }
 
-        public readonly void Execute(int tileRow) => sweep(tileRow, 0, Width);
+        public readonly void Execute(int tileRow) => Sweep.SweepTileRow(tileRow, 0, Sweep.Width);
 
         public readonly void ExecuteColumns(int xMin, int xMax)
         {
-            var rows = Math.Max(1, TilesFor(Height));
+            var rows = Math.Max(1, TilesFor(Sweep.Height));
             for (var i = 0; i < rows; i++)
             {
-                sweep(i, Math.Max(xMin, 0), Math.Min(xMax, Width));
+                Sweep.SweepTileRow(i, xMin, xMax);
             }
         }
+    }
 
-        private readonly void sweep(int tileRow, int xMin, int xMax)
+    /// <summary>The step's re-scheduling of one band of columns, row of tiles by row of tiles.</summary>
+    internal RowSweep RowSweepOf(int xMin, int xMax)
+    {
+        var sweep = sweepJob().Sweep;
+        sweep.XMin = Math.Max(xMin, 0);
+        sweep.XMax = Math.Min(xMax, _sweepWidth);
+        return sweep;
+    }
+}
+
+/// <summary>
+/// Re-schedules the loaded pixels of the reset tiles (or of every tile) in a band of columns, one
+/// row of tiles at a time: every loaded pixel there marked due, in a tile only the last step
+/// wrote only on the rows it marked. A strip that carries one sweeps its rows just ahead of the
+/// rows it simulates (<see cref="PixelWorldSimulationJob"/>).
+/// </summary>
+internal unsafe struct RowSweep
+{
+    private const int RowsPrefetchedAhead = 2;
+    private const int CacheLineBytes = 64;
+
+    public Pixel* Buffer;
+    public int Width;
+    public int Height;
+    public byte* Tiles;
+    public byte* Rows;
+    public int TilesX;
+    public int RowMarkStride;
+
+    /// <summary>The band the strip carrying the sweep re-schedules, [XMin, XMax); none when empty.</summary>
+    public int XMin;
+    public int XMax;
+
+    public readonly bool IsEmpty => XMin >= XMax || Buffer == null;
+
+    public readonly int TileRows => Math.Max(1, SimulationActivity.TilesFor(Height));
+
+    /// <summary>Re-schedules the band's part of one row of tiles.</summary>
+    public readonly void SweepTileRow(int tileRow) => SweepTileRow(tileRow, XMin, XMax);
+
+    public readonly void SweepTileRow(int tileRow, int xMin, int xMax)
+    {
+        if (xMin >= xMax)
         {
-            if (xMin >= xMax)
+            return;
+        }
+        var y0 = tileRow << SimulationActivity.TileShift;
+        var y1 = Math.Min(y0 + SimulationActivity.TileSize, Height);
+        var tx1 = (xMax - 1) >> SimulationActivity.TileShift;
+        for (var tx = xMin >> SimulationActivity.TileShift; tx <= tx1; tx++)
+        {
+            var reset = Tiles == null ? SimulationActivity.ResetAllRows : Tiles[tx + (TilesX * tileRow)];
+            if (reset == 0)
             {
-                return;
+                continue;
             }
-            var y0 = tileRow << TileShift;
-            var y1 = Math.Min(y0 + TileSize, Height);
-            var tx1 = (xMax - 1) >> TileShift;
-            for (var tx = xMin >> TileShift; tx <= tx1; tx++)
+            var marks = Rows + ((nint)RowMarkStride * tx);
+            var x0 = Math.Max(tx << SimulationActivity.TileShift, xMin);
+            var x1 = Math.Min((tx + 1) << SimulationActivity.TileShift, xMax);
+            for (var y = y0; y < y1; y++)
             {
-                var reset = Tiles == null ? ResetAllRows : Tiles[tx + (TilesX * tileRow)];
-                if (reset == 0)
+                if (reset == SimulationActivity.ResetMarkedRows && marks[y] == 0)
                 {
                     continue;
                 }
-                var marks = Rows + ((nint)RowMarkStride * tx);
-                var x0 = Math.Max(tx << TileShift, xMin);
-                var x1 = Math.Min((tx + 1) << TileShift, xMax);
-                for (var y = y0; y < y1; y++)
+                var row = Buffer + ((nint)Width * y);
+                if (y + RowsPrefetchedAhead < y1 && Sse.IsSupported)
                 {
-                    if (reset == ResetMarkedRows && marks[y] == 0)
+                    // A band's part of a row is too short for the hardware prefetcher to follow.
+                    var ahead = (byte*)(row + (RowsPrefetchedAhead * (nint)Width));
+                    for (var line = ahead + (x0 * sizeof(Pixel)); line < ahead + (x1 * sizeof(Pixel)); line += CacheLineBytes)
                     {
-                        continue;
+                        Sse.Prefetch0(line);
                     }
-                    var row = Buffer + ((nint)Width * y);
-                    if (y + RowsPrefetchedAhead < y1 && Sse.IsSupported)
+                }
+                for (var x = x0; x < x1; x++)
+                {
+                    ref var c = ref row[x];
+                    if (c.isLoaded == 1 && c.simulationScheduled != 1)
                     {
-                        // A band's part of a row is too short for the hardware prefetcher to follow.
-                        var ahead = (byte*)(row + (RowsPrefetchedAhead * (nint)Width));
-                        for (var line = ahead + (x0 * sizeof(Pixel)); line < ahead + (x1 * sizeof(Pixel)); line += CacheLineBytes)
-                        {
-                            Sse.Prefetch0(line);
-                        }
-                    }
-                    for (var x = x0; x < x1; x++)
-                    {
-                        ref var c = ref row[x];
-                        if (c.isLoaded == 1 && c.simulationScheduled != 1)
-                        {
-                            c.simulationScheduled = 1;
-                        }
+                        c.simulationScheduled = 1;
                     }
                 }
             }

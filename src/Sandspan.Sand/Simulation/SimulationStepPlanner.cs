@@ -137,8 +137,8 @@ public sealed class SimulationStepPlanner : IDisposable
             // A world nearly at rest: the few tiles are quicker done here than handed out.
             execution = StripExecution.OneThread;
         }
-        // A sweep of many tiles runs in bands, each right before the strips that read its columns
-        // (phase by phase, it runs whole on the pool first).
+        // A sweep of many tiles runs in bands, each inside the first strip to read its columns,
+        // just ahead of the rows it simulates (phase by phase, it runs whole on the pool first).
         var inBands = Activity.SweepInBands && execution != StripExecution.PhaseByPhase;
         var wholeSweep = -1;
         if (Activity.SweepDue && !inBands)
@@ -154,13 +154,7 @@ public sealed class SimulationStepPlanner : IDisposable
         _scheduler.Begin(count, Activity, timeline, wholeSweep);
         if (inBands)
         {
-            for (var i = 0; i < count; i++)
-            {
-                if (GetStrip(i, offset, stepSizeX, width, out var xMin, out var xMax) > 0 && Activity.SweepDueIn(xMin, xMax))
-                {
-                    _scheduler.AddSweep(i, xMin, xMax);
-                }
-            }
+            findSweepers(count, offset, stepSizeX, width);
         }
         StripsRunLastStep = 0;
         for (var phase = 0; phase < PhaseCount; phase++)
@@ -181,6 +175,13 @@ public sealed class SimulationStepPlanner : IDisposable
                 job.ThreadNr = phase;
                 job.XMinInBuffer = xMin;
                 job.XMaxInBuffer = xMax;
+                job.InlineSweep = default;
+                if (inBands && _sweepFirst[i] >= 0)
+                {
+                    GetStrip(_sweepFirst[i], offset, stepSizeX, width, out var sweepMin, out _);
+                    GetStrip(_sweepLast[i], offset, stepSizeX, width, out _, out var sweepMax);
+                    job.InlineSweep = Activity.RowSweepOf(sweepMin, sweepMax);
+                }
                 if (execution == StripExecution.PhaseByPhase)
                 {
                     _handles.Add(job.Schedule());
@@ -210,6 +211,49 @@ public sealed class SimulationStepPlanner : IDisposable
         Activity.EndStep();
         timeline?.EndStep();
     }
+
+    /// <summary>
+    /// Which strip re-schedules each band that has anything to re-schedule: the first strip of
+    /// the step to reach its cells, that is the running strip of the earliest phase among the
+    /// band's own and the two beside it (every strip that reaches the band waits for that one).
+    /// It sweeps the band as it runs, just ahead of the rows it simulates. A band no running
+    /// strip reaches is swept as a task of its own. A strip's bands are always neighbours.
+    /// </summary>
+    private void findSweepers(int count, int offset, int stepSizeX, int width)
+    {
+        if (_sweepFirst.Length < count)
+        {
+            _sweepFirst = new int[count * 2];
+            _sweepLast = new int[count * 2];
+        }
+        Array.Fill(_sweepFirst, -1, 0, count);
+        Array.Fill(_sweepLast, -1, 0, count);
+        for (var i = 0; i < count; i++)
+        {
+            if (GetStrip(i, offset, stepSizeX, width, out var xMin, out var xMax) <= 0 || !Activity.SweepDueIn(xMin, xMax))
+            {
+                continue;
+            }
+            var first = -1;
+            for (var s = Math.Max(0, i - 1); s <= Math.Min(count - 1, i + 1); s++)
+            {
+                if (_run[s] != 0 && GetStrip(s, offset, stepSizeX, width, out _, out _) > 0 && (first < 0 || s % PhaseCount < first % PhaseCount))
+                {
+                    first = s;
+                }
+            }
+            if (first < 0)
+            {
+                _scheduler.AddSweep(i, xMin, xMax);
+                continue;
+            }
+            _sweepFirst[first] = _sweepFirst[first] < 0 ? i : Math.Min(_sweepFirst[first], i);
+            _sweepLast[first] = Math.Max(_sweepLast[first], i);
+        }
+    }
+
+    private int[] _sweepFirst = new int[32];
+    private int[] _sweepLast = new int[32];
 
     /// <summary>
     /// Which strips of the step may change anything. A strip's writes reach only the strips

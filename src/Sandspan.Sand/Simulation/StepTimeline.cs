@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace Sandspan.Sand.Simulation;
 
 /// <summary>
-/// What one step ran, task by task: each re-scheduling sweep and strip, when it started and
-/// ended, on which runner, and which tasks it had to wait for. The bench reads it to tell the
+/// What one step ran, task by task: each strip (and whether it re-scheduled bands as it ran) and
+/// each re-scheduling sweep of its own, when it started and ended, on which runner, and which
+/// tasks it had to wait for. The bench reads it to tell the
 /// work of a step from its critical path, the most any number of workers can gain under the
 /// step's layout. Recording costs two clock reads per task; nothing is recorded unless a
 /// timeline is given to the planner.
@@ -20,7 +21,7 @@ public sealed class StepTimeline
 
     public enum TaskKind : byte
     {
-        /// <summary>Re-scheduling the loaded pixels of a band of columns before its strips may run.</summary>
+        /// <summary>Re-scheduling the loaded pixels of a band of columns that no strip of the step reaches, or of the whole buffer.</summary>
         Sweep,
 
         /// <summary>One strip's simulation job.</summary>
@@ -34,6 +35,9 @@ public sealed class StepTimeline
 
     /// <summary>The strip index of a strip, or the band of a sweep (-1 for a sweep of the whole buffer).</summary>
     public int Band(int task) => _entries[task].Band;
+
+    /// <summary>Whether a strip re-scheduled bands of columns as it ran (the first strip to reach them).</summary>
+    public bool SweptInline(int task) => _entries[task].SweptInline;
 
     /// <summary>Which runner ran the task: 0 is the thread that called the step.</summary>
     public int Runner(int task) => _entries[task].Runner;
@@ -84,6 +88,7 @@ public sealed class StepTimeline
 
     internal void EndStep() => _stepEnd = Stopwatch.GetTimestamp();
 
+
     /// <summary>Declares a task; its predecessors must have been declared before it.</summary>
     internal int Declare(TaskKind kind, int band)
     {
@@ -95,6 +100,8 @@ public sealed class StepTimeline
         _entries[Count] = new Entry { Kind = kind, Band = band };
         return Count++;
     }
+
+    internal void MarkSweptInline(int task) => _entries[task].SweptInline = true;
 
     internal void AddPredecessor(int task, int predecessor)
     {
@@ -124,5 +131,6 @@ public sealed class StepTimeline
         public long End;
         public int Runner;
         public int PredecessorCount;
+        public bool SweptInline;
     }
 }

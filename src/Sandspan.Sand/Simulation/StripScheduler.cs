@@ -5,18 +5,20 @@ namespace Sandspan.Sand.Simulation;
 
 /// <summary>
 /// Runs the tasks of one step on the calling thread and the sand engine's strip workers: the
-/// re-scheduling sweep of each band of columns (one band per strip) and the strips themselves.
-/// A task starts as soon as what it waits for is done, not when a whole phase is: a strip waits
-/// for the sweeps of its own columns and of the strips beside it (the columns it can reach), and
-/// for the strips of earlier phases up to two places away (those that can write what it reads).
-/// Tasks further apart never touch the same cells, so the buffer ends exactly as if the sweep
-/// had finished before the first strip and every phase before the next.
+/// strips (each carrying the re-scheduling sweep of the bands it is the first to reach) and the
+/// sweeps of bands no strip reaches. A task starts as soon as what it waits for is done, not when
+/// a whole phase is: a strip waits for the sweeps of its own columns and of the strips beside it
+/// when those run as tasks of their own, and for the strips of earlier phases up to two places
+/// away (those that can write what it reads). Tasks further apart never touch the same cells, so
+/// the buffer ends exactly as if the sweep had finished before the first strip and every phase
+/// before the next.
 /// <para>
 /// Each worker owns a run of neighbouring bands, the same ones in every phase and every step, and
-/// runs their sweeps and strips in order, so the cells a strip touches are mostly in the caches
-/// of the core that swept them and ran the strips there before. A ready task its owner has not
-/// taken for a while (a worker the system has not scheduled yet, or one busy with another task) is
-/// taken by any idle worker instead. Workers wait without spinning once they have waited a moment.
+/// runs their tasks in order, so the cells a strip touches are mostly in the caches of the core
+/// that ran the strips there before. A ready task its owner has not taken for a while is taken by
+/// an idle worker instead when the owner runs nothing (not yet scheduled by the system, or
+/// asleep), or by a worker with nothing of its own left. Workers wait without spinning once they
+/// have waited a moment.
 /// </para>
 /// </summary>
 internal sealed class StripScheduler
@@ -54,12 +56,14 @@ internal sealed class StripScheduler
     private int[] _stripOfBand = new int[64];
     private int _bands;
     private int _wholeSweepInTimeline;
+    private long _stepStart;
 
     private int _runners;
     private int[] _ownStart = new int[9];
     private int[] _owned = new int[64];
     private int[] _ownNext = new int[8];
     private int[] _sleeping = new int[8];
+    private int[] _executing = new int[8];
     private WakeSignal[] _wake = [];
     private int _completed;
     private int _active;
@@ -84,7 +88,7 @@ internal sealed class StripScheduler
         Array.Fill(_stripOfBand, -1, 0, bands);
     }
 
-    /// <summary>The sweep of one band's columns [xMin, xMax); sweeps come before every strip.</summary>
+    /// <summary>The sweep of one band's columns [xMin, xMax) as a task of its own; sweeps come before every strip.</summary>
     public void AddSweep(int band, int xMin, int xMax)
     {
         var t = add(band, sweep: true);
@@ -108,6 +112,10 @@ internal sealed class StripScheduler
         if (_timeline != null)
         {
             _timelineTask[t] = _timeline.Declare(StepTimeline.TaskKind.Strip, band);
+            if (!job.InlineSweep.IsEmpty)
+            {
+                _timeline.MarkSweptInline(_timelineTask[t]);
+            }
             if (_wholeSweepInTimeline >= 0)
             {
                 _timeline.AddPredecessor(_timelineTask[t], _wholeSweepInTimeline);
@@ -138,11 +146,11 @@ internal sealed class StripScheduler
         var runners = Math.Clamp(Math.Min(maxRunners, (_bands + SimulationStepPlanner.PhaseCount - 1) / SimulationStepPlanner.PhaseCount), 1, StripTeam.MaxRunners);
         lock (StripTeam.Gate)
         {
+            _stepStart = Stopwatch.GetTimestamp();
             prepare(runners);
             _failure = null;
             _completed = 0;
             _active = runners;
-            _stepStart = Stopwatch.GetTimestamp();
             StripTeam.Start(this, runners);
             try
             {
@@ -281,6 +289,7 @@ internal sealed class StripScheduler
         grow(ref _ownStart, runners + 1);
         grow(ref _ownNext, runners);
         grow(ref _sleeping, runners);
+        grow(ref _executing, runners);
         if (_wake.Length < runners)
         {
             var wake = new WakeSignal[runners];
@@ -297,7 +306,9 @@ internal sealed class StripScheduler
         {
             _waits[t] = _predecessorCount[t];
             _claimed[t] = 0;
-            _readyAt[t] = 0;
+            // 0 stands for "not ready yet", and for the instant between the last wait counted
+            // down and the time stored: nobody takes a task from its owner in that instant.
+            _readyAt[t] = _predecessorCount[t] == 0 ? _stepStart : 0;
             _owner[t] = (int)((long)_band[t] * runners / _bands);
             for (var i = 0; i < _predecessorCount[t]; i++)
             {
@@ -329,6 +340,7 @@ internal sealed class StripScheduler
             _ownStart[r + 1] += _ownStart[r];
             _ownNext[r] = _ownStart[r];
             _sleeping[r] = 0;
+            _executing[r] = 0;
             _wake[r].Reset();
         }
         grow(ref _owned, _count);
@@ -448,10 +460,16 @@ internal sealed class StripScheduler
         return false;
     }
 
-    /// <summary>A ready task that its owner has left waiting too long.</summary>
+    /// <summary>
+    /// A ready task that its owner has left waiting too long: one whose owner is not running a
+    /// task (asleep, or not yet scheduled by the system), or any, once this runner has nothing of
+    /// its own left. A runner that took a strip from a busy owner would leave its own next strip
+    /// waiting in turn, for a strip's time, and the delay would pass from worker to worker.
+    /// </summary>
     private int steal(int r)
     {
         var now = 0L;
+        var ownLeft = -1;
         for (var t = 0; t < _count; t++)
         {
             if (Volatile.Read(ref _waits[t]) != 0 || Volatile.Read(ref _claimed[t]) != 0)
@@ -463,10 +481,20 @@ internal sealed class StripScheduler
             {
                 now = Stopwatch.GetTimestamp();
             }
-            // 0: ready from the start, or made ready this instant: its owner takes it.
-            if (readyAt == 0 ? now - _stepStart < StealAfterTicks : now - readyAt < StealAfterTicks)
+            if (readyAt == 0 || now - readyAt < StealAfterTicks)
             {
                 continue;
+            }
+            if (!_isSweep[t] && Volatile.Read(ref _executing[_owner[t]]) != 0)
+            {
+                if (ownLeft < 0)
+                {
+                    ownLeft = hasOwnLeft(r) ? 1 : 0;
+                }
+                if (ownLeft == 1)
+                {
+                    continue;
+                }
             }
             if (Interlocked.CompareExchange(ref _claimed[t], 1, 0) == 0)
             {
@@ -478,10 +506,9 @@ internal sealed class StripScheduler
         return -1;
     }
 
-    private long _stepStart;
-
     private void execute(int t, int r)
     {
+        Volatile.Write(ref _executing[r], 1);
         var start = Stopwatch.GetTimestamp();
         try
         {
@@ -495,6 +522,7 @@ internal sealed class StripScheduler
         finally
         {
             _timeline?.Record(_timelineTask[t], start, Stopwatch.GetTimestamp(), r);
+            Volatile.Write(ref _executing[r], 0);
             complete(t);
         }
     }

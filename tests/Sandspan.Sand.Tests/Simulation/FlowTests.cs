@@ -12,12 +12,7 @@ public class FlowTests
     [InlineData(11, 0)]
     public void A_liquid_spreads_to_the_first_free_cell_within_twice_its_flow_speed_through_its_own_kind(int gap, int expectedShift)
     {
-        using var sim = new SimBuffer(30, 8);
-        sim.Fill(0, 1, 29, 1, Stone);
-        sim.Place(2, 2, Stone);
-        ref var mover = ref sim.Place(3, 2, Water);
-        mover.dynamicObjectId = Tag;
-        mover.velocityX = 0.0001f;
+        using var sim = WaterHeadingRight();
         for (var x = 4; x < 3 + gap; x++)
         {
             // Asleep, so that only the mover acts in this step.
@@ -28,6 +23,35 @@ public class FlowTests
         sim.Step();
 
         Assert.Equal((3 + expectedShift, 2), sim.Find(Tag));
+    }
+
+    /// <summary>
+    /// The far try takes the first cell it may enter, a lighter gas beside the water, and the
+    /// exchange refuses it; the near try then walks on through the gas to the last free cell.
+    /// </summary>
+    [Fact]
+    public void A_liquid_whose_far_try_is_refused_takes_the_last_free_cell_of_its_near_try()
+    {
+        using var sim = WaterHeadingRight();
+        sim.Place(4, 2, Steam).sleepCounter = 30;
+        sim.Place(5, 2, Steam).sleepCounter = 30;
+        sim.Place(9, 2, Stone);
+
+        sim.Step();
+
+        Assert.Equal((8, 2), sim.Find(Tag));
+    }
+
+    /// <summary>A stone floor, and the tagged water at (3, 2) against a stone on its left, heading right.</summary>
+    private static SimBuffer WaterHeadingRight()
+    {
+        var sim = new SimBuffer(30, 8);
+        sim.Fill(0, 1, 29, 1, Stone);
+        sim.Place(2, 2, Stone);
+        ref var mover = ref sim.Place(3, 2, Water);
+        mover.dynamicObjectId = Tag;
+        mover.velocityX = 0.0001f;
+        return sim;
     }
 
     [Fact]

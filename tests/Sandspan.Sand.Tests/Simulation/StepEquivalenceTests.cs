@@ -108,12 +108,57 @@ public class StepEquivalenceTests
     [InlineData(true, StripExecution.Pool)]
     public void Steps_that_skip_tiles_at_rest_give_the_bytes_of_steps_that_visit_every_cell(bool withHeat, StripExecution execution)
     {
-        var plain = Run(withHeat, tiles: false, StripExecution.OneThread);
+        // The plain step re-schedules every cell before its first strip and waits after every phase.
+        var plain = Run(withHeat, tiles: false, StripExecution.PhaseByPhase);
         var skipping = Run(withHeat, tiles: true, execution);
 
         AssertSameShots(plain.Shots, skipping.Shots);
         // Else the comparison would prove nothing: tiles at rest were indeed left out (fewer where heat keeps waking the pile).
         Assert.True(skipping.FewestAwakeTiles < skipping.Tiles / (withHeat ? 1 : 2), $"{skipping.FewestAwakeTiles} of {skipping.Tiles} tiles stayed awake");
+    }
+
+    /// <summary>
+    /// Grains thrown upwards from just below a tile's top edge, as far as a step lets them go,
+    /// into the next row of tiles: a strip that re-schedules its bands as it runs must have done
+    /// those rows before a grain lands there, or the landed grain would be marked due again and
+    /// moved twice. Held to the step whose sweep is done whole before any strip runs.
+    /// </summary>
+    [Theory]
+    [InlineData(StripExecution.OneThread)]
+    [InlineData(StripExecution.Pool)]
+    public void Grains_thrown_up_into_the_next_row_of_tiles_move_once_as_with_the_sweep_done_first(StripExecution execution)
+    {
+        AssertSameShots(ThrownUp(StripExecution.PhaseByPhase), ThrownUp(execution));
+    }
+
+    private static List<byte[]> ThrownUp(StripExecution execution)
+    {
+        // More tiles than the calling thread re-schedules at the start: the strips do it.
+        using var sim = new SimBuffer(352, 224, margin: 2);
+        for (var x = 10; x < 340; x++)
+        {
+            for (var y = 20; y < 32; y++)
+            {
+                if ((x + y) % 3 != 0)
+                {
+                    ref var p = ref sim.Place(x, y, (x / 7) % 2 == 0 ? SandGrain : Water, falling: true);
+                    p.velocityY = 40 * sim.OnePixelPerStep;
+                    p.deltaY = 18.5f;
+                    p.velocityX = (x % 5 - 2) * sim.OnePixelPerStep;
+                    p.deltaX = x % 5 - 2;
+                }
+            }
+        }
+        sim.Planner.Activity.MarkAll();
+        var seeds = new GeneratorSeeds(XorShiftRandom.FromIndex(5));
+        var shots = new List<byte[]>();
+        for (var i = 0; i < 6; i++)
+        {
+            sim.Planner.Step(sim.Job(0, sim.Width, 0), 14, 8, ref seeds, execution);
+            sim.CountStep();
+            shots.Add(MemoryMarshal.AsBytes(sim.Pixels.AsSpan()).ToArray());
+        }
+        return shots;
     }
 
     internal static void AssertSameShots(List<byte[]> expected, List<byte[]> actual)

@@ -32,26 +32,22 @@ public class WorldStepEquivalenceTests
     [Theory]
     [InlineData(StripExecution.Pool)]
     [InlineData(StripExecution.OneThread)]
-    public void Sweeps_in_bands_beside_the_strips_give_the_bytes_of_the_reference_with_a_draw_and_a_camera_move_between_steps(StripExecution execution)
+    public void Sweeps_inside_the_strips_give_the_bytes_of_the_reference_with_a_draw_and_a_camera_move_between_steps(StripExecution execution)
     {
         var reference = Run(2, reference: true, StripExecution.OneThread, cameraEvery: 9);
         var timeline = new StepTimeline();
-        var interleaved = 0;
+        var inline = 0;
         var owned = Run(2, reference: false, execution, cameraEvery: 9, w =>
         {
             w.StepTimeline = timeline;
-            if (execution == StripExecution.OneThread && SweepsAfterAStrip(timeline))
+            if (SweptInsideAStrip(timeline))
             {
-                interleaved++;
+                inline++;
             }
         });
         StepEquivalenceTests.AssertSameShots(reference, owned);
-        if (execution == StripExecution.OneThread)
-        {
-            // The comparison covers steps whose sweep ran band by band between the strips (on
-            // one thread the order is fixed; on the pool the same graph runs in any order).
-            Assert.True(interleaved > 20, $"only {interleaved} steps swept in bands between their strips");
-        }
+        // The comparison covers steps whose sweep ran inside the strips, just ahead of their rows.
+        Assert.True(inline > 20, $"only {inline} steps swept bands inside a strip");
     }
 
     [Theory]
@@ -96,23 +92,17 @@ public class WorldStepEquivalenceTests
         Assert.True(world!.CanvasWholeCopies - wholeAtStart <= 2, $"{world.CanvasWholeCopies - wholeAtStart} frames copied every chunk");
     }
 
-    /// <summary>Whether a sweep of the step began after its first strip.</summary>
-    private static bool SweepsAfterAStrip(StepTimeline timeline)
+    /// <summary>Whether a strip of the step re-scheduled bands as it ran.</summary>
+    private static bool SweptInsideAStrip(StepTimeline timeline)
     {
-        var firstStrip = double.MaxValue;
-        var lastSweep = double.MinValue;
         for (var t = 0; t < timeline.Count; t++)
         {
-            if (timeline.Kind(t) == StepTimeline.TaskKind.Strip)
+            if (timeline.Kind(t) == StepTimeline.TaskKind.Strip && timeline.SweptInline(t))
             {
-                firstStrip = Math.Min(firstStrip, timeline.StartMs(t));
-            }
-            else
-            {
-                lastSweep = Math.Max(lastSweep, timeline.StartMs(t));
+                return true;
             }
         }
-        return lastSweep > firstStrip;
+        return false;
     }
 
     private static List<byte[]> Run(int level, bool reference, StripExecution execution, int cameraEvery = 0, Action<PixelWorld>? afterStep = null)
