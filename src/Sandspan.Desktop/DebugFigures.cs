@@ -10,7 +10,7 @@ public static class DebugFigures
 {
     public static string Compose(GameHost host, double lastFrameMs)
     {
-        var probe = host.FindService<WorldStepProbe>();
+        var probe = HostLocal<WorldStepProbe>.Get(host);
         var world = DevaZare.Instance?.SandWorld?.PixelWorld;
         var awake = 0;
         var queued = 0;

@@ -175,7 +175,7 @@ public sealed class DesktopApp
         for (var i = 0; i < frames && !QuitAsked(host); i++)
         {
             // Service results come back on worker tasks; waiting for them keeps a seeded run repeatable.
-            if (host.FindService<DispatchQueue>() is { } queue && !queue.WaitForPendingTasks(ServiceTaskWait) && !lateTaskNoted)
+            if (HostLocal<DispatchQueue>.Get(host) is { } queue && !queue.WaitForPendingTasks(ServiceTaskWait) && !lateTaskNoted)
             {
                 lateTaskNoted = true;
                 host.Log.Write(LogLevel.Warning, $"Sandspan: a service task took longer than {ServiceTaskWait.TotalSeconds:0} s; this run may not repeat exactly.");
@@ -218,7 +218,7 @@ public sealed class DesktopApp
             host.Renderer = renderer;
             PictureService.Install(host, new RaylibWindowCapture(host, renderer), PicturesFolder.Resolve(host.DataPath));
             var lastFrameMs = 0.0;
-            renderer.Overlay = () => host.FindService<DesktopKeys>() is { OverlayVisible: true } ? DebugFigures.Compose(host, lastFrameMs) : null;
+            renderer.Overlay = () => HostLocal<DesktopKeys>.Get(host) is { OverlayVisible: true } ? DebugFigures.Compose(host, lastFrameMs) : null;
             using var mixdown = StartMixdown(host);
             using var audio = RaylibAudio.TryStart(host, TimeSpan.FromSeconds(3), writingToFile: mixdown is not null);
             if (mixdown is not null)

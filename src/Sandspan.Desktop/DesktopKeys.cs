@@ -19,7 +19,7 @@ public sealed class DesktopKeys
     public static DesktopKeys Install(GameHost host)
     {
         var keys = new DesktopKeys();
-        host.SetService(keys);
+        HostLocal<DesktopKeys>.Set(host, keys);
         host.AddFrameHook(FramePhase.AfterInput, keys.OnInput);
         return keys;
     }

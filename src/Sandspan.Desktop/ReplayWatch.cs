@@ -8,6 +8,7 @@ using Sandspan.Engine.Logging;
 using Sandspan.Engine.Replay;
 using Sandspan.Engine.Timing;
 using Sandspan.Game.Replays;
+using Sandspan.Game.Scenes;
 
 namespace Sandspan.Desktop;
 

@@ -83,7 +83,7 @@ public sealed class DesktopPolishTests : IDisposable
         DesktopKeys.Install(host);
         headless.LoadScene(GameScenes.GameIndex);
         Assert.True(headless.RunUntil(() => DevaZare.Instance is { LoadingCanvas.activeSelf: false }, 600));
-        var panel = Game.Hud.PauseMenu.Instance!.panel!;
+        var panel = Game.Menus.PauseMenu.Instance!.panel!;
         // The first start shows the how-to card; Escape closes it before anything else.
         var tutorial = Game.Hud.InGameMenu.Instance!.tutorial!;
         Assert.True(tutorial.activeSelf);

@@ -31,7 +31,7 @@ public sealed class FocusRingWindowTests : IDisposable
             {
                 seen = host;
                 // The window's first mouse position hides the ring; a key brings it back once a card with buttons is up.
-                var controls = host.FindService<PlayerControls>();
+                var controls = HostLocal<PlayerControls>.Get(host);
                 if (pressedAt < 0 && frame > 20 && controls is { PanelOpen: true } && controls.Navigation.Candidates.Count > 0)
                 {
                     host.Input.QueueKey(KeyCode.DownArrow, true);
@@ -41,7 +41,7 @@ public sealed class FocusRingWindowTests : IDisposable
                 {
                     host.Input.QueueKey(KeyCode.DownArrow, false);
                 }
-                if (frame == 239 && host.FindService<PlayerControls>()?.Navigation.Ring is { } r && r.Target?.GetComponentInParent<Canvas>() is { } canvas)
+                if (frame == 239 && HostLocal<PlayerControls>.Get(host)?.Navigation.Ring is { } r && r.Target?.GetComponentInParent<Canvas>() is { } canvas)
                 {
                     ring = canvas.GetMapping(host.Screen.width, host.Screen.height).ToScreen(r.OuterRect);
                 }

@@ -46,7 +46,7 @@ public sealed class KeyTapTests : IDisposable
             Frame();
         }
         var tutorial = Game.Hud.InGameMenu.Instance!.tutorial!;
-        var pause = Game.Hud.PauseMenu.Instance!.panel!;
+        var pause = Game.Menus.PauseMenu.Instance!.panel!;
 
         // A tap inside one frame: in the press queue, but neither down nor released at the frame's end.
         Tap(Escape);

@@ -1,4 +1,5 @@
 using Sandspan.Desktop.CommandLine;
+using Sandspan.Engine.Core;
 using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Platform;
 using Sandspan.Engine.Rendering;
@@ -29,9 +30,9 @@ public sealed class PictureWindowTests : IDisposable
             {
                 if (frame == 11)
                 {
-                    host.FindService<PictureService>()!.Request();
+                    HostLocal<PictureService>.Get(host)!.Request();
                 }
-                path = host.FindService<PictureService>()!.LastPath;
+                path = HostLocal<PictureService>.Get(host)!.LastPath;
             },
         };
 

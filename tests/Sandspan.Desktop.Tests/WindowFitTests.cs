@@ -1,7 +1,8 @@
 using Sandspan.Desktop.Platform;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Board;
-using Sandspan.Game.Hud;
+using Sandspan.Game.Controls;
+using Sandspan.Game.SceneKit;
 using Sandspan.Game.Scenes;
 using Sandspan.TestSupport;
 

@@ -5,6 +5,7 @@ using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.Storage;
 using Sandspan.Engine.UI;
+using Sandspan.Game.SceneKit;
 using Sandspan.Game.Scenes;
 using Sandspan.TestSupport;
 

@@ -184,7 +184,7 @@ internal sealed class RaylibWindow : IDisposable
         var areas = WorkAreas();
         var monitor = Raylib.GetCurrentMonitor();
         var work = (uint)monitor < (uint)areas.Length ? areas[monitor] : new MonitorArea(0, 0, Math.Max(width, 1), Math.Max(height, 1));
-        var min = WindowPlacement.MinimumSize(Game.Scenes.SceneStyle.SmallSize, work);
+        var min = WindowPlacement.MinimumSize(Game.SceneKit.SceneStyle.SmallSize, work);
         Raylib.SetWindowMinSize(min.Width, min.Height);
         var log = _host.Log;
         WindowPlacement? placed = null;

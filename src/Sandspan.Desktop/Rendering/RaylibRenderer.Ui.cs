@@ -12,7 +12,7 @@ internal sealed partial class RaylibRenderer
 {
     private void DrawUi(GameHost host)
     {
-        var system = host.FindService<UiEventSystem>();
+        var system = HostLocal<UiEventSystem>.Get(host);
         if (system is null)
         {
             return;

@@ -160,7 +160,7 @@ internal sealed class TextLayout
     }
 
     /// <summary>The top-left of a block of lines placed by an anchor round a point or in a box.</summary>
-    public static Vector2 LineOrigin(Engine.UI.TextAnchor anchor, float boxX, float boxTop, float boxW, float boxH, float lineW, float blockH, int line, float lineH)
+    public static Vector2 LineOrigin(Engine.Rendering.TextAnchor anchor, float boxX, float boxTop, float boxW, float boxH, float lineW, float blockH, int line, float lineH)
     {
         var col = (int)anchor % 3;
         var row = (int)anchor / 3;

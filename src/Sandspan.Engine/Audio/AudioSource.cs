@@ -101,7 +101,7 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    protected internal override void OnDisable() => GameHost.Current?.FindService<AudioSystem>()?.StopAll(this, includeOneShots: true);
+    protected internal override void OnDisable() => HostLocal<AudioSystem>.Get()?.StopAll(this, includeOneShots: true);
 
     protected internal override void OnCloned(Component original)
     {

@@ -18,17 +18,12 @@ public sealed class AudioSystem
 
     private AudioSystem(GameHost host) => _host = host;
 
-    public static AudioSystem Of(GameHost host)
+    public static AudioSystem Of(GameHost host) => HostLocal<AudioSystem>.GetOrAdd(host, static h =>
     {
-        var s = host.FindService<AudioSystem>();
-        if (s is null)
-        {
-            s = new AudioSystem(host);
-            host.SetService(s);
-            host.AddFrameHook(FramePhase.AfterRender, s.Advance);
-        }
+        var s = new AudioSystem(h);
+        h.AddFrameHook(FramePhase.AfterRender, s.Advance);
         return s;
-    }
+    });
 
     public static AudioSystem Current => Of(GameHost.Require());
 

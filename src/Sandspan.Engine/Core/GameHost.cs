@@ -22,7 +22,8 @@ public sealed partial class GameHost : IDisposable
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<(EngineObject Obj, double Due)> _delayedDestroys = new();
-    private readonly Dictionary<Type, object> _services = new();
+    // The values of HostLocal<T>, one box per type.
+    private readonly Dictionary<Type, object> _locals = new();
     private readonly Dictionary<FramePhase, List<Action>> _hooks = new();
     private readonly List<Action> _quitHooks = new();
     private readonly TempFolder? _ownedDataFolder;
@@ -106,11 +107,17 @@ public sealed partial class GameHost : IDisposable
     /// <summary>Makes this host the current one of the calling thread.</summary>
     public void Enter() => _current = this;
 
+    /// <summary>The same as <see cref="HostLocal{T}.Get(GameHost)"/>; only the sand engine's level registry still calls it (the build bans it elsewhere).</summary>
     public T? FindService<T>()
-        where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+        where T : class => HostLocal<T>.Get(this);
 
+    /// <summary>The same as <see cref="HostLocal{T}.Set(GameHost, T)"/>; only the sand engine's level registry still calls it (the build bans it elsewhere).</summary>
     public void SetService<T>(T service)
-        where T : class => _services[typeof(T)] = service;
+        where T : class => HostLocal<T>.Set(this, service);
+
+    internal object? FindLocal(Type type) => _locals.GetValueOrDefault(type);
+
+    internal void SetLocal(Type type, object box) => _locals[type] = box;
 
     /// <summary>Runs <paramref name="hook"/> at the quit, after every behaviour's quit callback and before the objects go (work to finish, files to write).</summary>
     public void AddQuitHook(Action hook) => _quitHooks.Add(hook);

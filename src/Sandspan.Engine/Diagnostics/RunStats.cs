@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Sandspan.Engine.Storage;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Jobs;
 
@@ -22,16 +21,7 @@ public sealed class RunStats
     private readonly DurationHistogram _frameMs = new();
 
     /// <summary>The figures of a host, created on first use.</summary>
-    public static RunStats Of(GameHost host)
-    {
-        var s = host.FindService<RunStats>();
-        if (s is null)
-        {
-            s = new RunStats();
-            host.SetService(s);
-        }
-        return s;
-    }
+    public static RunStats Of(GameHost host) => HostLocal<RunStats>.GetOrAdd(host, static _ => new RunStats());
 
     public static void Set(string name, double value) => Of(GameHost.Require()).SetFigure(name, value);
 
@@ -110,12 +100,6 @@ public sealed class RunStats
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());
-    }
-
-    /// <summary>Writes <see cref="ToJson"/> to a file through a temporary file, so a reader never sees half of it.</summary>
-    public void Write(GameHost host, string path)
-    {
-        AtomicFile.WriteAllText(path, ToJson(host), createFolder: true);
     }
 
     private int IndexOf(string name)

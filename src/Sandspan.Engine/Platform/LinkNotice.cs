@@ -1,5 +1,6 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Mathematics;
+using Sandspan.Engine.Rendering;
 using Sandspan.Engine.UI;
 
 namespace Sandspan.Engine.Platform;

@@ -50,7 +50,7 @@ public sealed class PictureService
     public static PictureService Install(GameHost host, IWindowCapture capture, string folder, TimeProvider? wallClock = null)
     {
         var service = new PictureService(host, capture, folder, wallClock ?? TimeProvider.System);
-        host.SetService(service);
+        HostLocal<PictureService>.Set(host, service);
         host.AddFrameHook(FramePhase.AfterInput, service.OnInput);
         return service;
     }

@@ -1,6 +1,5 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Mathematics;
-using Sandspan.Engine.Platform;
 using Sandspan.Engine.Timing;
 
 namespace Sandspan.Engine.Rendering;

@@ -1,4 +1,3 @@
-using Sandspan.Engine.UI;
 
 namespace Sandspan.Engine.Rendering;
 

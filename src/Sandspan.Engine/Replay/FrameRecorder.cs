@@ -23,16 +23,7 @@ public sealed class FrameRecorder
     /// <summary>The log being written; null before the first <see cref="Begin"/> and after <see cref="Stop"/>.</summary>
     public FrameLog? Log { get; private set; }
 
-    public static FrameRecorder Of(GameHost host)
-    {
-        var r = host.FindService<FrameRecorder>();
-        if (r is null)
-        {
-            r = new FrameRecorder(host);
-            host.SetService(r);
-        }
-        return r;
-    }
+    public static FrameRecorder Of(GameHost host) => HostLocal<FrameRecorder>.GetOrAdd(host, static h => new FrameRecorder(h));
 
     /// <summary>Starts a new log from the host's state now; call it between frames (a scene being built counts).</summary>
     public FrameLog Begin()

@@ -95,6 +95,6 @@ public sealed class TouchSelectable : Behaviour
         {
             ReleasedBy();
         }
-        GameHost.Current?.FindService<TouchSelectionSystem>()?.Remove(this);
+        HostLocal<TouchSelectionSystem>.Get()?.Remove(this);
     }
 }

@@ -24,16 +24,7 @@ public sealed class TouchSelectionSystem
         host.AddFrameHook(FramePhase.AfterInput, Tick);
     }
 
-    public static TouchSelectionSystem For(GameHost host)
-    {
-        var s = host.FindService<TouchSelectionSystem>();
-        if (s is null)
-        {
-            s = new TouchSelectionSystem(host);
-            host.SetService(s);
-        }
-        return s;
-    }
+    public static TouchSelectionSystem For(GameHost host) => HostLocal<TouchSelectionSystem>.GetOrAdd(host, static h => new TouchSelectionSystem(h));
 
     /// <summary>World movement of each held pointer since the previous frame.</summary>
     public IReadOnlyDictionary<int, Vec2> PointerWorld => _lastWorld;

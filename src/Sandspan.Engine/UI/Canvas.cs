@@ -75,5 +75,5 @@ public sealed class Canvas : Behaviour
         system.AddCanvas(this);
     }
 
-    protected internal override void OnDisable() => GameHost.Current?.FindService<UiEventSystem>()?.RemoveCanvas(this);
+    protected internal override void OnDisable() => UiEventSystem.current?.RemoveCanvas(this);
 }

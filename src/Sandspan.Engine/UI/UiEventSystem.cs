@@ -27,21 +27,15 @@ public sealed class UiEventSystem
     private UiEventSystem(GameHost host) => _host = host;
 
     /// <summary>The dispatcher of a host, installed on first use.</summary>
-    public static UiEventSystem Of(GameHost host)
+    public static UiEventSystem Of(GameHost host) => HostLocal<UiEventSystem>.GetOrAdd(host, static h =>
     {
-        var existing = host.FindService<UiEventSystem>();
-        if (existing is not null)
-        {
-            return existing;
-        }
-        var system = new UiEventSystem(host);
-        host.SetService(system);
-        host.AddFrameHook(FramePhase.AfterInput, system.Dispatch);
-        host.Input.PointerOverUiTest = system.IsOverUi;
+        var system = new UiEventSystem(h);
+        h.AddFrameHook(FramePhase.AfterInput, system.Dispatch);
+        h.Input.PointerOverUiTest = system.IsOverUi;
         return system;
-    }
+    });
 
-    public static UiEventSystem? current => GameHost.Current?.FindService<UiEventSystem>();
+    public static UiEventSystem? current => HostLocal<UiEventSystem>.Get();
 
     /// <summary>Enabled canvases, bottom first.</summary>
     public IReadOnlyList<Canvas> Canvases

@@ -34,18 +34,12 @@ public sealed class UiNavigation
 
     private UiNavigation(GameHost host) => _host = host;
 
-    public static UiNavigation Of(GameHost host)
+    public static UiNavigation Of(GameHost host) => HostLocal<UiNavigation>.GetOrAdd(host, static h =>
     {
-        var existing = host.FindService<UiNavigation>();
-        if (existing is not null)
-        {
-            return existing;
-        }
-        var nav = new UiNavigation(host);
-        host.SetService(nav);
-        host.AddFrameHook(FramePhase.BeforeRender, nav.PlaceRing);
+        var nav = new UiNavigation(h);
+        h.AddFrameHook(FramePhase.BeforeRender, nav.PlaceRing);
         return nav;
-    }
+    });
 
     /// <summary>The control with the focus, if any.</summary>
     public Selectable? focused { get; private set; }

@@ -15,17 +15,7 @@ public sealed class UiPreferences
 
     private int _textScalePercent = DefaultTextScalePercent;
 
-    public static UiPreferences Of(GameHost host)
-    {
-        var existing = host.FindService<UiPreferences>();
-        if (existing is not null)
-        {
-            return existing;
-        }
-        var created = new UiPreferences();
-        host.SetService(created);
-        return created;
-    }
+    public static UiPreferences Of(GameHost host) => HostLocal<UiPreferences>.GetOrAdd(host, static _ => new UiPreferences());
 
     /// <summary>The size labels are drawn at, in percent of their own size (90 to 150).</summary>
     public int TextScalePercent

@@ -1,6 +1,7 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Timing;
 using Sandspan.Game.Hud;
+using Sandspan.Game.Menus;
 
 namespace Sandspan.Game.AdPacing;
 

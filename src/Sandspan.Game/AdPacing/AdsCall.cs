@@ -1,7 +1,9 @@
 using Sandspan.Engine.Core;
 using Sandspan.Game.Audio;
+using Sandspan.Game.Blocks;
+using Sandspan.Game.Boosters;
+using Sandspan.Game.Outside;
 using Sandspan.Services.Ads;
-using Sandspan.Game.Replays;
 
 namespace Sandspan.Game.AdPacing;
 

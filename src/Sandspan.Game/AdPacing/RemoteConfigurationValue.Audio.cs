@@ -7,9 +7,6 @@ namespace Sandspan.Game.AdPacing;
 // settings owner as the audio manager's, so both restore the same volumes.
 public sealed partial class RemoteConfigurationValue
 {
-    public const float OnDecibels = GameSfxController.OnDecibels;
-    public const float OffDecibels = GameSfxController.OffDecibels;
-
     /// <summary>Shows the music switch on the mixer and in the settings, without storing it.</summary>
     public void MusicController(bool play) => GameSfxController.Instance?.ShowMusic(play);
 

@@ -4,6 +4,8 @@ using Sandspan.Game.Blocks;
 using Sandspan.Game.Board;
 using Sandspan.Game.Boosters;
 using Sandspan.Game.Hud;
+using Sandspan.Game.Menus;
+using Sandspan.Game.Outside;
 
 namespace Sandspan.Game.AdPacing;
 
@@ -28,7 +30,7 @@ public sealed partial class RemoteConfigurationValue
         {
             return;
         }
-        if (!Replays.GameOutside.InterstitialReady)
+        if (!GameOutside.InterstitialReady)
         {
             return;
         }

@@ -1,6 +1,7 @@
 using Sandspan.Engine.Audio;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Storage;
+using Sandspan.Game.Outside;
 using Sandspan.Services.RemoteConfig;
 
 namespace Sandspan.Game.AdPacing;
@@ -90,10 +91,10 @@ public sealed partial class RemoteConfigurationValue : Behaviour
 
     protected override void Start()
     {
-        _stopWatching = Replays.GameOutside.WatchRemoteValues(ReadPacing, OnRemoteValues);
+        _stopWatching = GameOutside.WatchRemoteValues(ReadPacing, OnRemoteValues);
         // The splash scene usually hears the values before this scene exists, and a live remote
         // configuration never raises its loaded event again: take the values it handed out then.
-        OnRemoteValues(Replays.GameOutside.RemoteValues(ReadPacing));
+        OnRemoteValues(GameOutside.RemoteValues(ReadPacing));
     }
 
     protected override void OnDestroy()

@@ -1,6 +1,7 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Storage;
 using Sandspan.Engine.UI;
+using Sandspan.Game.Outside;
 
 namespace Sandspan.Game.AdPacing;
 
@@ -36,7 +37,7 @@ public sealed class RewardedButton : Behaviour
         }
     }
 
-    public void ShowRewardAd() => Replays.GameOutside.ShowRewardAd(UnlockItem);
+    public void ShowRewardAd() => GameOutside.ShowRewardAd(UnlockItem);
 
     public void UnlockItem(string status)
     {

@@ -1,6 +1,7 @@
 using Sandspan.Engine.Selection;
 using Sandspan.Game.Blocks;
 using Sandspan.Game.Board;
+using Sandspan.Game.Controls;
 
 namespace Sandspan.Game.Autoplay;
 

@@ -4,6 +4,7 @@ using Sandspan.Engine.Logging;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Blocks;
 using Sandspan.Game.Boosters;
+using Sandspan.Game.Controls;
 using Sandspan.Services.Ads.Views;
 
 namespace Sandspan.Game.Autoplay;
@@ -67,7 +68,7 @@ public sealed partial class Autoplayer
     public static Autoplayer Attach(GameHost host, AutoplayInput through = AutoplayInput.Pointer)
     {
         var bot = new Autoplayer(host, through);
-        host.SetService(bot);
+        HostLocal<Autoplayer>.Set(host, bot);
         host.AddFrameHook(FramePhase.AfterRender, bot.AfterFrame);
         return bot;
     }

@@ -47,7 +47,7 @@ public sealed class GameFigures
     public static GameFigures Attach(GameHost host)
     {
         var figures = new GameFigures(host);
-        host.SetService(figures);
+        HostLocal<GameFigures>.Set(host, figures);
         host.AddFrameHook(FramePhase.AfterRender, figures.Update);
         return figures;
     }
@@ -98,7 +98,7 @@ public sealed class GameFigures
 
     private void CountAds()
     {
-        if (_host.FindService<AdsSdkRuntime>() is not { } ads)
+        if (HostLocal<AdsSdkRuntime>.Get(_host) is not { } ads)
         {
             return;
         }

@@ -26,20 +26,15 @@ public sealed class WorldStepProbe : Behaviour
     public override int ExecutionOrder => SandWorld.LateExecutionOrder - 1;
 
     /// <summary>The probe of a host, made on first use on an object that survives scene loads.</summary>
-    public static WorldStepProbe Of(GameHost host)
+    public static WorldStepProbe Of(GameHost host) => HostLocal<WorldStepProbe>.GetOrAdd(host, static h =>
     {
-        if (host.FindService<WorldStepProbe>() is { } p && IsAlive(p))
-        {
-            return p;
-        }
-        host.Enter();
+        h.Enter();
         var go = new GameObject("World Step Probe");
         DontDestroyOnLoad(go);
         var probe = go.AddComponent<WorldStepProbe>();
-        host.SetService(probe);
-        host.AddFrameHook(FramePhase.BeforeRender, probe.Stop);
+        h.AddFrameHook(FramePhase.BeforeRender, probe.Stop);
         return probe;
-    }
+    });
 
     protected override void LateUpdate()
     {

@@ -417,7 +417,7 @@ public sealed class Block : Behaviour
             Log.Error("Block: the board's material table has no colour materials; using Red.");
             return PixelMaterialId.Red;
         }
-        return table[Replays.PieceRandom.Current.Range(11, table.Length - 1)].id;
+        return table[PieceRandom.Current.Range(11, table.Length - 1)].id;
     }
 
     private void Deselect()

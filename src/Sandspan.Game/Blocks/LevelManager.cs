@@ -2,8 +2,7 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Logging;
 using Sandspan.Engine.Selection;
 using Sandspan.Engine.Storage;
-using Sandspan.Game.AdPacing;
-using Sandspan.Game.Boosters;
+using Sandspan.Engine.UI;
 using Sandspan.Game.Hud;
 using Sandspan.Services.Analytics;
 
@@ -34,6 +33,9 @@ public sealed class LevelManager : Behaviour, ILevelProgressReset
     public List<Block> blocks = new();
     public Transform[] blocksTransform = Array.Empty<Transform>();
     public List<GameBlock> gameBlock = new();
+
+    /// <summary>Raised as a level is completed, after the level number went up; the scene pays its coins here (<see cref="CoinsPerLevel"/>).</summary>
+    public UiEvent levelUpCallback = new();
 
     private int _currentTargetScore;
     private int _reportedStage = -1;
@@ -162,7 +164,7 @@ public sealed class LevelManager : Behaviour, ILevelProgressReset
         {
             IncreaseLevel();
             AnalyticsManager.TriggerFirebaseEvent("LevelUp_" + GetLevelNumber());
-            CoinsManager.Instance?.AddCoins(CoinsPerLevel);
+            levelUpCallback.Invoke();
             InGameMenu.Instance?.LevelComplete();
         }
         SetLevelTarget();
@@ -218,7 +220,7 @@ public sealed class LevelManager : Behaviour, ILevelProgressReset
         {
             if (g.blockType == type)
             {
-                return g.blockPrefab.Length == 0 ? null : g.blockPrefab[Replays.PieceRandom.Current.Range(0, g.blockPrefab.Length)];
+                return g.blockPrefab.Length == 0 ? null : g.blockPrefab[PieceRandom.Current.Range(0, g.blockPrefab.Length)];
             }
         }
         return null;
@@ -229,6 +231,17 @@ public sealed class LevelManager : Behaviour, ILevelProgressReset
     public static void IncreaseLevel() => StoredCounter.Add(LevelKey, 1);
 
     public static void ResetLevels() => Prefs.SetInt(LevelKey, 0);
+
+    /// <summary>The level as the HUD's level bar names it, counted from 1.</summary>
+    public static int LevelShown()
+    {
+        var level = GetLevelNumber();
+        if (Instance is { levels.Count: > 0 } manager)
+        {
+            level = Math.Min(level, manager.levels.Count - 1);
+        }
+        return level + 1;
+    }
 
     public static int GetStageNumber() => StoredCounter.Get(CurrentStageKey);
 

@@ -5,7 +5,6 @@ using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Platform;
 using Sandspan.Engine.Timing;
 using Sandspan.Engine.Tweening;
-using Sandspan.Game.Hud;
 using Sandspan.Sand.Pixels;
 
 namespace Sandspan.Game.Board;
@@ -31,9 +30,9 @@ public sealed partial class DevaZare
         {
             SandWorld.SimulationFrameRate = 30;
         }
-        GameCanvas?.Init(this, DrawingMaterialId);
+        BoardHud?.Init(this, DrawingMaterialId);
         LoadLevel(1);
-        Tweens.DelayedCall(RestoreDelay, static () => InGameMenu.Instance?.ChangeCamPosition(), ignoreTimeScale: true);
+        Tweens.DelayedCall(RestoreDelay, () => BoardHud?.ChangeCamPosition(), ignoreTimeScale: true);
         InvokeRepeating(nameof(CheckCollider), 0f, SettleCheckInterval);
         if (pixelMaterials is { Materials.Length: > 12 } table)
         {
@@ -45,7 +44,7 @@ public sealed partial class DevaZare
     public void LoadLevel(int level)
     {
         LoadingCanvas?.SetActive(true);
-        GameCanvas?.gameObject.SetActive(false);
+        BoardHud?.Root.SetActive(false);
         SandWorld?.LoadLevel(level, onLevelLoaded);
     }
 
@@ -53,7 +52,7 @@ public sealed partial class DevaZare
     public void onLevelLoaded(int level)
     {
         // The loading cover stays until the HUD lifts it after the board is restored.
-        GameCanvas?.gameObject.SetActive(true);
+        BoardHud?.Root.SetActive(true);
     }
 
     public void UnloadLevel() => SandWorld?.Unload();
@@ -69,7 +68,7 @@ public sealed partial class DevaZare
     public void CheckCollider()
     {
         var world = World;
-        if (world?.Collider is not { } collider || AdPacing.AdCover.GameCovered)
+        if (world?.Collider is not { } collider || BoardHud is { GameCovered: true })
         {
             return;
         }
@@ -197,10 +196,6 @@ public sealed partial class DevaZare
 
     /// <summary>Queues one pixel in the world; pieces and the snapshot restore draw through here.</summary>
     public void DrawPixelAt(float x, float y, PixelMaterialId id) => World?.DrawPixelAt(x, y, id);
-
-    public void SetMaterialBehavious(PixelBehaviour behaviour, float gravity, float friction)
-    {
-    }
 
     public void Quit() => Application.Quit();
 

@@ -1,4 +1,3 @@
-using Sandspan.Game.Hud;
 
 namespace Sandspan.Game.Board;
 
@@ -16,10 +15,10 @@ public sealed partial class DevaZare
     public void CheckGameFail()
     {
         var full = CheckGridIsFull();
-        InGameMenu.Instance?.warning?.SetActive(_playerWarned);
+        BoardHud?.ShowWarning(_playerWarned);
         if (full)
         {
-            InGameMenu.Instance?.GameFailPopup();
+            BoardHud?.GameFailPopup();
         }
     }
 

@@ -1,7 +1,6 @@
+using Sandspan.Engine.Core;
 using System.Collections;
-using Sandspan.Engine.Platform;
 using Sandspan.Engine.Timing;
-using Sandspan.Game.Hud;
 using Sandspan.Sand.Pixels;
 
 namespace Sandspan.Game.Board;
@@ -75,7 +74,7 @@ public sealed partial class DevaZare
     // Each frame: the erase, the flash and the combo displays hold the feedback while they are up.
     private void HoldFeedbackWhileShown()
     {
-        var shown = IsErasing || InGameMenu.Instance?.fadeScreen is { activeInHierarchy: true };
+        var shown = IsErasing || BoardHud?.ClearFlash is { activeInHierarchy: true };
         for (var i = 0; i < combos.Length && !shown; i++)
         {
             shown = combos[i] is { activeInHierarchy: true };
@@ -265,16 +264,16 @@ public sealed partial class DevaZare
             comboPoints = combo * n;
             points = comboPoints;
         }
-        InGameMenu.Instance?.AddScore(points);
+        BoardHud?.AddScore(points);
         SpanScored?.Invoke(new SpanScore(points, combo, material, (int)positions[0].Y, (int)positions[^1].Y));
         drawnPixelPositions.Clear();
         allMaterialsIndexInGame.Clear();
         RequestBoardSave();
     }
 
-    private static void ShowClearFlash()
+    private void ShowClearFlash()
     {
-        var flash = InGameMenu.Instance?.fadeScreen;
+        var flash = BoardHud?.ClearFlash;
         if (flash is null)
         {
             return;

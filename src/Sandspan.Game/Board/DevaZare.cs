@@ -2,7 +2,6 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.UI;
-using Sandspan.Game.Hud;
 using Sandspan.Sand.Brushes;
 using Sandspan.Sand.LevelLoading;
 using Sandspan.Sand.Pixels;
@@ -22,10 +21,11 @@ public sealed partial class DevaZare : Behaviour, IBoardCells
 
     public GameState gameState = GameState.Gameplay;
     public PixelMaterials? pixelMaterials;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "A field the game's design gives: the copy of the table taken at start, which nothing reads.")]
     private PixelMaterials? _tempPixelMaterials;
     public List<PixelHashData> drawnPixelPositions = new();
     public GameObject? LoadingCanvas;
-    public InGameMenu? GameCanvas;
+    public IBoardHud? GameCanvas;
     public int combo = 1;
     public int currentMaterialIndex = 1;
     public int comboPoints = 1;
@@ -65,6 +65,9 @@ public sealed partial class DevaZare : Behaviour, IBoardCells
 
     /// <summary>The registered board of the running game (one per host).</summary>
     public static DevaZare? Instance => HostLocal<DevaZare>.Get();
+
+    // The HUD while it is there.
+    private IBoardHud? BoardHud => GameCanvas is EngineObject { IsDestroyed: true } ? null : GameCanvas;
 
     public bool checkPixelsLayer;
     public bool colliderUpdate;

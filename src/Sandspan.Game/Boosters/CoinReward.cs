@@ -1,6 +1,5 @@
 using Sandspan.Engine.Audio;
 using Sandspan.Engine.Core;
-using Sandspan.Engine.Platform;
 using Sandspan.Engine.Tweening;
 using Sandspan.Engine.UI;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Storage;
 using Sandspan.Engine.UI;
+using Sandspan.Game.Hud;
 
 namespace Sandspan.Game.Boosters;
 

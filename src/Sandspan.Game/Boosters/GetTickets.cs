@@ -1,6 +1,7 @@
 using Sandspan.Engine.Core;
 using Sandspan.Game.Audio;
 using Sandspan.Game.Board;
+using Sandspan.Game.Outside;
 
 namespace Sandspan.Game.Boosters;
 
@@ -17,7 +18,7 @@ public sealed class GetTickets : Behaviour
         {
             return;
         }
-        Replays.GameOutside.ShowRewardAd(GetTicketsBtRewardedAd);
+        GameOutside.ShowRewardAd(GetTicketsBtRewardedAd);
     }
 
     public void GetTicketsBtRewardedAd(string result)

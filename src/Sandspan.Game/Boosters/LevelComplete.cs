@@ -5,6 +5,7 @@ using Sandspan.Engine.Timing;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Audio;
 using Sandspan.Game.Hud;
+using Sandspan.Game.Outside;
 using Sandspan.Services.Settings;
 
 namespace Sandspan.Game.Boosters;
@@ -136,7 +137,7 @@ public sealed class LevelComplete : Behaviour
     {
         rewardedBarAnim?.Stop();
         _rewardedCoins = (rewardedBar?.amount ?? 1) * coinsOnLevelCleared;
-        Replays.GameOutside.ShowRewardAd(RewardOnAd);
+        GameOutside.ShowRewardAd(RewardOnAd);
     }
 
     public void RewardOnAd(string result)

@@ -4,10 +4,11 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Storage;
 using Sandspan.Engine.Tweening;
 using Sandspan.Engine.UI;
-using Sandspan.Game.AdPacing;
 using Sandspan.Game.Audio;
 using Sandspan.Game.Blocks;
 using Sandspan.Game.Board;
+using Sandspan.Game.Hud;
+using Sandspan.Game.Outside;
 using Sandspan.Services.Analytics;
 
 namespace Sandspan.Game.Boosters;
@@ -218,7 +219,7 @@ public abstract class PowerUpButton : Behaviour, IPacedPowerUp
     }
 
     /// <summary>The purchase panel's ad button.</summary>
-    public void BuyWithAds() => Replays.GameOutside.ShowRewardAd(GetPower);
+    public void BuyWithAds() => GameOutside.ShowRewardAd(GetPower);
 
     /// <summary>The rewarded ad's completion: one use.</summary>
     public void GetPower(string callback)

@@ -1,5 +1,5 @@
+using Sandspan.Engine.Core;
 using Sandspan.Engine.Logging;
-using Sandspan.Engine.Platform;
 using Sandspan.Game.Audio;
 using Sandspan.Game.Blocks;
 using Sandspan.Game.Board;

@@ -4,9 +4,9 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Timing;
 using Sandspan.Engine.Tweening;
 using Sandspan.Engine.UI;
-using Sandspan.Game.AdPacing;
 using Sandspan.Game.Audio;
 using Sandspan.Game.Hud;
+using Sandspan.Game.Outside;
 using Sandspan.Services.Analytics;
 using Sandspan.Services.Settings;
 
@@ -51,6 +51,9 @@ public sealed class ReviveGame : Behaviour
 
     /// <summary>Raised after a revive (coins or ad) has started the board reset; the scene leaves the popup state here.</summary>
     public UiEvent revivedCallback = new();
+
+    /// <summary>Raised as either revive button is pressed, before anything else; the ad pacing gives its play timer a fresh interval.</summary>
+    public UiEvent reviveAskedCallback = new();
 
     private int _counter;
     private Coroutine? _adWatch;
@@ -136,7 +139,7 @@ public sealed class ReviveGame : Behaviour
 
     public void OnReviveGameWithCoins()
     {
-        RemoteConfigurationValue.Instance?.ResetAdTimer();
+        reviveAskedCallback.Invoke();
         counterStop = true;
         var coins = CoinsManager.Instance;
         if (coins is null || coins.GetCoins() < coinsToRevive)
@@ -166,12 +169,12 @@ public sealed class ReviveGame : Behaviour
 
     public void OnReviveGameWithAds()
     {
-        RemoteConfigurationValue.Instance?.ResetAdTimer();
-        if (!Replays.GameOutside.AdsRunning)
+        reviveAskedCallback.Invoke();
+        if (!GameOutside.AdsRunning)
         {
             return;
         }
-        if (Replays.GameOutside.RewardReady)
+        if (GameOutside.RewardReady)
         {
             // The countdown and the world stand still while the ad shows.
             Time.timeScale = 0f;
@@ -182,7 +185,7 @@ public sealed class ReviveGame : Behaviour
             }
             _adWatch = StartCoroutine(RestoreTimeWhenAdClosesUnrewarded());
         }
-        Replays.GameOutside.ShowRewardAd(ReviveWithAds);
+        GameOutside.ShowRewardAd(ReviveWithAds);
     }
 
     /// <summary>The rewarded ad's completion: the revive.</summary>

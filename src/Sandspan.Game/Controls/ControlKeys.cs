@@ -57,7 +57,7 @@ public static class ControlKeys
         get
         {
             var bindings = KeyBindings.Current;
-            var tables = Engine.Core.GameHost.Current is null ? null : Engine.Core.HostLocal<KeyTables>.Get();
+            var tables = Engine.Core.HostLocal<KeyTables>.Get();
             if (tables is null || !ReferenceEquals(tables.Bindings, bindings) || tables.Version != bindings.Version)
             {
                 tables = new KeyTables(bindings);

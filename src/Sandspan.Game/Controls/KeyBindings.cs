@@ -68,7 +68,7 @@ public sealed class KeyBindings
 
     /// <summary>The keys of the running game (read from its data folder the first time); the default keys without a game.</summary>
     public static KeyBindings Current =>
-        GameHost.Current is { } host ? HostLocal<KeyBindings>.GetOrAdd(() => Load(host.DataPath, host.Log)) : Defaults;
+        GameHost.Current is { } host ? HostLocal<KeyBindings>.GetOrAdd(host, static h => Load(h.DataPath, h.Log)) : Defaults;
 
     /// <summary>Raised after every change of a key.</summary>
     public event Action? Changed;

@@ -1,6 +1,5 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Selection;
-using Sandspan.Game.Autoplay;
 using Sandspan.Game.Blocks;
 using Sandspan.Game.Board;
 

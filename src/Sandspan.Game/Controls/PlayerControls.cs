@@ -2,9 +2,8 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Input;
 using Sandspan.Engine.Logging;
 using Sandspan.Engine.UI;
-using Sandspan.Game.Autoplay;
 using Sandspan.Game.Boosters;
-using Sandspan.Game.Hud;
+using Sandspan.Game.Menus;
 
 namespace Sandspan.Game.Controls;
 
@@ -50,17 +49,12 @@ public sealed class PlayerControls
     /// <summary>Whether a panel or dialogue (whatever UI covers the middle of the screen) has the keys rather than the board.</summary>
     public bool PanelOpen => _panelOpen;
 
-    public static PlayerControls Install(GameHost host)
+    public static PlayerControls Install(GameHost host) => HostLocal<PlayerControls>.GetOrAdd(host, static h =>
     {
-        if (host.FindService<PlayerControls>() is { } existing)
-        {
-            return existing;
-        }
-        var controls = new PlayerControls(host);
-        host.SetService(controls);
-        host.AddFrameHook(FramePhase.AfterInput, controls.OnInput);
+        var controls = new PlayerControls(h);
+        h.AddFrameHook(FramePhase.AfterInput, controls.OnInput);
         return controls;
-    }
+    });
 
     private InputState Input => _host.Input;
 

@@ -8,7 +8,6 @@ using Sandspan.Engine.Timing;
 using Sandspan.Engine.Tweening;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Board;
-using Sandspan.Game.Boosters;
 using Sandspan.Sand.Pixels;
 using Sandspan.Sand.Support;
 
@@ -19,7 +18,7 @@ namespace Sandspan.Game.Hud;
 /// counters up, shows the tutorial once, lifts the loading cover after start, opens the fail
 /// popup, plays the level-complete effects and handles the play, home, restart and revive buttons.
 /// </summary>
-public sealed partial class InGameMenu : Behaviour
+public sealed partial class InGameMenu : Behaviour, IBoardHud
 {
     public const string ScoreKey = "Score";
     public const string HighScoreKey = "HighScore";
@@ -63,6 +62,12 @@ public sealed partial class InGameMenu : Behaviour
     public UiEvent counterSoundPlayedCallback = new();
     public UiEvent counterSoundStopCallback = new();
     public UiEvent levelCompleteCheckCallback = new();
+
+    /// <summary>Raised as the game on the board ends for the next one (a restart, or play after a game over), its score still standing; the records finish it here.</summary>
+    public UiEvent gameEndingCallback = new();
+
+    /// <summary>Raised as the next game starts after a game over, whose level is no more the player's than its score: the levels go back to the first.</summary>
+    public UiEvent levelsResetCallback = new();
     public float typeWriterDuration = 0.05f;
 
     /// <summary>Where the camera looks at the board once the start sequence has restored it.</summary>
@@ -83,9 +88,17 @@ public sealed partial class InGameMenu : Behaviour
         }
     }
 
+    GameObject IBoardHud.Root => gameObject;
+
+    GameObject? IBoardHud.ClearFlash => fadeScreen;
+
+    bool IBoardHud.GameCovered => AdCover.GameCovered;
+
+    void IBoardHud.ShowWarning(bool shown) => warning?.SetActive(shown);
+
     private static HudSlot? Slot => HostLocal<HudSlot>.Get();
 
-    private static HudSlot CreateSlot() => HostLocal<HudSlot>.GetOrAdd(static () => new HudSlot());
+    private static HudSlot CreateSlot() => HostLocal<HudSlot>.GetOrAdd(static _ => new HudSlot());
 
     protected override void Awake()
     {
@@ -353,13 +366,13 @@ public sealed partial class InGameMenu : Behaviour
     private void StartNextGame()
     {
         var ended = GameEnded;
-        Records.GameRecorder.Instance?.Restart();
+        gameEndingCallback.Invoke();
         score = 0;
         SetScore(0);
         Prefs.SetInt(CurrentStageKey, 0);
         if (ended)
         {
-            Blocks.LevelManager.ResetLevels();
+            levelsResetCallback.Invoke();
             Prefs.SetInt(GameEndedKey, 0);
         }
         warning?.SetActive(false);

@@ -1,9 +1,11 @@
+using System.Globalization;
 using System.Text.Json.Serialization;
+using System.Text.RegularExpressions;
 
 namespace Sandspan.Game.Records;
 
 /// <summary>One finished game as it is kept in the records file.</summary>
-public sealed record GameRecord
+public sealed partial record GameRecord
 {
     /// <summary>When the game ended, in UTC.</summary>
     [JsonPropertyName("date")]
@@ -44,6 +46,9 @@ public sealed record GameRecord
     [JsonPropertyName("daily")]
     public string? Daily { get; init; }
 
+    /// <summary>How <see cref="Daily"/> writes a day.</summary>
+    public const string DayFormat = "yyyy-MM-dd";
+
     public const string GameOverEnd = "gameOver";
     public const string RestartEnd = "restart";
 
@@ -63,7 +68,18 @@ public sealed record GameRecord
         Pieces = Math.Max(0, Pieces),
         PlaySeconds = double.IsNaN(PlaySeconds) ? 0 : Math.Clamp(PlaySeconds, 0, MaxPlaySeconds),
         End = End ?? GameOverEnd,
-        Replay = Replays.GameReplays.IsFileName(Replay) ? Replay : null,
-        Daily = Replays.DailyChallenge.TryParseDay(Daily, out _) ? Daily : null,
+        Replay = IsReplayFileName(Replay) ? Replay : null,
+        Daily = TryParseDay(Daily, out _) ? Daily : null,
     };
+
+    public static string FormatDay(DateOnly day) => day.ToString(DayFormat, CultureInfo.InvariantCulture);
+
+    public static bool TryParseDay(string? text, out DateOnly day) =>
+        DateOnly.TryParseExact(text, DayFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out day);
+
+    /// <summary>A name this game gives its replay files; a record naming anything else names none.</summary>
+    public static bool IsReplayFileName(string? name) => name is not null && ReplayFileNamePattern().IsMatch(name);
+
+    [GeneratedRegex(@"^[0-9A-Za-z][0-9A-Za-z-]{0,79}\.sspr$", RegexOptions.CultureInvariant)]
+    private static partial Regex ReplayFileNamePattern();
 }

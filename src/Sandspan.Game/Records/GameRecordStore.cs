@@ -54,16 +54,8 @@ public sealed class GameRecordStore
     /// The records of this host's data folder, made (and their reading begun) on first use. A
     /// headless host waits for the read where the games are asked for, so a run repeats exactly.
     /// </summary>
-    public static GameRecordStore Of(GameHost host)
-    {
-        var store = host.FindService<GameRecordStore>();
-        if (store is null)
-        {
-            store = new GameRecordStore(host.DataPath, host.Log, waitForLoad: host.DeterministicJobPolling);
-            host.SetService(store);
-        }
-        return store;
-    }
+    public static GameRecordStore Of(GameHost host) =>
+        HostLocal<GameRecordStore>.GetOrAdd(host, static h => new GameRecordStore(h.DataPath, h.Log, waitForLoad: h.DeterministicJobPolling));
 
     public string FilePath { get; }
 

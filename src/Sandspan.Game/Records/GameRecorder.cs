@@ -3,6 +3,7 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Diagnostics;
 using Sandspan.Engine.Storage;
 using Sandspan.Engine.Timing;
+using Sandspan.Game.Blocks;
 using Sandspan.Game.Board;
 using Sandspan.Game.Hud;
 
@@ -29,7 +30,7 @@ public sealed class GameRecorder : Behaviour
     public GameObject? mainMenuPanel;
 
     /// <summary>The recorder of the running game (one per host).</summary>
-    public static GameRecorder? Instance => GameHost.Current?.FindService<Slot>()?.Recorder;
+    public static GameRecorder? Instance => HostLocal<GameRecorder>.Get();
 
     /// <summary>The records of this host's data folder, opened on first use.</summary>
     public static GameRecordStore Store => GameRecordStore.Of(GameHost.Require());
@@ -42,14 +43,7 @@ public sealed class GameRecorder : Behaviour
 
     protected override void Awake()
     {
-        var host = GameHost.Require();
-        var slot = host.FindService<Slot>();
-        if (slot is null)
-        {
-            slot = new Slot();
-            host.SetService(slot);
-        }
-        slot.Recorder = this;
+        HostLocal<GameRecorder>.Set(this);
         _game = Load() ?? new InProgress { BestBefore = Math.Max(InGameMenu.GetHighScore(), Store.BestScore) };
         _piecesBaseline = RunStats.Get(PiecesFigure);
     }
@@ -79,11 +73,7 @@ public sealed class GameRecorder : Behaviour
     protected override void OnDestroy()
     {
         Save();
-        var slot = GameHost.Current?.FindService<Slot>();
-        if (slot is not null && ReferenceEquals(slot.Recorder, this))
-        {
-            slot.Recorder = null;
-        }
+        HostLocal<GameRecorder>.Clear(this);
     }
 
     /// <summary>A revive was granted in this game.</summary>
@@ -116,7 +106,7 @@ public sealed class GameRecorder : Behaviour
             {
                 Date = DateTime.UtcNow,
                 Score = score,
-                Level = Replays.BoardDigest.LevelShown(),
+                Level = LevelManager.LevelShown(),
                 Spans = _game.Spans,
                 BestCombo = _game.BestCombo,
                 Pieces = pieces,
@@ -124,7 +114,7 @@ public sealed class GameRecorder : Behaviour
                 Revived = _game.Revived,
                 End = end,
             };
-            record = Replays.GameReplays.Of(GameHost.Require())?.GameEnded(record) ?? record;
+            record = HostLocal<IGameEndListener>.Get()?.GameEnded(record) ?? record;
             var store = Store;
             var isNewBest = score > 0 && score > _game.BestBefore;
             store.Add(record);
@@ -132,7 +122,7 @@ public sealed class GameRecorder : Behaviour
         }
         if (!played)
         {
-            Replays.GameReplays.Of(GameHost.Require())?.GameEnded(null);
+            HostLocal<IGameEndListener>.Get()?.GameEnded(null);
         }
         _game = new InProgress { BestBefore = Math.Max(Math.Max(InGameMenu.GetHighScore(), Store.BestScore), score), ScoreAtStart = nextGameScore };
         _piecesBaseline = RunStats.Get(PiecesFigure);
@@ -186,10 +176,5 @@ public sealed class GameRecorder : Behaviour
 
         /// <summary>The HUD's score when the game began: 0 after a restart, the score kept after a game over.</summary>
         public int ScoreAtStart { get; set; }
-    }
-
-    private sealed class Slot
-    {
-        public GameRecorder? Recorder;
     }
 }

@@ -27,16 +27,5 @@ public static class BoardDigest
         return h;
     }
 
-    /// <summary>The level as the HUD's level bar names it, counted from 1.</summary>
-    public static int LevelShown()
-    {
-        var level = LevelManager.GetLevelNumber();
-        if (LevelManager.Instance is { levels.Count: > 0 } manager)
-        {
-            level = Math.Min(level, manager.levels.Count - 1);
-        }
-        return level + 1;
-    }
-
-    public static ReplayCheckpoint Now(int frame) => new(frame, InGameMenu.score, LevelShown(), OfBoard());
+    public static ReplayCheckpoint Now(int frame) => new(frame, InGameMenu.score, LevelManager.LevelShown(), OfBoard());
 }

@@ -1,6 +1,7 @@
-using System.Globalization;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Storage;
+using Sandspan.Game.Blocks;
+using Sandspan.Game.Records;
 
 namespace Sandspan.Game.Replays;
 
@@ -24,24 +25,17 @@ public static class DailyChallenge
     public const string CountedMark = "DAILY";
     public const string PracticeMark = "PRACTICE";
 
-    public const string DayFormat = "yyyy-MM-dd";
-
     /// <summary>Days the records panel shows.</summary>
     public const int DaysShown = 30;
 
     /// <summary>The day in the UTC calendar.</summary>
     public static DateOnly Today(DateTime utcNow) => DateOnly.FromDateTime(utcNow);
 
-    public static string Format(DateOnly day) => day.ToString(DayFormat, CultureInfo.InvariantCulture);
-
-    public static bool TryParseDay(string? text, out DateOnly day) =>
-        DateOnly.TryParseExact(text, DayFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out day);
-
     /// <summary>The seed of a day's game: the same on every machine (no string hash of the runtime, which varies per process).</summary>
     public static int Seed(DateOnly day, string version)
     {
         var h = 14695981039346656037UL;
-        foreach (var c in "daily|" + Format(day) + "|" + version)
+        foreach (var c in "daily|" + GameRecord.FormatDay(day) + "|" + version)
         {
             h = (h ^ c) * 1099511628211UL;
         }
@@ -49,7 +43,7 @@ public static class DailyChallenge
     }
 
     /// <summary>True when no try of <paramref name="day"/> has counted yet.</summary>
-    public static bool NextTryCounts(DateOnly day) => Prefs.GetString(CountedDayKey, string.Empty) != Format(day);
+    public static bool NextTryCounts(DateOnly day) => Prefs.GetString(CountedDayKey, string.Empty) != GameRecord.FormatDay(day);
 
     /// <summary>
     /// Starts the day's game on a running game scene: the game under way ends as at a restart,
@@ -61,7 +55,7 @@ public static class DailyChallenge
         var counts = NextTryCounts(day);
         if (counts)
         {
-            Prefs.SetString(CountedDayKey, Format(day));
+            Prefs.SetString(CountedDayKey, GameRecord.FormatDay(day));
         }
         GameReplays.Of(host)?.NoteDaily(day);
         var hud = Hud.InGameMenu.Instance;
@@ -71,8 +65,8 @@ public static class DailyChallenge
         }
         hud.Restart();
         // After the restart recorded the game before it: the new game is the day's.
-        Prefs.SetString(InProgressKey, counts ? Format(day) : string.Empty);
-        Prefs.SetString(PracticeKey, counts ? string.Empty : Format(day));
+        Prefs.SetString(InProgressKey, counts ? GameRecord.FormatDay(day) : string.Empty);
+        Prefs.SetString(PracticeKey, counts ? string.Empty : GameRecord.FormatDay(day));
         Blocks.LevelManager.ResetLevels();
         Prefs.SetInt(Blocks.LevelManager.CurrentStageKey, 0);
         // The restart's board reset deals the new tray when it ends: from the day's seed by then.
@@ -98,6 +92,6 @@ public static class DailyChallenge
             return null;
         }
         Prefs.SetString(InProgressKey, string.Empty);
-        return TryParseDay(day, out _) ? day : null;
+        return GameRecord.TryParseDay(day, out _) ? day : null;
     }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Sandspan.Engine.Logging;
 using Sandspan.Game.Records;
 
@@ -16,12 +15,6 @@ public sealed partial class GameReplays
     private readonly object _writeGate = new();
     private Task _writes = Task.CompletedTask;
 
-    /// <summary>The names this game gives its replay files; a record naming anything else names none.</summary>
-    [GeneratedRegex(@"^[0-9A-Za-z][0-9A-Za-z-]{0,79}\.sspr$", RegexOptions.CultureInvariant)]
-    private static partial Regex FileNamePattern();
-
-    public static bool IsFileName(string? name) => name is not null && FileNamePattern().IsMatch(name);
-
     /// <summary>
     /// The full path of a record's replay, when it names one and the file is there. A headless
     /// host first waits for the replays being written, so a seeded run finds the same files
@@ -30,7 +23,7 @@ public sealed partial class GameReplays
     /// </summary>
     public string? PathOf(GameRecord record)
     {
-        if (!IsFileName(record.Replay))
+        if (!GameRecord.IsReplayFileName(record.Replay))
         {
             return null;
         }
@@ -115,10 +108,10 @@ public sealed partial class GameReplays
     {
         var keep = new HashSet<string>(StringComparer.Ordinal);
         var dailyFrom = today.AddDays(-(DailyChallenge.DaysShown - 1));
-        var daily = games.Where(g => DailyChallenge.TryParseDay(g.Daily, out var d) && d >= dailyFrom);
+        var daily = games.Where(g => GameRecord.TryParseDay(g.Daily, out var d) && d >= dailyFrom);
         foreach (var g in games.Skip(Math.Max(0, games.Count - KeepLast)).Concat(games.OrderByDescending(g => g.Score).Take(KeepBest)).Concat(daily))
         {
-            if (IsFileName(g.Replay))
+            if (GameRecord.IsReplayFileName(g.Replay))
             {
                 keep.Add(g.Replay!);
             }
@@ -128,7 +121,7 @@ public sealed partial class GameReplays
             foreach (var path in Directory.EnumerateFiles(folder, "*" + ReplayFile.Extension))
             {
                 var name = Path.GetFileName(path);
-                if (IsFileName(name) && !keep.Contains(name))
+                if (GameRecord.IsReplayFileName(name) && !keep.Contains(name))
                 {
                     File.Delete(path);
                 }

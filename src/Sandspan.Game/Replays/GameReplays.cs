@@ -3,6 +3,8 @@ using Sandspan.Engine.Logging;
 using Sandspan.Engine.Replay;
 using Sandspan.Engine.Storage;
 using Sandspan.Engine.UI;
+using Sandspan.Game.Blocks;
+using Sandspan.Game.Outside;
 using Sandspan.Game.Records;
 
 namespace Sandspan.Game.Replays;
@@ -15,7 +17,7 @@ namespace Sandspan.Game.Replays;
 /// catches up unseen. A game resumed after a quit is thus watched from the saved board it resumed
 /// from. In a replaying host the same object follows the game against its record.
 /// </summary>
-public sealed partial class GameReplays
+public sealed partial class GameReplays : IGameEndListener
 {
     public const string FolderName = "replays";
 
@@ -60,7 +62,8 @@ public sealed partial class GameReplays
                 }
             });
         }
-        host.SetService(this);
+        HostLocal<GameReplays>.Set(host, this);
+        HostLocal<IGameEndListener>.Set(host, this);
     }
 
     /// <summary>The build's version, written into every replay; a replay of another is refused.</summary>
@@ -85,7 +88,7 @@ public sealed partial class GameReplays
 
     private string? _mismatch;
 
-    public static GameReplays? Of(GameHost host) => host.FindService<GameReplays>();
+    public static GameReplays? Of(GameHost host) => HostLocal<GameReplays>.Get(host);
 
     /// <summary>Records the games of this host from now on.</summary>
     public static GameReplays Install(GameHost host, string version) => Of(host) ?? new GameReplays(host, version, null);
@@ -113,7 +116,7 @@ public sealed partial class GameReplays
     private static long DayNumber(DateOnly d) => d.DayNumber;
 
     /// <summary>The game that begins next is the daily game of <paramref name="day"/>.</summary>
-    public void NoteDaily(DateOnly day) => _nextDaily = DailyChallenge.Format(day);
+    public void NoteDaily(DateOnly day) => _nextDaily = GameRecord.FormatDay(day);
 
     private void BeginSession()
     {
@@ -142,7 +145,7 @@ public sealed partial class GameReplays
         {
             return;
         }
-        _uiFirst = _host.FindService<UiEventSystem>() is not null;
+        _uiFirst = HostLocal<UiEventSystem>.Get(_host) is not null;
         _prefs = _host.Prefs.Values();
         _log = _recorder!.Begin();
         _link.BeginRecording();

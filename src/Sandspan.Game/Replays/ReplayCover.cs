@@ -1,7 +1,8 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.UI;
-using Sandspan.Game.Scenes;
+using Sandspan.Game.Outside;
+using Sandspan.Game.SceneKit;
 
 namespace Sandspan.Game.Replays;
 
@@ -19,7 +20,7 @@ public static class ReplayCover
     public const int SortingOrder = 30_000;
 
     /// <summary>The cover of the running replay is up.</summary>
-    public static bool IsUp => GameHost.Current?.FindService<Holder>()?.Cover is { activeSelf: true };
+    public static bool IsUp => HostLocal<Holder>.Get()?.Cover is { activeSelf: true };
 
     public static void Install(GameHost host)
     {
@@ -30,7 +31,7 @@ public static class ReplayCover
         UiBuilder.Label(shade.transform, "Note", "An ad or a message was shown here.\nReplays do not show them again.", SceneStyle.BodySize, SceneStyle.TextLight);
         canvas.gameObject.SetActive(false);
         var go = canvas.gameObject;
-        host.SetService(new Holder { Cover = go });
+        HostLocal<Holder>.Set(host, new Holder { Cover = go });
         host.AddFrameHook(FramePhase.FrameStart, () =>
         {
             var up = GameOutside.Covered;

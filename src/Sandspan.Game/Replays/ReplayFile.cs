@@ -2,6 +2,8 @@ using System.IO.Compression;
 using System.Text;
 using Sandspan.Engine.Replay;
 using Sandspan.Engine.Storage;
+using Sandspan.Game.Outside;
+using Sandspan.Game.Records;
 
 namespace Sandspan.Game.Replays;
 
@@ -159,7 +161,7 @@ public sealed class ReplayFile
             using var r = new BinaryReader(bounded, Encoding.UTF8);
             var seed = r.ReadInt32();
             var daily = r.ReadString();
-            if (daily.Length != 0 && !DailyChallenge.TryParseDay(daily, out _))
+            if (daily.Length != 0 && !GameRecord.TryParseDay(daily, out _))
             {
                 throw new ReplayFormatException("its daily date is damaged");
             }

@@ -19,16 +19,7 @@ public static class WatchRequest
         return path;
     }
 
-    private static Holder Slot(GameHost host)
-    {
-        var h = host.FindService<Holder>();
-        if (h is null)
-        {
-            h = new Holder();
-            host.SetService(h);
-        }
-        return h;
-    }
+    private static Holder Slot(GameHost host) => HostLocal<Holder>.GetOrAdd(host, static _ => new Holder());
 
     private sealed class Holder
     {

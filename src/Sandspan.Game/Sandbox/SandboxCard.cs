@@ -1,7 +1,8 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Mathematics;
+using Sandspan.Engine.Rendering;
 using Sandspan.Engine.UI;
-using Sandspan.Game.Scenes;
+using Sandspan.Game.SceneKit;
 
 namespace Sandspan.Game.Sandbox;
 

@@ -2,7 +2,6 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Input;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Timing;
-using Sandspan.Sand.World;
 
 namespace Sandspan.Game.Sandbox;
 
@@ -32,7 +31,7 @@ public sealed partial class SandboxController
     /// <summary>The world cell under the pointer.</summary>
     public Vec2Int PointerCell => View is { } v ? Floor(v.ScreenToCell(Pointer)) : default;
 
-    private void HandleInput(PixelWorld world)
+    private void HandleInput()
     {
         var state = GameHost.Require().Input;
         if (state.mouseMoved)

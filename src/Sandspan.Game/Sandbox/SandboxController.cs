@@ -271,7 +271,7 @@ public sealed partial class SandboxController : Behaviour
         }
         else
         {
-            HandleInput(world);
+            HandleInput();
         }
         View?.Clamp();
         UpdateStatus(world);

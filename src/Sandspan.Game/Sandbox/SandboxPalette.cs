@@ -1,7 +1,7 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.UI;
-using Sandspan.Game.Scenes;
+using Sandspan.Game.SceneKit;
 using Sandspan.Sand.Pixels;
 using Sandspan.Sand.Support;
 

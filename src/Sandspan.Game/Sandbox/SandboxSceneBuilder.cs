@@ -2,7 +2,7 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.UI;
-using Sandspan.Game.Scenes;
+using Sandspan.Game.SceneKit;
 
 namespace Sandspan.Game.Sandbox;
 
@@ -24,10 +24,7 @@ public static class SandboxSceneBuilder
     /// <summary>Height of the status line in canvas units.</summary>
     public const float StatusHeight = 96f;
 
-    /// <summary>Registers the sandbox under its name after the game's own scenes.</summary>
-    public static int Register(GameHost host) => GameScenes.AddNamed(host, SceneName, Build);
-
-    public static void Build(Scene scene)
+    public static void Build()
     {
         var size = SandboxSession.Current.Size;
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();

@@ -22,5 +22,5 @@ public sealed class SandboxSession
     public string? CreationToLoad { get; set; }
 
     /// <summary>The sandbox's session in the running game.</summary>
-    public static SandboxSession Current => HostLocal<SandboxSession>.GetOrAdd(() => new SandboxSession());
+    public static SandboxSession Current => HostLocal<SandboxSession>.GetOrAdd(static _ => new SandboxSession());
 }

@@ -5,6 +5,7 @@ using Sandspan.Engine.Rendering;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Board;
 using Sandspan.Game.Hud;
+using Sandspan.Game.SceneKit;
 using Sandspan.Sand.Brushes;
 using Sandspan.Sand.LevelLoading;
 using Sandspan.Sand.Pixels;

@@ -1,7 +1,7 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.UI;
-using Sandspan.Game.Audio;
+using Sandspan.Game.AdPacing;
 using Sandspan.Game.Board;
 using Sandspan.Game.Boosters;
 using Sandspan.Game.Hud;
@@ -68,6 +68,7 @@ internal static class BoosterPanels
         revive.gameFailPop = BuildGameOver(menu, board, revive, parent);
         // The scene takes the board out of the popup state once a revive has started the reset.
         revive.revivedCallback.AddListener(() => DevaZare.Instance?.ChangeGameStateInt(0));
+        revive.reviveAskedCallback.AddListener(() => RemoteConfigurationValue.Instance?.ResetAdTimer());
         return revive;
     }
 

@@ -16,11 +16,11 @@ public static class ClearDemoScene
     /// <summary>Rows of each band; the lower band is red, the upper blue.</summary>
     public const int BandRows = 8;
 
-    public static void Register(GameHost host) => GameScenes.AddNamed(host, Name, Build);
+    public static void Register(GameHost host) => GameScenes.AddNamed(host, Name, _ => Build());
 
-    public static void Build(Scene scene)
+    public static void Build()
     {
-        GameScene.Build(scene);
+        GameScene.Build();
         BoardDemoDriver.Add("Clear Demo", Fill);
     }
 

@@ -1,6 +1,7 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Rendering;
 using Sandspan.Game.Blocks;
+using Sandspan.Game.SceneKit;
 using Sandspan.Sand.Pixels;
 
 namespace Sandspan.Game.Scenes;
@@ -14,7 +15,7 @@ public static class DemoScene
 {
     public const string Name = "Demo";
 
-    public static void Build(Scene scene)
+    public static void Build()
     {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.backgroundColor = SceneStyle.Background;

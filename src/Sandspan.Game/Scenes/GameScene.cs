@@ -3,6 +3,8 @@ using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Rendering;
 using Sandspan.Game.Boosters;
 using Sandspan.Game.Hud;
+using Sandspan.Game.Menus;
+using Sandspan.Game.SceneKit;
 
 namespace Sandspan.Game.Scenes;
 
@@ -11,7 +13,7 @@ public static class GameScene
 {
     public const int GridSize = 16;
 
-    public static void Build(Scene scene)
+    public static void Build()
     {
         // Before anything of the scene draws a random number: a recorded game starts here.
         Replays.GameReplays.OnGameSceneBuilding();
@@ -20,9 +22,10 @@ public static class GameScene
 
         var board = BoardSceneContent.Build(cam);
         PlayLoopSceneContent.Build(board);
-        BoostersSceneContent.Build(board, board.GameCanvas!);
-        PacingSceneContent.Build(board.GameCanvas!);
-        RecordsPanel.Build(board.GameCanvas!, board.GameCanvas!.gameFailPop?.GetComponent<ReviveGame>());
+        var hud = (InGameMenu)board.GameCanvas!;
+        BoostersSceneContent.Build(board, hud);
+        PacingSceneContent.Build(hud);
+        RecordsPanel.Build(hud, hud.gameFailPop?.GetComponent<ReviveGame>());
     }
 
     /// <summary>A 16 x 16 patch of the seven sand colours, each with darker grains.</summary>

@@ -16,10 +16,10 @@ public static class GameScenes
 
     public static void Register(GameHost host)
     {
-        host.Scenes.Register(SplashIndex, SplashName, SplashScene.Build);
-        host.Scenes.Register(GameIndex, GameName, GameScene.Build);
-        SandboxSceneBuilder.Register(host);
-        AddNamed(host, DemoScene.Name, DemoScene.Build);
+        host.Scenes.Register(SplashIndex, SplashName, _ => SplashScene.Build());
+        host.Scenes.Register(GameIndex, GameName, _ => GameScene.Build());
+        AddNamed(host, SandboxSceneBuilder.SceneName, _ => SandboxSceneBuilder.Build());
+        AddNamed(host, DemoScene.Name, _ => DemoScene.Build());
         ReviveDemoScene.Register(host);
         ClearDemoScene.Register(host);
         // The keys and a gamepad play every scene the game runs, in the window and in tests alike.

@@ -2,7 +2,6 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.UI;
 using Sandspan.Game.AdPacing;
-using Sandspan.Game.Audio;
 using Sandspan.Game.Boosters;
 using Sandspan.Game.Hud;
 

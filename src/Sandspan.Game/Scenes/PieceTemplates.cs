@@ -4,6 +4,7 @@ using Sandspan.Engine.Rendering;
 using Sandspan.Engine.Selection;
 using Sandspan.Game.Blocks;
 using Sandspan.Game.Hud;
+using Sandspan.Game.SceneKit;
 
 namespace Sandspan.Game.Scenes;
 

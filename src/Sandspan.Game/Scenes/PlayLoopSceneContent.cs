@@ -1,5 +1,6 @@
 using Sandspan.Game.Blocks;
 using Sandspan.Game.Board;
+using Sandspan.Game.Hud;
 
 namespace Sandspan.Game.Scenes;
 
@@ -8,7 +9,7 @@ public static class PlayLoopSceneContent
 {
     public static LevelManager Build(DevaZare board)
     {
-        var hud = board.GameCanvas ?? throw new InvalidOperationException("The board has no HUD to score into.");
+        var hud = board.GameCanvas as InGameMenu ?? throw new InvalidOperationException("The board has no HUD to score into.");
         var audio = AudioSceneContent.Build(board, hud);
         var levels = TraySceneContent.Build(board, hud);
         SettingsSceneContent.Build(audio);

@@ -4,6 +4,7 @@ using Sandspan.Engine.UI;
 using Sandspan.Game.Blocks;
 using Sandspan.Game.Board;
 using Sandspan.Game.Hud;
+using Sandspan.Game.Menus;
 
 namespace Sandspan.Game.Scenes;
 

@@ -12,11 +12,11 @@ public static class ReviveDemoScene
 {
     public const string Name = "revive-demo";
 
-    public static void Register(GameHost host) => GameScenes.AddNamed(host, Name, Build);
+    public static void Register(GameHost host) => GameScenes.AddNamed(host, Name, _ => Build());
 
-    public static void Build(Scene scene)
+    public static void Build()
     {
-        GameScene.Build(scene);
+        GameScene.Build();
         BoardDemoDriver.Add("Revive Demo", Fill);
     }
 

@@ -5,7 +5,9 @@ using Sandspan.Engine.Rendering;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Audio;
 using Sandspan.Game.Boosters;
+using Sandspan.Game.Controls;
 using Sandspan.Game.Hud;
+using Sandspan.Game.Menus;
 using Sandspan.Services.Settings;
 using static Sandspan.Game.Hud.HudWidgets;
 

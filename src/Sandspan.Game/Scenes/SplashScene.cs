@@ -2,6 +2,7 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.Tweening;
 using Sandspan.Engine.UI;
+using Sandspan.Game.SceneKit;
 
 namespace Sandspan.Game.Scenes;
 
@@ -13,7 +14,7 @@ public static class SplashScene
 {
     public const float LoadSeconds = SplashServicesContent.SplashSwitchSeconds;
 
-    public static void Build(Scene scene)
+    public static void Build()
     {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.backgroundColor = SceneStyle.Background;

@@ -1,7 +1,7 @@
 using Sandspan.Engine.Core;
 using Sandspan.Services.Ads;
-using Sandspan.Services.Configuration;
 using Sandspan.Services.CrossPromotion;
+using Sandspan.Services.Startup;
 
 namespace Sandspan.Game.Scenes;
 

@@ -3,6 +3,7 @@ using Sandspan.Engine.Logging;
 using Sandspan.Engine.Selection;
 using Sandspan.Game.Blocks;
 using Sandspan.Game.Board;
+using Sandspan.Game.Boosters;
 using Sandspan.Game.Hud;
 
 namespace Sandspan.Game.Scenes;
@@ -58,8 +59,10 @@ public static class TraySceneContent
         levels.blocksTransform = slots;
         levels.gameBlock = PieceTemplates.Build(DragMin, DragMax);
 
+        levels.levelUpCallback.AddListener(static () => CoinsManager.Instance?.AddCoins(LevelManager.CoinsPerLevel));
         hud.levelCompleteCheckCallback.AddListener(levels.CheckLevelCompletion);
         hud.setLevelTargetCallback.AddListener(levels.SetLevelTarget);
+        hud.levelsResetCallback.AddListener(LevelManager.ResetLevels);
         board.clearBlocksCallback.AddListener(levels.ClearAllBlocks);
         board.spawnBlocksCallback.AddListener(levels.SpawnBlocks);
         go.SetActive(true);

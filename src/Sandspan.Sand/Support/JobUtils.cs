@@ -1,7 +1,7 @@
+using Sandspan.Engine.Core;
 using System.Runtime.ExceptionServices;
 using Sandspan.Engine.Jobs;
 using Sandspan.Engine.Logging;
-using Sandspan.Engine.Platform;
 
 namespace Sandspan.Sand.Support;
 

@@ -1,7 +1,7 @@
+using Sandspan.Engine.Core;
 using Sandspan.Engine.Input;
 using Sandspan.Engine.Jobs;
 using Sandspan.Engine.Mathematics;
-using Sandspan.Engine.Platform;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.Timing;
 using Sandspan.Sand.Chunks;

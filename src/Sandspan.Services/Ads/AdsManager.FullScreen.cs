@@ -1,6 +1,5 @@
 using Sandspan.Engine.Core;
 using Sandspan.Services.Ads.Sdk;
-using Sandspan.Services.CrossPromotion;
 
 namespace Sandspan.Services.Ads;
 
@@ -18,8 +17,8 @@ public sealed partial class AdsManager
     /// app-open ad of either network, or the house interstitial.
     /// </summary>
     public bool IsFullScreenAdShowing =>
-        GameHost.Current?.FindService<AdsSdkRuntime>()?.Screen.FullScreen is not null
-        || CrossPromotionManager.Instance is { IsInterstitialShowing: true };
+        HostLocal<AdsSdkRuntime>.Get()?.Screen.FullScreen is not null
+        || HostLocal<IFullScreenCover>.Get() is { IsCovering: true };
 
     /// <summary>
     /// Raised on the main thread with the new value of <see cref="IsFullScreenAdShowing"/>, at the

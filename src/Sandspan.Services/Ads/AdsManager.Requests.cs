@@ -12,6 +12,7 @@ public sealed partial class AdsManager
     /// <summary>How long the no-reward panel stays up, in seconds of real time.</summary>
     public const float NoRewardPanelSeconds = 1.5f;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "A signature the game's design gives: the placement is accepted and ignored.")]
     public void ShowRewardAd(AdCallback? onComplete, AdCallback? onSkipped = null, AdCallback? onFailed = null, string placement = "")
     {
         if (!AccountSelected())
@@ -43,6 +44,7 @@ public sealed partial class AdsManager
         return _adsProviders.ToArray().Any(p => p.CheckRewardIsAvailable());
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "A signature the game's design gives: the placement is accepted and ignored.")]
     public void ShowInterstitial(AdCallback? onComplete, AdCallback? onSkipped = null, AdCallback? onFailed = null, string placement = "")
     {
         if (!AccountSelected())
@@ -62,6 +64,7 @@ public sealed partial class AdsManager
     public bool CheckInterstitialIsAvailable() =>
         accountName != Account.None && _adsProviders.ToArray().Any(p => p.CheckInterstitialIsAvailable());
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "A signature the game's design gives: the placement is accepted and ignored.")]
     public void ShowStaticInterstitial(AdCallback? onComplete, AdCallback? onSkipped = null, AdCallback? onFailed = null, string placement = "")
     {
         if (!AccountSelected())

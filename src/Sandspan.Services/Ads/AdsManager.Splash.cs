@@ -85,6 +85,7 @@ public sealed partial class AdsManager
         _loadingPanelForAppOpenReplacement.SetActive(true);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "A signature the game's design gives: it is handed over as an ad's completion callback.")]
     public void HideLoadingForInterstitial(string callback)
     {
         if (!canReplaceAppOpenAd)

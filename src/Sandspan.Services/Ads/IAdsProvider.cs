@@ -3,7 +3,9 @@ namespace Sandspan.Services.Ads;
 /// <summary>
 /// One ad network as the ads manager sees it. A provider serves a format only while the
 /// manager's network field for that format names it; otherwise its operations for the format
-/// do nothing and answer false. Callbacks run on the main thread.
+/// do nothing and answer false. Callbacks run on the main thread. The desktop networks never skip
+/// an ad, so no provider calls the on-skipped callback; the show operations keep it as the
+/// callers hand it.
 /// </summary>
 public interface IAdsProvider
 {

@@ -35,20 +35,7 @@ public sealed class AnalyticsManager : Behaviour
 
     public DependencyStatus DependencyStatus => _dependencyStatus;
 
-    private static AnalyticsState State
-    {
-        get
-        {
-            var host = GameHost.Require();
-            var state = host.FindService<AnalyticsState>();
-            if (state is null)
-            {
-                state = new AnalyticsState();
-                host.SetService(state);
-            }
-            return state;
-        }
-    }
+    private static AnalyticsState State => HostLocal<AnalyticsState>.GetOrAdd(static _ => new AnalyticsState());
 
     protected override void Awake() => DontDestroyOnLoad(gameObject);
 

@@ -50,20 +50,7 @@ public sealed class ServiceSettings
     public string Path { get; private set; } = string.Empty;
 
     /// <summary>The settings of the running game, read when first asked for.</summary>
-    public static ServiceSettings Current
-    {
-        get
-        {
-            var host = GameHost.Require();
-            var settings = host.FindService<ServiceSettings>();
-            if (settings is null)
-            {
-                settings = Load(host.DataPath, host.Log);
-                host.SetService(settings);
-            }
-            return settings;
-        }
-    }
+    public static ServiceSettings Current => HostLocal<ServiceSettings>.GetOrAdd(static host => Load(host.DataPath, host.Log));
 
     /// <summary>The "ads" section as a typed object; keys it does not name keep the type's defaults.</summary>
     public T ReadAds<T>()

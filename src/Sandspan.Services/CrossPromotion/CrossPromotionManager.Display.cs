@@ -13,8 +13,6 @@ public sealed partial class CrossPromotionManager
     public const string InterstitialResult = "Cross-promotion Interstitial";
 
     private AdCallback? _onCompleteInterstitialAdCallBack;
-    private AdCallback? _onSkippedInterstitialAdCallBack;
-    private AdCallback? _onFailedInterstitialAdCallBack;
     private int _currentInterstitialADIndex;
     private int _currentBannerADIndex;
     private bool _isCrossPromotionBannerAlreadyShowing;
@@ -37,6 +35,8 @@ public sealed partial class CrossPromotionManager
 
     public bool IsInterstitialShowing => houseAdPanel is not null && houseAdPanel.activeSelf;
 
+    bool IFullScreenCover.IsCovering => IsInterstitialShowing;
+
     /// <summary>The package id of the interstitial and the banner on screen (or last shown).</summary>
     public int CurrentInterstitialADIndex => _currentInterstitialADIndex;
 
@@ -54,6 +54,8 @@ public sealed partial class CrossPromotionManager
     public static bool ShowInPlaceOfNetworkInterstitial(AdCallback? onComplete) =>
         Instance is { } manager && IsAlive(manager) && manager.ShowCrossPromotionInterstitialAD(onComplete, null, null);
 
+    /// <summary>Shows the house interstitial; once up it can only be clicked or closed, and either completes it.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "A signature the game's design gives: a house ad is never skipped and cannot fail once shown.")]
     public bool ShowCrossPromotionInterstitialAD(AdCallback? onCompleteCallBack, AdCallback? onSkippedCallBack, AdCallback? onFailedCallBack)
     {
         try
@@ -68,8 +70,6 @@ public sealed partial class CrossPromotionManager
                 throw new InvalidOperationException("The house-ad panel is not set up.");
             }
             _onCompleteInterstitialAdCallBack = onCompleteCallBack;
-            _onSkippedInterstitialAdCallBack = onSkippedCallBack;
-            _onFailedInterstitialAdCallBack = onFailedCallBack;
             SetAllAudioVolume(0f);
             _currentInterstitialADIndex = Dice.Range(0, _interstitial.Sprites.Count);
             interstitialADImage.sprite = _interstitial.Sprites[_currentInterstitialADIndex];
@@ -207,10 +207,5 @@ public sealed partial class CrossPromotionManager
         ShowCrossPromotionBannerAD();
     }
 
-    private void ClearInterstitialCallbacks()
-    {
-        _onCompleteInterstitialAdCallBack = null;
-        _onSkippedInterstitialAdCallBack = null;
-        _onFailedInterstitialAdCallBack = null;
-    }
+    private void ClearInterstitialCallbacks() => _onCompleteInterstitialAdCallBack = null;
 }

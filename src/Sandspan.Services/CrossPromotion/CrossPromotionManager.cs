@@ -3,6 +3,7 @@ using Sandspan.Engine.Logging;
 using Sandspan.Engine.Platform;
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.UI;
+using Sandspan.Services.Ads;
 using Sandspan.Services.Configuration;
 using Sandspan.Services.CrossPromotion.Views;
 
@@ -13,7 +14,7 @@ namespace Sandspan.Services.CrossPromotion;
 /// the data folder, shown as a full-screen panel or a banner, clicks opening the store page.
 /// Lives in the first scene and survives scene changes; loading starts only when asked.
 /// </summary>
-public sealed partial class CrossPromotionManager : Behaviour
+public sealed partial class CrossPromotionManager : Behaviour, IFullScreenCover
 {
     public const string LogPrefix = "CrossPromotion: ";
 
@@ -38,7 +39,7 @@ public sealed partial class CrossPromotionManager : Behaviour
     public CrossPromotionData? crossPromotionData { get; private set; }
 
     /// <summary>The manager of the running game, set by the first one created.</summary>
-    public static CrossPromotionManager? Instance => GameHost.Current?.FindService<CrossPromotionManager>();
+    public static CrossPromotionManager? Instance => HostLocal<CrossPromotionManager>.Get();
 
     /// <summary>Full path of the cached data file, known once loading has started.</summary>
     public string CrossPromotionCommonLinkPath => _crossPromotionCommonLinkPath;
@@ -100,23 +101,19 @@ public sealed partial class CrossPromotionManager : Behaviour
 
     protected override void Awake()
     {
-        var host = GameHost.Require();
-        if (host.FindService<CrossPromotionManager>() is { } existing && IsAlive(existing))
+        if (!HostLocal<CrossPromotionManager>.Register(this))
         {
             Destroy(gameObject);
             return;
         }
-        host.SetService(this);
+        HostLocal<IFullScreenCover>.Set(this);
         DontDestroyOnLoad(gameObject);
     }
 
     protected override void OnDestroy()
     {
-        var host = GameHost.Current;
-        if (host is not null && ReferenceEquals(host.FindService<CrossPromotionManager>(), this))
-        {
-            host.SetService<CrossPromotionManager>(null!);
-        }
+        HostLocal<CrossPromotionManager>.Clear(this);
+        HostLocal<IFullScreenCover>.Clear(this);
         _web?.Dispose();
         _web = null;
         foreach (var t in _textures)

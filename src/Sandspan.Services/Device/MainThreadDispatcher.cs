@@ -37,12 +37,7 @@ public sealed class MainThreadDispatcher : Behaviour
     /// <summary>The queue of a game, created when first asked for.</summary>
     public static DispatchQueue QueueOf(GameHost host)
     {
-        var queue = host.FindService<DispatchQueue>();
-        if (queue is null)
-        {
-            queue = new DispatchQueue();
-            host.SetService(queue);
-        }
+        var queue = HostLocal<DispatchQueue>.GetOrAdd(host, static _ => new DispatchQueue());
         if (ReferenceEquals(GameHost.Current, host))
         {
             AmbientQueue.Value = queue;

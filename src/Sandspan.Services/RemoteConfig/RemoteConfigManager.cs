@@ -42,20 +42,7 @@ public sealed class RemoteConfigManager : Behaviour
         remove => Listeners.Updated -= value;
     }
 
-    private static RemoteConfigListeners Listeners
-    {
-        get
-        {
-            var host = GameHost.Require();
-            var listeners = host.FindService<RemoteConfigListeners>();
-            if (listeners is null)
-            {
-                listeners = new RemoteConfigListeners();
-                host.SetService(listeners);
-            }
-            return listeners;
-        }
-    }
+    private static RemoteConfigListeners Listeners => HostLocal<RemoteConfigListeners>.GetOrAdd(static _ => new RemoteConfigListeners());
 
     /// <summary>Fetch cycles this component has started: the first one and every retry.</summary>
     public int FetchCycles { get; private set; }
@@ -195,7 +182,7 @@ public sealed class RemoteConfigManager : Behaviour
     {
         // A component gone before the service was ready must not be started by it later.
         AnalyticsManager.OnFirebaseInitialized -= InitializeRemoteConfig;
-        if (AnalyticsManager.FirebaseInitialized && Host.FindService<RemoteConfigService>() is { } service)
+        if (AnalyticsManager.FirebaseInitialized && HostLocal<RemoteConfigService>.Get(Host) is { } service)
         {
             service.OnConfigUpdateListener -= ConfigUpdateListenerEventHandler;
         }

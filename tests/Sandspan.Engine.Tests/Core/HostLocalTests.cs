@@ -34,4 +34,28 @@ public class HostLocalTests
         HostLocal<Registered>.Clear(second);
         Assert.Null(HostLocal<Registered>.Get());
     }
+
+    [Fact]
+    public void A_value_asked_of_a_given_host_is_that_hosts_whichever_host_the_thread_runs_and_one_made_on_demand_replaces_a_destroyed_one()
+    {
+        using var a = TestHosts.Headless();
+        using var b = TestHosts.Headless();
+
+        a.Host.Enter();
+        var made = HostLocal<Registered>.GetOrAdd(b.Host, static h =>
+        {
+            h.Enter();
+            return new GameObject("made").AddComponent<Registered>();
+        });
+        a.Host.Enter();
+        Assert.Null(HostLocal<Registered>.Get());
+        Assert.Same(made, HostLocal<Registered>.Get(b.Host));
+        Assert.Same(made, HostLocal<Registered>.GetOrAdd(b.Host, static _ => throw new InvalidOperationException("made twice")));
+
+        b.Host.Enter();
+        EngineObject.DestroyImmediate(made.gameObject);
+        var again = HostLocal<Registered>.GetOrAdd(static _ => new GameObject("again").AddComponent<Registered>());
+        Assert.NotSame(made, again);
+        Assert.Same(again, HostLocal<Registered>.Get(b.Host));
+    }
 }

@@ -1,3 +1,4 @@
+using Sandspan.Engine.Core;
 using Sandspan.Engine.Platform;
 using Sandspan.TestSupport;
 

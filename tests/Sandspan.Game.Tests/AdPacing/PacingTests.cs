@@ -1,5 +1,6 @@
 using Sandspan.Engine.Core;
 using Sandspan.Game.AdPacing;
+using Sandspan.Game.Blocks;
 using Sandspan.Game.Board;
 using Sandspan.Game.Boosters;
 using Sandspan.Game.Tests.Scenes;

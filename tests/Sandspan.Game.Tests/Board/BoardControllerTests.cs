@@ -25,7 +25,7 @@ public class BoardControllerTests
         Assert.True(board.LoadingCanvas.activeSelf);
         scene.Headless.StepSeconds(0.25);
         Assert.False(board.LoadingCanvas.activeSelf);
-        Assert.True(board.GameCanvas!.gameObject.activeSelf);
+        Assert.True(board.GameCanvas!.Root.activeSelf);
         Assert.False(board.isDraw);
     }
 

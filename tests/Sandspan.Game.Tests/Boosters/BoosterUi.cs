@@ -6,7 +6,7 @@ using Sandspan.Game.Boosters;
 using Sandspan.Game.Hud;
 using Sandspan.Sand.Pixels;
 using Sandspan.Services.Analytics;
-using Sandspan.Services.Configuration;
+using Sandspan.Services.Startup;
 
 namespace Sandspan.Game.Tests.Boosters;
 
@@ -41,7 +41,7 @@ internal static class BoosterUi
     }
 
     /// <summary>Installs the analytics service before the scene loads, so that events are sent.</summary>
-    public static void StartAnalytics(GameHost host) => SplashServices.Install(new GameObject("Services"));
+    public static void StartAnalytics() => SplashServices.Install(new GameObject("Services"));
 
     /// <summary>How many events of the name the analytics service has recorded, read from its event log in the data folder.</summary>
     public static int Events(GameHost host, string name)

@@ -186,7 +186,7 @@ public sealed class PowerUpTests
     [InlineData("RandomColour", RandomColorPower.CoinsEvent, "RandomColorPower", 100)]
     public void An_empty_stock_opens_the_purchase_panel_and_coins_buy_one_use_under_the_powers_own_event(string name, string expectedEvent, string stockKey, int price)
     {
-        using var game = new PlayScene(prefsJson: $$"""{ "int": { "Level": 2, "ShelvePower": 0, "RandomColorPower": 0, "Coins": {{price}} } }""", beforeLoad: BoosterUi.StartAnalytics);
+        using var game = new PlayScene(prefsJson: $$"""{ "int": { "Level": 2, "ShelvePower": 0, "RandomColorPower": 0, "Coins": {{price}} } }""", beforeLoad: _ => BoosterUi.StartAnalytics());
         Assert.True(game.WaitForAnalytics(), "the analytics service never became ready");
         if (name == "Shovel")
         {

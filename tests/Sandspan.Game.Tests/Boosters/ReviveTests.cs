@@ -44,7 +44,7 @@ public sealed class ReviveTests
     [InlineData(100, true)]
     public void A_coin_revive_at_a_price_of_100(int coins, bool revives)
     {
-        using var game = new PlayScene(prefsJson: $$"""{ "int": { "Score": 777, "Coins": {{coins}} } }""", beforeLoad: BoosterUi.StartAnalytics);
+        using var game = new PlayScene(prefsJson: $$"""{ "int": { "Score": 777, "Coins": {{coins}} } }""", beforeLoad: _ => BoosterUi.StartAnalytics());
         Assert.True(game.WaitForAnalytics(), "the analytics service never became ready");
         var board = game.Board;
         game.Board.DrawPixelAt(40, 10, Sandspan.Sand.Pixels.PixelMaterialId.Rock);

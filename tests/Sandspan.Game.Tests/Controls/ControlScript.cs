@@ -1,3 +1,4 @@
+using Sandspan.Engine.Core;
 using Sandspan.Engine.Input;
 using Sandspan.Game.Controls;
 using Sandspan.Game.Tests.Blocks;
@@ -7,7 +8,7 @@ namespace Sandspan.Game.Tests.Controls;
 /// <summary>Scripted keys and gamepad buttons for the game scene: each tap is a press frame and a release frame.</summary>
 internal static class ControlScript
 {
-    public static PlayerControls Controls(PlayScene game) => game.Host.FindService<PlayerControls>()!;
+    public static PlayerControls Controls(PlayScene game) => HostLocal<PlayerControls>.Get(game.Host)!;
 
     public static void Tap(PlayScene game, params KeyCode[] keys)
     {

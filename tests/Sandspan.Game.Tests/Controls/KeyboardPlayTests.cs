@@ -90,7 +90,7 @@ public sealed class KeyboardPlayTests
         Assert.Null(held.Piece);
         Assert.Equal(before + piece.totalPixels, InGameMenu.GetScore());
         // One grain per texel: the keys never leave a texel on a cell edge.
-        Assert.Equal(new Sandspan.Game.Autoplay.PieceFootprint(piece).Texels.Count, piece.totalPixels);
+        Assert.Equal(new PieceFootprint(piece).Texels.Count, piece.totalPixels);
         Assert.Equal(45, held.Column);
         game.Settle();
         Assert.True(InGameMenu.GetScore() > before + piece.totalPixels, "no span was cleared");
@@ -140,7 +140,7 @@ public sealed class KeyboardPlayTests
         Assert.Equal(piece.SlotPosition, piece.transform.position);
         Assert.False(piece.Dropped);
         // The piece went back; the settings panel did not open.
-        Assert.Null(Sandspan.Game.Autoplay.PopupAnswers.TopPanelButton());
+        Assert.Null(PopupAnswers.TopPanelButton());
 
         Tap(game, KeyCode.Alpha3, KeyCode.RightArrow);
         cell = controls.Piece.Cell;

@@ -1,7 +1,6 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Input;
 using Sandspan.Engine.UI;
-using Sandspan.Game.Autoplay;
 using Sandspan.Game.Controls;
 using Sandspan.Game.Tests.Blocks;
 using Sandspan.Game.Tests.Scenes;
@@ -12,7 +11,7 @@ namespace Sandspan.Game.Tests.Controls;
 
 public sealed class PanelFocusTests
 {
-    private static UiNavigation Navigation(GameHost host) => host.FindService<PlayerControls>()!.Navigation;
+    private static UiNavigation Navigation(GameHost host) => HostLocal<PlayerControls>.Get(host)!.Navigation;
 
     private static string? Focused(GameHost host)
     {
@@ -64,7 +63,7 @@ public sealed class PanelFocusTests
         // Some panels count up before their buttons take a press.
         game.Headless.StepSeconds(1.5);
 
-        Assert.True(game.Host.FindService<PlayerControls>()!.PanelOpen);
+        Assert.True(HostLocal<PlayerControls>.Get(game.Host)!.PanelOpen);
         Assert.Equal(down, string.Join(",", Walk(game, KeyCode.DownArrow)));
         Assert.Equal(up, string.Join(",", Walk(game, KeyCode.UpArrow)));
         // Tab goes round every control of the panel and comes back.
@@ -78,7 +77,7 @@ public sealed class PanelFocusTests
         // Every control that takes the focus belongs to the panel: nothing under its backdrop.
         Assert.All(Navigation(game.Host).Candidates, c => Assert.True(Within(c.transform, root.transform), c.name + " is outside the panel"));
         // Escape closes the panels that may be closed and leaves the others for an answer.
-        var closes = Sandspan.Game.Autoplay.PopupAnswers.Rules.Any(r => r.Panel == panel && r.ClosesOnEscape);
+        var closes = PopupAnswers.Rules.Any(r => r.Panel == panel && r.ClosesOnEscape);
         game.Headless.TapKey(KeyCode.Escape);
         Assert.Equal(!closes, root.activeSelf);
     }

@@ -2,7 +2,6 @@ using Sandspan.Engine.Input;
 using Sandspan.Engine.Logging;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Controls;
-using Sandspan.Game.Hud;
 using Sandspan.Game.Tests.Blocks;
 using Sandspan.Services.Settings;
 using Sandspan.TestSupport;

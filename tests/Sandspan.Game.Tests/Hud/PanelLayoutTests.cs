@@ -1,7 +1,7 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Boosters;
-using Sandspan.Game.Hud;
+using Sandspan.Game.Menus;
 using Sandspan.Game.Records;
 using Sandspan.Game.Scenes;
 using Sandspan.Game.Tests.Blocks;

@@ -6,6 +6,7 @@ using Sandspan.Game.AdPacing;
 using Sandspan.Game.Board;
 using Sandspan.Game.Boosters;
 using Sandspan.Game.Hud;
+using Sandspan.Game.Menus;
 using Sandspan.Game.Records;
 using Sandspan.Game.Tests.Blocks;
 using Sandspan.Game.Tests.Scenes;
@@ -184,7 +185,7 @@ public sealed class PauseMenuTests
             // The keys start on the answer that loses nothing; Escape answers "not now" and the menu stays.
             game.Headless.Step();
             game.Host.Enter();
-            Assert.Equal(PauseMenu.CancelRestartButtonName, game.Host.FindService<Sandspan.Game.Controls.PlayerControls>()!.Navigation.Validate()?.name);
+            Assert.Equal(PauseMenu.CancelRestartButtonName, HostLocal<Sandspan.Game.Controls.PlayerControls>.Get(game.Host)!.Navigation.Validate()?.name);
             game.Headless.TapKey(KeyCode.Escape);
             Assert.False(pause.confirmRestart.activeSelf);
             Assert.True(pause.MenuShown);

@@ -1,9 +1,10 @@
+using Sandspan.Engine.Core;
 using System.Text.Json;
 using Sandspan.Engine.Input;
 using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Logging;
 using Sandspan.Engine.Storage;
-using Sandspan.Game.Hud;
+using Sandspan.Game.Menus;
 using Sandspan.Game.Records;
 using Sandspan.TestSupport;
 
@@ -119,7 +120,7 @@ public sealed class RecordsFileTests
     {
         var held = new HeldScheduler();
         var seed = Enumerable.Range(0, GameRecordStore.MaxGames + 200).Select(i => new GameRecord { Date = Start.AddHours(i), Score = i, Level = 1, PlaySeconds = 10 });
-        using var r = new RecordsGame(seed: seed, beforeLoad: host => host.SetService(new GameRecordStore(host.DataPath, host.Log, waitForLoad: false, loadOn: held)));
+        using var r = new RecordsGame(seed: seed, beforeLoad: host => HostLocal<GameRecordStore>.Set(host, new GameRecordStore(host.DataPath, host.Log, waitForLoad: false, loadOn: held)));
 
         // The game scene came up and a game is played and lost while the file has not been read.
         var store = GameRecorder.Store;

@@ -4,6 +4,7 @@ using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Input;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Hud;
+using Sandspan.Game.Menus;
 using Sandspan.Game.Records;
 using Sandspan.Game.Tests.Blocks;
 using Sandspan.TestSupport;

@@ -5,7 +5,9 @@ using Sandspan.Engine.Logging;
 using Sandspan.Engine.Platform;
 using Sandspan.Engine.Storage;
 using Sandspan.Engine.UI;
+using Sandspan.Game.Controls;
 using Sandspan.Game.Hud;
+using Sandspan.Game.Menus;
 using Sandspan.Game.Records;
 using Sandspan.Game.Replays;
 
@@ -132,7 +134,7 @@ public sealed class RecordsTests
         Assert.Equal("x3", panel.bestComboText!.text);
 
         // Escape is the back key: it closes the panel.
-        Assert.True(Autoplay.PopupAnswers.Back());
+        Assert.True(PopupAnswers.Back());
         Assert.False(panel.IsOpen);
     }
 
@@ -149,7 +151,7 @@ public sealed class RecordsTests
         {
             Date = Start.AddDays(i), Score = 1_000_000 + (i * 7919), Level = 12, Spans = 2, BestCombo = 2, Pieces = 9, PlaySeconds = 60,
             Replay = $"20260301-1200{i:00}-00000000-{i + 1}.sspr",
-            Daily = i % 2 == 0 ? DailyChallenge.Format(today.AddDays(-i)) : null,
+            Daily = i % 2 == 0 ? GameRecord.FormatDay(today.AddDays(-i)) : null,
         }).ToList();
         using var r = new RecordsGame(seed: games, beforeLoad: h => GameReplays.Install(h, "test").UtcNow = () => today.ToDateTime(new TimeOnly(8, 0), DateTimeKind.Utc));
         var folder = Directory.CreateDirectory(Path.Combine(r.DataPath, GameReplays.FolderName)).FullName;

@@ -1,3 +1,4 @@
+using Sandspan.Game.Blocks;
 using Sandspan.Game.Replays;
 using Sandspan.TestSupport;
 

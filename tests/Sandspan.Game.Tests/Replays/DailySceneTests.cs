@@ -3,6 +3,7 @@ using Sandspan.Engine.Storage;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Blocks;
 using Sandspan.Game.Hud;
+using Sandspan.Game.Menus;
 using Sandspan.Game.Records;
 using Sandspan.Game.Replays;
 using Sandspan.Game.Tests.Blocks;

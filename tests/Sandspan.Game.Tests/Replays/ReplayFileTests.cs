@@ -1,5 +1,6 @@
 using Sandspan.Engine.Replay;
 using Sandspan.Engine.Storage;
+using Sandspan.Game.Outside;
 using Sandspan.Game.Replays;
 using Sandspan.TestSupport;
 

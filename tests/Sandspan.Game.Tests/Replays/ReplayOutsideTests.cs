@@ -1,11 +1,14 @@
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Platform;
 using Sandspan.Engine.Rendering;
-using Sandspan.Game.Autoplay;
 using Sandspan.Game.Blocks;
+using Sandspan.Game.Controls;
 using Sandspan.Game.Hud;
+using Sandspan.Game.Menus;
+using Sandspan.Game.Outside;
 using Sandspan.Game.Records;
 using Sandspan.Game.Replays;
+using Sandspan.Game.Scenes;
 using Sandspan.Game.Tests.Scenes;
 using Sandspan.Services.Ads;
 

@@ -1,8 +1,10 @@
 using Sandspan.Engine.Jobs;
 using Sandspan.Game.Autoplay;
 using Sandspan.Game.Hud;
+using Sandspan.Game.Outside;
 using Sandspan.Game.Records;
 using Sandspan.Game.Replays;
+using Sandspan.Game.Scenes;
 using Sandspan.Game.Tests.Scenes;
 
 namespace Sandspan.Game.Tests.Replays;

@@ -1,7 +1,7 @@
 using Sandspan.Engine.Rendering;
 using Sandspan.Engine.Timing;
 using Sandspan.Game.Blocks;
-using Sandspan.Game.Hud;
+using Sandspan.Game.Menus;
 using Sandspan.Game.Scenes;
 using Sandspan.Services.Ads;
 using Sandspan.Services.Ads.Sdk;

@@ -102,7 +102,7 @@ internal sealed class PacingGame : IDisposable
     public GameHost Host => Headless.Host;
     public double Now => Host.Time.RealtimeSinceStartup;
     public string ActiveScene => Host.Scenes.ActiveScene.name;
-    public AdScreen Screen => Host.FindService<AdsSdkRuntime>()!.Screen;
+    public AdScreen Screen => HostLocal<AdsSdkRuntime>.Get(Host)!.Screen;
     public AdsManager Ads => AdsManager.Instance!;
     public InGameMenu Hud => InGameMenu.Instance!;
 

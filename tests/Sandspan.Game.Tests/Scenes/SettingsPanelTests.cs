@@ -52,7 +52,7 @@ public sealed class SettingsPanelTests
         Assert.All(firsts, c => Assert.True(card.Contains(((RectTransform)c.transform).canvasRect.Center), c.name + " is off the card"));
 
         // Tab meets every line's first control in the list's order.
-        var nav = game.Host.FindService<PlayerControls>()!.Navigation;
+        var nav = HostLocal<PlayerControls>.Get(game.Host)!.Navigation;
         var seen = new List<string>();
         for (var i = 0; i < nav.Candidates.Count; i++)
         {
@@ -138,7 +138,7 @@ public sealed class SettingsPanelTests
     {
         using var game = new PlayScene();
         var panel = OpenPanel(game);
-        var nav = game.Host.FindService<PlayerControls>()!.Navigation;
+        var nav = HostLocal<PlayerControls>.Get(game.Host)!.Navigation;
         var slider = Named<Slider>(panel, "UiScaleSlider");
         game.Host.Enter();
         nav.Focus(slider);

@@ -127,7 +127,7 @@ internal sealed class AdsScene : IDisposable
     private RemoteConfigListeners Listeners()
     {
         Host.Enter();
-        var listeners = Host.FindService<RemoteConfigListeners>();
+        var listeners = HostLocal<RemoteConfigListeners>.Get(Host);
         Assert.NotNull(listeners);
         return listeners;
     }

@@ -1,8 +1,10 @@
+using Sandspan.Engine.Core;
 using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Logging;
 using Sandspan.Services.Analytics;
 using Sandspan.Services.RemoteConfig;
 using Sandspan.Services.RemoteConfig.Sdk;
+using Sandspan.Services.Startup;
 using Sandspan.Services.Tests.Support;
 
 namespace Sandspan.Services.Tests.RemoteConfig;
@@ -184,7 +186,7 @@ public sealed class RemoteConfigManagerTests
     public void A_faulted_fetch_ends_the_work_with_its_error_line_even_with_logs_off()
     {
         using var game = new ServiceGame(ServiceGame.Settings("ftp://127.0.0.1/config.json"), install: go =>
-            Sandspan.Services.Configuration.SplashServices.Install(go, enableRemoteConfigLogs: false));
+            SplashServices.Install(go, enableRemoteConfigLogs: false));
         var listener = new Listener();
         game.StartServices();
 
@@ -287,7 +289,7 @@ public sealed class RemoteConfigManagerTests
         game.StartServices();
         game.Step(10);
 
-        Assert.Null(game.Host.FindService<RemoteConfigService>());
+        Assert.Null(HostLocal<RemoteConfigService>.Get(game.Host));
         Assert.Equal(0, manager.FetchCycles);
         Assert.Empty(listener.Loaded);
     }

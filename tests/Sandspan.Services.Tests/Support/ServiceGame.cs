@@ -2,6 +2,7 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Hosting;
 using Sandspan.Services.Analytics;
 using Sandspan.Services.Configuration;
+using Sandspan.Services.Startup;
 
 namespace Sandspan.Services.Tests.Support;
 

@@ -36,13 +36,13 @@ public sealed class AdsSdkRuntime : IDisposable
     public static AdsSdkRuntime Current => For(GameHost.Require());
 
     public static AdsSdkRuntime For(GameHost host) =>
-        host.FindService<AdsSdkRuntime>() ?? Install(host, new AdSdkSettings(), new AdSdkSettings());
+        HostLocal<AdsSdkRuntime>.Get(host) ?? Install(host, new AdSdkSettings(), new AdSdkSettings());
 
     /// <summary>Starts the networks of a game with the given behaviour, replacing none that already run.</summary>
     public static AdsSdkRuntime Install(GameHost host, AdSdkSettings network, AdSdkSettings mediation)
     {
         ArgumentNullException.ThrowIfNull(host);
-        var existing = host.FindService<AdsSdkRuntime>();
+        var existing = HostLocal<AdsSdkRuntime>.Get(host);
         if (existing is not null)
         {
             existing.Network.Settings = network;
@@ -51,7 +51,7 @@ public sealed class AdsSdkRuntime : IDisposable
         }
         host.Enter();
         var runtime = new AdsSdkRuntime(host, network, mediation);
-        host.SetService(runtime);
+        HostLocal<AdsSdkRuntime>.Set(host, runtime);
         // The workers stop with the game: the keeper object is destroyed when the host shuts down.
         var keeper = new GameObject("AdsSdkRuntime");
         EngineObject.DontDestroyOnLoad(keeper);

@@ -41,21 +41,12 @@ public sealed partial class AnalyticsService : IDisposable
     }
 
     /// <summary>The service of the running game, made from its settings when first asked for.</summary>
-    public static AnalyticsService DefaultInstance
+    public static AnalyticsService DefaultInstance => HostLocal<AnalyticsService>.GetOrAdd(static host =>
     {
-        get
-        {
-            var host = GameHost.Require();
-            var service = host.FindService<AnalyticsService>();
-            if (service is null)
-            {
-                service = new AnalyticsService(host.DataPath, ServiceSettings.Current, host.Log);
-                service.AttachTo(host);
-                host.SetService(service);
-            }
-            return service;
-        }
-    }
+        var service = new AnalyticsService(host.DataPath, ServiceSettings.Current, host.Log);
+        service.AttachTo(host);
+        return service;
+    });
 
     public bool CollectionEnabled => _collectionEnabled;
 

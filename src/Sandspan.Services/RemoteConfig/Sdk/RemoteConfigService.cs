@@ -48,23 +48,14 @@ public sealed partial class RemoteConfigService : IDisposable
     }
 
     /// <summary>The service of the running game, made from its settings when first asked for.</summary>
-    public static RemoteConfigService DefaultInstance
+    public static RemoteConfigService DefaultInstance => HostLocal<RemoteConfigService>.GetOrAdd(static host =>
     {
-        get
-        {
-            var host = GameHost.Require();
-            var service = host.FindService<RemoteConfigService>();
-            if (service is null)
-            {
-                var settings = ServiceSettings.Current;
-                var programFolder = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(host.Assets.Root)) ?? AppContext.BaseDirectory;
-                service = new RemoteConfigService(settings.RemoteConfig.Source, programFolder, host.DataPath, host.Log);
-                service.AttachTo(host, settings.RemoteConfig.PollSeconds);
-                host.SetService(service);
-            }
-            return service;
-        }
-    }
+        var settings = ServiceSettings.Current;
+        var programFolder = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(host.Assets.Root)) ?? AppContext.BaseDirectory;
+        var service = new RemoteConfigService(settings.RemoteConfig.Source, programFolder, host.DataPath, host.Log);
+        service.AttachTo(host, settings.RemoteConfig.PollSeconds);
+        return service;
+    });
 
     /// <summary>The activated values as handed to listeners.</summary>
     public RemoteConfigHandle Handle { get; }
