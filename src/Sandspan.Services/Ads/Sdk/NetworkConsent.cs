@@ -114,11 +114,25 @@ public sealed class NetworkConsent
         _network.Post(now + FormLoadLatency, () => _network.Screen.SetConsentForm(form));
     }
 
+    // A stored answer is a few bytes; anything far larger is not one.
+    private const long MaxFileBytes = 64 << 10;
+
     private bool? Read()
     {
         try
         {
-            return File.Exists(_file) ? JsonSerializer.Deserialize<StoredConsent>(File.ReadAllText(_file))?.Personalized : null;
+            if (!File.Exists(_file))
+            {
+                return null;
+            }
+            // Never waits on a FIFO in its place; an editor's byte-order mark is not part of the answer.
+            var bytes = RegularFile.ReadAllBytes(_file, MaxFileBytes);
+            var json = bytes.AsSpan();
+            if (json.StartsWith("\uFEFF"u8))
+            {
+                json = json[3..];
+            }
+            return JsonSerializer.Deserialize<StoredConsent>(json)?.Personalized;
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {

@@ -1,3 +1,4 @@
+using System.Text;
 using Sandspan.Engine.Hosting;
 using Sandspan.Services.Ads.Sdk;
 using Sandspan.TestSupport;
@@ -83,5 +84,47 @@ public sealed class NetworkConsentTests
         }
         Assert.Equal(expected, error);
         Assert.Null(t.Runtime.Screen.ConsentForm);
+    }
+
+    [Fact]
+    public async Task A_fifo_or_a_marked_answer_in_place_of_the_stored_consent_never_blocks_the_start()
+    {
+        if (!SpecialFiles.Supported)
+        {
+            return;
+        }
+        var data = TestHosts.NewDataFolder();
+        var fifo = Path.Combine(data, "ads", "network-consent.json");
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(fifo)!);
+            SpecialFiles.MakeFifo(fifo);
+            // An answer saved by an editor that marks its files as UTF-8 is still an answer.
+            File.WriteAllText(Path.Combine(data, "ads", "mediation-consent.json"), "{\"Personalized\":true}", new UTF8Encoding(true));
+            var settings = new AdSdkSettings { ConsentRequired = true };
+            var run = Task.Run(() =>
+            {
+                using var t = new AdsTestHost(data, settings, settings);
+                t.Runtime.Network.Consent.Update(false, _ => { });
+                t.Runtime.Mediation.Consent.Update(false, _ => { });
+                t.Run(0.5);
+                return (Asked: !t.Runtime.Network.Consent.CanRequestAds(),
+                    Kept: t.Runtime.Mediation.Consent.CanRequestAds() && t.Runtime.Mediation.Consent.PersonalizedAds == true,
+                    Logged: t.Host.Log.CountOf("network-consent.json"));
+            });
+            if (await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(30))) != run)
+            {
+                using (new FileStream(fifo, FileMode.Open, FileAccess.Write)) { } // lets the stuck start go
+                Assert.Fail("the start waited on the FIFO");
+            }
+            var (asked, kept, logged) = await run;
+            Assert.True(asked);
+            Assert.True(kept);
+            Assert.Equal(1, logged);
+        }
+        finally
+        {
+            TempFolder.Delete(data);
+        }
     }
 }
