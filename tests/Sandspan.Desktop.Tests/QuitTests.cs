@@ -23,7 +23,9 @@ public sealed partial class QuitTests : IDisposable
     [InlineData(2, "SIGINT")]
     public void A_signal_quits_the_orderly_way_keeping_the_game_in_progress_and_writing_the_stats(int signal, string name)
     {
-        if (OperatingSystem.IsWindows())
+        // A signal this process was started ignoring (nohup, a background job of a script) is
+        // ignored by the game too, as its starter meant.
+        if (OperatingSystem.IsWindows() || IgnoredSinceStart(signal))
         {
             return;
         }
@@ -73,6 +75,12 @@ public sealed partial class QuitTests : IDisposable
         Assert.Equal("SIGHUP received", signals.Reason);
         Assert.False(signals.Receive(PosixSignal.SIGTERM));
         Assert.Equal("SIGHUP received", signals.Reason);
+    }
+
+    private static bool IgnoredSinceStart(int signal)
+    {
+        var mask = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return mask is not null && (Convert.ToUInt64(mask["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
     }
 
     private int PiecesInProgress()
