@@ -128,8 +128,8 @@ public static class SettingsPanelLayout
         track.rectTransform.Place(new Vec2(0f, 1f), new Vec2(SliderLeft + (SliderWidth / 2f), middle), new Vec2(SliderWidth, 44f), new Vec2(0.5f, 0.5f));
         var fill = Panel("Fill", track.transform, Accent, 22f, shadow: false);
         fill.raycastTarget = false;
+        // The handle catches the pointer too, where it stands out above and below the track.
         var handle = Panel("Handle", track.transform, TextColor, 34f);
-        handle.raycastTarget = false;
         // The slider stretches the handle over the track's height; this is what it stands out beyond it.
         handle.rectTransform.sizeDelta = new Vec2(60f, 24f);
         var slider = track.gameObject.AddComponent<Slider>();

@@ -73,8 +73,8 @@ public static class AdPanels
         var track = AdUi.Panel(t, "AgeSlider", new Vec2(0, 30), new Vec2(760, 60), AdViewStyle.BannerFill, radius: 30f);
         var fill = AdUi.Panel(track.transform, "Fill", Vec2.Zero, Vec2.Zero, AdViewStyle.Accent, radius: 30f);
         fill.raycastTarget = false;
+        // The handle catches the pointer too: at either end half of it lies beyond the track.
         var handle = AdUi.Panel(track.transform, "Handle", Vec2.Zero, new Vec2(90, 90), AdViewStyle.TextLight, radius: 45f, shadow: true);
-        handle.raycastTarget = false;
         var slider = track.gameObject.AddComponent<Slider>();
         slider.fillRect = fill.rectTransform;
         slider.handleRect = handle.rectTransform;
