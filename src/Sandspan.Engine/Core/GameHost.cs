@@ -107,11 +107,11 @@ public sealed partial class GameHost : IDisposable
     /// <summary>Makes this host the current one of the calling thread.</summary>
     public void Enter() => _current = this;
 
-    /// <summary>The same as <see cref="HostLocal{T}.Get(GameHost)"/>; only the sand engine's level registry still calls it (the build bans it elsewhere).</summary>
+    /// <summary>The same as <see cref="HostLocal{T}.Get(GameHost)"/>; nothing calls it: the build bans it in every project (BannedSymbols.HostLocal.txt).</summary>
     public T? FindService<T>()
         where T : class => HostLocal<T>.Get(this);
 
-    /// <summary>The same as <see cref="HostLocal{T}.Set(GameHost, T)"/>; only the sand engine's level registry still calls it (the build bans it elsewhere).</summary>
+    /// <summary>The same as <see cref="HostLocal{T}.Set(GameHost, T)"/>; nothing calls it: the build bans it in every project (BannedSymbols.HostLocal.txt).</summary>
     public void SetService<T>(T service)
         where T : class => HostLocal<T>.Set(this, service);
 

@@ -1,7 +1,6 @@
 using Sandspan.Engine.Jobs;
 using Sandspan.Sand.Chunks;
 using Sandspan.Sand.Pixels;
-using Sandspan.Sand.World;
 
 namespace Sandspan.Sand.Canvas;
 
@@ -17,16 +16,16 @@ public sealed partial class PixelCanvas
     /// one pixel beyond the integer viewport position on every side. Cells that no such chunk
     /// covers keep their colour. Waits for the copy jobs.
     /// </summary>
-    public void CopyPixelsToColorBufferMultithreaded(World.PixelWorld pixelWorld, int chunkWidth, int chunkHeight, int areaMinX, int areaMinY)
+    public void CopyPixelsToColorBufferMultithreaded(ICanvasChunkSource source, int chunkWidth, int chunkHeight, int areaMinX, int areaMinY)
     {
-        ArgumentNullException.ThrowIfNull(pixelWorld);
+        ArgumentNullException.ThrowIfNull(source);
         if (!colorBuffer.IsCreated)
         {
             return;
         }
         _scheduleChunkJobDelegate ??= scheduleChunkJob;
         _jobHandles.Clear();
-        pixelWorld.ScheduleChunkJobs(pixelWorld.ActiveChunks, chunkWidth, chunkHeight, areaMinX - 1, areaMinY - 1, Width, Height, MinPixelsPerBatch, false, _scheduleChunkJobDelegate, _jobHandles);
+        source.ScheduleChunkJobs(source.ActiveChunks, chunkWidth, chunkHeight, areaMinX - 1, areaMinY - 1, Width, Height, MinPixelsPerBatch, false, _scheduleChunkJobDelegate, _jobHandles);
         try
         {
             JobHandle.CompleteAll(_jobHandles);

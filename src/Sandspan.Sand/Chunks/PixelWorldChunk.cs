@@ -1,6 +1,5 @@
 using Sandspan.Engine.Jobs;
 using Sandspan.Engine.Mathematics;
-using Sandspan.Sand.LevelLoading;
 using Sandspan.Sand.Pixels;
 
 namespace Sandspan.Sand.Chunks;
@@ -129,15 +128,17 @@ public sealed class PixelWorldChunk : IDisposable
     /// <summary>Stores the pixel at that chunk position; its own x and y are left as they are.</summary>
     public void SetPixelAtChunkPos(int xInChunk, int yInChunk, in Pixel pixel) => Pixels[CoordinatesToIndex(xInChunk, yInChunk, Width)] = pixel;
 
-    /// <summary>Starts filling the chunk from the level's part image; the loader reports back through <see cref="onComplete"/>.</summary>
-    public void LoadFromImage(int level, int chunkX, int chunkY)
+    /// <summary>
+    /// Marks the chunk as loading, before a loader fills it (the level loader's
+    /// <c>LoadFromImage</c>); the loader reports back through <see cref="onComplete"/>.
+    /// </summary>
+    public void BeginLoading()
     {
         IsLoading = true;
         InSimulationBuffer = false;
         LoadingFinished = false;
         LoadSucceeded = false;
         LoadFailed = false;
-        LevelInfo.LoadImageIntoChunk(level, chunkX, chunkY, this, onComplete);
     }
 
     public void onComplete(bool success) => finishLoading(success);

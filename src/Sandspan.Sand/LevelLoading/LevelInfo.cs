@@ -35,6 +35,7 @@ public sealed class LevelInfo
 
     public static string GetLevelInfoAddress(int level, int chunkX, int chunkY) => $"DevaZare/Level{level}_{chunkX}_{chunkY}.asset";
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "The part's file name carries no level (each level's parts have a folder of their own); the level is taken like the other address helpers'.")]
     public static string GetLevelPartImageFilename(int level, int chunkX, int chunkY) => $"{chunkX}_{chunkY}.png";
 
     public void AddPart(LevelPart part) => _parts.Add(part);

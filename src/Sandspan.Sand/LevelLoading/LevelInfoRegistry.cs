@@ -23,16 +23,7 @@ internal sealed class LevelInfoRegistry
     public List<QueuedLevelPartLoadOperation> QueuedLevelPartLoadOperations { get; } = new();
     public JobAwaiter JobAwaiter { get; } = new();
 
-    public static LevelInfoRegistry Of(GameHost host)
-    {
-        var registry = host.FindService<LevelInfoRegistry>();
-        if (registry is null)
-        {
-            registry = new LevelInfoRegistry(host);
-            host.SetService(registry);
-        }
-        return registry;
-    }
+    public static LevelInfoRegistry Of(GameHost host) => HostLocal<LevelInfoRegistry>.GetOrAdd(host, static h => new LevelInfoRegistry(h));
 
     public static LevelInfoRegistry Current => Of(GameHost.Require());
 

@@ -40,7 +40,7 @@ public unsafe partial struct PixelWorldSimulationJob
         {
             return (flags[index] & FlagAffectedByGravity) != 0;
         }
-        return isAffectedByGravity(pixel, materialOf(pixel));
+        return isAffectedByGravity(materialOf(pixel));
     }
 
     /// <summary>The behaviour mask of a table entry, from the step's table while it runs.</summary>
@@ -89,7 +89,7 @@ public unsafe partial struct PixelWorldSimulationJob
 
     /// <summary>The pixel form: movable, a real gravity scale, and not a gas.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool isAffectedByGravity(in Pixel pixel, PixelMaterial* m) => isAffectedByGravity(m, behaviourMask(m));
+    private static bool isAffectedByGravity(PixelMaterial* m) => isAffectedByGravity(m, behaviourMask(m));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool isAffectedByGravity(PixelMaterial* m, ulong mask) =>

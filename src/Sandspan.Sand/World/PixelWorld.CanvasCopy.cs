@@ -6,7 +6,7 @@ namespace Sandspan.Sand.World;
 
 // The canvas keeps what it was given: while it, its place and the finished chunks stay as they
 // were, a frame copies only the tiles of the canvas whose chunk cells were written since.
-public sealed partial class PixelWorld
+public sealed partial class PixelWorld : ICanvasChunkSource
 {
     private readonly ChunksSeen _canvasChunks = new();
     private PixelCanvas? _canvasCopied;

@@ -1,4 +1,5 @@
 using Sandspan.Sand.Canvas;
+using Sandspan.Sand.LevelLoading;
 
 namespace Sandspan.Sand.World;
 

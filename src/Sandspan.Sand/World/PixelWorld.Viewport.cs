@@ -4,6 +4,7 @@ using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.Platform;
 using Sandspan.Engine.Rendering;
 using Sandspan.Sand.Canvas;
+using Sandspan.Sand.LevelLoading;
 using Sandspan.Sand.Pixels;
 
 namespace Sandspan.Sand.World;

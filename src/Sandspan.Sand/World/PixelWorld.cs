@@ -32,7 +32,6 @@ public sealed partial class PixelWorld : IDisposable
     private readonly List<Vec2> _lastColliderPoints = new();
 
     private Action<int>? _onLoadComplete;
-    private readonly List<JobHandle> _copyPixelsJobHandles = new();
     private Camera? _camera;
     private float _cameraAspect;
     private NativeArray<Pixel> _simulationBuffer;

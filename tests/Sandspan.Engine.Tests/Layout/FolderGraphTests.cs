@@ -20,8 +20,6 @@ public sealed partial class FolderGraphTests
         "Sandspan.Engine.Core <-> Sandspan.Engine.Storage",
         "Sandspan.Engine.Core <-> Sandspan.Engine.Timing",
         "Sandspan.Engine.Core <-> Sandspan.Engine.Tweening",
-        "Sandspan.Sand.Canvas <-> Sandspan.Sand.World",
-        "Sandspan.Sand.Chunks <-> Sandspan.Sand.LevelLoading",
     ];
 
     [Fact]

@@ -1,7 +1,7 @@
 using Sandspan.Engine.Jobs;
 using Sandspan.Sand.Pixels;
 
-namespace Sandspan.Sand.World;
+namespace Sandspan.Sand.Chunks;
 
 /// <summary>
 /// Schedules one job for a piece of a chunk and appends its handle. All maxima are exclusive;
