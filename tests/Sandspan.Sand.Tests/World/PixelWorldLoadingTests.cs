@@ -8,7 +8,6 @@ namespace Sandspan.Sand.Tests.World;
 
 public class PixelWorldLoadingTests
 {
-
     [Fact]
     public void A_level_loads_into_its_chunk_the_others_fail_empty_and_the_world_finishes()
     {
