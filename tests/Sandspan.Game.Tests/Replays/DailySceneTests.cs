@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
 using Sandspan.Engine.Input;
 using Sandspan.Engine.Storage;
 using Sandspan.Engine.UI;
@@ -92,6 +94,115 @@ public sealed class DailySceneTests
         Assert.Equal([RecordsPanel.Number(nextDay.Record.Score), RecordsPanel.Number(first.Record.Score)], buttons.dailyScores.Take(2).Select(t => t.text));
         Assert.Equal([true, true, false], buttons.watchDaily.Take(3).Select(b => b.gameObject.activeInHierarchy));
         Assert.Equal($"TODAY 2026-03-15: {RecordsPanel.Number(nextDay.Record.Score)}", buttons.todayText!.text);
+    }
+
+    // The game scene on the folder at <paramref name="now"/>, the tutorial read.
+    private static PlayScene Open(string data, DateTime now, Action? beforeLoad = null, bool pressPlay = false) =>
+        new(data, beforeLoad: h =>
+        {
+            GameReplays.Install(h, "test").UtcNow = () => now;
+            Prefs.SetInt(InGameMenu.TutorialKey, 1);
+            beforeLoad?.Invoke();
+        }, pressPlay: pressPlay);
+
+    private static void StartDaily(PlayScene game)
+    {
+        game.Headless.Click(ReplayButtons.DailyButtonName);
+        Assert.True(game.Headless.RunUntil(() => game.Board.LoadingCanvas is { activeSelf: false } && game.Levels.blocks.Count > 0, 60));
+    }
+
+    // Drops pieces <paramref name="from"/> up to <paramref name="to"/> of a game; each tray is noted as it is dealt (the one shown first too).
+    private static List<string> Drop(PlayScene game, int from, int to)
+    {
+        var trays = new List<string> { Tray(game) };
+        for (var i = from; i < to; i++)
+        {
+            game.DragPiece(game.Levels.blocks[0], new Vec2(1.5f + (i % 4 * 2f), 6.5f));
+            game.Settle(0.3);
+            if (game.Levels.blocks.Count == 3 && i + 1 < to)
+            {
+                trays.Add(Tray(game));
+            }
+        }
+        trays.Add(Tray(game));
+        return trays;
+    }
+
+    private static string? Mark(PlayScene game) => game.Host.FindObjectsOfType<Text>().SingleOrDefault(t => t.name == ReplayButtons.DailyMarkName)?.text;
+
+    /// <summary>
+    /// A daily game quit (the orderly quit, which keeps the game in progress) and started again
+    /// deals from then on the trays a daily game of that day played without a break deals: first
+    /// the tray it was quit on, as it was dealt, then the ones after it. It is still the day's
+    /// counted try. A game kept by an older build (no stream position) resumes as it did then; a
+    /// damaged position is said once in the log and resumes the same way.
+    /// </summary>
+    [Theory]
+    [InlineData(3, null)]
+    [InlineData(4, null)]
+    [InlineData(4, "older build")]
+    [InlineData(4, "-1")]
+    [InlineData(4, "99999999999")]
+    public void A_daily_game_quit_and_started_again_deals_the_trays_of_one_played_without_a_break_and_stays_the_counted_try(int dropsBeforeQuit, string? storedDraws)
+    {
+        List<string> unbroken;
+        using (var folder = TestHosts.NewFolder())
+        using (var game = Open(folder.Path, March14))
+        {
+            StartDaily(game);
+            unbroken = Drop(game, 0, 9);
+        }
+        // The trays as they are dealt: after three drops each.
+        Assert.Equal(4, unbroken.Count);
+
+        using var data = TestHosts.NewFolder();
+        using (var game = Open(data.Path, March14))
+        {
+            StartDaily(game);
+            Drop(game, 0, dropsBeforeQuit);
+        }
+        var quitTray = dropsBeforeQuit / 3;
+        using var resumed = Open(data.Path, March14.AddHours(1), pressPlay: true, beforeLoad: () =>
+        {
+            if (storedDraws is null)
+            {
+                return;
+            }
+            var stored = JsonNode.Parse(Prefs.GetString(GameRecorder.CurrentGameKey, string.Empty))!.AsObject();
+            if (long.TryParse(storedDraws, CultureInfo.InvariantCulture, out var draws))
+            {
+                stored["PieceDraws"] = draws;
+            }
+            else
+            {
+                stored.Remove("PieceSeed");
+                stored.Remove("PieceDraws");
+            }
+            Prefs.SetString(GameRecorder.CurrentGameKey, stored.ToJsonString());
+        });
+        Assert.Equal(DailyChallenge.CountedMark, Mark(resumed));
+        var after = Drop(resumed, dropsBeforeQuit, dropsBeforeQuit + 6);
+        var lines = resumed.Host.Log.Entries.Count(e => e.Message.StartsWith("Records: the stored piece stream", StringComparison.Ordinal));
+        if (storedDraws is null)
+        {
+            Assert.Equal(unbroken[quitTray..(quitTray + 3)], after);
+            Assert.Equal(0, lines);
+        }
+        else
+        {
+            // From the session's own stream, as before the position was kept.
+            Assert.NotEqual(unbroken[quitTray], after[0]);
+            Assert.Equal(storedDraws.StartsWith("older", StringComparison.Ordinal) ? 0 : 1, lines);
+        }
+        Assert.False(DailyChallenge.NextTryCounts(DateOnly.FromDateTime(March14)));
+        resumed.Headless.TapKey(KeyCode.P);
+        resumed.Headless.Step(3);
+        resumed.Headless.Click(PauseMenu.RestartButtonName);
+        resumed.Headless.Step(3);
+        resumed.Headless.Click(PauseMenu.ConfirmRestartButtonName);
+        resumed.Headless.Step(3);
+        var record = GameRecorder.Store.Games[^1];
+        Assert.Equal(("2026-03-14", dropsBeforeQuit + 6), (record.Daily, record.Pieces));
     }
 
     private static Button PacingPanel(PlayScene game, string name) =>
