@@ -8,6 +8,7 @@ using Sandspan.Game.Hud;
 using Sandspan.Game.Menus;
 using Sandspan.Game.Records;
 using Sandspan.Game.Replays;
+using Sandspan.Game.Scenes;
 using Sandspan.Game.Tests.Blocks;
 using Sandspan.TestSupport;
 
@@ -96,14 +97,21 @@ public sealed class DailySceneTests
         Assert.Equal($"TODAY 2026-03-15: {RecordsPanel.Number(nextDay.Record.Score)}", buttons.todayText!.text);
     }
 
-    // The game scene on the folder at <paramref name="now"/>, the tutorial read.
-    private static PlayScene Open(string data, DateTime now, Action? beforeLoad = null, bool pressPlay = false) =>
-        new(data, beforeLoad: h =>
+    // The game scene on the folder at <paramref name="now"/>, the tutorial read; PLAY pressed through the pointer, so a replay presses it too.
+    private static PlayScene Open(string data, DateTime now, Action? beforeLoad = null, bool pressPlay = false)
+    {
+        var game = new PlayScene(data, beforeLoad: h =>
         {
             GameReplays.Install(h, "test").UtcNow = () => now;
             Prefs.SetInt(InGameMenu.TutorialKey, 1);
             beforeLoad?.Invoke();
-        }, pressPlay: pressPlay);
+        }, pressPlay: false);
+        if (pressPlay)
+        {
+            game.Headless.Click("PlayButton", game.Menu.mainMenuPanel);
+        }
+        return game;
+    }
 
     private static void StartDaily(PlayScene game)
     {
@@ -128,37 +136,38 @@ public sealed class DailySceneTests
         return trays;
     }
 
-    private static string? Mark(PlayScene game) => game.Host.FindObjectsOfType<Text>().SingleOrDefault(t => t.name == ReplayButtons.DailyMarkName)?.text;
+    private static string? Mark(PlayScene game) =>
+        game.Host.FindObjectsOfType<Text>().SingleOrDefault(t => t.name == ReplayButtons.DailyMarkName) is { gameObject.activeSelf: true } mark ? mark.text : null;
 
     /// <summary>
-    /// A daily game quit (the orderly quit, which keeps the game in progress) and started again
-    /// deals from then on the trays a daily game of that day played without a break deals: first
-    /// the tray it was quit on, as it was dealt, then the ones after it. It is still the day's
-    /// counted try. A game kept by an older build (no stream position) resumes as it did then; a
-    /// damaged position is said once in the log and resumes the same way.
+    /// A game quit (the orderly quit, which keeps the game in progress) and started again deals
+    /// from then on the trays the same game played without a break deals: first the tray it was
+    /// quit on, as it was dealt, then the ones after it; its replay plays back to its score. A
+    /// daily game is still the day's counted try and its replay names the day. A game kept by an
+    /// older build (no stream position) resumes as it did then; a damaged position is said once in
+    /// the log and resumes the same way.
     /// </summary>
     [Theory]
-    [InlineData(3, null)]
-    [InlineData(4, null)]
-    [InlineData(4, "older build")]
-    [InlineData(4, "-1")]
-    [InlineData(4, "99999999999")]
-    public void A_daily_game_quit_and_started_again_deals_the_trays_of_one_played_without_a_break_and_stays_the_counted_try(int dropsBeforeQuit, string? storedDraws)
+    [InlineData(true, 3, null)]
+    [InlineData(true, 4, null)]
+    [InlineData(false, 4, null)]
+    [InlineData(true, 4, "older build")]
+    [InlineData(true, 4, "-1")]
+    [InlineData(true, 4, "99999999999")]
+    public void A_game_quit_and_started_again_deals_the_trays_of_one_played_without_a_break_replays_to_its_score_and_a_daily_one_stays_the_counted_try(bool daily, int dropsBeforeQuit, string? storedDraws)
     {
         List<string> unbroken;
         using (var folder = TestHosts.NewFolder())
-        using (var game = Open(folder.Path, March14))
+        using (var game = Start(folder.Path, daily))
         {
-            StartDaily(game);
             unbroken = Drop(game, 0, 9);
         }
         // The trays as they are dealt: after three drops each.
         Assert.Equal(4, unbroken.Count);
 
         using var data = TestHosts.NewFolder();
-        using (var game = Open(data.Path, March14))
+        using (var game = Start(data.Path, daily))
         {
-            StartDaily(game);
             Drop(game, 0, dropsBeforeQuit);
         }
         var quitTray = dropsBeforeQuit / 3;
@@ -180,7 +189,7 @@ public sealed class DailySceneTests
             }
             Prefs.SetString(GameRecorder.CurrentGameKey, stored.ToJsonString());
         });
-        Assert.Equal(DailyChallenge.CountedMark, Mark(resumed));
+        Assert.Equal(daily ? DailyChallenge.CountedMark : null, Mark(resumed));
         var after = Drop(resumed, dropsBeforeQuit, dropsBeforeQuit + 6);
         var lines = resumed.Host.Log.Entries.Count(e => e.Message.StartsWith("Records: the stored piece stream", StringComparison.Ordinal));
         if (storedDraws is null)
@@ -194,7 +203,7 @@ public sealed class DailySceneTests
             Assert.NotEqual(unbroken[quitTray], after[0]);
             Assert.Equal(storedDraws.StartsWith("older", StringComparison.Ordinal) ? 0 : 1, lines);
         }
-        Assert.False(DailyChallenge.NextTryCounts(DateOnly.FromDateTime(March14)));
+        Assert.Equal(!daily, DailyChallenge.NextTryCounts(DateOnly.FromDateTime(March14)));
         resumed.Headless.TapKey(KeyCode.P);
         resumed.Headless.Step(3);
         resumed.Headless.Click(PauseMenu.RestartButtonName);
@@ -202,7 +211,30 @@ public sealed class DailySceneTests
         resumed.Headless.Click(PauseMenu.ConfirmRestartButtonName);
         resumed.Headless.Step(3);
         var record = GameRecorder.Store.Games[^1];
-        Assert.Equal(("2026-03-14", dropsBeforeQuit + 6), (record.Daily, record.Pieces));
+        var day = daily ? "2026-03-14" : null;
+        Assert.Equal((day, dropsBeforeQuit + 6), (record.Daily, record.Pieces));
+
+        var file = ReplayFile.Load(GameReplays.Of(resumed.Host)!.PathOf(record)!, "test");
+        Assert.Equal((day ?? string.Empty, record.Score), (file.Daily, file.Score));
+        using (var run = ReplayRun.Start(file))
+        {
+            while (run.Step())
+            {
+            }
+            Assert.True(run.MatchesRecord(out var why), why);
+        }
+        resumed.Host.Enter();
+    }
+
+    // A new game on the folder: the day's, or an ordinary one.
+    private static PlayScene Start(string data, bool daily)
+    {
+        var game = Open(data, March14, pressPlay: !daily);
+        if (daily)
+        {
+            StartDaily(game);
+        }
+        return game;
     }
 
     private static Button PacingPanel(PlayScene game, string name) =>
