@@ -10,6 +10,9 @@ public sealed class RandomSource
 
     public RandomSource(int seed) => InitState(seed);
 
+    /// <summary>Numbers drawn since the last seeding: with the seed, where the sequence stands.</summary>
+    public long Draws { get; private set; }
+
     public void InitState(int seed)
     {
         // splitmix64 spreads small seeds over the whole state.
@@ -17,6 +20,16 @@ public sealed class RandomSource
         z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
         z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
         _state = (z ^ (z >> 31)) | 1UL;
+        Draws = 0;
+    }
+
+    /// <summary>Moves on as <paramref name="draws"/> draws would (none for a count of 0 or less).</summary>
+    public void Skip(long draws)
+    {
+        for (var i = 0L; i < draws; i++)
+        {
+            Next();
+        }
     }
 
     private ulong Next()
@@ -26,6 +39,7 @@ public sealed class RandomSource
         x ^= x >> 7;
         x ^= x << 17;
         _state = x;
+        Draws++;
         return x;
     }
 

@@ -99,6 +99,7 @@ public sealed class LevelManager : Behaviour, ILevelProgressReset
         {
             return;
         }
+        PieceRandom.BeginTray();
         for (var i = 0; i < stage.blocks.Count; i++)
         {
             var d = stage.blocks[i];

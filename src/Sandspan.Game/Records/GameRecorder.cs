@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Sandspan.Engine.Core;
 using Sandspan.Engine.Diagnostics;
+using Sandspan.Engine.Logging;
 using Sandspan.Engine.Storage;
 using Sandspan.Engine.Timing;
 using Sandspan.Game.Blocks;
@@ -12,7 +13,9 @@ namespace Sandspan.Game.Records;
 /// <summary>
 /// Follows the game being played (spans, best combo, pieces, time on the play screen, revives)
 /// and writes it to the records when it ends: at game over, or at a restart of a game that has
-/// not ended yet. The game in progress is kept in the preferences, so a quit loses none of it.
+/// not ended yet. The game in progress is kept in the preferences, so a quit loses none of it:
+/// with it, where the piece stream stood at the start of the tray on show, so a resumed game
+/// deals that tray and the ones after it as it would have without the quit.
 /// </summary>
 public sealed class GameRecorder : Behaviour
 {
@@ -22,6 +25,7 @@ public sealed class GameRecorder : Behaviour
     private InProgress _game = new();
     private double _piecesBaseline;
     private DevaZare? _board;
+    private (int Seed, long Draws)? _piecesSaved;
 
     /// <summary>The play screen; time counts while it shows.</summary>
     public GameObject? gameplayPanel;
@@ -46,6 +50,8 @@ public sealed class GameRecorder : Behaviour
         HostLocal<GameRecorder>.Set(this);
         _game = Load() ?? new InProgress { BestBefore = Math.Max(InGameMenu.GetHighScore(), Store.BestScore) };
         _piecesBaseline = RunStats.Get(PiecesFigure);
+        // Before the level manager deals the first tray of this visit.
+        ResumePieces(_game);
     }
 
     protected override void Update()
@@ -59,6 +65,11 @@ public sealed class GameRecorder : Behaviour
         if (gameplayPanel is { activeInHierarchy: true } && mainMenuPanel is not { activeInHierarchy: true })
         {
             _game.PlaySeconds += Time.unscaledDeltaTime;
+        }
+        // A new tray (or a reseeded stream) is stored at once, so a crash resumes on it too.
+        if (PieceRandom.TrayStart(GameHost.Require()) != _piecesSaved)
+        {
+            Save();
         }
     }
 
@@ -141,6 +152,9 @@ public sealed class GameRecorder : Behaviour
 
     private void Save()
     {
+        _piecesSaved = PieceRandom.TrayStart(GameHost.Require());
+        _game.PieceSeed = _piecesSaved?.Seed;
+        _game.PieceDraws = _piecesSaved?.Draws;
         _game.Pieces = PiecesDropped;
         _piecesBaseline = RunStats.Get(PiecesFigure);
         Prefs.SetString(CurrentGameKey, JsonSerializer.Serialize(_game));
@@ -157,11 +171,27 @@ public sealed class GameRecorder : Behaviour
         {
             return JsonSerializer.Deserialize<InProgress>(text);
         }
-        catch (JsonException)
+        catch (JsonException e)
         {
             // A damaged entry only loses the counters of one game; its score lives in the HUD's own key.
+            Log.Warning($"Records: the stored game in progress could not be read ({e.Message}); its counters start again.");
             return null;
         }
+    }
+
+    // Stored by an older build (no position): the trays come from this run's stream, as they did then.
+    private static void ResumePieces(InProgress game)
+    {
+        if (game.PieceSeed is null && game.PieceDraws is null)
+        {
+            return;
+        }
+        if (game.PieceSeed is >= int.MinValue and <= int.MaxValue && game.PieceDraws is >= 0 and <= PieceRandom.MaxResumeDraws)
+        {
+            PieceRandom.Resume(GameHost.Require(), (int)game.PieceSeed.Value, game.PieceDraws.Value);
+            return;
+        }
+        Log.Warning($"Records: the stored piece stream of the game in progress (seed {game.PieceSeed?.ToString() ?? "none"}, {game.PieceDraws?.ToString() ?? "no"} draws) is out of range; its trays are dealt from this run's stream.");
     }
 
     /// <summary>The counters of the game in progress, as kept in the preferences.</summary>
@@ -176,5 +206,10 @@ public sealed class GameRecorder : Behaviour
 
         /// <summary>The HUD's score when the game began: 0 after a restart, the score kept after a game over.</summary>
         public int ScoreAtStart { get; set; }
+
+        /// <summary>The piece stream's seed and its draws before the tray on show; absent from the entries of older builds.</summary>
+        public long? PieceSeed { get; set; }
+
+        public long? PieceDraws { get; set; }
     }
 }

@@ -82,6 +82,10 @@ public static class DailyChallenge
         : Prefs.GetString(PracticeKey, string.Empty).Length > 0 ? PracticeMark
         : null;
 
+    /// <summary>The day of the daily game in progress, counted or practice; empty for any other game.</summary>
+    public static string DayOfGameInProgress() =>
+        Prefs.GetString(InProgressKey, string.Empty) is { Length: > 0 } day ? day : Prefs.GetString(PracticeKey, string.Empty);
+
     /// <summary>The counted daily game that just ended, if it was one; the mark is cleared.</summary>
     public static string? TakeFinished()
     {

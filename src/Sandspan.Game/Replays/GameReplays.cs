@@ -147,6 +147,8 @@ public sealed partial class GameReplays : IGameEndListener
         }
         _uiFirst = HostLocal<UiEventSystem>.Get(_host) is not null;
         _prefs = _host.Prefs.Values();
+        // A daily game resumed after a quit is still that day's.
+        _daily = DailyChallenge.DayOfGameInProgress();
         _log = _recorder!.Begin();
         _link.BeginRecording();
     }

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
 using Sandspan.Engine.Input;
 using Sandspan.Engine.Storage;
 using Sandspan.Engine.UI;
@@ -6,6 +8,7 @@ using Sandspan.Game.Hud;
 using Sandspan.Game.Menus;
 using Sandspan.Game.Records;
 using Sandspan.Game.Replays;
+using Sandspan.Game.Scenes;
 using Sandspan.Game.Tests.Blocks;
 using Sandspan.TestSupport;
 
@@ -92,6 +95,146 @@ public sealed class DailySceneTests
         Assert.Equal([RecordsPanel.Number(nextDay.Record.Score), RecordsPanel.Number(first.Record.Score)], buttons.dailyScores.Take(2).Select(t => t.text));
         Assert.Equal([true, true, false], buttons.watchDaily.Take(3).Select(b => b.gameObject.activeInHierarchy));
         Assert.Equal($"TODAY 2026-03-15: {RecordsPanel.Number(nextDay.Record.Score)}", buttons.todayText!.text);
+    }
+
+    // The game scene on the folder at <paramref name="now"/>, the tutorial read; PLAY pressed through the pointer, so a replay presses it too.
+    private static PlayScene Open(string data, DateTime now, Action? beforeLoad = null, bool pressPlay = false)
+    {
+        var game = new PlayScene(data, beforeLoad: h =>
+        {
+            GameReplays.Install(h, "test").UtcNow = () => now;
+            Prefs.SetInt(InGameMenu.TutorialKey, 1);
+            beforeLoad?.Invoke();
+        }, pressPlay: false);
+        if (pressPlay)
+        {
+            game.Headless.Click("PlayButton", game.Menu.mainMenuPanel);
+        }
+        return game;
+    }
+
+    private static void StartDaily(PlayScene game)
+    {
+        game.Headless.Click(ReplayButtons.DailyButtonName);
+        Assert.True(game.Headless.RunUntil(() => game.Board.LoadingCanvas is { activeSelf: false } && game.Levels.blocks.Count > 0, 60));
+    }
+
+    // Drops pieces <paramref name="from"/> up to <paramref name="to"/> of a game; each tray is noted as it is dealt (the one shown first too).
+    private static List<string> Drop(PlayScene game, int from, int to)
+    {
+        var trays = new List<string> { Tray(game) };
+        for (var i = from; i < to; i++)
+        {
+            game.DragPiece(game.Levels.blocks[0], new Vec2(1.5f + (i % 4 * 2f), 6.5f));
+            game.Settle(0.3);
+            if (game.Levels.blocks.Count == 3 && i + 1 < to)
+            {
+                trays.Add(Tray(game));
+            }
+        }
+        trays.Add(Tray(game));
+        return trays;
+    }
+
+    private static string? Mark(PlayScene game) =>
+        game.Host.FindObjectsOfType<Text>().SingleOrDefault(t => t.name == ReplayButtons.DailyMarkName) is { gameObject.activeSelf: true } mark ? mark.text : null;
+
+    /// <summary>
+    /// A game quit (the orderly quit, which keeps the game in progress) and started again deals
+    /// from then on the trays the same game played without a break deals: first the tray it was
+    /// quit on, as it was dealt, then the ones after it; its replay plays back to its score. A
+    /// daily game is still the day's counted try and its replay names the day. A game kept by an
+    /// older build (no stream position) resumes as it did then; a damaged position is said once in
+    /// the log and resumes the same way.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 3, null)]
+    [InlineData(true, 4, null)]
+    [InlineData(false, 4, null)]
+    [InlineData(true, 4, "older build")]
+    [InlineData(true, 4, "-1")]
+    [InlineData(true, 4, "99999999999")]
+    public void A_game_quit_and_started_again_deals_the_trays_of_one_played_without_a_break_replays_to_its_score_and_a_daily_one_stays_the_counted_try(bool daily, int dropsBeforeQuit, string? storedDraws)
+    {
+        List<string> unbroken;
+        using (var folder = TestHosts.NewFolder())
+        using (var game = Start(folder.Path, daily))
+        {
+            unbroken = Drop(game, 0, 9);
+        }
+        // The trays as they are dealt: after three drops each.
+        Assert.Equal(4, unbroken.Count);
+
+        using var data = TestHosts.NewFolder();
+        using (var game = Start(data.Path, daily))
+        {
+            Drop(game, 0, dropsBeforeQuit);
+        }
+        var quitTray = dropsBeforeQuit / 3;
+        using var resumed = Open(data.Path, March14.AddHours(1), pressPlay: true, beforeLoad: () =>
+        {
+            if (storedDraws is null)
+            {
+                return;
+            }
+            var stored = JsonNode.Parse(Prefs.GetString(GameRecorder.CurrentGameKey, string.Empty))!.AsObject();
+            if (long.TryParse(storedDraws, CultureInfo.InvariantCulture, out var draws))
+            {
+                stored["PieceDraws"] = draws;
+            }
+            else
+            {
+                stored.Remove("PieceSeed");
+                stored.Remove("PieceDraws");
+            }
+            Prefs.SetString(GameRecorder.CurrentGameKey, stored.ToJsonString());
+        });
+        Assert.Equal(daily ? DailyChallenge.CountedMark : null, Mark(resumed));
+        var after = Drop(resumed, dropsBeforeQuit, dropsBeforeQuit + 6);
+        var lines = resumed.Host.Log.Entries.Count(e => e.Message.StartsWith("Records: the stored piece stream", StringComparison.Ordinal));
+        if (storedDraws is null)
+        {
+            Assert.Equal(unbroken[quitTray..(quitTray + 3)], after);
+            Assert.Equal(0, lines);
+        }
+        else
+        {
+            // From the session's own stream, as before the position was kept.
+            Assert.NotEqual(unbroken[quitTray], after[0]);
+            Assert.Equal(storedDraws.StartsWith("older", StringComparison.Ordinal) ? 0 : 1, lines);
+        }
+        Assert.Equal(!daily, DailyChallenge.NextTryCounts(DateOnly.FromDateTime(March14)));
+        resumed.Headless.TapKey(KeyCode.P);
+        resumed.Headless.Step(3);
+        resumed.Headless.Click(PauseMenu.RestartButtonName);
+        resumed.Headless.Step(3);
+        resumed.Headless.Click(PauseMenu.ConfirmRestartButtonName);
+        resumed.Headless.Step(3);
+        var record = GameRecorder.Store.Games[^1];
+        var day = daily ? "2026-03-14" : null;
+        Assert.Equal((day, dropsBeforeQuit + 6), (record.Daily, record.Pieces));
+
+        var file = ReplayFile.Load(GameReplays.Of(resumed.Host)!.PathOf(record)!, "test");
+        Assert.Equal((day ?? string.Empty, record.Score), (file.Daily, file.Score));
+        using (var run = ReplayRun.Start(file))
+        {
+            while (run.Step())
+            {
+            }
+            Assert.True(run.MatchesRecord(out var why), why);
+        }
+        resumed.Host.Enter();
+    }
+
+    // A new game on the folder: the day's, or an ordinary one.
+    private static PlayScene Start(string data, bool daily)
+    {
+        var game = Open(data, March14, pressPlay: !daily);
+        if (daily)
+        {
+            StartDaily(game);
+        }
+        return game;
     }
 
     private static Button PacingPanel(PlayScene game, string name) =>
