@@ -4,6 +4,7 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.UI;
 using EngineCamera = Sandspan.Engine.Rendering.Camera;
+using EngineFont = Sandspan.Engine.Rendering.Font;
 
 namespace Sandspan.Desktop.Rendering;
 
@@ -117,7 +118,8 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         _layout.EndFrame();
     }
 
-    private static void DrawCaption(string text)
+    // The replay's caption and the stats overlay, in the game's own font like every other text.
+    private void DrawCaption(string text)
     {
         const int Size = 18;
         var lines = text.Split('\n');
@@ -126,25 +128,40 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.DrawRectangle(0, top, Raylib.GetScreenWidth(), height, new Color(0, 0, 0, 200));
         for (var i = 0; i < lines.Length; i++)
         {
-            Raylib.DrawText(lines[i], 10, top + 7 + (i * (Size + 4)), Size, new Color(235, 240, 250, 255));
+            PlainText(lines[i], 10, top + 7 + (i * (Size + 4)), Size);
         }
     }
 
-    private static void DrawOverlay(string text)
+    private void DrawOverlay(string text)
     {
         const int Size = 18;
         var lines = text.Split('\n');
-        var width = 0;
+        var width = 0f;
         foreach (var l in lines)
         {
-            width = Math.Max(width, Raylib.MeasureText(l, Size));
+            width = Math.Max(width, PlainWidth(l, Size));
         }
-        Raylib.DrawRectangle(6, 6, width + 16, (lines.Length * (Size + 4)) + 12, new Color(0, 0, 0, 190));
+        Raylib.DrawRectangle(6, 6, (int)MathF.Ceiling(width) + 16, (lines.Length * (Size + 4)) + 12, new Color(0, 0, 0, 190));
         for (var i = 0; i < lines.Length; i++)
         {
-            Raylib.DrawText(lines[i], 14, 12 + (i * (Size + 4)), Size, new Color(235, 240, 250, 255));
+            PlainText(lines[i], 14, 12 + (i * (Size + 4)), Size);
         }
     }
+
+    private void PlainText(string line, int x, int y, int size)
+    {
+        var colour = new Color(235, 240, 250, 255);
+        if (_fonts is null)
+        {
+            Raylib.DrawText(line, x, y, size, colour);
+            return;
+        }
+        Raylib.DrawTextEx(_fonts.Get(EngineFont.Default, size), line, new Vector2(x, y), size, TextLayout.Spacing(size), colour);
+    }
+
+    private float PlainWidth(string line, int size) => _fonts is null
+        ? Raylib.MeasureText(line, size)
+        : Raylib.MeasureTextEx(_fonts.Get(EngineFont.Default, size), line, size, TextLayout.Spacing(size)).X;
 
     private void UpdateShake(GameHost host)
     {
