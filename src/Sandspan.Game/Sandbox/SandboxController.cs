@@ -48,6 +48,7 @@ public sealed partial class SandboxController : Behaviour
     public const string SaveButtonName = "SaveCreationButton";
     public const string LoadButtonName = "LoadCreationButton";
     public const string HelpButtonName = "Help";
+    public const string GameButtonName = "Game";
 
     private bool _levelRequested;
     private bool _homePending;
@@ -77,6 +78,10 @@ public sealed partial class SandboxController : Behaviour
     public SandboxCreationsPanel? creationsPanel;
     public SandboxCard? howToCard;
     public SandboxCard? newWorldCard;
+    public SandboxCard? leaveCard;
+
+    /// <summary>The build index of the scene the sandbox leaves for (the game's); below 0, none.</summary>
+    public int GameScene { get; set; } = -1;
     public SandboxPalette? palette;
     public BrushOutline? outline;
     public SandboxStepTimer? stepTimer;
@@ -110,7 +115,7 @@ public sealed partial class SandboxController : Behaviour
     public SandboxSpeed Speed => _speed;
 
     /// <summary>Whether a card or panel over the world has the keys and the pointer.</summary>
-    public bool CardOpen => creationsPanel is { IsOpen: true } || howToCard is { IsOpen: true } || newWorldCard is { IsOpen: true };
+    public bool CardOpen => creationsPanel is { IsOpen: true } || howToCard is { IsOpen: true } || newWorldCard is { IsOpen: true } || leaveCard is { IsOpen: true };
 
     public bool Paused => World?.Paused ?? false;
 
@@ -218,6 +223,28 @@ public sealed partial class SandboxController : Behaviour
     public void OpenHelp() => howToCard?.Show(withSizes: false);
 
     public void OpenNewWorld() => newWorldCard?.Show(withSizes: true);
+
+    /// <summary>The GAME button and the back key with nothing open: asks first, as the world is not kept.</summary>
+    public void AskToLeave()
+    {
+        if (GameScene < 0 || CardOpen)
+        {
+            return;
+        }
+        EndStroke();
+        leaveCard?.Show(withSizes: false);
+    }
+
+    /// <summary>Back to the game, which takes up the game in progress as it was saved.</summary>
+    public void Leave()
+    {
+        if (GameScene < 0)
+        {
+            return;
+        }
+        Log.Info("Sandbox: back to the game.");
+        SceneManager.LoadScene(GameScene);
+    }
 
     public void ShowMessage(string text)
     {

@@ -54,57 +54,94 @@ public sealed class SandboxTripTests
         Assert.True(game.Headless.RunUntil(() => game.Host.FindObjectsOfType<SandboxController>().SingleOrDefault() is { CreationsReady: true }, 20_000),
             "the sandbox did not load");
 
+    // In the sandbox: its opening card closed, then the GAME button and LEAVE.
+    private static void LeaveSandbox(PlayScene game)
+    {
+        WaitForSandbox(game);
+        game.Headless.Step(2);
+        var controller = game.Host.FindObjectsOfType<SandboxController>().Single();
+        if (controller.howToCard!.IsOpen)
+        {
+            game.Headless.Click(SandboxCard.CloseButtonName, controller.howToCard.panel);
+        }
+        game.Headless.Click(SandboxController.GameButtonName);
+        Assert.True(controller.leaveCard!.IsOpen);
+        game.Headless.Click(SandboxCard.LeaveButtonName);
+        WaitForGame(game);
+    }
+
+    private static PlayScene Open(string data) => new(data, beforeLoad: h =>
+    {
+        GameReplays.Install(h, "test").UtcNow = () => March14;
+        Prefs.SetInt(InGameMenu.TutorialKey, 1);
+    }, pressPlay: false);
+
     /// <summary>
-    /// A game in progress left for the sandbox and taken up again is the game it was: its board
-    /// cell for cell, score, coins and the tray (dealt again whole, as after a quit); the visit
-    /// records no game, and the game's replay still plays to its score.
+    /// A game in progress left for the sandbox (from the pause menu during play, or from the home
+    /// panel of a game taken up after a quit) and taken up again is the game it was: its board cell
+    /// for cell, score, coins and the tray (dealt again whole, as after a quit). The visit records
+    /// no game, and the game's replay still plays to its score.
     /// </summary>
-    [Fact]
-    public void A_game_in_progress_survives_a_visit_to_the_sandbox_and_its_replay_plays_to_its_score()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_game_in_progress_survives_a_visit_to_the_sandbox_and_its_replay_plays_to_its_score(bool fromPause)
     {
         using var data = TestHosts.NewFolder();
-        using var game = new PlayScene(data.Path, beforeLoad: h =>
+        var game = Open(data.Path);
+        try
         {
-            GameReplays.Install(h, "test").UtcNow = () => March14;
-            Prefs.SetInt(InGameMenu.TutorialKey, 1);
-        }, pressPlay: false);
-        game.Headless.Click("PlayButton", game.Menu.mainMenuPanel);
-        Drop(game, 0, 3);
-        // The tray as dealt: a resumed game shows it whole.
-        var dealt = Tray(game);
-        Drop(game, 3, 4);
-        game.Headless.StepSeconds(2);
-        var before = State(game) with { Tray = dealt };
-        Assert.True(before.Score > 0 && before.Sand > 0);
-
-        game.Headless.LoadScene(SandboxSceneBuilder.SceneName);
-        WaitForSandbox(game);
-        game.Headless.LoadScene(GameScenes.GameIndex);
-        WaitForGame(game);
-        game.Settle(0.3);
-
-        Assert.True(game.Menu.mainMenuPanel!.activeSelf);
-        Assert.Equal(before, State(game));
-        game.Headless.Click("PlayButton", game.Menu.mainMenuPanel);
-        Drop(game, 4, 6);
-        game.Headless.TapKey(Engine.Input.KeyCode.P);
-        game.Headless.Step(3);
-        game.Headless.Click(PauseMenu.RestartButtonName);
-        game.Headless.Step(3);
-        game.Headless.Click(PauseMenu.ConfirmRestartButtonName);
-        game.Headless.Step(3);
-        var record = Assert.Single(GameRecorder.Store.Games);
-        Assert.Equal(6, record.Pieces);
-
-        var file = ReplayFile.Load(GameReplays.Of(game.Host)!.PathOf(record)!, "test");
-        Assert.Equal(record.Score, file.Score);
-        using (var run = ReplayRun.Start(file))
-        {
-            while (run.Step())
+            game.Headless.Click("PlayButton", game.Menu.mainMenuPanel);
+            Drop(game, 0, 3);
+            // The tray as dealt: a game taken up again shows it whole.
+            var dealt = Tray(game);
+            Drop(game, 3, 4);
+            game.Headless.StepSeconds(2);
+            if (fromPause)
             {
+                game.Headless.TapKey(Engine.Input.KeyCode.P);
+                game.Headless.Step(2);
             }
-            Assert.True(run.MatchesRecord(out var why), why);
+            else
+            {
+                game.Dispose();
+                game = Open(data.Path);
+                game.Settle(0.3);
+            }
+            var before = State(game) with { Tray = dealt };
+            Assert.True(before.Score > 0 && before.Sand > 0);
+
+            game.Headless.Click(fromPause ? PauseMenu.SandboxButtonName : GameHudLayout.SandboxButtonName);
+            LeaveSandbox(game);
+            game.Settle(0.3);
+
+            Assert.True(game.Menu.mainMenuPanel!.activeSelf);
+            Assert.Equal(before, State(game));
+            game.Headless.Click("PlayButton", game.Menu.mainMenuPanel);
+            Drop(game, 4, 6);
+            game.Headless.TapKey(Engine.Input.KeyCode.P);
+            game.Headless.Step(3);
+            game.Headless.Click(PauseMenu.RestartButtonName);
+            game.Headless.Step(3);
+            game.Headless.Click(PauseMenu.ConfirmRestartButtonName);
+            game.Headless.Step(3);
+            var record = Assert.Single(GameRecorder.Store.Games);
+            Assert.Equal(6, record.Pieces);
+
+            var file = ReplayFile.Load(GameReplays.Of(game.Host)!.PathOf(record)!, "test");
+            Assert.Equal(record.Score, file.Score);
+            using (var run = ReplayRun.Start(file))
+            {
+                while (run.Step())
+                {
+                }
+                Assert.True(run.MatchesRecord(out var why), why);
+            }
+            game.Host.Enter();
         }
-        game.Host.Enter();
+        finally
+        {
+            game.Dispose();
+        }
     }
 }
