@@ -52,6 +52,8 @@ public sealed class PanelFocusTests
     [InlineData("ReviveOffer", "ReviveCoinsButton,ReviveAdButton,RestartButton", "RestartButton,ReviveAdButton,ReviveCoinsButton")]
     [InlineData("GameOver", "GameOverRestartButton,GameOverHomeButton", "GameOverHomeButton,GameOverRestartButton")]
     [InlineData("Tutorial", "GotIt", "GotIt")]
+    // The home panel: PLAY, the row of RECORDS and DAILY, SANDBOX.
+    [InlineData("MainMenuPanel", "PlayButton,RecordsButton,SandboxButton", "SandboxButton,RecordsButton,PlayButton")]
     [InlineData("Records Panel", "RecordsCloseButton", "RecordsCloseButton")]
     [InlineData("LevelCompletePanel", "RewardedMultiplyButton,ContinueButton", "ContinueButton,RewardedMultiplyButton")]
     public void Each_panel_focuses_its_first_button_and_the_arrows_walk_its_buttons_in_order(string panel, string down, string up)

@@ -1,7 +1,11 @@
+using Sandspan.Engine.Core;
+using Sandspan.Engine.Hosting;
+using Sandspan.Engine.Input;
 using Sandspan.Engine.Storage;
 using Sandspan.Game.Blocks;
 using Sandspan.Game.Board;
 using Sandspan.Game.Boosters;
+using Sandspan.Game.Controls;
 using Sandspan.Game.Hud;
 using Sandspan.Game.Menus;
 using Sandspan.Game.Records;
@@ -99,7 +103,7 @@ public sealed class SandboxTripTests
             game.Headless.StepSeconds(2);
             if (fromPause)
             {
-                game.Headless.TapKey(Engine.Input.KeyCode.P);
+                game.Headless.TapKey(KeyCode.P);
                 game.Headless.Step(2);
             }
             else
@@ -111,7 +115,18 @@ public sealed class SandboxTripTests
             var before = State(game) with { Tray = dealt };
             Assert.True(before.Score > 0 && before.Sand > 0);
 
-            game.Headless.Click(fromPause ? PauseMenu.SandboxButtonName : GameHudLayout.SandboxButtonName);
+            if (fromPause)
+            {
+                game.Headless.Click(PauseMenu.SandboxButtonName);
+            }
+            else
+            {
+                // The keys reach it too: under PLAY the row of RECORDS and DAILY, then SANDBOX.
+                game.Headless.TapKey(KeyCode.DownArrow);
+                game.Headless.TapKey(KeyCode.DownArrow);
+                Assert.Equal(GameHudLayout.SandboxButtonName, HostLocal<PlayerControls>.Get(game.Host)!.Navigation.focused?.name);
+                game.Headless.TapKey(KeyCode.Return);
+            }
             LeaveSandbox(game);
             game.Settle(0.3);
 
@@ -119,7 +134,7 @@ public sealed class SandboxTripTests
             Assert.Equal(before, State(game));
             game.Headless.Click("PlayButton", game.Menu.mainMenuPanel);
             Drop(game, 4, 6);
-            game.Headless.TapKey(Engine.Input.KeyCode.P);
+            game.Headless.TapKey(KeyCode.P);
             game.Headless.Step(3);
             game.Headless.Click(PauseMenu.RestartButtonName);
             game.Headless.Step(3);
@@ -143,5 +158,118 @@ public sealed class SandboxTripTests
         {
             game.Dispose();
         }
+    }
+
+    private static void Tap(HeadlessHost headless, GamepadButton button)
+    {
+        headless.Host.Input.QueueGamepadButton(button, true);
+        headless.Step();
+        headless.Host.Input.QueueGamepadButton(button, false);
+        headless.Step();
+    }
+
+    private static void Ask(SandboxScene sandbox, string how)
+    {
+        switch (how)
+        {
+            case "Esc":
+                sandbox.Headless.TapKey(KeyCode.Escape);
+                break;
+            case "Game button":
+                sandbox.ClickButton(SandboxController.GameButtonName);
+                break;
+            default:
+                Tap(sandbox.Headless, how == "pad B" ? GamepadButton.B : GamepadButton.Start);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Each way out asks first, the focus on STAY; the back key (or STAY) keeps the sandbox as it
+    /// was, and LEAVE takes the game scene. The back key over another card only closes that card.
+    /// </summary>
+    [Theory]
+    [InlineData("Esc")]
+    [InlineData("Game button")]
+    [InlineData("pad B")]
+    [InlineData("pad Start")]
+    public void Leaving_the_sandbox_asks_first_and_goes_back_to_the_game(string how)
+    {
+        using var sandbox = new SandboxScene();
+        var headless = sandbox.Headless;
+        if (how.StartsWith("pad", StringComparison.Ordinal))
+        {
+            headless.Host.Input.QueueGamepadConnection("Test Pad");
+            headless.Step();
+        }
+        var controller = sandbox.Controller;
+        var navigation = HostLocal<PlayerControls>.Get(headless.Host)!.Navigation;
+
+        controller.OpenHelp();
+        headless.Step();
+        headless.TapKey(KeyCode.Escape);
+        Assert.False(controller.howToCard!.IsOpen);
+        Assert.False(controller.leaveCard!.IsOpen);
+
+        Ask(sandbox, how);
+        Assert.True(controller.leaveCard.IsOpen);
+        headless.TapKey(KeyCode.DownArrow);
+        Assert.Equal(SandboxCard.StayButtonName, navigation.Validate()?.name);
+        headless.TapKey(KeyCode.Escape);
+        Assert.False(controller.leaveCard.IsOpen);
+        Ask(sandbox, how);
+        sandbox.ClickButton(SandboxCard.StayButtonName);
+        Assert.False(controller.leaveCard.IsOpen);
+        Assert.Equal(SandboxSceneBuilder.SceneName, headless.Host.Scenes.ActiveScene.name);
+        Assert.Same(controller, headless.Host.FindObjectsOfType<SandboxController>().Single());
+
+        Ask(sandbox, how);
+        // After a click the first key only shows the focus; below STAY there is nothing to move to.
+        headless.TapKey(KeyCode.DownArrow);
+        headless.TapKey(KeyCode.LeftArrow);
+        Assert.Equal(SandboxCard.LeaveButtonName, navigation.Validate()?.name);
+        headless.TapKey(KeyCode.Return);
+        Assert.True(headless.RunUntil(() => headless.Host.Scenes.ActiveScene.name == GameScenes.GameName && DevaZare.Instance is { LoadingCanvas.activeSelf: false }, 600),
+            "the game scene did not open");
+        Assert.True(InGameMenu.Instance!.mainMenuPanel!.activeSelf);
+    }
+
+    /// <summary>The trip there and back shows no ad, though the home and restart buttons are paced to show one every time.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void No_ad_is_shown_for_going_to_the_sandbox_and_back(bool fromPause)
+    {
+        var pacing = new Dictionary<string, object> { ["interstitialAfterHome"] = 1, ["interstitialAfterRestart"] = 1 };
+        using var game = fromPause ? Scenes.PacingGame.Playing(pacing) : new Scenes.PacingGame(pacing);
+        var headless = game.Headless;
+        var ads = 0;
+        bool NoteAd()
+        {
+            ads += game.Screen.FullScreen is null ? 0 : 1;
+            return false;
+        }
+        if (fromPause)
+        {
+            headless.TapKey(KeyCode.P);
+            headless.Step();
+            headless.Click(PauseMenu.SandboxButtonName);
+        }
+        else
+        {
+            game.StartGame();
+            headless.Click(GameHudLayout.SandboxButtonName);
+        }
+        Assert.True(game.RunUntil(() => NoteAd() || game.Host.FindObjectsOfType<SandboxController>().SingleOrDefault() is { CreationsReady: true }, 60), "the sandbox did not load");
+        headless.TapKey(KeyCode.Escape);
+        headless.TapKey(KeyCode.Escape);
+        var leave = game.Host.FindObjectsOfType<SandboxController>().Single().leaveCard!;
+        Assert.True(leave.IsOpen);
+        headless.Click(SandboxCard.LeaveButtonName);
+        Assert.True(game.RunUntil(() => NoteAd() || (game.ActiveScene == GameScenes.GameName && game.BoardUncovered() && InGameMenu.Instance is not null), 60), "the game scene did not open");
+        headless.Click("PlayButton", game.Hud.mainMenuPanel);
+        game.RunUntil(NoteAd, 5);
+        Assert.Equal(0, ads);
+        Assert.True(game.Hud.gameplayPanel!.activeSelf);
     }
 }
