@@ -57,6 +57,8 @@ public sealed partial class SandboxController : Behaviour
     private PixelMaterial[] _materials = [];
     private Rgba32[]? _startingPicture;
     private SandboxSpeed _speed = SandboxSpeed.Normal;
+    private Services.Ads.Views.AdOverlayView? _adOverlay;
+    private float _nextOverlayLook;
 
     public SandWorld? SandWorld { get; set; }
     public Camera? Camera { get; set; }
@@ -282,8 +284,15 @@ public sealed partial class SandboxController : Behaviour
         if (View is { } view && palette is not null)
         {
             var scale = canvas?.GetMapping().Scale ?? 1f;
-            view.BottomInset = palette.Height * scale;
-            view.TopInset = (statusBar?.rect.Height ?? 0f) * scale;
+            // The bars keep clear of a banner, which lies over every scene.
+            var (bottom, top) = BannerInsets();
+            palette.BottomOffset = bottom / scale;
+            if (statusBar is not null && statusBar.anchoredPosition.Y != -top / scale)
+            {
+                statusBar.anchoredPosition = new Vec2(0f, -top / scale);
+            }
+            view.BottomInset = (palette.Height * scale) + bottom;
+            view.TopInset = ((statusBar?.rect.Height ?? 0f) * scale) + top;
             // The first view waits for the bars' sizes, laid out in the frame the world loaded.
             if (_homePending && palette.Height > 0f)
             {
@@ -305,6 +314,17 @@ public sealed partial class SandboxController : Behaviour
     }
 
     protected override void OnDestroy() => History?.Dispose();
+
+    // The ad overlay outlives the scenes; it is looked for again at most once a second while missing.
+    private (float Bottom, float Top) BannerInsets()
+    {
+        if (_adOverlay is not { IsDestroyed: false } && Time.unscaledTime >= _nextOverlayLook)
+        {
+            _nextOverlayLook = Time.unscaledTime + 1f;
+            _adOverlay = GameHost.Require().FindObjectOfType<Services.Ads.Views.AdOverlayView>();
+        }
+        return _adOverlay is { IsDestroyed: false } overlay ? overlay.BannerInsets() : (0f, 0f);
+    }
 
     private NativeArray<PixelMaterial> NativeMaterials => LevelInfo.GetLoadedLevelInfo(World!.Level)!.Materials!.NativeMaterials;
 

@@ -2,6 +2,7 @@ using Sandspan.Engine.Core;
 using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Input;
 using Sandspan.Engine.Storage;
+using Sandspan.Engine.UI;
 using Sandspan.Game.Blocks;
 using Sandspan.Game.Board;
 using Sandspan.Game.Boosters;
@@ -13,6 +14,7 @@ using Sandspan.Game.Replays;
 using Sandspan.Game.Sandbox;
 using Sandspan.Game.Scenes;
 using Sandspan.Game.Tests.Blocks;
+using Sandspan.Services.Ads.Views;
 using Sandspan.TestSupport;
 
 namespace Sandspan.Game.Tests.Sandbox;
@@ -234,6 +236,28 @@ public sealed class SandboxTripTests
         Assert.True(InGameMenu.Instance!.mainMenuPanel!.activeSelf);
     }
 
+    // The sandbox's bars, every button on them included, lie clear of the banner that came along from the game.
+    private static void AssertClearOfTheBanner(Scenes.PacingGame game)
+    {
+        var overlay = game.Host.FindObjectOfType<AdOverlayView>()!;
+        var adMapping = overlay.GetComponent<Canvas>()!.GetMapping();
+        var banners = overlay.BannerRects.Select(adMapping.ToScreen).ToArray();
+        Assert.NotEmpty(banners);
+        var controller = game.Host.FindObjectsOfType<SandboxController>().Single();
+        var mapping = controller.canvas!.GetMapping();
+        var bars = controller.palette!.GetComponentsInChildren<Image>().Select(i => i.rectTransform).Append(controller.statusBar!).ToArray();
+        Assert.Contains(bars, b => b.name == SandboxController.GameButtonName);
+        foreach (var bar in bars)
+        {
+            var r = mapping.ToScreen(bar.canvasRect);
+            foreach (var b in banners)
+            {
+                var overlaps = r.X < b.XMax && b.X < r.XMax && r.Y < b.YMax && b.Y < r.YMax;
+                Assert.False(overlaps, $"{bar.name} at {r} lies under the banner at {b}");
+            }
+        }
+    }
+
     /// <summary>The trip there and back shows no ad, though the home and restart buttons are paced to show one every time.</summary>
     [Theory]
     [InlineData(true)]
@@ -261,6 +285,8 @@ public sealed class SandboxTripTests
             headless.Click(GameHudLayout.SandboxButtonName);
         }
         Assert.True(game.RunUntil(() => NoteAd() || game.Host.FindObjectsOfType<SandboxController>().SingleOrDefault() is { CreationsReady: true }, 60), "the sandbox did not load");
+        headless.Step(2);
+        AssertClearOfTheBanner(game);
         headless.TapKey(KeyCode.Escape);
         headless.TapKey(KeyCode.Escape);
         var leave = game.Host.FindObjectsOfType<SandboxController>().Single().leaveCard!;
