@@ -12,10 +12,10 @@ namespace Sandspan.Game.Menus;
 
 /// <summary>
 /// The pause menu: Resume, Restart (asked again when a game is in progress), Settings, Records,
-/// How to play, Sandbox and Quit. Escape, P and the gamepad's Start open it, and so does the window losing
-/// the focus or being minimised during play. While it is paused the game stands still as it does
-/// under an ad. A panel opened from the menu lies over it; when that panel closes the menu is
-/// back, so Escape always closes the topmost thing first.
+/// How to play, Sandbox and Quit. Escape, P and the gamepad's Start open it, and so does the
+/// window losing the focus or being minimised during play. While it is paused the game stands
+/// still as it does under an ad. A panel opened from the menu lies over it; when that panel
+/// closes the menu is back, so Escape always closes the topmost thing first.
 /// </summary>
 public sealed class PauseMenu : Behaviour
 {

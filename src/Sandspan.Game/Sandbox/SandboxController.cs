@@ -66,6 +66,9 @@ public sealed partial class SandboxController : Behaviour
     /// <summary>The world's size; fixed for the scene (another size is a new scene).</summary>
     public SandboxWorldSize Size { get; set; } = SandboxWorldSize.Small;
 
+    /// <summary>The build index of the scene the sandbox leaves for (the game's); below 0, none.</summary>
+    public int GameScene { get; set; } = -1;
+
     public PixelMaterialId DrawingMaterialId { get; private set; } = PixelMaterialId.Sand;
 
     public SandboxTool Tool { get; private set; } = SandboxTool.Brush;
@@ -81,9 +84,6 @@ public sealed partial class SandboxController : Behaviour
     public SandboxCard? howToCard;
     public SandboxCard? newWorldCard;
     public SandboxCard? leaveCard;
-
-    /// <summary>The build index of the scene the sandbox leaves for (the game's); below 0, none.</summary>
-    public int GameScene { get; set; } = -1;
     public SandboxPalette? palette;
     public BrushOutline? outline;
     public SandboxStepTimer? stepTimer;
