@@ -30,6 +30,7 @@ public static class PopupAnswers
         new(Sandbox.SandboxCreationsPanel.PanelName, Sandbox.SandboxCreationsPanel.CloseButtonName, true),
         new(Sandbox.SandboxCard.HowToName, Sandbox.SandboxCard.CloseButtonName, true),
         new(Sandbox.SandboxCard.NewWorldName, Sandbox.SandboxCard.CloseButtonName, true),
+        new(Sandbox.SandboxCard.LeaveName, Sandbox.SandboxCard.StayButtonName, true),
         new("Setting Panel", "CloseButton", true),
         new(PauseMenu.ConfirmName, PauseMenu.CancelRestartButtonName, true),
         new(PauseMenu.PanelName, PauseMenu.ResumeButtonName, true),
@@ -104,8 +105,8 @@ public static class PopupAnswers
 
     /// <summary>
     /// The back key: closes the ad or the top panel that may be closed; with none open (or only
-    /// the home panel) it opens the pause menu, or the settings where a scene has no pause menu.
-    /// True when it did something.
+    /// the home panel) it opens the pause menu, in the sandbox the question before leaving for the
+    /// game, or the settings where a scene has neither. True when it did something.
     /// </summary>
     public static bool Back()
     {
@@ -148,6 +149,11 @@ public static class PopupAnswers
         {
             pause.Open();
             return pause.IsPaused;
+        }
+        if (GameHost.Require().FindObjectOfType<Sandbox.SandboxController>() is { GameScene: >= 0 } sandbox)
+        {
+            sandbox.AskToLeave();
+            return sandbox.CardOpen;
         }
         if (ActiveButton("SettingsButton") is { } opener)
         {

@@ -12,10 +12,10 @@ namespace Sandspan.Game.Menus;
 
 /// <summary>
 /// The pause menu: Resume, Restart (asked again when a game is in progress), Settings, Records,
-/// How to play and Quit. Escape, P and the gamepad's Start open it, and so does the window losing
-/// the focus or being minimised during play. While it is paused the game stands still as it does
-/// under an ad. A panel opened from the menu lies over it; when that panel closes the menu is
-/// back, so Escape always closes the topmost thing first.
+/// How to play, Sandbox and Quit. Escape, P and the gamepad's Start open it, and so does the
+/// window losing the focus or being minimised during play. While it is paused the game stands
+/// still as it does under an ad. A panel opened from the menu lies over it; when that panel
+/// closes the menu is back, so Escape always closes the topmost thing first.
 /// </summary>
 public sealed class PauseMenu : Behaviour
 {
@@ -27,6 +27,7 @@ public sealed class PauseMenu : Behaviour
     public const string RecordsButtonName = "PauseRecordsButton";
     public const string HowToPlayButtonName = "PauseHowToPlayButton";
     public const string QuitButtonName = "PauseQuitButton";
+    public const string SandboxButtonName = "PauseSandboxButton";
     public const string ConfirmRestartButtonName = "ConfirmRestartButton";
     public const string CancelRestartButtonName = "CancelRestartButton";
 
@@ -142,6 +143,13 @@ public sealed class PauseMenu : Behaviour
         OpenFromMenu(hud?.tutorial);
     }
 
+    /// <summary>Leaves for the sandbox; the scene's teardown saves the game in progress as a quit does.</summary>
+    public void OpenSandbox()
+    {
+        Log.Info("Pause: to the sandbox from the pause menu.");
+        Sandbox.SandboxSceneBuilder.Open();
+    }
+
     /// <summary>Leaves the game the way closing the window does; the quit saves the game in progress.</summary>
     public void Quit()
     {
@@ -229,7 +237,7 @@ public sealed class PauseMenu : Behaviour
         menu.hud = hud;
 
         var card = Panel("Card", backdrop.transform, PanelColor);
-        card.rectTransform.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(760f, 1120f));
+        card.rectTransform.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(760f, 1270f));
         Label("Title", card.transform, "Paused", LargeText, Accent).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -95f), new Vec2(700f, 110f), new Vec2(0.5f, 0.5f));
         var grey = new ColorF(0.8f, 0.83f, 0.9f, 1f);
         (string Name, string Caption, Action Press)[] buttons =
@@ -239,6 +247,7 @@ public sealed class PauseMenu : Behaviour
             (SettingsButtonName, "SETTINGS", menu.OpenSettings),
             (RecordsButtonName, "RECORDS", menu.OpenRecords),
             (HowToPlayButtonName, "HOW TO PLAY", menu.OpenHowToPlay),
+            (SandboxButtonName, "SANDBOX", menu.OpenSandbox),
             (QuitButtonName, "QUIT", menu.Quit),
         ];
         for (var i = 0; i < buttons.Length; i++)

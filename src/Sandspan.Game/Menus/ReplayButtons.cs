@@ -60,11 +60,11 @@ public sealed class ReplayButtons : Behaviour
     /// <summary>The version whose daily game the button starts (the host's replays know it).</summary>
     private static string Version => GameHost.Current is { } h && GameReplays.Of(h) is { } r ? r.Version : "dev";
 
-    /// <summary>"Daily" below the home panel's records button.</summary>
-    public static void BuildDaily(Transform homePanel)
+    /// <summary>"Daily" on the home panel, beside the records button.</summary>
+    public static void BuildDaily(Transform homePanel, Vec2 centre, Vec2 size)
     {
         var daily = TextButton(DailyButtonName, homePanel, "DAILY", DailyColour, StartDaily);
-        ((RectTransform)daily.transform).Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -540f), new Vec2(420f, 110f));
+        ((RectTransform)daily.transform).Place(new Vec2(0.5f, 0.5f), centre, size);
     }
 
     /// <summary>The mark of a daily game in progress ("DAILY", or "PRACTICE" for a later try of the day) at the top of the play screen's bar.</summary>

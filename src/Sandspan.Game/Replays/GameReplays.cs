@@ -15,7 +15,8 @@ namespace Sandspan.Game.Replays;
 /// taken as they are then) and holds the whole visit of the scene: a game is the span from its
 /// start to its game over or restart, and its file holds the frames before it too, which a replay
 /// catches up unseen. A game resumed after a quit is thus watched from the saved board it resumed
-/// from. In a replaying host the same object follows the game against its record.
+/// from, and so is one taken up again on a later visit of the scene in the same run (after the
+/// sandbox). In a replaying host the same object follows the game against its record.
 /// </summary>
 public sealed partial class GameReplays : IGameEndListener
 {
@@ -120,17 +121,10 @@ public sealed partial class GameReplays : IGameEndListener
 
     private void BeginSession()
     {
-        if (_sceneBuilt)
+        // A replay plays one visit. Live, each visit (back from the sandbox, say) is a recording
+        // of its own, from the saved game it takes up, as after a quit.
+        if (_sceneBuilt && Replaying)
         {
-            // The first visit of the game scene is recorded; a later one in the same run would
-            // find caches filled that a replay cannot fill the same way.
-            if (!Replaying && _log is not null)
-            {
-                Log.Warning("Replay: the game scene was loaded again in this run; its games are not recorded.");
-                _recorder!.Stop();
-                _link.StopRecording();
-                _log = null;
-            }
             return;
         }
         _sceneBuilt = true;

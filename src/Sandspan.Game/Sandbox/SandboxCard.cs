@@ -8,13 +8,17 @@ namespace Sandspan.Game.Sandbox;
 
 /// <summary>
 /// A card over the sandbox: the how-to card (every control, and at the first opening the choice of
-/// the world's size) or the new-world card (the sizes, empty). Esc or its X closes it.
+/// the world's size), the new-world card (the sizes, empty) or the question before leaving for the
+/// game. Esc or its X (on the last, STAY) closes it.
 /// </summary>
 public sealed class SandboxCard : Behaviour
 {
     public const string HowToName = "Sandbox How To";
     public const string NewWorldName = "Sandbox New World";
     public const string CloseButtonName = "SandboxCardClose";
+    public const string LeaveName = "Sandbox Leave";
+    public const string StayButtonName = "SandboxStay";
+    public const string LeaveButtonName = "SandboxLeave";
 
     /// <summary>Name of the button that picks a size: this and the size's name.</summary>
     public const string SizeButtonPrefix = "WorldSize ";
@@ -80,7 +84,28 @@ public sealed class SandboxCard : Behaviour
         return card;
     }
 
-    private static (SandboxCard Card, Transform Body) Frame(Transform canvas, string name, string title, Vec2 size)
+    /// <summary>The question before leaving for the game: the world is not kept unless saved.</summary>
+    public static SandboxCard BuildLeave(Transform canvas, Action onLeave)
+    {
+        var (card, body) = Frame(canvas, LeaveName, "Leave the sandbox?", new Vec2(900f, 560f), closeButton: false);
+        var note = UiBuilder.Label(body, "Note", "Your drawing is not kept unless saved (Ctrl+S).", SceneStyle.SmallSize - 6, SceneStyle.TextLight);
+        note.rectTransform.SetOffsets(new Vec2(50f, 200f), new Vec2(-50f, -150f));
+        note.raycastTarget = false;
+        // STAY first, so the keys' focus starts on the answer that loses nothing.
+        var stay = UiBuilder.Button(body, StayButtonName, "STAY", Vec2.Zero, new Vec2(340f, 110f));
+        ((RectTransform)stay.transform).Place(new Vec2(0.5f, 0f), new Vec2(190f, 100f), new Vec2(340f, 110f), new Vec2(0.5f, 0.5f));
+        stay.onClick.AddListener(card.Hide);
+        var leave = UiBuilder.Button(body, LeaveButtonName, "LEAVE", Vec2.Zero, new Vec2(340f, 110f));
+        ((RectTransform)leave.transform).Place(new Vec2(0.5f, 0f), new Vec2(-190f, 100f), new Vec2(340f, 110f), new Vec2(0.5f, 0.5f));
+        leave.onClick.AddListener(() =>
+        {
+            card.Hide();
+            onLeave();
+        });
+        return card;
+    }
+
+    private static (SandboxCard Card, Transform Body) Frame(Transform canvas, string name, string title, Vec2 size, bool closeButton = true)
     {
         var backdrop = UiBuilder.Panel(canvas, name, Vec2.Zero, Vec2.One, new ColorF(0.03f, 0.04f, 0.06f, 0.7f), radius: 0f);
         backdrop.rectTransform.Stretch();
@@ -92,9 +117,12 @@ public sealed class SandboxCard : Behaviour
         var heading = UiBuilder.Label(body.transform, "Title", title, SceneStyle.BodySize + 8, SceneStyle.Accent);
         heading.rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -80f), new Vec2(760f, 100f), new Vec2(0.5f, 0.5f));
         heading.raycastTarget = false;
-        var close = UiBuilder.Button(body.transform, CloseButtonName, "X", Vec2.Zero, new Vec2(100f, 100f));
-        ((RectTransform)close.transform).Place(new Vec2(1f, 1f), new Vec2(-80f, -80f), new Vec2(100f, 100f), new Vec2(0.5f, 0.5f));
-        close.onClick.AddListener(card.Hide);
+        if (closeButton)
+        {
+            var close = UiBuilder.Button(body.transform, CloseButtonName, "X", Vec2.Zero, new Vec2(100f, 100f));
+            ((RectTransform)close.transform).Place(new Vec2(1f, 1f), new Vec2(-80f, -80f), new Vec2(100f, 100f), new Vec2(0.5f, 0.5f));
+            close.onClick.AddListener(card.Hide);
+        }
         backdrop.gameObject.SetActive(false);
         return (card, body.transform);
     }

@@ -48,6 +48,7 @@ public sealed partial class SandboxController : Behaviour
     public const string SaveButtonName = "SaveCreationButton";
     public const string LoadButtonName = "LoadCreationButton";
     public const string HelpButtonName = "Help";
+    public const string GameButtonName = "Game";
 
     private bool _levelRequested;
     private bool _homePending;
@@ -56,12 +57,17 @@ public sealed partial class SandboxController : Behaviour
     private PixelMaterial[] _materials = [];
     private Rgba32[]? _startingPicture;
     private SandboxSpeed _speed = SandboxSpeed.Normal;
+    private Services.Ads.Views.AdOverlayView? _adOverlay;
+    private float _nextOverlayLook;
 
     public SandWorld? SandWorld { get; set; }
     public Camera? Camera { get; set; }
 
     /// <summary>The world's size; fixed for the scene (another size is a new scene).</summary>
     public SandboxWorldSize Size { get; set; } = SandboxWorldSize.Small;
+
+    /// <summary>The build index of the scene the sandbox leaves for (the game's); below 0, none.</summary>
+    public int GameScene { get; set; } = -1;
 
     public PixelMaterialId DrawingMaterialId { get; private set; } = PixelMaterialId.Sand;
 
@@ -77,6 +83,7 @@ public sealed partial class SandboxController : Behaviour
     public SandboxCreationsPanel? creationsPanel;
     public SandboxCard? howToCard;
     public SandboxCard? newWorldCard;
+    public SandboxCard? leaveCard;
     public SandboxPalette? palette;
     public BrushOutline? outline;
     public SandboxStepTimer? stepTimer;
@@ -110,7 +117,7 @@ public sealed partial class SandboxController : Behaviour
     public SandboxSpeed Speed => _speed;
 
     /// <summary>Whether a card or panel over the world has the keys and the pointer.</summary>
-    public bool CardOpen => creationsPanel is { IsOpen: true } || howToCard is { IsOpen: true } || newWorldCard is { IsOpen: true };
+    public bool CardOpen => creationsPanel is { IsOpen: true } || howToCard is { IsOpen: true } || newWorldCard is { IsOpen: true } || leaveCard is { IsOpen: true };
 
     public bool Paused => World?.Paused ?? false;
 
@@ -219,6 +226,28 @@ public sealed partial class SandboxController : Behaviour
 
     public void OpenNewWorld() => newWorldCard?.Show(withSizes: true);
 
+    /// <summary>The GAME button and the back key with nothing open: asks first, as the world is not kept.</summary>
+    public void AskToLeave()
+    {
+        if (GameScene < 0 || CardOpen)
+        {
+            return;
+        }
+        EndStroke();
+        leaveCard?.Show(withSizes: false);
+    }
+
+    /// <summary>Back to the game, which takes up the game in progress as it was saved.</summary>
+    public void Leave()
+    {
+        if (GameScene < 0)
+        {
+            return;
+        }
+        Log.Info("Sandbox: back to the game.");
+        SceneManager.LoadScene(GameScene);
+    }
+
     public void ShowMessage(string text)
     {
         LastMessage = text;
@@ -255,8 +284,15 @@ public sealed partial class SandboxController : Behaviour
         if (View is { } view && palette is not null)
         {
             var scale = canvas?.GetMapping().Scale ?? 1f;
-            view.BottomInset = palette.Height * scale;
-            view.TopInset = (statusBar?.rect.Height ?? 0f) * scale;
+            // The bars keep clear of a banner, which lies over every scene.
+            var (bottom, top) = BannerInsets();
+            palette.BottomOffset = bottom / scale;
+            if (statusBar is not null && statusBar.anchoredPosition.Y != -top / scale)
+            {
+                statusBar.anchoredPosition = new Vec2(0f, -top / scale);
+            }
+            view.BottomInset = (palette.Height * scale) + bottom;
+            view.TopInset = ((statusBar?.rect.Height ?? 0f) * scale) + top;
             // The first view waits for the bars' sizes, laid out in the frame the world loaded.
             if (_homePending && palette.Height > 0f)
             {
@@ -278,6 +314,17 @@ public sealed partial class SandboxController : Behaviour
     }
 
     protected override void OnDestroy() => History?.Dispose();
+
+    // The ad overlay outlives the scenes; it is looked for again at most once a second while missing.
+    private (float Bottom, float Top) BannerInsets()
+    {
+        if (_adOverlay is not { IsDestroyed: false } && Time.unscaledTime >= _nextOverlayLook)
+        {
+            _nextOverlayLook = Time.unscaledTime + 1f;
+            _adOverlay = GameHost.Require().FindObjectOfType<Services.Ads.Views.AdOverlayView>();
+        }
+        return _adOverlay is { IsDestroyed: false } overlay ? overlay.BannerInsets() : (0f, 0f);
+    }
 
     private NativeArray<PixelMaterial> NativeMaterials => LevelInfo.GetLoadedLevelInfo(World!.Level)!.Materials!.NativeMaterials;
 

@@ -55,7 +55,8 @@ public static class SandboxKeys
         ("Pan", "drag with the right or middle button, arrows or WASD"),
         ("New world", "N: 960 x 840 or 1920 x 1080, empty"),
         ("Save, load", "Ctrl+S saves a creation, Ctrl+O lists them"),
-        ("Gamepad", "left stick moves the pointer, A draws, right stick pans, LB/RB material, D-pad zoom and size, Y pause, X step, Back undo"),
+        ("Back to the game", "Esc (or the Game button) asks first: the world is kept only if saved"),
+        ("Gamepad", "left stick moves the pointer, A draws, right stick pans, LB/RB material, D-pad zoom and size, Y pause, X step, Back undo, B or Start to the game"),
         ("This card", "H or F1; Esc closes it"),
     ];
 }

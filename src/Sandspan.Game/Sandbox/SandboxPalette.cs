@@ -32,6 +32,22 @@ public sealed class SandboxPalette : Behaviour
     /// <summary>Height of the bar in canvas units, as last laid out.</summary>
     public float Height { get; private set; }
 
+    /// <summary>Canvas units between the window's bottom and the bar (a banner's height).</summary>
+    public float BottomOffset
+    {
+        get => _bottomOffset;
+        set
+        {
+            if (value != _bottomOffset)
+            {
+                _bottomOffset = value;
+                _laidOutWidth = -1f;
+            }
+        }
+    }
+
+    private float _bottomOffset;
+
     private RectTransform Bar => (RectTransform)transform;
 
     /// <summary>Adds a tool button: its name, its key line and what it does.</summary>
@@ -119,7 +135,7 @@ public sealed class SandboxPalette : Behaviour
         Bar.anchorMax = new Vec2(1f, 0f);
         Bar.pivot = new Vec2(0.5f, 0f);
         Bar.sizeDelta = new Vec2(0f, Height);
-        Bar.anchoredPosition = Vec2.Zero;
+        Bar.anchoredPosition = new Vec2(0f, _bottomOffset);
         for (var i = 0; i < all.Count; i++)
         {
             var r = i / columns;

@@ -24,7 +24,14 @@ public static class SandboxSceneBuilder
     /// <summary>Height of the status line in canvas units.</summary>
     public const float StatusHeight = 96f;
 
-    public static void Build()
+    /// <summary>
+    /// Leaves the game for the sandbox. The game scene's teardown saves the board and the game in
+    /// progress as a quit does, and the game scene takes them up again on the way back.
+    /// </summary>
+    public static void Open() => SceneManager.LoadScene(SceneName);
+
+    /// <summary>Builds the scene; <paramref name="gameScene"/> is the build index its GAME button goes back to.</summary>
+    public static void Build(int gameScene)
     {
         var size = SandboxSession.Current.Size;
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
@@ -45,6 +52,7 @@ public static class SandboxSceneBuilder
         controller.SandWorld = sandWorld;
         controller.Camera = cam;
         controller.Size = size;
+        controller.GameScene = gameScene;
         controller.outline = new GameObject("Brush Outline").AddComponent<BrushOutline>();
         controller.lineStartOutline = new GameObject("Line Start Outline").AddComponent<BrushOutline>();
         foreach (var o in new[] { controller.outline, controller.lineStartOutline })
@@ -76,6 +84,7 @@ public static class SandboxSceneBuilder
         controller.creationsPanel = SandboxCreationsPanel.Build(ui.transform, controller);
         controller.howToCard = SandboxCard.BuildHowTo(ui.transform, controller.StartWith);
         controller.newWorldCard = SandboxCard.BuildNewWorld(ui.transform, controller.NewWorld);
+        controller.leaveCard = SandboxCard.BuildLeave(ui.transform, controller.Leave);
     }
 
     private static void BuildPalette(Canvas ui, SandboxController c)
@@ -103,6 +112,7 @@ public static class SandboxSceneBuilder
         palette.AddTool(SandboxController.SaveButtonName, "Save", "Ctrl+S", () => c.SaveCreation());
         palette.AddTool(SandboxController.LoadButtonName, "Load", "Ctrl+O", c.OpenLoadPanel);
         palette.AddTool(SandboxController.HelpButtonName, "Help", "H or F1", c.OpenHelp);
+        palette.AddTool(SandboxController.GameButtonName, "Game", "Esc", c.AskToLeave);
         c.SelectTool(SandboxTool.Brush);
     }
 

@@ -17,6 +17,11 @@ public static class GameHudLayout
     /// <summary>Number of combo displays (levels 1 to 5); a higher combo shows the last one.</summary>
     public const int ComboDisplayCount = 5;
 
+    /// <summary>The home panel's button to the sandbox.</summary>
+    public const string SandboxButtonName = "SandboxButton";
+
+    private static readonly ColorF SandboxColour = new(0.93f, 0.8f, 0.55f, 1f);
+
     /// <summary>
     /// The HUD canvas with its <see cref="InGameMenu"/>, wired and active, and the canvas of its
     /// panels (<see cref="InGameMenu.panelCanvas"/>); <paramref name="combos"/> are the combo
@@ -133,9 +138,12 @@ public static class GameHudLayout
         menu.highScoreText = [best];
         var play = TextButton("PlayButton", t, "PLAY", Accent, menu.OnPlayButtonClick);
         ((RectTransform)play.transform).Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -220f), new Vec2(520f, 150f));
+        // RECORDS and DAILY side by side under PLAY, SANDBOX under them.
         var records = TextButton("RecordsButton", t, "RECORDS", new ColorF(0.8f, 0.83f, 0.9f, 1f), RecordsPanel.Open);
-        ((RectTransform)records.transform).Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -400f), new Vec2(420f, 110f));
-        ReplayButtons.BuildDaily(t);
+        ((RectTransform)records.transform).Place(new Vec2(0.5f, 0.5f), new Vec2(-180f, -400f), new Vec2(340f, 110f));
+        ReplayButtons.BuildDaily(t, new Vec2(180f, -400f), new Vec2(340f, 110f));
+        var sandbox = TextButton(SandboxButtonName, t, "SANDBOX", SandboxColour, Sandbox.SandboxSceneBuilder.Open);
+        ((RectTransform)sandbox.transform).Place(new Vec2(0.5f, 0.5f), new Vec2(0f, -540f), new Vec2(420f, 110f));
     }
 
     private static GameObject BuildTutorial(Transform parent)

@@ -18,7 +18,7 @@ public static class GameScenes
     {
         host.Scenes.Register(SplashIndex, SplashName, _ => SplashScene.Build());
         host.Scenes.Register(GameIndex, GameName, _ => GameScene.Build());
-        AddNamed(host, SandboxSceneBuilder.SceneName, _ => SandboxSceneBuilder.Build());
+        AddNamed(host, SandboxSceneBuilder.SceneName, _ => SandboxSceneBuilder.Build(GameIndex));
         AddNamed(host, DemoScene.Name, _ => DemoScene.Build());
         ReviveDemoScene.Register(host);
         ClearDemoScene.Register(host);

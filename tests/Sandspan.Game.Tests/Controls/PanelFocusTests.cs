@@ -46,12 +46,14 @@ public sealed class PanelFocusTests
     [Theory]
     // The settings go line by line: down the sliders and switches to the buttons, up the switches to the close button.
     [InlineData("Setting Panel", "MusicVolumeSlider,SoundVolumeSlider,VibrationButton,ReducedMotionButton,PatternsButton,SpanMarkerButton,UiScaleSlider,PrivacyButton,More gamesButton,Change keysButton", "Change keysButton,More gamesButton,PrivacyButton,UiScaleSlider,SpanMarkerButton,PatternsButton,ReducedMotionButton,VibrationButton,SoundButton,MusicButton,CloseButton")]
-    [InlineData("Pause Menu", "ResumeButton,PauseRestartButton,PauseSettingsButton,PauseRecordsButton,PauseHowToPlayButton,PauseQuitButton", "PauseQuitButton,PauseHowToPlayButton,PauseRecordsButton,PauseSettingsButton,PauseRestartButton,ResumeButton")]
+    [InlineData("Pause Menu", "ResumeButton,PauseRestartButton,PauseSettingsButton,PauseRecordsButton,PauseHowToPlayButton,PauseSandboxButton,PauseQuitButton", "PauseQuitButton,PauseSandboxButton,PauseHowToPlayButton,PauseRecordsButton,PauseSettingsButton,PauseRestartButton,ResumeButton")]
     [InlineData("ShovelPurchase", "ShovelBuyButton,ShovelAdButton,ShovelCloseButton", "ShovelCloseButton,ShovelAdButton,ShovelBuyButton")]
     [InlineData("RandomColourPurchase", "RandomColourBuyButton,RandomColourAdButton,RandomColourCloseButton", "RandomColourCloseButton,RandomColourAdButton,RandomColourBuyButton")]
     [InlineData("ReviveOffer", "ReviveCoinsButton,ReviveAdButton,RestartButton", "RestartButton,ReviveAdButton,ReviveCoinsButton")]
     [InlineData("GameOver", "GameOverRestartButton,GameOverHomeButton", "GameOverHomeButton,GameOverRestartButton")]
     [InlineData("Tutorial", "GotIt", "GotIt")]
+    // The home panel: PLAY, the row of RECORDS and DAILY, SANDBOX.
+    [InlineData("MainMenuPanel", "PlayButton,RecordsButton,SandboxButton", "SandboxButton,RecordsButton,PlayButton")]
     [InlineData("Records Panel", "RecordsCloseButton", "RecordsCloseButton")]
     [InlineData("LevelCompletePanel", "RewardedMultiplyButton,ContinueButton", "ContinueButton,RewardedMultiplyButton")]
     public void Each_panel_focuses_its_first_button_and_the_arrows_walk_its_buttons_in_order(string panel, string down, string up)

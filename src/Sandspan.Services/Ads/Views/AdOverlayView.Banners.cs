@@ -1,3 +1,4 @@
+using Sandspan.Engine.Core;
 using Sandspan.Engine.Mathematics;
 using Sandspan.Engine.UI;
 using Sandspan.Services.Ads.Sdk;
@@ -13,6 +14,39 @@ public sealed partial class AdOverlayView
     /// <summary>Banners on screen now, with their rectangles in canvas units.</summary>
     public IReadOnlyList<Rect> BannerRects =>
         _bannerPool.Where(b => b.Frame.gameObject.activeSelf).Select(b => b.Frame.rectTransform.canvasRect).ToArray();
+
+    /// <summary>
+    /// Screen pixels that the banners on show take from the bottom and from the top of the
+    /// window (a banner in the lower half counts from the bottom), for a scene that lays itself
+    /// out around them.
+    /// </summary>
+    public (float Bottom, float Top) BannerInsets()
+    {
+        if (_canvas is null)
+        {
+            return (0f, 0f);
+        }
+        var mapping = _canvas.GetMapping();
+        var height = GameHost.Require().Screen.height;
+        var (bottom, top) = (0f, 0f);
+        foreach (var (frame, _) in _bannerPool)
+        {
+            if (!frame.gameObject.activeSelf)
+            {
+                continue;
+            }
+            var r = mapping.ToScreen(frame.rectTransform.canvasRect);
+            if (r.Y + (r.Height / 2f) < height / 2f)
+            {
+                bottom = Math.Max(bottom, r.YMax);
+            }
+            else
+            {
+                top = Math.Max(top, height - r.Y);
+            }
+        }
+        return (bottom, top);
+    }
 
     private void RefreshBanners()
     {
