@@ -28,7 +28,11 @@ public sealed class ControlsPanel : Behaviour
     public const int CanvasOrder = 46;
     public const string Hint = "Click a key, then press the new one.";
 
-    private const float RowStep = 80f;
+    private const float CardHeight = 1560f;
+    private const float FirstRow = -220f;
+    private const float HintHeight = 70f;
+    // The panel's buttons stand 135 units above the card's bottom; the hint keeps 20 from them.
+    private const float RowsBottom = -(CardHeight - 135f - HintHeight - 20f);
 
     private readonly Dictionary<(ControlAction Action, int Index), Text> _captions = new();
     private GameObject? _root;
@@ -170,7 +174,7 @@ public sealed class ControlsPanel : Behaviour
         HostLocal<ControlsPanel>.Set(panel);
 
         var card = Panel("Card", backdrop.transform, PanelColor);
-        card.rectTransform.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(980f, 1560f));
+        card.rectTransform.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(980f, CardHeight));
         var t = card.transform;
         Label("Title", t, "Controls", LargeText, Accent).rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -70f), new Vec2(900f, 100f), new Vec2(0.5f, 0.5f));
         Cell(t, "ACTION", -150f, -300f, 300f, DimText, TextAnchor.MiddleLeft);
@@ -178,7 +182,10 @@ public sealed class ControlsPanel : Behaviour
         Cell(t, "ALSO", -150f, 220f, 220f, DimText);
         Cell(t, "PAD", -150f, 400f, 150f, DimText);
 
-        var y = -220f;
+        // Rows share the room above the hint, at most 80 units each, so a new action never pushes
+        // the hint under the buttons.
+        var rowStep = Math.Min(80f, (FirstRow - RowsBottom) / KeyBindings.Actions.Length);
+        var y = FirstRow;
         foreach (var info in KeyBindings.Actions)
         {
             Cell(t, info.Label, y, -300f, 300f, TextColor, TextAnchor.MiddleLeft);
@@ -187,10 +194,10 @@ public sealed class ControlsPanel : Behaviour
                 panel.KeyButton(t, info, i, y, i == 0 ? -20f : 220f);
             }
             Cell(t, info.Gamepad, y, 400f, 150f, DimText);
-            y -= RowStep;
+            y -= rowStep;
         }
         panel._message = Label("Message", t, Hint, SmallText, TextColor);
-        panel._message.rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, y - 10f), new Vec2(900f, 100f), new Vec2(0.5f, 0.5f));
+        panel._message.rectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, y + (rowStep / 2f) - 10f - (HintHeight / 2f)), new Vec2(900f, HintHeight), new Vec2(0.5f, 0.5f));
 
         var reset = TextButton(ResetButtonName, t, "RESET", new ColorF(0.8f, 0.83f, 0.9f, 1f), panel.ResetKeys);
         ((RectTransform)reset.transform).Place(new Vec2(0.5f, 0f), new Vec2(-220f, 85f), new Vec2(380f, 100f), new Vec2(0.5f, 0.5f));

@@ -22,6 +22,26 @@ public sealed class RebindTests
     }
 
     [Fact]
+    public void The_key_buttons_the_hint_and_the_panel_buttons_lie_clear_of_each_other()
+    {
+        using var game = new PlayScene();
+        var panel = OpenFromSettings(game);
+        var card = panel.GetComponentsInChildren<RectTransform>().Single(r => r.name == "Card");
+        var boxes = card.GetComponentsInChildren<Button>().Select(b => (Name: b.name, Box: ((RectTransform)b.transform).canvasRect))
+            .Append((Name: "hint", Box: card.GetComponentsInChildren<Text>().Single(t => t.text == ControlsPanel.Hint).rectTransform.canvasRect))
+            .ToList();
+
+        for (var i = 0; i < boxes.Count; i++)
+        {
+            for (var j = i + 1; j < boxes.Count; j++)
+            {
+                var (a, b) = (boxes[i].Box, boxes[j].Box);
+                Assert.False(a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax, $"{boxes[i].Name} lies over {boxes[j].Name}");
+            }
+        }
+    }
+
+    [Fact]
     public void A_rebound_key_drives_the_game_is_kept_in_the_data_folder_and_a_key_in_use_is_refused()
     {
         using var data = TestHosts.NewFolder();
