@@ -1,6 +1,8 @@
 using Sandspan.Engine.Core;
+using Sandspan.Engine.Hosting;
 using Sandspan.Engine.Input;
 using Sandspan.Game.Controls;
+using Sandspan.Game.Menus;
 using Sandspan.Game.Tests.Blocks;
 
 namespace Sandspan.Game.Tests.Controls;
@@ -16,6 +18,17 @@ internal static class ControlScript
         {
             game.Headless.TapKey(k);
         }
+    }
+
+    /// <summary>P, then RESTART and its confirmation: the game in progress ends and is recorded.</summary>
+    public static void RestartFromPauseMenu(HeadlessHost headless)
+    {
+        headless.TapKey(KeyCode.P);
+        headless.Step(3);
+        headless.Click(PauseMenu.RestartButtonName);
+        headless.Step(3);
+        headless.Click(PauseMenu.ConfirmRestartButtonName);
+        headless.Step(3);
     }
 
     public static void Tap(PlayScene game, GamepadButton button)

@@ -1,6 +1,6 @@
+using Sandspan.Game.Tests.Controls;
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Sandspan.Engine.Input;
 using Sandspan.Engine.Storage;
 using Sandspan.Engine.UI;
 using Sandspan.Game.Blocks;
@@ -49,12 +49,7 @@ public sealed class DailySceneTests
         trays.Add(Tray(game));
         // Three pieces a tray: six drops took two trays and dealt a third.
         Assert.Equal(3, game.Levels.blocks.Count);
-        game.Headless.TapKey(KeyCode.P);
-        game.Headless.Step(3);
-        game.Headless.Click(PauseMenu.RestartButtonName);
-        game.Headless.Step(3);
-        game.Headless.Click(PauseMenu.ConfirmRestartButtonName);
-        game.Headless.Step(3);
+        ControlScript.RestartFromPauseMenu(game.Headless);
         return new Run(trays.ToArray(), mark, level, GameRecorder.Store.Games[^1]);
     }
 
@@ -204,12 +199,7 @@ public sealed class DailySceneTests
             Assert.Equal(storedDraws.StartsWith("older", StringComparison.Ordinal) ? 0 : 1, lines);
         }
         Assert.Equal(!daily, DailyChallenge.NextTryCounts(DateOnly.FromDateTime(March14)));
-        resumed.Headless.TapKey(KeyCode.P);
-        resumed.Headless.Step(3);
-        resumed.Headless.Click(PauseMenu.RestartButtonName);
-        resumed.Headless.Step(3);
-        resumed.Headless.Click(PauseMenu.ConfirmRestartButtonName);
-        resumed.Headless.Step(3);
+        ControlScript.RestartFromPauseMenu(resumed.Headless);
         var record = GameRecorder.Store.Games[^1];
         var day = daily ? "2026-03-14" : null;
         Assert.Equal((day, dropsBeforeQuit + 6), (record.Daily, record.Pieces));

@@ -4,11 +4,11 @@ using Sandspan.Engine.Rendering;
 using Sandspan.Game.Blocks;
 using Sandspan.Game.Controls;
 using Sandspan.Game.Hud;
-using Sandspan.Game.Menus;
 using Sandspan.Game.Outside;
 using Sandspan.Game.Records;
 using Sandspan.Game.Replays;
 using Sandspan.Game.Scenes;
+using Sandspan.Game.Tests.Controls;
 using Sandspan.Game.Tests.Scenes;
 using Sandspan.Services.Ads;
 
@@ -79,12 +79,7 @@ public sealed class ReplayOutsideTests
             game.Run(3);
             var points = InGameMenu.score;
             Assert.True(points > 0);
-            game.Headless.TapKey(Engine.Input.KeyCode.P);
-            game.Headless.Step(3);
-            game.Headless.Click(PauseMenu.RestartButtonName);
-            game.Headless.Step(3);
-            game.Headless.Click(PauseMenu.ConfirmRestartButtonName);
-            game.Headless.Step(3);
+            ControlScript.RestartFromPauseMenu(game.Headless);
             var record = GameRecorder.Store.Games[^1];
             Assert.Equal(points, record.Score);
             file = ReplayFile.Load(GameReplays.Of(host)!.PathOf(record)!, "test");

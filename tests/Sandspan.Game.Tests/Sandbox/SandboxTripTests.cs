@@ -14,6 +14,7 @@ using Sandspan.Game.Replays;
 using Sandspan.Game.Sandbox;
 using Sandspan.Game.Scenes;
 using Sandspan.Game.Tests.Blocks;
+using Sandspan.Game.Tests.Controls;
 using Sandspan.Services.Ads.Views;
 using Sandspan.TestSupport;
 
@@ -136,12 +137,7 @@ public sealed class SandboxTripTests
             Assert.Equal(before, State(game));
             game.Headless.Click("PlayButton", game.Menu.mainMenuPanel);
             Drop(game, 4, 6);
-            game.Headless.TapKey(KeyCode.P);
-            game.Headless.Step(3);
-            game.Headless.Click(PauseMenu.RestartButtonName);
-            game.Headless.Step(3);
-            game.Headless.Click(PauseMenu.ConfirmRestartButtonName);
-            game.Headless.Step(3);
+            ControlScript.RestartFromPauseMenu(game.Headless);
             var record = Assert.Single(GameRecorder.Store.Games);
             Assert.Equal(6, record.Pieces);
 
