@@ -17,8 +17,9 @@ namespace Sandspan.Sand.Simulation;
 /// runs their tasks in order, so the cells a strip touches are mostly in the caches of the core
 /// that ran the strips there before. A ready task its owner has not taken for a while is taken by
 /// an idle worker instead when the owner runs nothing (not yet scheduled by the system, or
-/// asleep), or by a worker with nothing of its own left. Workers wait without spinning once they
-/// have waited a moment.
+/// asleep), or by a worker with nothing of its own left. A worker waiting for its next strip
+/// watches for it up to a millisecond, longer than most waits between its strips, and sleeps
+/// only then: a sleeping worker wakes tens of microseconds after it is told.
 /// </para>
 /// </summary>
 internal sealed class StripScheduler
@@ -29,9 +30,10 @@ internal sealed class StripScheduler
     /// <summary>A strip reads and writes the columns of the strips right beside it, no further.</summary>
     internal const int SweepReach = 1;
 
-    // How long a worker watches for work before it sleeps, and how long a ready task may wait
-    // for its owner before another worker takes it.
-    private static readonly long SpinTicks = Stopwatch.Frequency / 20_000;
+    // How long a worker watches for work before it sleeps (waking it again costs more than most
+    // waits between its strips), and how long a ready task may wait for its owner before another
+    // worker takes it.
+    private static readonly long SpinTicks = Stopwatch.Frequency / 1_000;
     private static readonly long StealAfterTicks = Stopwatch.Frequency / 10_000;
 
     private const int MaxPredecessors = 8;
@@ -269,8 +271,8 @@ internal sealed class StripScheduler
                 }
                 if (now - waitedSince < SpinTicks || (!ownLeft && r != 0))
                 {
-                    // A task is mostly made ready within microseconds; one that waits for a late
-                    // owner is taken once it has waited long enough.
+                    // A task is mostly made ready within a millisecond; one that waits for a
+                    // late owner is taken once it has waited long enough.
                     Thread.SpinWait(20);
                     continue;
                 }
