@@ -55,7 +55,7 @@ internal static class PrefsFileReader
             return;
         }
         var read = new Contents();
-        Parse(SkipByteOrderMark(bytes), read);
+        Parse(Utf8Text.WithoutByteOrderMark(bytes), read);
         if (read.Problems.Count == 0 && read.DamagedKeys.Count == 0 && read.TwiceKeys.Count == 0)
         {
             store.Restore(read.Ints, read.Floats, read.Strings);
@@ -83,10 +83,6 @@ internal static class PrefsFileReader
         store.Log.Write(LogLevel.Warning, why + "; the game plays with defaults kept in memory, saves nothing this run and leaves the file as it is.");
     }
 
-    // Some editors save UTF-8 with a byte-order mark, which the JSON reader does not take.
-    private static byte[] SkipByteOrderMark(byte[] bytes) =>
-        bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes[3..] : bytes;
-
     private static string KeepAside(Func<string> keep)
     {
         try
@@ -99,7 +95,7 @@ internal static class PrefsFileReader
         }
     }
 
-    private static void Parse(byte[] bytes, Contents read)
+    private static void Parse(ReadOnlySpan<byte> bytes, Contents read)
     {
         var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         try

@@ -79,9 +79,7 @@ public sealed class ServiceSettings
         string text;
         try
         {
-            var bytes = RegularFile.ReadAllBytes(path, MaxFileBytes);
-            // A hand-edited file may start with a byte-order mark, which the JSON reader does not take.
-            text = new UTF8Encoding(false).GetString(bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsSpan(3) : bytes);
+            text = new UTF8Encoding(false).GetString(Utf8Text.WithoutByteOrderMark(RegularFile.ReadAllBytes(path, MaxFileBytes)));
         }
         catch (FileTooLargeException big)
         {

@@ -1,3 +1,4 @@
+using Sandspan.Engine.Storage;
 using System.Collections;
 using System.Globalization;
 using System.Text;
@@ -183,9 +184,6 @@ public sealed partial class CrossPromotionManager
         return (data, problem);
     }
 
-    private static string DecodeText(byte[] body)
-    {
-        var text = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true).GetString(body);
-        return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
-    }
+    private static string DecodeText(byte[] body) =>
+        new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true).GetString(Utf8Text.WithoutByteOrderMark(body));
 }

@@ -125,13 +125,8 @@ public sealed class NetworkConsent
             {
                 return null;
             }
-            // Never waits on a FIFO in its place; an editor's byte-order mark is not part of the answer.
-            var bytes = RegularFile.ReadAllBytes(_file, MaxFileBytes);
-            var json = bytes.AsSpan();
-            if (json.StartsWith("\uFEFF"u8))
-            {
-                json = json[3..];
-            }
+            // Never waits on a FIFO in its place.
+            var json = Utf8Text.WithoutByteOrderMark(RegularFile.ReadAllBytes(_file, MaxFileBytes));
             return JsonSerializer.Deserialize<StoredConsent>(json)?.Personalized;
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
