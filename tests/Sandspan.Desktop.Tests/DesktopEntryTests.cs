@@ -73,10 +73,10 @@ public sealed class DesktopEntryTests : IDisposable
     private static string MakeRelease(string folder)
     {
         Directory.CreateDirectory(folder);
-        var linux = Path.Combine(RepositoryRoot(), "packaging", "linux");
+        var linux = Path.Combine(RepositoryFolder.Root(), "packaging", "linux");
         File.Copy(Path.Combine(linux, "install-desktop-entry"), Path.Combine(folder, "install-desktop-entry"));
         File.Copy(Path.Combine(linux, "sandspan.desktop"), Path.Combine(folder, "sandspan.desktop"));
-        File.Copy(Path.Combine(RepositoryRoot(), "assets", "icon", "sandspan.png"), Path.Combine(folder, "sandspan.png"));
+        File.Copy(Path.Combine(RepositoryFolder.Root(), "assets", "icon", "sandspan.png"), Path.Combine(folder, "sandspan.png"));
         var program = Path.Combine(folder, "Sandspan");
         File.WriteAllText(program, "#!/bin/sh\n");
         if (!OperatingSystem.IsWindows())
@@ -185,17 +185,6 @@ public sealed class DesktopEntryTests : IDisposable
             s.Append(arg[i]);
         }
         return s.ToString();
-    }
-
-    private static string RepositoryRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Sandspan.slnx")))
-        {
-            dir = dir.Parent;
-        }
-        Assert.NotNull(dir);
-        return dir!.FullName;
     }
 
     public void Dispose() => _folder.Dispose();

@@ -1,3 +1,4 @@
+using Sandspan.TestSupport;
 using System.Text.RegularExpressions;
 
 namespace Sandspan.Engine.Tests.Layout;
@@ -25,7 +26,7 @@ public sealed partial class FolderGraphTests
     [Fact]
     public void Only_the_written_down_pairs_of_folders_import_each_other()
     {
-        var pairs = FolderPairs(Path.Combine(RepoRoot(), "src"));
+        var pairs = FolderPairs(Path.Combine(RepositoryFolder.Root(), "src"));
 
         Assert.Equal(KeptPairs.Order(StringComparer.Ordinal), pairs);
     }
@@ -33,7 +34,7 @@ public sealed partial class FolderGraphTests
     [Fact]
     public void The_map_lists_every_kept_pair()
     {
-        var map = File.ReadAllText(Path.Combine(RepoRoot(), "docs", "ARCHITECTURE.md"));
+        var map = File.ReadAllText(Path.Combine(RepositoryFolder.Root(), "docs", "ARCHITECTURE.md"));
 
         Assert.All(KeptPairs, pair => Assert.Contains($"`{pair}`", map, StringComparison.Ordinal));
     }
@@ -93,16 +94,6 @@ public sealed partial class FolderGraphTests
                 .Select(to => $"{e.Key} <-> {to}"))
             .Order(StringComparer.Ordinal)
             .ToList();
-    }
-
-    private static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Sandspan.slnx")))
-        {
-            dir = dir.Parent;
-        }
-        return dir?.FullName ?? throw new DirectoryNotFoundException("the repository root (Sandspan.slnx) is not above the test folder");
     }
 
     [GeneratedRegex(@"^namespace\s+(Sandspan[\w.]*)", RegexOptions.Multiline)]

@@ -1,4 +1,5 @@
 using Sandspan.Engine.Rendering;
+using Sandspan.TestSupport;
 
 namespace Sandspan.Sand.Tests.LevelLoading;
 
@@ -7,7 +8,7 @@ public class Level1AssetsTests
     [Fact]
     public void Committed_level_1_files_are_what_the_generator_makes()
     {
-        var repoAssets = RepositoryAssets();
+        var repoAssets = Path.Combine(RepositoryFolder.Root(), "assets");
         if (Environment.GetEnvironmentVariable("SANDSPAN_WRITE_LEVEL_ASSETS") == "1")
         {
             Level1AssetGenerator.Write(repoAssets);
@@ -21,16 +22,5 @@ public class Level1AssetsTests
         Assert.Equal(Level1AssetGenerator.ChunkWidth, committed.width);
         Assert.Equal(Level1AssetGenerator.ChunkHeight, committed.height);
         Assert.Equal(Level1AssetGenerator.PartImage(), committed.GetPixels32());
-    }
-
-    private static string RepositoryAssets()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Sandspan.slnx")))
-        {
-            dir = dir.Parent;
-        }
-        Assert.NotNull(dir);
-        return Path.Combine(dir!.FullName, "assets");
     }
 }
