@@ -13,4 +13,7 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
     public Vec2 Max => new(XMax, YMax);
 
     public bool Contains(Vec2 p) => p.X >= X && p.X < XMax && p.Y >= Y && p.Y < YMax;
+
+    /// <summary>The two share some area; rectangles that only touch along an edge do not.</summary>
+    public bool Overlaps(Rect other) => X < other.XMax && other.X < XMax && Y < other.YMax && other.Y < YMax;
 }

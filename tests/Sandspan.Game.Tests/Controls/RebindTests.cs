@@ -35,8 +35,7 @@ public sealed class RebindTests
         {
             for (var j = i + 1; j < boxes.Count; j++)
             {
-                var (a, b) = (boxes[i].Box, boxes[j].Box);
-                Assert.False(a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax, $"{boxes[i].Name} lies over {boxes[j].Name}");
+                Assert.False(boxes[i].Box.Overlaps(boxes[j].Box), $"{boxes[i].Name} lies over {boxes[j].Name}");
             }
         }
     }

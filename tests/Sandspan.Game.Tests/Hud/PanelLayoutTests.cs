@@ -126,8 +126,7 @@ public sealed class PanelLayoutTests
             Assert.True(r.YMin >= 0 && r.YMax <= Canvas.ReferenceHeight, $"{line.name} ('{line.text}') is off the screen");
             foreach (var b in banners)
             {
-                var overlaps = r.XMin < b.XMax && b.XMin < r.XMax && r.YMin < b.YMax && b.YMin < r.YMax;
-                Assert.False(overlaps, $"{line.name} ('{line.text}') lies under the banner at {b}");
+                Assert.False(r.Overlaps(b), $"{line.name} ('{line.text}') lies under the banner at {b}");
             }
         }
     }

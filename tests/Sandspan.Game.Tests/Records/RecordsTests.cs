@@ -176,11 +176,11 @@ public sealed class RecordsTests
                 Assert.True(card.Contains(new Vec2(rb.XMin, rb.YMin)) && card.Contains(new Vec2(rb.XMax, rb.YMax)), $"{view}: {b.name} at {rb} is not inside the card {card}");
                 foreach (var t in texts)
                 {
-                    Assert.False(Overlaps(rb, t.rectTransform.canvasRect), $"{view}: {b.name} lies over {t.name} ('{t.text}')");
+                    Assert.False(rb.Overlaps(t.rectTransform.canvasRect), $"{view}: {b.name} lies over {t.name} ('{t.text}')");
                 }
                 foreach (var other in shown.Where(o => !ReferenceEquals(o, b)))
                 {
-                    Assert.False(Overlaps(rb, ((RectTransform)other.transform).canvasRect), $"{view}: {b.name} lies over {other.name}");
+                    Assert.False(rb.Overlaps(((RectTransform)other.transform).canvasRect), $"{view}: {b.name} lies over {other.name}");
                 }
             }
         }
@@ -200,8 +200,6 @@ public sealed class RecordsTests
         r.Game.Headless.Click(buttons.watchDaily[1]);
         Assert.Equal(Path.Combine(folder, games[2].Replay!), WatchRequest.Take(r.Game.Host));
     }
-
-    private static bool Overlaps(Engine.Mathematics.Rect a, Engine.Mathematics.Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
 
     [Fact]
     public void The_chart_has_one_bar_per_game_of_the_last_30_with_heights_in_proportion_to_the_scores_and_the_best_marked()
