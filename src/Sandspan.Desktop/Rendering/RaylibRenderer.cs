@@ -148,20 +148,12 @@ internal sealed partial class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
-    private void PlainText(string line, int x, int y, int size)
-    {
-        var colour = new Color(235, 240, 250, 255);
-        if (_fonts is null)
-        {
-            Raylib.DrawText(line, x, y, size, colour);
-            return;
-        }
-        Raylib.DrawTextEx(_fonts.Get(EngineFont.Default, size), line, new Vector2(x, y), size, TextLayout.Spacing(size), colour);
-    }
+    // Present follows a DrawFrame, which made the font cache.
+    private void PlainText(string line, int x, int y, int size) =>
+        Raylib.DrawTextEx(_fonts!.Get(EngineFont.Default, size), line, new Vector2(x, y), size, TextLayout.Spacing(size), new Color(235, 240, 250, 255));
 
-    private float PlainWidth(string line, int size) => _fonts is null
-        ? Raylib.MeasureText(line, size)
-        : Raylib.MeasureTextEx(_fonts.Get(EngineFont.Default, size), line, size, TextLayout.Spacing(size)).X;
+    private float PlainWidth(string line, int size) =>
+        Raylib.MeasureTextEx(_fonts!.Get(EngineFont.Default, size), line, size, TextLayout.Spacing(size)).X;
 
     private void UpdateShake(GameHost host)
     {
