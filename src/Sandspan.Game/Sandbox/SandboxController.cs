@@ -57,8 +57,6 @@ public sealed partial class SandboxController : Behaviour
     private PixelMaterial[] _materials = [];
     private Rgba32[]? _startingPicture;
     private SandboxSpeed _speed = SandboxSpeed.Normal;
-    private Services.Ads.Views.AdOverlayView? _adOverlay;
-    private float _nextOverlayLook;
 
     public SandWorld? SandWorld { get; set; }
     public Camera? Camera { get; set; }
@@ -315,16 +313,9 @@ public sealed partial class SandboxController : Behaviour
 
     protected override void OnDestroy() => History?.Dispose();
 
-    // The ad overlay outlives the scenes; it is looked for again at most once a second while missing.
-    private (float Bottom, float Top) BannerInsets()
-    {
-        if (_adOverlay is not { IsDestroyed: false } && Time.unscaledTime >= _nextOverlayLook)
-        {
-            _nextOverlayLook = Time.unscaledTime + 1f;
-            _adOverlay = GameHost.Require().FindObjectOfType<Services.Ads.Views.AdOverlayView>();
-        }
-        return _adOverlay is { IsDestroyed: false } overlay ? overlay.BannerInsets() : (0f, 0f);
-    }
+    // The ad overlay outlives the scenes and is kept per host.
+    private static (float Bottom, float Top) BannerInsets() =>
+        HostLocal<Services.Ads.Views.AdOverlayView>.Get()?.BannerInsets() ?? (0f, 0f);
 
     private NativeArray<PixelMaterial> NativeMaterials => LevelInfo.GetLoadedLevelInfo(World!.Level)!.Materials!.NativeMaterials;
 
